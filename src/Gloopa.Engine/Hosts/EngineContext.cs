@@ -1,0 +1,94 @@
+namespace Gloopa.Engine;
+
+/// <summary>
+/// Everything the game reads about the world, passed in rather than reached for: the clock, input,
+/// the touch layer, frame tasks, the scene and the resources.
+/// </summary>
+public sealed class EngineContext
+{
+    public EngineContext(string resourcesRoot, IClock? clock = null)
+    {
+        time = new GameTime(clock);
+        tasks = new FrameTaskRunner(time);
+        resources = new ResourceStore(resourcesRoot);
+        TouchFinger.MainCamera = () => scene.mainCamera;
+    }
+
+    public GameTime time { get; }
+    public InputState input { get; } = new();
+    public TouchLayer touch { get; } = new();
+    public FrameTaskRunner tasks { get; }
+    public Scene scene { get; } = new();
+    public ResourceStore resources { get; }
+    /// <summary>Development mode (`--dev`): shortened durations and developer keys.</summary>
+    public bool devMode { get; set; }
+    /// <summary>Window size in pixels, kept in step with the main camera.</summary>
+    public int screenWidth { get; set; } = 540;
+    public int screenHeight { get; set; } = 960;
+}
+
+/// <summary>The game as a host drives it.</summary>
+public interface IGame
+{
+    /// <summary>Once, before the first frame.</summary>
+    void Start();
+    /// <summary>The frame step, once per frame.</summary>
+    void Update();
+    /// <summary>The app goes to the background (or closes) and comes back.</summary>
+    void OnPause(bool paused) { }
+}
+
+/// <summary>The loop both hosts run, in the same order.</summary>
+public static class FrameLoop
+{
+    public static void RunFrame(EngineContext ctx, IGame game, float realDelta)
+    {
+        ctx.time.Advance(realDelta);
+        AudioSource.AdvanceAll(ctx.time.unscaledDeltaTime);
+        if (ctx.scene.mainCamera != null)
+        {
+            ctx.scene.mainCamera.pixelWidth = ctx.screenWidth;
+            ctx.scene.mainCamera.pixelHeight = ctx.screenHeight;
+        }
+        ctx.touch.Refresh(ctx.input.touches, ctx.time.unscaledDeltaTime);
+        game.Update();
+        ctx.tasks.Step();
+    }
+}
+
+/// <summary>Steps frames with a chosen frame time and renders nothing: tests run as fast as the CPU allows.</summary>
+public sealed class HeadlessHost
+{
+    private bool _started;
+
+    public HeadlessHost(EngineContext ctx, IGame game, float frameTime = 1f / 60f)
+    {
+        this.ctx = ctx;
+        this.game = game;
+        this.frameTime = frameTime;
+    }
+
+    public EngineContext ctx { get; }
+    public IGame game { get; }
+    public float frameTime { get; set; }
+
+    /// <summary>Called before each frame with its number (0-based), to script input.</summary>
+    public Action<int>? BeforeFrame { get; set; }
+
+    public void Start()
+    {
+        if (_started) return;
+        _started = true;
+        game.Start();
+    }
+
+    public void Step(int frames = 1)
+    {
+        Start();
+        for (int k = 0; k < frames; k++)
+        {
+            BeforeFrame?.Invoke(ctx.time.frameCount);
+            FrameLoop.RunFrame(ctx, game, frameTime);
+        }
+    }
+}

@@ -12,32 +12,39 @@ public partial class Slimer
     /// </summary>
     public void ApplyMaterialStretch(int i)
     {
-        var springs = CollectionsMarshal.AsSpan(vecData[i].constraints);
+        var vd = vecData;
+        ref var a = ref vd[i];
+        var springs = CollectionsMarshal.AsSpan(a.constraints);
+        if (springs.Length == 0) return;
         var pos = newPos;
         float restScale = 2f - tightnessFactor;
         float common = physicsStrength * stretchFactor;
+        bool aFree = !a.isCurrentlyFixed, aBubble = a.isBubble;
+        // Vertex i's position and velocity stay in registers across its springs (no spring of i
+        // ends at i). Every correction still sees the ones before it: the pass is one long chain of
+        // dependent square roots and divisions, and that chain is what the frame step costs.
+        var pi = pos[i];
+        var va = a.velocity;
         for (int k = 0; k < springs.Length; k++)
         {
             ref readonly var c = ref springs[k];
             if (!c.isActive) continue;
             int j = c.i;
-            var d = pos[j] - pos[i];
+            ref var pj = ref pos[j];
+            var d = pj - pi;
             float m = d.Length();
-            if (m > 0)
-            {
-                float kf = c.strength * common * (1f - c.restDistance * restScale / m);
-                d *= kf;
-            }
+            if (m > 0) d *= c.strength * common * (1f - c.restDistance * restScale / m);
             else d = Vector3.Zero;
 
-            ref var vi_ = ref vecData[i];
-            if (!vi_.isCurrentlyFixed) { vi_.velocity += d; pos[i] += d; }
-            else if (vi_.isBubble) { pos[i].X += d.X; pos[i].Y += d.Y; }
+            if (aFree) { va += d; pi += d; }
+            else if (aBubble) { pi.X += d.X; pi.Y += d.Y; }
 
-            ref var vj = ref vecData[j];
-            if (!vj.isCurrentlyFixed) { vj.velocity -= d; pos[j] -= d; }
-            else if (vj.isBubble) { pos[j].X -= d.X; pos[j].Y -= d.Y; }
+            ref var b = ref vd[j];
+            if (!b.isCurrentlyFixed) { b.velocity -= d; pj -= d; }
+            else if (b.isBubble) { pj.X -= d.X; pj.Y -= d.Y; }
         }
+        pos[i] = pi;
+        a.velocity = va;
     }
 
     /// <summary>

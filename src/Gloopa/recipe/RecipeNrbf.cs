@@ -7,9 +7,9 @@ using static Gloopa.RecipeSchema;
 namespace Gloopa;
 
 /// <summary>
-/// The recipe graph in the binary object format: one schema of classes and members, a writer that
-/// walks a <see cref="SlimeData"/> along it, and a reader that maps decoded records back onto our
-/// records by class and member name.
+/// The recipe graph in the binary object format: a writer that walks a <see cref="SlimeData"/> along
+/// <see cref="RecipeSchema"/>, and a reader that maps the records System.Formats.Nrbf decodes back onto
+/// our records by class and member name.
 /// </summary>
 internal static class RecipeNrbf
 {
@@ -217,6 +217,8 @@ internal static class RecipeNrbf
                     if (arr.Length > maxBytesArray)
                         throw new FormatException($"Member {owner.name}.{m.name} is too long ({arr.Length} bytes)");
                     var bytes = arr.GetArray();
+                    if (m.name == "version" && bytes.Length != 3)
+                        throw new FormatException($"Member {owner.name}.version holds {bytes.Length} bytes instead of 3");
                     _mapped[arr] = bytes;
                     return bytes;
                 case Kind.Color: return ReadValueRecord(owner, m, raw, ColorDef, new Box<SerializableColor>(default)).v;

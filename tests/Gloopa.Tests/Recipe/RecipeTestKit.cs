@@ -50,6 +50,7 @@ internal sealed class TempStorage : IDisposable
 
     public void Dispose()
     {
+        SlimeStorage.clock = new SystemClock();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 }

@@ -2,15 +2,11 @@ using Gloopa.Engine;
 
 namespace Gloopa;
 
-public enum SpecialEffect { None = 0, LightRotate = 1 }
-
-public enum FlipProtectionLevel { None = 0, Low = 50, Med = 75, High = 100 }
-
 /// <summary>
 /// The recipe of one slime. The field order is the member order of the slime file body, so it is
 /// part of the file format: add nothing in between, and append new fields only with a new version.
 /// </summary>
-public sealed class SlimeData
+public sealed partial class SlimeData
 {
     public byte[]? version;
     public string? slimeUUID;
@@ -129,7 +125,7 @@ public sealed class SlimeData
 }
 
 /// <summary>One sound of a recipe: the clip by resource name, with pitch and volume.</summary>
-public sealed class AudioSourceData
+public sealed partial class AudioSourceData
 {
     public string? clipName;
     public float pitch;
@@ -151,7 +147,7 @@ public sealed class AudioSourceData
 }
 
 /// <summary>The slime's light as a recipe stores it.</summary>
-public sealed class LightData
+public sealed partial class LightData
 {
     public bool isActive;
     public LightType lightType;

@@ -10,6 +10,8 @@ public static partial class SlimeStorage
     public const string MATERIAL_HIGH_PATH = "Materials/";
     public const string MATERIAL_LOW_PATH = "Materials-Low/";
     public const string MESH_PATH = "Meshes/";
+    /// <summary>The material folder for the global render quality.</summary>
+    public static string MATERIAL_PATH => Slimer.renderQuality == RenderQuality.High ? MATERIAL_HIGH_PATH : MATERIAL_LOW_PATH;
     public const string TEXTURE_PATH = "Textures/";
     public const string TEXTURE_LOW_PATH = "Textures-Low/";
     public const string SLIME_PATH = "Slimes/";

@@ -153,9 +153,11 @@ public static partial class SlimeStorage
     }
 
     /// <summary>Reads the built-in recipe "Slimes/" + name from the game's resources.</summary>
-    public static SlimeData GetSlimeData(string name)
+    public static SlimeData GetSlimeData(string name) => GetSlimeData(name, resources);
+
+    public static SlimeData GetSlimeData(string name, ResourceStore resourceStore)
     {
-        var file = resources.FindFile(SLIME_PATH + name)
+        var file = resourceStore.FindFile(SLIME_PATH + name)
                    ?? throw new FileNotFoundException("Missing slime resource: " + SLIME_PATH + name);
         return CreateSlimeDataFromBytes(ReadBounded(file), name);
     }

@@ -102,7 +102,7 @@ internal static class Recipes
             isStartAudioPlaying = true,
             lightData = new LightData
             {
-                isActive = true, lightType = Engine.LightType.Point, lightIntensity = 1.3f, lightColor = new SerializableColor(1, 0.95f, 0.9f, 1),
+                isActive = true, lightType = LightType.Point, lightIntensity = 1.3f, lightColor = new SerializableColor(1, 0.95f, 0.9f, 1),
                 lightLocalPos = new SerializableVector3(1, 2, -3), lightLocalRotation = new SerializableQuaternion(0, 0, 0, 1),
             },
             slimeMat1 = mat1,

@@ -169,11 +169,11 @@ public class SlimeFileTests
 
         Assert.Equal(num < SlimeStorage.VerToNum(1, 4, 0), log.Has(LogLevel.Error, $"Illegal version: {major}.{minor}.{patch}"));
         // Legacy light: before 1.5.0 it was always a point light, before 1.6.0 it becomes the light record.
-        Assert.Equal(num < SlimeStorage.VerToNum(1, 5, 0) ? Engine.LightType.Point : Engine.LightType.Spot, d.lightType);
+        Assert.Equal(num < SlimeStorage.VerToNum(1, 5, 0) ? LightType.Point : LightType.Spot, d.lightType);
         if (hasLight)
         {
             Assert.False(d.lightData!.isActive);
-            Assert.Equal(Engine.LightType.Directional, d.lightData.lightType);
+            Assert.Equal(LightType.Directional, d.lightData.lightType);
         }
         else
         {

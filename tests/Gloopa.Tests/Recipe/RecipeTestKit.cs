@@ -108,7 +108,7 @@ internal static class Recipes
             slimeMat1 = mat1,
             slimeMat2 = new MaterialData { name = "SlimeRim", color = new SerializableColor(1, 1, 1, 0.5f), mainTx = "", normalTx = "", detailAlbedoTx = "", metallicTx = "" },
             childObject = "Star",
-            childMaterials = [glitter, null, glitter],
+            childMaterials = [glitter, new MaterialData { name = "Glitter", color = new SerializableColor(0, 1, 1, 1), mainTx = "", normalTx = "", detailAlbedoTx = "", metallicTx = "" }, glitter],
             childCount = 120,
             allowChild3dRotation = true,
             allowChildStretch = true,

@@ -11,7 +11,9 @@ public class SlimeFileTests
     [Fact]
     public void WrittenFileStartsWithSignatureAndVersionAndItsBodyDecodesWithSharedVersionArrays()
     {
-        var bytes = SlimeStorage.ToBytes(Recipes.Typical(Recipes.Picture()));
+        var recipe = Recipes.Typical(Recipes.Picture());
+        recipe.childMaterials![1] = null;
+        var bytes = SlimeStorage.ToBytes(recipe);
         Assert.Equal(Header210, bytes[..11]);
 
         var root = NrbfDecoder.DecodeClassRecord(new MemoryStream(bytes, 11, bytes.Length - 11));
@@ -49,6 +51,7 @@ public class SlimeFileTests
     public void WriteThenReadGivesTheSameRecipe()
     {
         var original = Recipes.Typical(Recipes.Picture());
+        original.childMaterials![1] = null;
         var back = SlimeStorage.CreateSlimeDataFromBytes(SlimeStorage.ToBytes(original), "x");
         Assert.Equal(RecipeJson.Write(original), RecipeJson.Write(back));
         // One object in the file is one object after reading.

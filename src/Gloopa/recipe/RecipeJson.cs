@@ -18,7 +18,7 @@ public static class RecipeJson
     public static string Write(SlimeData data)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             WriteClass(w, SlimeDef, data);
         return Encoding.UTF8.GetString(ms.ToArray());
     }

@@ -334,3 +334,61 @@ public sealed class LiveSlimeRecipeTests : IDisposable
         new LightData().Apply(null);
     }
 }
+
+public class PictureCheckTests
+{
+    private static byte[] Png(byte[] ihdr, byte[] idat, uint? idatLength = null)
+    {
+        var ms = new MemoryStream();
+        void Chunk(string type, byte[] data, uint? len = null)
+        {
+            var l = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(l, len ?? (uint)data.Length);
+            ms.Write(l);
+            ms.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            ms.Write(data);
+            ms.Write(new byte[4]);
+        }
+        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk("IHDR", ihdr);
+        Chunk("IDAT", idat, idatLength);
+        Chunk("IEND", []);
+        return ms.ToArray();
+    }
+
+    private static byte[] Zlib(byte[] raw)
+    {
+        var ms = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(ms, System.IO.Compression.CompressionLevel.SmallestSize, true)) z.Write(raw);
+        return ms.ToArray();
+    }
+
+    private static readonly byte[] OnePixelRgba = [0, 0, 0, 1, 0, 0, 0, 1, 8, 6, 0, 0, 0];
+
+    [Fact]
+    public void AValidHandMadePngDecodes()
+    {
+        var t = RecipeTextures.DecodePng(Png(OnePixelRgba, Zlib([0, 10, 20, 30, 255])), "__user");
+        Assert.Equal(ColorF.FromBytes(10, 20, 30, 255), t.GetPixel(0, 0));
+    }
+
+    public static TheoryData<string, byte[], string> Refused() => new()
+    {
+        // 194 KB that the decoder would inflate to 50 MB in native memory.
+        { "compression bomb", Png(OnePixelRgba, Zlib(new byte[50_000_000])), "damaged" },
+        // The decoder would allocate the claimed 2 GB before finding the data short.
+        { "chunk longer than the data", Png(OnePixelRgba, Zlib([0, 1, 2, 3, 4]), 0x7FFF_0000), "runs past the end" },
+        { "too wide", Png([0, 0, 0x20, 0x01, 0, 0, 0, 1, 8, 6, 0, 0, 0], Zlib([0])), "too large" },
+        { "no pixel data", Png(OnePixelRgba, []), "no pixel data" },
+        { "unknown pixel format", Png([0, 0, 0, 1, 0, 0, 0, 1, 8, 5, 0, 0, 0], Zlib([0, 1])), "unknown pixel format" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void HostilePicturesAreRefusedBeforeDecoding(string what, byte[] png, string message)
+    {
+        Assert.NotNull(what);
+        var e = Assert.Throws<FormatException>(() => RecipeTextures.DecodePng(png, "__user"));
+        Assert.Contains(message, e.Message);
+    }
+}

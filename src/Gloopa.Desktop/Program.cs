@@ -36,6 +36,10 @@ public static class Program
 
     private static int Run(string[] args)
     {
+        // Slime files and gift links from the command line, for players and slime authors.
+        if (args.Length > 0 && (args[0] == "slime" || args[0] == "gift"))
+            return SlimeCli.Run(args, Console.Out, Console.Error);
+
         var opt = new HostOptions();
         string? dataDir = null;
         bool dev = Environment.GetEnvironmentVariable("GLOOPA_DEV") == "1";

@@ -69,6 +69,7 @@ public sealed class RaylibHost
 
         int frame = 0;
         bool paused = false;
+        double startTime = RL.GetTime();
         float fixedDt = 1f / Math.Max(1, _opt.fps);
         try
         {
@@ -102,6 +103,9 @@ public sealed class RaylibHost
             }
             // Closing the window sends the app to the background for good.
             _game.OnPause(true);
+            double elapsed = RL.GetTime() - startTime;
+            if (frame > 1 && elapsed > 0)
+                Log.Message($"Ran {frame} frames in {elapsed:0.00} s: {frame / elapsed:0.0} fps (cap {_opt.fps})");
         }
         finally
         {

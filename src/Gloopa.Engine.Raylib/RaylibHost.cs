@@ -1,0 +1,165 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Gloopa.Engine.Raylib;
+
+public sealed class HostOptions
+{
+    public int width = 540, height = 960;
+    public int fps = 60;
+    /// <summary>Run this many frames, then close; 0 runs until the window closes.</summary>
+    public int frames;
+    public string? screenshotPath;
+    /// <summary>Scripted fingers by frame; when set, frames advance by exactly 1 / fps.</summary>
+    public InputScript? script;
+    public bool hidden;
+}
+
+/// <summary>
+/// The desktop window: a resizable portrait window capped at a fixed frame rate (the slime's
+/// physics is per frame, so it must not follow the monitor). The mouse is the player's fingers:
+/// the left button is one finger; the right button puts down a second finger that stays where it
+/// went down until released, to pin the slime while the other stretches it.
+/// </summary>
+public sealed class RaylibHost
+{
+    public const int MouseFingerId = 0;
+    public const int PinFingerId = 1;
+
+    private readonly EngineContext _ctx;
+    private readonly IGame _game;
+    private readonly HostOptions _opt;
+    private Vector2? _pin;
+
+    public RaylibHost(EngineContext ctx, IGame game, HostOptions opt)
+    {
+        _ctx = ctx;
+        _game = game;
+        _opt = opt;
+    }
+
+    /// <summary>Drawn after the scene each frame (the interface layer hooks in here).</summary>
+    public Action? Overlay { get; set; }
+    /// <summary>Called once the window and GL context exist.</summary>
+    public Action? WindowReady { get; set; }
+    public SceneRenderer? renderer { get; private set; }
+
+    public int Run()
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (_opt.hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(_opt.width, _opt.height, "Gloopa");
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("Could not open a window (is a display available?)");
+            return 3;
+        }
+        RL.SetTargetFPS(_opt.fps);
+        RL.SetExitKey(KeyboardKey.Null);
+        var gl = Rlgl.GetVersion();
+        DeviceInfo.Current = DeviceInfo.Current with { graphicsDevType = "OpenGL " + gl, graphicsDevName = "raylib" };
+        renderer = new SceneRenderer();
+        WindowReady?.Invoke();
+        _ctx.screenWidth = RL.GetScreenWidth();
+        _ctx.screenHeight = RL.GetScreenHeight();
+        _game.Start();
+
+        int frame = 0;
+        bool paused = false;
+        double startTime = RL.GetTime();
+        float fixedDt = 1f / Math.Max(1, _opt.fps);
+        try
+        {
+            while (!RL.WindowShouldClose())
+            {
+                bool minimised = RL.IsWindowMinimized();
+                if (minimised != paused)
+                {
+                    paused = minimised;
+                    _game.OnPause(paused);
+                }
+                _ctx.screenWidth = Math.Max(1, RL.GetScreenWidth());
+                _ctx.screenHeight = Math.Max(1, RL.GetScreenHeight());
+                ReadInput(frame);
+                float dt = _opt.script != null || _opt.frames > 0 ? fixedDt : Math.Min(RL.GetFrameTime(), 0.25f);
+                if (!paused) FrameLoop.RunFrame(_ctx, _game, frame == 0 ? fixedDt : dt);
+
+                RL.BeginDrawing();
+                var bg = _ctx.scene.mainCamera?.backgroundColor ?? ColorF.White;
+                RL.ClearBackground(ToColor(bg));
+                renderer.Render(_ctx.scene);
+                Overlay?.Invoke();
+                RL.EndDrawing();
+
+                frame++;
+                if (_opt.frames > 0 && frame >= _opt.frames)
+                {
+                    if (_opt.screenshotPath != null) SaveScreenshot(_opt.screenshotPath);
+                    break;
+                }
+            }
+            // Closing the window sends the app to the background for good.
+            _game.OnPause(true);
+            double elapsed = RL.GetTime() - startTime;
+            if (frame > 1 && elapsed > 0)
+                Log.Message($"Ran {frame} frames in {elapsed:0.00} s: {frame / elapsed:0.0} fps (cap {_opt.fps})");
+        }
+        finally
+        {
+            renderer.Dispose();
+            RL.CloseWindow();
+        }
+        return 0;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // The back buffer still holds the frame just presented under Xvfb; read it from the front.
+        var img = RL.LoadImageFromScreen();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        RL.ExportImage(img, full);
+        RL.UnloadImage(img);
+        Log.Message($"Screenshot saved to {full}");
+    }
+
+    private void ReadInput(int frame)
+    {
+        var input = _ctx.input;
+        input.touches.Clear();
+        var mouse = RL.GetMousePosition();
+        if (RL.IsMouseButtonDown(MouseButton.Left)) input.touches.Add(new RawTouch(MouseFingerId, mouse));
+        if (RL.IsMouseButtonDown(MouseButton.Right))
+        {
+            _pin ??= mouse;
+            input.touches.Add(new RawTouch(PinFingerId, _pin.Value));
+        }
+        else _pin = null;
+        // Real touch points where the window system reports them (ids offset past the mouse fingers).
+        int tc = RL.GetTouchPointCount();
+        for (int k = 0; k < tc && tc > 1; k++)
+            input.touches.Add(new RawTouch(10 + RL.GetTouchPointId(k), RL.GetTouchPosition(k)));
+        _opt.script?.Apply(frame, input.touches);
+
+        var held = new List<Key>(4);
+        if (RL.IsKeyDown(KeyboardKey.Tab)) held.Add(Key.Tab);
+        if (RL.IsKeyDown(KeyboardKey.LeftShift)) held.Add(Key.LeftShift);
+        if (RL.IsKeyDown(KeyboardKey.RightShift)) held.Add(Key.RightShift);
+        if (RL.IsKeyDown(KeyboardKey.Escape)) held.Add(Key.Escape);
+        if (RL.IsKeyDown(KeyboardKey.Space)) held.Add(Key.Space);
+        if (RL.IsKeyDown(KeyboardKey.Enter)) held.Add(Key.Enter);
+        if (RL.IsKeyDown(KeyboardKey.Backspace)) held.Add(Key.Backspace);
+        input.SetKeys(held);
+        var typed = "";
+        int ch;
+        while ((ch = RL.GetCharPressed()) != 0) typed += char.ConvertFromUtf32(ch);
+        input.typedText = typed;
+    }
+
+    public static Color ToColor(ColorF c) => new(
+        (byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255),
+        (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
+}

@@ -1,0 +1,8 @@
+namespace Gloopa.Engine;
+
+/// <summary>What the platform says about the device and its graphics, for frame-rate reports.</summary>
+public sealed record DeviceInfo(string activeTier, int shaderLevel, string graphicsDevType, string graphicsDevName, string devName, string devModel)
+{
+    public static DeviceInfo Current { get; set; } =
+        new("Tier3", 33, "OpenGLCore", "headless", Environment.MachineName, Environment.OSVersion.VersionString);
+}

@@ -1,0 +1,19 @@
+using System.Numerics;
+
+namespace Gloopa;
+
+/// <summary>The first-run guide's state as the slime sees it.</summary>
+public partial class GuideManager
+{
+    /// <summary>The guide has been completed once.</summary>
+    public bool guided;
+    /// <summary>A guide step is running now.</summary>
+    public bool guiding;
+
+    /// <summary>The back button the guide points at after the first swipe.</summary>
+    public object? backButtonTarget;
+
+    public void SetGuideMask(object? target, Vector3 offset, bool showHand) => OnSetGuideMask(target, offset, showHand);
+
+    partial void OnSetGuideMask(object? target, Vector3 offset, bool showHand);
+}

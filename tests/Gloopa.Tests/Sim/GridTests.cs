@@ -1,0 +1,113 @@
+using System.Numerics;
+using Gloopa.Engine;
+
+namespace Gloopa.Tests.Sim;
+
+public class GridTests
+{
+    [Fact]
+    public void Default_grid_has_its_counts_corners_and_border()
+    {
+        var s = new SlimeRig().slimer;
+        Assert.Equal(1681, s.origPos.Length);
+        Assert.Equal(9600, s.tris.Length);
+        Assert.Equal((20, 20), (s.xmid, s.ymid));
+        Assert.Equal(new Vector2(-5, -5), new Vector2(s.origPos[s.vi(0, 0)].X, s.origPos[s.vi(0, 0)].Y));
+        Assert.Equal(new Vector2(5, 5), new Vector2(s.origPos[s.vi(40, 40)].X, s.origPos[s.vi(40, 40)].Y));
+        for (int y = 0; y < 41; y++)
+            for (int x = 0; x < 41; x++)
+            {
+                bool border = x == 0 || y == 0 || x == 40 || y == 40;
+                Assert.Equal(border, s.vecData[s.vi(x, y)].isPermanentlyFixed);
+            }
+        Assert.All(s.colors, c => Assert.Equal(new ColorF(0, 0, 1, 1), c));
+        // Each cell is split along its (x, y)-(x+1, y+1) diagonal.
+        Assert.Equal(new[] { 0, 41, 42, 42, 1, 0 }, s.tris[..6]);
+    }
+
+    [Theory]
+    [InlineData(39, 20, 4)]
+    [InlineData(40, 40, 0)]
+    [InlineData(20, 20, 6)]
+    [InlineData(40, 0, 2)]
+    public void Vertices_own_the_springs_that_fit_in_the_grid(int x, int y, int springs)
+    {
+        var s = new SlimeRig().slimer;
+        Assert.Equal(springs, s.vecData[s.vi(x, y)].constraints.Count);
+    }
+
+    [Fact]
+    public void Springs_are_measured_on_the_dome_before_the_ripple()
+    {
+        var s = new SlimeRig().slimer;
+        var c = s.vecData[s.vi(20, 20)].constraints[2];
+        Assert.Equal(s.vi(21, 21), c.i);
+        Assert.Equal(1f, c.strength);
+        Assert.True(c.restDistance > MathF.Sqrt(2) * 0.25f);
+        Assert.True(c.restDistance < MathF.Sqrt(2) * 0.25f + 1e-3f);
+
+        // The dome alone, as the springs saw it: the ripple must not be in any rest length.
+        Vector3 Dome(int x, int y)
+        {
+            float r2 = MathF.Max(0, 24.6f * 24.6f - (x - 20) * (x - 20) - (y - 20) * (y - 20));
+            return new Vector3(10f * x / 40 - 5, 10f * y / 40 - 5, 10f * (MathF.Sqrt(r2) / 41) * -0.01f);
+        }
+        for (int y = 0; y < 41; y += 7)
+            for (int x = 0; x < 41; x += 5)
+                foreach (var k in s.vecData[s.vi(x, y)].constraints)
+                    Assert.Equal(Vector3.Distance(Dome(x, y), Dome(k.i % 41, k.i / 41)), k.restDistance, 5);
+        // And the rest shape carries the ripple.
+        Assert.Equal(Dome(5, 9).Z + 0.2f * MathF.Sin(14 / 10f), s.origPos[s.vi(5, 9)].Z, 5);
+    }
+
+    [Fact]
+    public void Initial_forces_kick_sixty_three_by_three_patches_away_from_the_border()
+    {
+        var calm = new SlimeRig().slimer;
+        Assert.All(calm.vecData, v => Assert.Equal(Vector3.Zero, v.velocity));
+
+        var rig = new SlimeRig(seed: 7, configure: s => s.applyInitialForces = true);
+        var kicked = rig.slimer;
+        kicked.applyInitialForces = true;
+        long before = GameRandom.DrawCount;
+        kicked.Init();
+        Assert.Equal(180, GameRandom.DrawCount - before);
+        int moving = 0;
+        for (int i = 0; i < kicked.vecData.Length; i++)
+        {
+            var v = kicked.vecData[i].velocity;
+            Assert.Equal(0, v.X);
+            Assert.Equal(0, v.Y);
+            if (v.Z == 0) continue;
+            moving++;
+            int x = i % 41, y = i / 41;
+            Assert.InRange(x, 2, 38);
+            Assert.InRange(y, 2, 38);
+        }
+        Assert.True(moving > 9);
+    }
+
+    [Fact]
+    public void Init_after_play_leaves_nothing_of_the_previous_slime()
+    {
+        var rig = new SlimeRig();
+        rig.Drag(0, rig.ScreenOf(10, 10), rig.ScreenOf(25, 25), 10);
+        var s = rig.slimer;
+        s.vecData[s.vi(5, 5)].isBubble = true;
+        s.vecData[s.vi(5, 5)].childBubbles = new[] { s.vi(6, 5) };
+        var oldMesh = s.mesh;
+        s.Init();
+        Assert.NotSame(oldMesh, s.mesh);
+        Assert.Same(s.mesh, s.slimeMeshHolder.mesh);
+        Assert.Same(s.newPos1, s.newPos);
+        Assert.All(s.vecData, v =>
+        {
+            Assert.False(v.isBubble);
+            Assert.False(v.isCurrentlyFixed);
+            Assert.Null(v.childBubbles);
+            Assert.Equal(Vector3.Zero, v.velocity);
+        });
+        Assert.Equal(s.origPos, s.newPos1);
+        Assert.Equal(s.origPos, s.newPos2);
+    }
+}

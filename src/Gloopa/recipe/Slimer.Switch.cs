@@ -22,9 +22,19 @@ public partial class Slimer
     /// <summary>Switches at once; failures of the load pass to the caller.</summary>
     public void ChangeSlime(SlimeUIElement entry)
     {
+        var (keptEntry, keptName) = (uiElement, slimeName);
         uiElement = entry;
         slimeName = entry.name;
-        LoadSlimeRecipe(entry.name);
+        try
+        {
+            LoadSlimeRecipe(entry.name);
+        }
+        catch
+        {
+            // A load that fails leaves the slime in the bowl as it was, so its name must stay too.
+            (uiElement, slimeName) = (keptEntry, keptName);
+            throw;
+        }
         if (string.IsNullOrEmpty(slimeUUID)) slimeUUID = GetHashStr(slimeName)[..8];
         instanceGuid = NewInstanceGuid();
         displayLabel = entry.label;

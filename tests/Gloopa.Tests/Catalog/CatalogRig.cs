@@ -182,7 +182,7 @@ internal static class TestScreens
         Add("LabelBackground", lb);
         Add("SlimeLabel", lb).AddComponent(new Text());
 
-        foreach (var name in new[] { "BusyPanel", "WaitPanel", "SharePanel", "SavePanel", "FunAreaPanel", "SettingPanel" })
+        foreach (var name in new[] { "BusyPanel", "WaitPanel", "SharePanel", "SavePanel", "FunAreaPanel", "SettingPanel", "BowlBlockers" })
             Panel(name, canvas);
         return ui;
     }

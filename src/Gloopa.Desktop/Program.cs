@@ -92,6 +92,7 @@ public static class Program
         };
         var slimer = new Slimer(ctx);
         var host = new RaylibHost(ctx, slimer, opt);
+        DesktopUi.Attach(ctx, slimer, host, dataDir);
         return host.Run();
     }
 

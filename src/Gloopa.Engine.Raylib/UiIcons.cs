@@ -15,10 +15,10 @@ public static class UiIcons
         switch (name)
         {
             case "gear":
-                for (int k = 0; k < 8; k++)
-                    RL.DrawRectanglePro(new Rectangle(m.X, m.Y, u * 0.42f, u * 2f), new Vector2(u * 0.21f, u), k * 22.5f, c);
-                RL.DrawCircleV(m, u * 0.78f, c);
-                RL.DrawCircleV(m, u * 0.34f, Hole(c));
+                for (int k = 0; k < 4; k++)
+                    RL.DrawRectanglePro(new Rectangle(m.X, m.Y, u * 0.46f, u * 2.1f), new Vector2(u * 0.23f, u * 1.05f), k * 45f, c);
+                RL.DrawCircleV(m, u * 0.72f, c);
+                RL.DrawCircleV(m, u * 0.32f, Hole(c));
                 break;
             case "record":
                 RL.DrawCircleV(m, u * 0.8f, c);

@@ -90,6 +90,7 @@ public static class Program
             screenWidth = opt.width,
             screenHeight = opt.height,
         };
+        SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
         var slimer = new Slimer(ctx);
         var host = new RaylibHost(ctx, slimer, opt);
         DesktopUi.Attach(ctx, slimer, host, dataDir);

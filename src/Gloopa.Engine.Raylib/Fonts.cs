@@ -25,6 +25,8 @@ public sealed class Fonts : ITextMeasurer, IDisposable
     /// <summary>Atlas sizes in pixels; a text is drawn from the smallest atlas at least its size.</summary>
     private static readonly int[] Buckets = { 20, 30, 44, 64, 96 };
     private const int MeasureSize = 64;
+    /// <summary>The CJK face draws its characters small for its em box; this brings them level with the Latin face.</summary>
+    private const float CjkScale = 1.14f;
 
     private readonly Face? _latin, _bold, _cjk;
 
@@ -119,7 +121,7 @@ public sealed class Fonts : ITextMeasurer, IDisposable
             adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
             f.advance[cp] = adv;
         }
-        return adv * size / MeasureSize;
+        return adv * size / MeasureSize * (f == _cjk ? CjkScale : 1f);
     }
 
     /// <summary>Draws one line of text at a pixel size with its top-left corner at a point.</summary>
@@ -134,13 +136,15 @@ public sealed class Fonts : ITextMeasurer, IDisposable
             var f = FaceFor(cp, bold);
             if (f != null && cp != ' ')
             {
-                var font = Get(f, bucket);
-                // The CJK face has a taller em box; centre both faces on the same middle line.
-                float dy = f == _cjk ? pxSize * 0.02f : 0;
-                RL.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(topLeft.Y + dy)), pxSize, color);
+                bool cjk = f == _cjk;
+                float size = cjk ? pxSize * CjkScale : pxSize;
+                var font = Get(f, cjk ? BucketFor(size) : bucket);
+                // Grown CJK characters stay centred on the line the Latin ones sit on.
+                float dy = cjk ? -(size - pxSize) * 0.5f : 0;
+                RL.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(topLeft.Y + dy)), size, color);
                 // The CJK face has no bold; a second pass a hair to the right stands in for it.
-                if (bold && f == _cjk)
-                    RL.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x) + MathF.Max(1, pxSize / 28f), MathF.Round(topLeft.Y + dy)), pxSize, color);
+                if (bold && cjk)
+                    RL.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x) + MathF.Max(1, size / 30f), MathF.Round(topLeft.Y + dy)), size, color);
             }
             x += adv;
         }

@@ -87,7 +87,7 @@ public sealed class Slider : Selectable, IPointerHandler
     public float maxValue = 1;
     public bool wholeNumbers;
     public ColorF fillColor = ColorF.FromHex("#FF6F61");
-    public ColorF backgroundColor = new(1, 1, 1, 0.55f);
+    public ColorF backgroundColor = ColorF.FromHex("#D7C6FFCC");
     public ColorF handleColor = ColorF.White;
     public readonly UiEvent<float> onValueChanged = new();
 

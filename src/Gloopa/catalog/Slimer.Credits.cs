@@ -10,16 +10,8 @@ public partial class Slimer
     /// <summary>Gain since the last pop above which the balance pill pops again.</summary>
     public const int POP_CREDIT_GAIN = 1100;
 
-    /// <summary>When false every price is 0 and the balance pill stays hidden.</summary>
-    public bool isCurrencyActive = true;
-
     public int credits;
     public int lastPopCredits;
-
-    /// <summary>The balance display and the pill that holds it (animation: "IsActive", "Pop").</summary>
-    public Text? CreditText;
-    public Node? InfoPanel;
-    public Animator? InfoPanelAnim;
 
     public int GetCredits() => credits;
 

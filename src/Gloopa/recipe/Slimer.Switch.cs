@@ -105,10 +105,7 @@ public partial class Slimer
         try
         {
             BusyPanelShow();
-            bool anyClosed = false;
-            foreach (var finalize in activityFinalizers.ToArray())
-                anyClosed |= finalize();
-            if (anyClosed)
+            if (RunActivityFinalizers())
             {
                 // Counted in frames of the game, wherever in the frame the switch was asked for.
                 int until = ctx.time.frameCount + ACTIVITY_TEARDOWN_FRAMES;

@@ -21,9 +21,6 @@ public partial class Slimer
     /// <summary>Game hours after which a returning player's ad counters start over.</summary>
     public const double AD_COUNTER_RESET_HOURS = 4;
 
-    /// <summary>Every state report to the publisher's host (1 to 8), for the bridge and for tests.</summary>
-    public event Action<int>? HostStateChanged;
-
     /// <summary>Back to play: the play controls shown, the slime centred and the camera as at start.</summary>
     public void InitPlayMode()
     {
@@ -68,21 +65,6 @@ public partial class Slimer
         RevertToPreviousState();
         OnChangeState(5);
     }
-
-    public void OnSettingShow()
-    {
-        SettingPanel?.SetActive(true);
-        OnChangeState(4);
-    }
-
-    /// <summary>Reports a state to the publisher's host.</summary>
-    public void OnChangeState(int state)
-    {
-        HostStateChanged?.Invoke(state);
-        ChangeHostStateHook(state);
-    }
-
-    partial void ChangeHostStateHook(int state);
 
     /// <summary>The host hides the game (time stops) and shows it again.</summary>
     public void OnHideGame(bool isGameShown) => ctx.time.timeScale = isGameShown ? 1f : 0f;

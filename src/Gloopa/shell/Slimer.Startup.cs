@@ -16,14 +16,11 @@ public partial class Slimer
     public Camera? MainCamera, RecCamera;
     public float initialCameraSize;
     private int initialScreenWidth, initialScreenHeight;
-    public Node? canvas;
-
-    public Node? PlayPanel, BusyPanel, FunAreaPanel, SettingPanel, CreatePanel, CoinSpeedPanel, MagicSlimePanel,
+    public Node? CreatePanel, CoinSpeedPanel, MagicSlimePanel,
         NotificationPanel, RatePanel, ShareImageNode, ProgressBar, GuessUnavailableIndicator, GuessUnavailablePanel,
         GuessAwardedPanel, ElementUnavailablePanel, CreateLabelPanel, GreenScreenOnboardPanel, ShareOnboardPanel,
         CreateStirExamplePanel, SlimeLockedPanel, SlimeAvailablePanel, SlimeAwardedPanel, SlimeDeletePanel,
         TrainSelectSlimePanel, SlimeAvailBadge, GuessAvailBadge, Bowl, BowlBlockers;
-    public Animator? RecButtonAnim;
     public Slider? StirSlider;
     public Text? GuessAvailableCounter, GuessTimerText, ProtoNewTimerText;
 
@@ -120,7 +117,6 @@ public partial class Slimer
             AD_DELAY_MINUTES = 0.5f;
             AD_INITIAL_DELAY_MINUTES = 0.0025f;
         }
-        activityFinalizers = new List<Func<bool>>();
         // Recipes change the material's properties; the shared one must stay as shipped.
         if (slimeMat1 != null) slimeMat1 = new Material(slimeMat1);
 

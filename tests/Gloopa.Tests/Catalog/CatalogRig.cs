@@ -21,6 +21,8 @@ internal sealed class CatalogRig : IDisposable
     public Slimer slimer = null!;
     public HeadlessHost host = null!;
     public UiSystem ui = null!;
+    /// <summary>The publisher bridge stand-in: every host request it was given.</summary>
+    public Constant bridge = null!;
     private readonly bool _ownsFolders;
 
     public CatalogRig(string slimeList = "", MemorySettings? prefs = null, CatalogRig? samePlayer = null, bool dev = false)
@@ -47,6 +49,8 @@ internal sealed class CatalogRig : IDisposable
         GameUtils.Prefs = this.prefs;
         Slimer.analytics = analytics;
         AppTimer.ResetInstanceForTests();
+        Constant.ResetForTests();
+        bridge = new Constant();
         Boot(dev);
     }
 
@@ -83,6 +87,14 @@ internal sealed class CatalogRig : IDisposable
     public SlimeUIElement Entry(string name) => slimer.nameToSlimeDict[name];
 
     public IEnumerable<Dictionary<string, object>> Events(string name) => analytics.Named(name);
+
+    /// <summary>The states reported to the host since the last call.</summary>
+    public List<int> TakeHostStates()
+    {
+        var states = bridge.calls.Where(c => c.StartsWith("changeState:", StringComparison.Ordinal)).Select(c => int.Parse(c["changeState:".Length..])).ToList();
+        bridge.calls.Clear();
+        return states;
+    }
 
     /// <summary>The rows of the grid and the names of the buttons in each (the create button as "+").</summary>
     public List<(bool visible, List<string> buttons)> Rows()
@@ -124,6 +136,7 @@ internal sealed class CatalogRig : IDisposable
         SlimeStorage.clock = new SystemClock();
         GameUtils.Prefs = new MemorySettings();
         Slimer.analytics = new NullAnalytics();
+        Constant.ResetForTests();
         if (!_ownsFolders) return;
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }

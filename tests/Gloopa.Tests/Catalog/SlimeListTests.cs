@@ -206,8 +206,7 @@ public sealed class SlimeListTests
     public void OpeningTheSelectionRefreshesTheCardsAndReportsTheState()
     {
         using var rig = new CatalogRig("_default\ncandy;100").Started();
-        var states = new List<int>();
-        rig.slimer.HostStateChanged += states.Add;
+        rig.TakeHostStates();
         var candy = rig.Entry("candy");
         Assert.True(candy.LockedPanel!.activeSelf);
         rig.slimer.AddCredits(150);
@@ -217,7 +216,7 @@ public sealed class SlimeListTests
         Assert.True(rig.slimer.SlimeSelectPanel!.activeSelf);
         Assert.False(rig.slimer.slimeMeshHolder.enabled);
         Assert.False(rig.slimer.isPlayMode());
-        Assert.Equal(new[] { 5 }, states);
+        Assert.Equal(new[] { 5 }, rig.TakeHostStates());
         Assert.True(rig.prefs.saveCount > 0);
     }
 }

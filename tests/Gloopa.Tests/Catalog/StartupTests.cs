@@ -160,15 +160,14 @@ public sealed class StartupTests
         rig.Started();
         Assert.Equal(0.563f / 0.5625f, s.BowlBlockers!.localScale.X, 5);
         Assert.Equal(1f, s.BowlBlockers.localScale.Z);
-        var states = new List<int>();
-        s.HostStateChanged += states.Add;
+        rig.TakeHostStates();
         s.FunShow();
         Assert.True(s.FunAreaPanel!.activeSelf);
         Assert.False(s.PlayPanel!.activeSelf);
         s.OnFunHide();
         Assert.False(s.FunAreaPanel.activeSelf);
         Assert.True(s.PlayPanel.activeSelf);
-        Assert.Equal(new[] { 7, 5 }, states);
+        Assert.Equal(new[] { 7, 5 }, rig.TakeHostStates());
         s.OnHideGame(false);
         Assert.Equal(0f, rig.ctx.time.timeScale);
         s.OnHideGame(true);

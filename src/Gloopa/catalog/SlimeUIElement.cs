@@ -39,7 +39,8 @@ public sealed class SlimeUIElement
         if (listButton != null) listButton.name = name;
         isUser = name.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal);
 
-        var raw = listButton?.GetComponent<RawImage>();
+        // The card's picture: a raw image on the button itself, or its "SlimeIcon" when the card frames it.
+        var raw = listButton?.GetComponent<RawImage>() ?? GameUtils.FindDeepChild(listButton, "SlimeIcon")?.GetComponent<RawImage>();
         if (raw != null) raw.texture = texture;
 
         LockedPanel = GameUtils.FindDeepChild(listButton, "LockedPanel");

@@ -134,4 +134,17 @@ public sealed class GameScreensTests : IGame, IDisposable
         Assert.Equal("slime._default", name.GetComponent<LocalizationText>()!.key);
         Assert.False(GameUtils.FindDeepChild(e.ListButton, "LabelBackground")!.activeSelf);
     }
+
+    [Fact]
+    public void TheFunAreaOpensFromThePlayRowAndClosingItBringsThePlayControlsBack()
+    {
+        Tap(Find("FunButton"));
+        Assert.True(_slimer.FunAreaPanel!.activeInHierarchy);
+        Assert.False(_slimer.PlayPanel!.activeInHierarchy);
+        Tap(Find("FunCloseButton"));
+        Assert.False(_slimer.FunAreaPanel.activeInHierarchy);
+        Assert.True(_slimer.PlayPanel.activeInHierarchy);
+        Assert.True(_slimer.InfoPanel!.activeInHierarchy);
+        Assert.Equal(AppState.Play, _slimer.appState);
+    }
 }

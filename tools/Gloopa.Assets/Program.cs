@@ -31,8 +31,10 @@ public static class Program
                     return RecipeBaker.Bake(root, write: true, Console.Out, Console.Error) ? 0 : 1;
                 case "check":
                     return RecipeBaker.Bake(root, write: false, Console.Out, Console.Error) ? 0 : 1;
+                case "slimes" or "check-slimes":
+                    return Slimes.SlimeAssets.Run(root, rest[0] == "slimes", rest.ElementAtOrDefault(1), Console.Out, Console.Error);
                 default:
-                    Console.Error.WriteLine("usage: gloopa-assets bake|check [--root DIR]");
+                    Console.Error.WriteLine("usage: gloopa-assets bake|check|slimes|check-slimes [--root DIR]");
                     return 2;
             }
         }

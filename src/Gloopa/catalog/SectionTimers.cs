@@ -7,7 +7,7 @@ public enum TimerSection { playTime = 0, createTime = 1, selectTime = 2, shareTi
 public sealed class RealTimeStopwatch
 {
     /// <summary>Real seconds since start-up. The controller points it at the game clock.</summary>
-    public static Func<double> RealTime { get; set; } = () => 0;
+    public static Func<double> RealTime { get; set; } = () => GameUtils.Time?.realtimeSinceStartup ?? 0;
 
     private static float Now => (float)RealTime();
 

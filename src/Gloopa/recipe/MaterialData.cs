@@ -40,7 +40,7 @@ public sealed partial class MaterialData
     {
         var d = new MaterialData();
         if (material == null) return d;
-        d.name = SlimeStorage.BareName(material.name);
+        d.name = GameUtils.CleanObjName(material.name ?? "");
         d.color = material.shader == PARTICLE_SHADER ? material.GetColor("_EmisColor") : material.color;
         var main = material.mainTexture;
         d.mainTx = main?.name ?? "";

@@ -26,7 +26,7 @@ public static class RecipeResources
     /// <see cref="LoadTexture"/> finds them.
     /// </summary>
     public static Material? LoadMaterial(ResourceStore res, string resourcePath) =>
-        res.Load(resourcePath, file => Guarded(file, () => ParseMaterial(res, File.ReadAllText(file), SlimeStorage.BareName(Path.GetFileNameWithoutExtension(file)))));
+        res.Load(resourcePath, file => Guarded(file, () => ParseMaterial(res, File.ReadAllText(file), GameUtils.CleanObjName(Path.GetFileNameWithoutExtension(file)))));
 
     public static Material ParseMaterial(ResourceStore res, string json, string name)
     {

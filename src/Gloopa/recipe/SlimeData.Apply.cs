@@ -39,7 +39,7 @@ public sealed partial class SlimeData
         d.lightData = s.slimelight == null ? null : LightData.Capture(s.slimelight);
         d.slimeMat1 = MaterialData.Capture(s.slimeMat1);
         d.slimeMat2 = s.slimeMat2 == null ? null : MaterialData.Capture(s.slimeMat2);
-        d.childObject = s.childObject == null ? "" : SlimeStorage.BareName(s.childObject.name);
+        d.childObject = s.childObject == null ? "" : GameUtils.CleanObjName(s.childObject.name);
         d.childMaterials = s.childMaterials == null || s.childMaterials.Count == 0
             ? null
             : s.childMaterials.Select(m => (MaterialData?)MaterialData.Capture(m)).ToArray();

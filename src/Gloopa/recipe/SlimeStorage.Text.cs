@@ -9,15 +9,9 @@ public static partial class SlimeStorage
     public static string GetBase64CompressedSlimeData(string name)
     {
         var path = SolveSlimeFilename(name);
-        byte[] bytes;
-        try
-        {
-            bytes = ReadBounded(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new FileNotFoundException("Unable to open file: " + name, path, e);
-        }
+        var load = GameUtils.ReadFromFile(path);
+        if (load.error != null) throw new FileNotFoundException("Unable to open file: " + name, path);
+        var bytes = load.bytes;
         var compressed = Deflate(bytes);
         Log.Message("Compressed slime data: " + compressed.Length + " bytes");
         return GameUtils.Base64UriSafeEncode(compressed);

@@ -172,12 +172,4 @@ public static partial class SlimeStorage
         fs.ReadExactly(bytes);
         return bytes;
     }
-
-    /// <summary>The bare name of a scene object or material: copies carry a marker in parentheses.</summary>
-    public static string BareName(string? name)
-    {
-        if (name == null) return "";
-        int p = name.IndexOf('(');
-        return (p >= 0 ? name[..p] : name).Trim();
-    }
 }

@@ -141,6 +141,9 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
         var rng = new Random(20260101);
         var seeds = FileSeeds();
         var report = new Report("file", output);
+        var applied = new Report("apply", output);
+        using var storage = new TempStorage();
+        var slime = new Slimer(new EngineContext(storage.assetFolder));
         var logWas = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         try
@@ -154,6 +157,9 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
                     // What a reader accepted must print and write again.
                     RecipeJson.Write(d);
                     SlimeStorage.ToBytes(d);
+                    // Some of what was read goes onto a live slime: it applies, or it is refused whole.
+                    if (i % 20 == 0)
+                        applied.Run(input, () => d.Apply(slime), typeof(InvalidOperationException), typeof(FormatException));
                 }, typeof(FormatException));
             }
         }
@@ -162,7 +168,9 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
             Log.ConsoleEnabled = logWas;
         }
         report.Print();
+        applied.Print();
         Assert.Empty(report.faults);
+        Assert.Empty(applied.faults);
     }
 
     [FuzzFact]

@@ -95,6 +95,7 @@ public static class SlimeBook
         yield return new(Slime("transpar-02", Clear, r =>
         {
             r.about = "Confetti clear: a faintly blue clear slime over party confetti, strongly refractive.";
+            r.velocityDecay = 0.008f; r.physicsSpeed = 1.03f;
             r.refraction = 4.5f;
             r.mat = ClearMat("ClearConfetti", new(0.9f, 0.96f, 1f, 1f));
             r.voice = "glassy"; r.movePitch = 1.1f;
@@ -102,6 +103,7 @@ public static class SlimeBook
         yield return new(Slime("aqua-pebble", Clear, r =>
         {
             r.about = "Aqua pebbles: clear sea-water jelly over pebbles, with air bubbles rising through it.";
+            r.velocityDecay = 0.01f; r.press = 0.75f; r.flip = FlipProtectionLevel.None;
             r.refraction = 5f; r.bubbles = 0.6f;
             r.mat = ClearMat("ClearPebbles", new(0.78f, 0.95f, 0.95f, 1f), normal: "NrmDrops");
             Cool(r);
@@ -137,12 +139,14 @@ public static class SlimeBook
         yield return new(Slime("pearl-cream", Jelly, r =>
         {
             r.about = "Pearl cream: a creamy pearl with a soft rainbow sheen and fine swirls in its surface.";
+            r.press = 0.45f; r.velocityDecay = 0.015f;
             r.mat = PearlMat("PearlSheen", new(1f, 0.97f, 0.95f, 1f));
             r.voice = "wet"; r.movePitch = 0.95f;
         }), c, 3000, "珍珠奶油", "Pearl Cream");
         yield return new(Slime("lilac-pearl", Jelly, r =>
         {
             r.about = "Lilac pearl: a lilac pearl whose light slowly circles round, so its sheen keeps moving.";
+            r.velocityDecay = 0.008f; r.physicsSpeed = 1.02f;
             r.effect = SpecialEffect.LightRotate;
             r.mat = PearlMat("PearlSheen", new(0.86f, 0.8f, 1f, 1f));
             r.voice = "wet"; r.movePitch = 1.05f;
@@ -150,6 +154,7 @@ public static class SlimeBook
         yield return new(Slime("Glitter", Jelly, r =>
         {
             r.about = "Glitter: solid gold glitter, with golden flakes on top and a sparkling layer over it all.";
+            r.physicsSpeed = 0.9f; r.velocityDecay = 0.02f; r.tightness = 1.01f;
             r.mat = GlitterMat("GlitterGold");
             r.mat2 = Overlay();
             Decorate(r, "Flake", 900, 1f, 0f, true, true, Colors("DecoGlitter", "#FFD45C", "#FFF0B0", "#E8A93A"));
@@ -158,6 +163,7 @@ public static class SlimeBook
         yield return new(Slime("silver-star", Jelly, r =>
         {
             r.about = "Silver stars: silver glitter with little gold and silver stars tilting in its surface.";
+            r.tightness = 1.02f; r.relativeMove = 0.15f; r.press = 0.4f; r.flip = FlipProtectionLevel.Med;
             r.effect = SpecialEffect.LightRotate;
             r.mat = GlitterMat("GlitterSilver");
             Decorate(r, "Star", 170, 1.15f, 0.02f, true, false, Colors("DecoGlitter", "#FFD45C", "#F2F4F8", "#FFE9A6"));
@@ -166,6 +172,7 @@ public static class SlimeBook
         yield return new(Slime("galaxy", Thick, r =>
         {
             r.about = "Galaxy: deep space in a slime, nebulae and stars under a circling light, dusted with silver.";
+            r.physicsSpeed = 0.75f; r.tightness = 1.01f;
             r.effect = SpecialEffect.LightRotate;
             r.ambient = new(0.3f, 0.28f, 0.4f, 1f);
             r.mat = GlitterMat("Galaxy", gloss: 0.97f);
@@ -177,6 +184,7 @@ public static class SlimeBook
         yield return new(Slime("mermaid-holo", Jelly, r =>
         {
             r.about = "Mermaid holo: a holographic pearl shifting aqua, pink and lilac, with rainbow flakes.";
+            r.velocityDecay = 0.007f; r.press = 0.6f; r.stretch = 0.47f; r.physicsSpeed = 1.04f;
             r.effect = SpecialEffect.LightRotate;
             r.mat = HoloMat("HoloSheen", new(0.9f, 1f, 1f, 1f));
             Decorate(r, "Flake", 650, 0.9f, 0f, true, true, Colors("DecoGlitter", "#9BF6FF", "#FFB3E0", "#D9B3FF", "#CAFFBF"));
@@ -186,6 +194,7 @@ public static class SlimeBook
         {
             r.about = "Magicat: the magic cat slime, lilac and pink with golden cat faces, a soft pink glow,\n" +
                       "little hearts, and a light that circles round it.";
+            r.initialForces = true; r.velocityDecay = 0.007f;
             r.effect = SpecialEffect.LightRotate;
             r.mat = PearlMat("MagicatPattern", Vector4.One);
             r.mat.emission = true; r.mat.emissionColor = new(0.16f, 0.06f, 0.14f, 1f);
@@ -217,6 +226,7 @@ public static class SlimeBook
         yield return new(Slime("marshmallow", Fluffy, r =>
         {
             r.about = "Marshmallow: pink-white fluff with tiny marshmallow bits riding on top.";
+            r.physicsSpeed = 0.55f; r.velocityDecay = 0.1f; r.press = 0.75f;
             r.mat = FluffMat(new(1f, 0.9f, 0.95f, 1f));
             Decorate(r, "FoamBall", 420, 1.25f, 0.03f, false, true, Colors("DecoMatte", "#FFFFFF", "#FFD3E6", "#FFF1C9"));
             r.voice = "soft"; r.movePitch = 1.2f;
@@ -224,6 +234,7 @@ public static class SlimeBook
         yield return new(Slime("cotton-candy", Fluffy, r =>
         {
             r.about = "Cotton candy: pastel pink, blue and lilac candy floss with rainbow sprinkles.";
+            r.velocityDecay = 0.15f;
             r.physicsSpeed = 0.55f;
             r.mat = new Mat { name = "FluffySlime", mainTx = "CottonCandy", detailTx = "DetailFibers", normalTx = "NrmFine", normalScale = 0.2f, gloss = 0.3f, smoothness = 0.3f };
             Decorate(r, "Sprinkle", 420, 1f, 0.02f, true, false, Colors("DecoGlossy", "#FF6F61", "#FFC83D", "#7CC8FF", "#8EE3B5", "#C49BFF", "#FFFFFF"));
@@ -234,6 +245,7 @@ public static class SlimeBook
         yield return new(Slime("floam-pink", Crunchy, r =>
         {
             r.about = "Pink floam: glossy pink packed with foam balls that crunch under every squeeze.";
+            r.press = 0.5f; r.tightness = 1f;
             r.mat = Glossy("MarblePink", gloss: 0.8f);
             Decorate(r, "FoamBall", 1000, 1f, 0.02f, false, false, Colors("DecoMatte", "#FFFFFF", "#FFB7D5", "#FF8FC2", "#FFE1EE"));
             r.voice = "crunch";
@@ -241,6 +253,7 @@ public static class SlimeBook
         yield return new(Slime("rainbow-beads", Crunchy, r =>
         {
             r.about = "Rainbow beads: cream jelly with glossy pastel beads in every colour.";
+            r.tightness = 1.015f;
             r.mat = Glossy("GreenscreenBase", gloss: 0.9f);
             r.mat.color = new(1f, 0.97f, 0.92f, 1f);
             Decorate(r, "Bead", 560, 1f, 0.03f, true, false, Colors("DecoGlossy", "#FFB7D5", "#BFE3FF", "#BFF0DC", "#D7C6FF", "#FFE39A", "#FF9F8F"));
@@ -249,6 +262,7 @@ public static class SlimeBook
         yield return new(Slime("mint-choco", Crunchy, r =>
         {
             r.about = "Mint choc chip: cool mint jelly full of chocolate chips.";
+            r.physicsSpeed = 0.88f; r.velocityDecay = 0.035f;
             r.mat = Glossy("MarbleMint");
             Decorate(r, "Chip", 300, 1.1f, 0.01f, true, false, Colors("DecoGlossy", "#4A2C1D", "#5C3A26", "#3A2217"));
             r.voice = "crunch"; r.movePitch = 0.8f;
@@ -256,6 +270,7 @@ public static class SlimeBook
         yield return new(Slime("boken", Crunchy, r =>
         {
             r.about = "Bokeh lights: deep teal jelly with glowing beads, like city lights out of focus.";
+            r.physicsSpeed = 0.95f; r.velocityDecay = 0.025f; r.relativeMove = 0.18f;
             r.ambient = new(0.28f, 0.32f, 0.34f, 1f);
             r.mat = Glossy("Bokeh", gloss: 1f, normal: "NrmDrops", normalScale: 0.25f);
             Decorate(r, "Bead", 300, 0.8f, 0.02f, true, false, Glows("#FFD38A", "#FF9EC4", "#9BE7FF", "#C9B5FF"));
@@ -274,6 +289,7 @@ public static class SlimeBook
         yield return new(Slime("sticky-blue", Sticky, r =>
         {
             r.about = "Sticky blue: a clingy blue slime that pulls after the finger and raises bubbles that wait to be popped.";
+            r.stickiness = 0.55f;
             r.mat = Glossy("MarbleSky", gloss: 0.95f, normal: "NrmDrops", normalScale: 0.2f);
             r.mat.color = new(0.78f, 0.88f, 1f, 1f);
             r.voice = "sticky";
@@ -289,6 +305,7 @@ public static class SlimeBook
         yield return new(Slime("bubble-tea", Sticky, r =>
         {
             r.about = "Bubble tea: milky tea slime with chewy tapioca pearls and sticky bubbles.";
+            r.physicsSpeed = 0.72f; r.velocityDecay = 0.04f; r.stickiness = 0.35f;
             r.mat = Glossy("MilkTea", gloss: 0.9f);
             Warm(r);
             Decorate(r, "Bead", 260, 1.2f, 0.02f, true, false, Colors("DecoGlossy", "#2B1A12", "#3A2418"));
@@ -316,6 +333,7 @@ public static class SlimeBook
         yield return new(Slime("fruit-salad", Jelly, r =>
         {
             r.about = "Fruit salad: creamy yogurt jelly topped with orange, lemon, lime, kiwi and strawberry slices.";
+            r.physicsSpeed = 0.85f; r.velocityDecay = 0.03f; r.press = 0.55f;
             r.mat = Glossy("Butter", gloss: 0.85f);
             r.mat.color = new(1f, 1f, 0.97f, 1f);
             Decorate(r, "FruitSlice", 80, 1.6f, 0.03f, true, false,
@@ -333,6 +351,7 @@ public static class SlimeBook
         yield return new(Slime("star-night", Thick, r =>
         {
             r.about = "Starry night: a deep blue night with glowing gold stars.";
+            r.physicsSpeed = 0.85f; r.velocityDecay = 0.02f;
             r.ambient = new(0.3f, 0.32f, 0.42f, 1f);
             r.mat = Glossy("NightSky", gloss: 1f);
             Decorate(r, "Star", 160, 1.1f, 0.02f, true, false, Glows("#FFD45C", "#FFF0B0"));
@@ -342,6 +361,7 @@ public static class SlimeBook
         yield return new(Slime("glow-lime", Bubbly, r =>
         {
             r.about = "Glow lime: neon slime that glows in the dark, with bubbles fizzing up through it.";
+            r.physicsSpeed = 1.08f; r.velocityDecay = 0.009f; r.press = 0.45f;
             r.bubbles = 0.65f;
             r.ambient = new(0.22f, 0.24f, 0.22f, 1f);
             r.mat = new Mat { name = "GlowSlime", mainTx = "Neon", normalTx = "NrmSwirl", normalScale = 0.2f, gloss = 1f, emission = true, emissionColor = new(0.35f, 0.55f, 0.05f, 1f) };
@@ -350,6 +370,7 @@ public static class SlimeBook
         yield return new(Slime("rainbow-unicorn", Bouncy, r =>
         {
             r.about = "Rainbow unicorn: the rarest slime, a rainbow pearl with glittering stars under a circling light.";
+            r.physicsSpeed = 1.08f; r.velocityDecay = 0.005f; r.press = 0.6f;
             r.effect = SpecialEffect.LightRotate;
             r.mat = HoloMat("RainbowSwirl", Vector4.One);
             r.mat2 = Overlay();

@@ -20,6 +20,8 @@ public sealed class EngineContext
     public FrameTaskRunner tasks { get; }
     public Scene scene { get; } = new();
     public ResourceStore resources { get; }
+    /// <summary>Off-screen rendering (icons, recordings); the window host puts its GPU backend here.</summary>
+    public IRenderBackend renderBackend { get; set; } = new HeadlessRenderBackend();
     /// <summary>Development mode (`--dev`): shortened durations and developer keys.</summary>
     public bool devMode { get; set; }
     /// <summary>Window size in pixels, kept in step with the main camera.</summary>

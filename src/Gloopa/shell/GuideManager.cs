@@ -13,6 +13,9 @@ public partial class GuideManager
     /// <summary>The back button the guide points at after the first swipe.</summary>
     public object? backButtonTarget;
 
+    /// <summary>The controls the guide's steps point at.</summary>
+    public GuideRects guideRects = new();
+
     public void SetGuideMask(object? target, Vector3 offset, bool showHand) => OnSetGuideMask(target, offset, showHand);
 
     partial void OnSetGuideMask(object? target, Vector3 offset, bool showHand);

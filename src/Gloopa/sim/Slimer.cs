@@ -32,6 +32,8 @@ public partial class Slimer : IGame
         lowPassFilterFactor = accelerometerUpdateInterval / lowPassKernelWidthInSeconds;
         lowPassValue = ctx.input.acceleration;
         OnCreated();
+        // A scene that already has its screens is wired now; otherwise at the start.
+        if (ctx.scene.root.FindDeepChild("Canvas") != null) WireScene();
     }
 
     // ---- scene references ----
@@ -116,8 +118,9 @@ public partial class Slimer : IGame
     public void Start()
     {
         OnStart();
-        // Without a start-up routine that restores a recipe, show the built-in look.
-        if (mesh == null)
+        // The game restores the player's slime (shell/Slimer.Startup.cs). The simulation's own rigs
+        // have no screens and no recipes: they show the built-in look.
+        if (!StartGame() && mesh == null)
         {
             slimeMat1 ??= DefaultSlimeLook.CreateMaterial();
             Init();

@@ -1,0 +1,15 @@
+namespace Gloopa.Engine;
+
+/// <summary>
+/// Off-screen rendering: one camera drawn once into pixels the game can read (icons, recorded
+/// frames). The window's backend draws with the GPU; the headless one rasterises on the CPU.
+/// </summary>
+public interface IRenderBackend
+{
+    /// <summary>
+    /// Draws the scene through <paramref name="camera"/> with its current culling mask into a
+    /// render target of the target's size, and reads the result back into <paramref name="target"/>
+    /// (row 0 at the bottom, as every <see cref="Texture2D"/>). The camera itself is left unchanged.
+    /// </summary>
+    void RenderCamera(Scene scene, Camera camera, Texture2D target);
+}

@@ -1,0 +1,239 @@
+using System.Collections;
+using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+
+namespace Gloopa;
+
+// The selection screen: the grid of categories and slime buttons, built from the slime list.
+public partial class Slimer
+{
+    public const string DEFAULT_SLIME_NAME = "_default";
+
+    public List<SlimeUIElement> slimeListElems = new();
+    public Dictionary<string, SlimeUIElement> nameToSlimeDict = new(StringComparer.Ordinal);
+    public Dictionary<string, SlimeUIElement> uuidToSlimeDict = new(StringComparer.Ordinal);
+    /// <summary>Category headers by their title in lower case.</summary>
+    public Dictionary<string, Node> categories = new(StringComparer.Ordinal);
+    public SlimeUIElement? trainSlime;
+    public SlimeUIElement? magicSlime;
+
+    /// <summary>The grid container: a vertical layout inside a scroll view (the scroll view is on its parent).</summary>
+    public Node? SlimeGrid;
+    /// <summary>Templates of a category header, a row, a slime button and the create button.</summary>
+    public Node? SelectionHeader, SelectionRow, ListButton, CreateButton;
+    /// <summary>The running slide of the grid, stopped when another jump starts.</summary>
+    private FrameTask? _gridSlide;
+
+    /// <summary>(Re)builds the grid, the entries and the lookups from the slime list.</summary>
+    public void CreateSlimeList()
+    {
+        slimeListElems = new List<SlimeUIElement>(60);
+        categories = new Dictionary<string, Node>(StringComparer.Ordinal);
+        uuidToSlimeDict = new Dictionary<string, SlimeUIElement>(StringComparer.Ordinal);
+        nameToSlimeDict = new Dictionary<string, SlimeUIElement>(StringComparer.Ordinal);
+        trainSlime = null;
+        magicSlime = null;
+        if (SlimeGrid != null)
+            foreach (var child in SlimeGrid.children.ToArray()) child.Destroy();
+
+        var text = ctx.resources.LoadText(SlimeList.RESOURCE_PATH);
+        if (text == null) Log.Error("Missing slime list resource: " + SlimeList.RESOURCE_PATH);
+        var lines = SlimeList.ArrangeLines(SlimeList.SplitLines(text));
+        var userSlimes = ListPrivateSlimes();
+
+        bool dev = ctx.devMode;
+        Node? row = null;
+        int fill = 0;
+        int credit = GetCredits();
+        for (int k = 0; k < lines.Count; k++)
+        {
+            var item = SlimeList.ReadLine(lines[k], isCurrencyActive);
+            if (item is SlimeListHeader header)
+            {
+                if (header.authoringOnly && !dev) continue;
+                var h = NewChild(SelectionHeader, SlimeGrid, "SelectionHeader");
+                h.SetActive(true);
+                var title = h.GetComponentInChildren<Text>();
+                if (title != null) title.text = header.title;
+                if (header.icon.Length > 0)
+                {
+                    var icon = GameUtils.FindDeepChild(h, "Icon")?.GetComponent<RawImage>();
+                    if (icon != null) icon.texture = RecipeResources.LoadTextureFile(ctx.resources, "UI/" + header.icon);
+                }
+                categories[header.title.ToLowerInvariant()] = h;
+                fill = 0;
+                if (header.title == SlimeList.USER_CATEGORY)
+                {
+                    row = NewChild(SelectionRow, SlimeGrid, "SelectionRow");
+                    row.SetActive(true);
+                    var create = NewChild(CreateButton, row, "CreateButton");
+                    create.SetActive(true);
+                    if (!guideManager.guided) guideManager.guideRects.create_Btn = create.GetComponent<RectTransform>();
+                    fill = 1;
+                    // The player's own slimes follow the create button, newest first, free.
+                    foreach (var user in userSlimes)
+                        AddSlimeButton(new SlimeListSlime(user, 0, "", false), ref row, ref fill, dev, credit);
+                }
+            }
+            else if (item is SlimeListSlime slime)
+            {
+                AddSlimeButton(slime, ref row, ref fill, dev, credit);
+            }
+        }
+        ctx.resources.ClearCache();
+    }
+
+    private void AddSlimeButton(SlimeListSlime slime, ref Node? row, ref int fill, bool dev, int credit)
+    {
+        bool rowVisible = !slime.authoringOnly || dev;
+        if (fill == 0 || row == null)
+        {
+            row = NewChild(SelectionRow, SlimeGrid, "SelectionRow");
+            row.SetActive(rowVisible);
+        }
+        fill = (fill + 1) % 2;
+
+        var icon = LoadIcon(slime.name);
+        var button = NewChild(ListButton, row, "ListButton");
+        button.SetActive(true);
+        var e = new SlimeUIElement(slime.name, button, icon, slime.price, slime.labelSuffix);
+        slimeListElems.Add(e);
+        e.AddSelectAction(() => OnBeforeChangeSlime(e));
+        if (e.Video) e.AddLockedAction(() => OnAwardedVideoBuyClick(e));
+        else e.AddLockedAction(() => OnLockedSlimeClick(e));
+        e.AddAvailableAction(() => OnAvailableSlimeClick(e));
+        e.SetDeletionAllowed(false);
+        e.SetDisplay(credit);
+        if (slime.name == "sticky-blue") trainSlime = e;
+        else if (slime.name == "magicat") magicSlime = e;
+        else if (slime.name == "green-slow") guideManager.guideRects.get_Btn = button.GetComponent<RectTransform>();
+        nameToSlimeDict[e.name] = e;
+        if (e.uuid.Length > 0) uuidToSlimeDict[e.uuid] = e;
+    }
+
+    /// <summary>The generated slimes of the private folder, when the game has one.</summary>
+    private List<string> ListPrivateSlimes()
+    {
+        if (!HasPrivateFolder()) return new List<string>();
+        return SlimeList.FindUserSlimes(SlimeStorage.GetPersistentFilePath());
+    }
+
+    /// <summary>A copy of the template as the last child of the parent; a bare node when the screen lacks it.</summary>
+    private static Node NewChild(Node? template, Node? parent, string what)
+    {
+        parent ??= new Node("SlimeGrid");
+        if (template == null)
+        {
+            Log.Error("The selection screen has no template " + what);
+            var n = new Node(what, parent);
+            n.AddComponent(new RectTransform());
+            return n;
+        }
+        return GameUtils.Instantiate(template, parent);
+    }
+
+    /// <summary>The entry of a slime, falling back to the default slime for names not listed.</summary>
+    public SlimeUIElement SlimeNameToElement(string name)
+    {
+        while (!nameToSlimeDict.ContainsKey(name))
+        {
+            if (name == DEFAULT_SLIME_NAME) throw new InvalidOperationException("Unable to load default slime: " + DEFAULT_SLIME_NAME);
+            Log.Error("Unable to change slime: " + name);
+            name = DEFAULT_SLIME_NAME;
+        }
+        return nameToSlimeDict[name];
+    }
+
+    /// <summary>Scrolls the grid so that the category's header comes to the top.</summary>
+    public void OnChangeCategory(string category)
+    {
+        if (!categories.TryGetValue(category.ToLowerInvariant(), out var header))
+        {
+            Log.Warning("Unable to locate category: " + category);
+            return;
+        }
+        var grid = SlimeGrid?.GetComponent<RectTransform>();
+        var hrt = header.GetComponent<RectTransform>();
+        if (grid == null || hrt == null) return;
+        UiSystem.current?.Layout(force: true);
+        float padBottom = SlimeGrid!.GetComponent<LinearLayoutGroup>()?.padding.bottom ?? 0f;
+        // Canvas y grows downwards: the grid moves up (negative y) by the header's depth in it.
+        float headerDepth = hrt.localRect.y - grid.localRect.y + grid.animOffset.Y;
+        var target = new Vector2(grid.anchoredPosition.X, -(headerDepth - padBottom));
+        float height = grid.localRect.height;
+        float ratio = height <= 0 ? float.PositiveInfinity : MathF.Abs(grid.anchoredPosition.Y - target.Y) / height;
+        if (ratio > 1)
+        {
+            Log.Warning("Invalid scroll dimensions. height=" + height);
+            return;
+        }
+        var scroll = SlimeGrid.parent?.GetComponent<ScrollRect>();
+        if (scroll != null) scroll.velocity = Vector2.Zero;
+        ctx.tasks.Stop(_gridSlide);
+        _gridSlide = ctx.tasks.Start(SlideToAnchoredPos(grid, target, MathF.Min(1f, ratio * 0.5f)), "SlideToAnchoredPos");
+    }
+
+    /// <summary>Slides the rectangle's anchored position linearly to the target over the duration (game seconds).</summary>
+    public IEnumerator SlideToAnchoredPos(RectTransform rect, Vector2 to, float duration)
+    {
+        var from = rect.anchoredPosition;
+        float start = ctx.time.time;
+        while (ctx.time.time < start + duration)
+        {
+            rect.anchoredPosition = Vector2.Lerp(from, to, (ctx.time.time - start) / duration);
+            yield return null;
+        }
+        rect.anchoredPosition = to;
+    }
+
+    /// <summary>Badges and overlays of every entry for the current balance.</summary>
+    public void UpdateSlimeElems()
+    {
+        int c = GetCredits();
+        foreach (var e in slimeListElems) e.SetDisplay(c);
+    }
+
+    /// <summary>Opens the selection screen.</summary>
+    public void OnShowSlimeSelection()
+    {
+        GameUtils.Prefs.Save();
+        if (isCurrencyActive) InfoPanelAnim?.SetBool("IsActive", false);
+        UpdateSlimeElems();
+        DisableSlimeGraphics();
+        if (ShouldOfferRating())
+        {
+            slimeMoveTime = 0;
+            OfferRating();
+        }
+        appState = AppState.Select;
+        SlimeSelectPanel?.SetActive(true);
+        InfoPanel?.SetActive(isCurrencyActive);
+        appTimer.Start(TimerSection.selectTime);
+        if (!guideManager.guiding) OnChangeState(5);
+    }
+
+    private bool ShouldOfferRating()
+    {
+        if (ctx.devMode && ctx.input.GetKey(Key.LeftShift)) return true;
+        if (slimeMoveTime <= 180 || GameUtils.Prefs.GetInt("Rating", 0) != 0) return false;
+        // Without a first-run date nobody knows how long the player has had the game; ask later.
+        if (!GameUtils.Prefs.HasKey("FirstRunTime")) return false;
+        var first = GameUtils.GetPrefsDate("FirstRunTime", ctx.time.UtcNow);
+        return ctx.time.UtcNow - AsUtc(first) > TimeSpan.FromDays(1);
+    }
+
+    /// <summary>The rating dialog's entry; its screen comes with the rating issue.</summary>
+    public void OfferRating() => OnOfferRating();
+
+    partial void OnOfferRating();
+
+    // Purchase and award flows of the list buttons; their screens answer through these.
+    public void OnAwardedVideoBuyClick(SlimeUIElement e) => OnAwardedVideoBuyClickHook(e);
+    public void OnLockedSlimeClick(SlimeUIElement e) => OnLockedSlimeClickHook(e);
+    public void OnAvailableSlimeClick(SlimeUIElement e) => OnAvailableSlimeClickHook(e);
+
+    partial void OnAwardedVideoBuyClickHook(SlimeUIElement e);
+    partial void OnLockedSlimeClickHook(SlimeUIElement e);
+    partial void OnAvailableSlimeClickHook(SlimeUIElement e);
+}

@@ -1,0 +1,130 @@
+using Gloopa.Engine;
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Gloopa;
+
+// Icons of slimes: rendered by the icon camera, kept as JPEG beside the slime files.
+public partial class Slimer
+{
+    public const int ICON_SIZE = 256;
+    public const int ICON_JPEG_QUALITY = 75;
+
+    /// <summary>The layers that show the slime and its decorations (icons).</summary>
+    public static readonly string[] slimeRenderLayers = { "Default", "ChildAddIn" };
+    /// <summary>The layer drawn when recording.</summary>
+    public static readonly string[] slimeRecordRenderLayers = { "Cutout" };
+
+    /// <summary>The icon camera; its node stays hidden except while an icon is drawn.</summary>
+    public Camera? TxCamera;
+
+    /// <summary>A fresh 256 × 256 picture of the slime in the bowl.</summary>
+    public Texture2D RenderSlimeIcon()
+    {
+        var cam = TxCamera ?? throw new InvalidOperationException("The scene has no icon camera");
+        // The icon camera sees what the player sees: the window's view squeezed into the square.
+        cam.pixelWidth = ctx.screenWidth;
+        cam.pixelHeight = ctx.screenHeight;
+        cam.node.SetActive(true);
+        try
+        {
+            return GameUtils.RenderToTexture(cam, ICON_SIZE, ICON_SIZE, slimeRenderLayers);
+        }
+        finally
+        {
+            cam.node.SetActive(false);
+        }
+    }
+
+    /// <summary>Writes a fresh icon as JPEG to the path, replacing any file there.</summary>
+    public void SaveIcon(string path)
+    {
+        var jpg = EncodeJpeg(RenderSlimeIcon(), ICON_JPEG_QUALITY);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // Written beside and moved, so an icon is either the old one or the new one, never half of each.
+        var tmp = full + ".tmp";
+        File.WriteAllBytes(tmp, jpg);
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    /// <summary>The built-in icon of the slime in the bowl, or null.</summary>
+    public Texture2D? GetSlimeIconTexture() => LoadIcon(slimeName);
+
+    /// <summary>
+    /// The icon of a slime by name: the player's own icon in the private folder for generated slimes,
+    /// else the built-in image resource "Icons/" + name. Null when there is none or it is not an image.
+    /// </summary>
+    public Texture2D? LoadIcon(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (name.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal) && HasPrivateFolder())
+        {
+            var own = SlimeStorage.GetPersistentIconFname(name);
+            if (File.Exists(own)) return DecodeIconFile(own, name);
+        }
+        return RecipeResources.LoadTextureFile(ctx.resources, SlimeStorage.ICON_PATH + name);
+    }
+
+    private static bool HasPrivateFolder()
+    {
+        try { _ = SlimeStorage.places; return true; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static Texture2D? DecodeIconFile(string path, string name)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            var img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (img?.Data == null || img.Width <= 0 || img.Height <= 0 || img.Width > 4096 || img.Height > 4096) return null;
+            return Texture2D.FromRgba32TopDown(img.Width, img.Height, img.Data, name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
+                                      or ArgumentException or IndexOutOfRangeException or OverflowException)
+        {
+            Log.Warning("Unable to read icon '" + path + "': " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Baseline JPEG of the texture's colour (JPEG has no alpha).</summary>
+    public static byte[] EncodeJpeg(Texture2D texture, int quality)
+    {
+        var rgba = texture.ToRgba32TopDown();
+        using var ms = new MemoryStream();
+        new ImageWriter().WriteJpg(rgba, texture.width, texture.height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, quality);
+        return ms.ToArray();
+    }
+}
+
+public static partial class GameUtils
+{
+    /// <summary>The engine the off-screen renders go through; the controller sets it when it is created.</summary>
+    public static EngineContext? Engine { get; set; }
+
+    /// <summary>
+    /// Draws the camera once into a texture: a new width × height one, or <paramref name="resTx"/>,
+    /// which must have that size. With layer names, only those layers are drawn; the camera's own
+    /// culling mask is back as it was afterwards, also when the render fails.
+    /// </summary>
+    public static Texture2D RenderToTexture(Camera camera, int width, int height, string[]? layerNames = null, Texture2D? resTx = null)
+    {
+        if (resTx == null) resTx = new Texture2D(width, height, "RenderTexture") { repeat = false };
+        else if (resTx.width != width || resTx.height != height)
+            throw new InvalidOperationException("resTx dimensions differ from specified width / height");
+        var engine = Engine ?? throw new InvalidOperationException("No engine to render with");
+        int keptMask = camera.cullingMask;
+        try
+        {
+            if (layerNames != null) camera.cullingMask = GetCullingMask(layerNames);
+            engine.renderBackend.RenderCamera(engine.scene, camera, resTx);
+        }
+        finally
+        {
+            camera.cullingMask = keptMask;
+        }
+        return resTx;
+    }
+}

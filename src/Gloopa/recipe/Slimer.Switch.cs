@@ -1,0 +1,232 @@
+using System.Collections;
+using Gloopa.Engine;
+
+namespace Gloopa;
+
+// Putting a slime into the bowl, remembering it across restarts, and keeping generated slimes.
+public partial class Slimer
+{
+    /// <summary>The label of the slime in the bowl, as shown and as put into generated names.</summary>
+    public string displayLabel = "";
+    /// <summary>The catalog entry of the slime in the bowl.</summary>
+    public SlimeUIElement? uiElement;
+
+    private bool isChangeInProgress;
+    public bool IsChangeInProgress => isChangeInProgress;
+
+    /// <summary>Frames the switch waits after closing an activity, so it can tear down.</summary>
+    public const int ACTIVITY_TEARDOWN_FRAMES = 3;
+
+    public void ChangeSlime(string name) => ChangeSlime(SlimeNameToElement(name));
+
+    /// <summary>Switches at once; failures of the load pass to the caller.</summary>
+    public void ChangeSlime(SlimeUIElement entry)
+    {
+        var (keptEntry, keptName) = (uiElement, slimeName);
+        uiElement = entry;
+        slimeName = entry.name;
+        try
+        {
+            LoadSlimeRecipe(entry.name);
+        }
+        catch
+        {
+            // A load that fails leaves the slime in the bowl as it was, so its name must stay too.
+            (uiElement, slimeName) = (keptEntry, keptName);
+            throw;
+        }
+        if (string.IsNullOrEmpty(slimeUUID)) slimeUUID = GetHashStr(slimeName)[..8];
+        instanceGuid = NewInstanceGuid();
+        displayLabel = entry.label;
+        var gift = GameUtils.FindDeepChild(canvas, "GiftButton");
+        gift?.SetActive(IsGiftAvailable());
+        audioSlimeStart?.Play();
+    }
+
+    /// <summary>
+    /// Reads and applies the recipe of a slime: a generated slime from its own file in the private
+    /// folder (or a shipped file of that name), a built-in slime from the game's resources.
+    /// </summary>
+    private void LoadSlimeRecipe(string name)
+    {
+        if (name.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal) && HasPrivateFolder())
+        {
+            var path = SlimeStorage.SolveSlimeFilename(name);
+            if (!File.Exists(path)) throw new FileNotFoundException("Missing slime file: " + path, path);
+            var data = SlimeStorage.CreateSlimeDataFromBytes(SlimeStorage.ReadBounded(path), name);
+            data.Apply(this);
+            return;
+        }
+        SlimeStorage.Load(name, this);
+    }
+
+    private static Guid NewInstanceGuid()
+    {
+        Span<byte> b = stackalloc byte[16];
+        for (int i = 0; i < 16; i++) b[i] = (byte)GameRandom.Range(0, 256);
+        return new Guid(b);
+    }
+
+    public void OnChangeSlime(string name) => OnChangeSlime(SlimeNameToElement(name));
+
+    /// <summary>Guarded switch across frames, with the busy screen and the fall-back to the default slime.</summary>
+    public void OnChangeSlime(SlimeUIElement entry)
+    {
+        if (isChangeInProgress) throw new InvalidOperationException("slime change already in progress");
+        isChangeInProgress = true;
+        ctx.tasks.Start(OnChangeSlimeCR(entry), "OnChangeSlimeCR");
+    }
+
+    /// <summary>The player picked a slime in the list.</summary>
+    public void OnBeforeChangeSlime(SlimeUIElement entry)
+    {
+        DisableMainUI();
+        OnChangeState(5);
+        OnChangeSlime(entry);
+    }
+
+    public void ChangeToSavedSlime() => OnChangeSlime(GameUtils.Prefs.GetString("slimeName", DEFAULT_SLIME_NAME));
+
+    /// <summary>Back to where the player came from: the list, or play with the saved slime.</summary>
+    public void RevertToPreviousState()
+    {
+        if (appState == AppState.Select) OnShowSlimeSelection();
+        else ChangeToSavedSlime();
+    }
+
+    /// <summary>Waits, a frame at a time, until no switch is running.</summary>
+    public IEnumerator WaitForChangeSlime()
+    {
+        while (isChangeInProgress) yield return null;
+    }
+
+    private IEnumerator OnChangeSlimeCR(SlimeUIElement entry)
+    {
+        try
+        {
+            BusyPanelShow();
+            if (RunActivityFinalizers())
+            {
+                // Counted in frames of the game, wherever in the frame the switch was asked for.
+                int until = ctx.time.frameCount + ACTIVITY_TEARDOWN_FRAMES;
+                while (ctx.time.frameCount < until) yield return null;
+            }
+            EnableSlimeGraphics();
+            Bowl?.SetActive(false);
+            try
+            {
+                ChangeSlime(entry);
+            }
+            catch (FormatException)
+            {
+                Log.Warning("Unable to load slime: " + entry.name + ". Loading default...");
+                if (entry.name == DEFAULT_SLIME_NAME)
+                {
+                    BusyPanelHide();
+                    throw;
+                }
+                entry = SlimeNameToElement(DEFAULT_SLIME_NAME);
+                ChangeSlime(entry);
+            }
+            GameUtils.Prefs.SetString("slimeName", entry.name);
+            entry.Use();
+
+            int user = 0, purchased = 0;
+            foreach (var e in slimeListElems)
+            {
+                if (e.isUser) user++;
+                else if (e.cost > 0 && e.IsPurchased) purchased++;
+            }
+            AnalyticsEvent("ChangeSlime", new Dictionary<string, object>
+            {
+                ["slime"] = slimeName.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal) ? "user" : slimeName,
+                ["FPS"] = GetRoundedFPS(),
+                ["purchased"] = purchased,
+                ["user"] = user,
+            });
+            InitPlayMode();
+        }
+        finally
+        {
+            BusyPanelHide();
+            isChangeInProgress = false;
+        }
+    }
+
+    /// <summary>Names, saves and lists the slime in the bowl as a generated slime.</summary>
+    public void InitSlimeAndSave(bool createUUID, bool isLocal)
+    {
+        if (createUUID) slimeUUID = CreateSlimeUUID();
+        slimeName = SlimeStorage.CreateUserFname(slimeUUID, isLocal, displayLabel);
+        SlimeStorage.Save(SlimeStorage.GetPersistentFname(slimeName), this);
+        SaveIcon(SlimeStorage.GetPersistentIconFname(slimeName));
+        CreateSlimeList();
+    }
+
+    public bool SlimeUuidExists(string uuid) => !string.IsNullOrEmpty(uuid) && uuidToSlimeDict.ContainsKey(uuid);
+
+    public SlimeUIElement GetSlimeUIFromUuid(string uuid) => uuidToSlimeDict[uuid];
+
+    /// <summary>Whether gift wrapping is offered for the slime in the bowl; the gift screens decide.</summary>
+    public bool IsGiftAvailable()
+    {
+        bool available = false;
+        IsGiftAvailableHook(ref available);
+        return available;
+    }
+
+    partial void IsGiftAvailableHook(ref bool available);
+
+    /// <summary>Opens the gift wrapping screen.</summary>
+    public void OnCreateGift() => OnCreateGiftHook();
+
+    partial void OnCreateGiftHook();
+
+    // ---- authoring (development mode) ----
+
+    /// <summary>Saves the slime in the bowl under the typed name as a built-in slime, with its icon.</summary>
+    public void OnSave()
+    {
+        if (slimeName.Trim().Length == 0) return;
+        if (renderQuality != RenderQuality.High)
+        {
+            Log.Error("Saving only allowed when RENDER_QUALITY == RenderQuality.High");
+            return;
+        }
+        if (!IsSafeAssetName(slimeName))
+        {
+            Log.Error("Not a slime name that can be saved: " + slimeName);
+            return;
+        }
+        SlimeStorage.Save(SlimeStorage.GetAssetFname(slimeName), this);
+        SaveIcon(SlimeStorage.GetAssetIconFname(slimeName));
+        var listFile = Path.Join(SlimeStorage.places.assetFolder, "SlimeList.txt");
+        if (!File.Exists(listFile)) listFile = Path.Join(SlimeStorage.places.assetFolder, SlimeList.RESOURCE_PATH);
+        var load = GameUtils.ReadFromFile(listFile);
+        var lines = SlimeList.SplitLines(load.error == null ? load.text : "");
+        if (!lines.Any(l => l.Split(';')[0] == slimeName)) Log.Message("需要写入");
+        ctx.resources.ClearCache();
+        CreateSlimeList();
+    }
+
+    /// <summary>Loads the slime of the typed name.</summary>
+    public void OnLoad()
+    {
+        if (slimeName.Trim().Length == 0) return;
+        ChangeSlime(slimeName);
+    }
+
+    /// <summary>The name typed on the save panel becomes the slime's name.</summary>
+    public void OnFilenameInputEndEdit(string text)
+    {
+        Log.Message("fname = " + text);
+        slimeName = text;
+    }
+
+    /// <summary>
+    /// A typed name becomes a file name in the shipped folders: it must stay inside them and be one
+    /// the slime list can name.
+    /// </summary>
+    private static bool IsSafeAssetName(string name) =>
+        name.IndexOfAny(new[] { '/', '\\', ';', '&', '\0' }) < 0 && !name.Contains("..") && !name.StartsWith('#') && !name.StartsWith('!');
+}

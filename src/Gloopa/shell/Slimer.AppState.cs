@@ -1,0 +1,118 @@
+using Gloopa.Engine;
+
+namespace Gloopa;
+
+/// <summary>Whether the slime is on screen and playable, or the slime list is open.</summary>
+public enum AppState { Play = 0, Select = 1 }
+
+// The small pieces of app state other screens consult, the fun area, and going to the background.
+public partial class Slimer
+{
+    public int AD_CREATE_COUNTER_MAX = 3;
+    public int AD_CHANGE_COUNTER_MAX = 6;
+    public float AD_DELAY_MINUTES = 1.3f;
+    public float AD_INITIAL_DELAY_MINUTES = 1f / 3f;
+    /// <summary>The last time an ad was shown (UTC); start-up sets it so the first one waits a little.</summary>
+    public DateTime lastAdTime;
+
+    public string lastShareButtonClicked = "";
+    public AppState appState = AppState.Play;
+
+    /// <summary>Game hours after which a returning player's ad counters start over.</summary>
+    public const double AD_COUNTER_RESET_HOURS = 4;
+
+    /// <summary>Back to play: the play controls shown, the slime centred and the camera as at start.</summary>
+    public void InitPlayMode()
+    {
+        PlayPanel?.SetActive(true);
+        SlimeSelectPanel?.SetActive(false);
+        SharePanel?.SetActive(false);
+        if (isCurrencyActive) InfoPanel?.SetActive(true);
+        slimeNode.localPosition = System.Numerics.Vector3.Zero;
+        // The slime's resting scale is the one that fills this window edge to edge.
+        SlimeScene.FitToScreen(ctx, xSize, ySize);
+        if (MainCamera != null && initialCameraSize > 0 && ctx.screenWidth == initialScreenWidth && ctx.screenHeight == initialScreenHeight)
+            MainCamera.orthographicSize = initialCameraSize;
+        appState = AppState.Play;
+        appTimer.Start(TimerSection.playTime);
+    }
+
+    /// <summary>A held key, but only in development mode: shortcuts that never reach a player.</summary>
+    public bool IsEditorKey(Key key) => ctx.devMode && ctx.input.GetKey(key);
+
+    public void BusyPanelShow() => BusyPanel?.SetActive(true);
+    public void BusyPanelHide() => BusyPanel?.SetActive(false);
+
+    /// <summary>While the fun area is open nothing earns credits.</summary>
+    public void OnFunState(bool state) => FunState = state;
+
+    public void OnFunShow(string source)
+    {
+        AnalyticsEvent("FunShow", new Dictionary<string, object> { ["source"] = source });
+        FunShow();
+    }
+
+    public void FunShow()
+    {
+        DisableMainUI();
+        FunAreaPanel?.SetActive(true);
+        OnChangeState(7);
+    }
+
+    public void OnFunHide()
+    {
+        FunAreaPanel?.SetActive(false);
+        RevertToPreviousState();
+        OnChangeState(5);
+    }
+
+    /// <summary>The host hides the game (time stops) and shows it again.</summary>
+    public void OnHideGame(bool isGameShown) => ctx.time.timeScale = isGameShown ? 1f : 0f;
+
+    /// <summary>The app goes to the background (or closes) and comes back.</summary>
+    public void OnPause(bool paused)
+    {
+        var now = ctx.time.UtcNow;
+        if (paused)
+        {
+            GameUtils.SetPrefsDate("lastSessionTime", now);
+            var data = appTimer.GetAnalyticsData();
+            data["notifications"] = ScheduleNotifications();
+            AnalyticsEvent("Pause", data);
+            GameUtils.Prefs.Save();
+        }
+        else
+        {
+            appTimer.ResetAll();
+            var last = GameUtils.GetPrefsDate("lastSessionTime", now);
+            double hours = (now - AsUtc(last)).TotalHours;
+            if (hours > AD_COUNTER_RESET_HOURS || !GameUtils.Prefs.HasKey("AdCreateCounter"))
+            {
+                GameUtils.Prefs.SetInt("AdCreateCounter", AD_CREATE_COUNTER_MAX - 2);
+                GameUtils.Prefs.SetInt("AdChangeCounter", AD_CHANGE_COUNTER_MAX - 3);
+            }
+            CancelNotifications();
+        }
+    }
+
+    /// <summary>Schedules the unlock reminders and says how many.</summary>
+    public int ScheduleNotifications()
+    {
+        int count = 0;
+        ScheduleNotificationsHook(ref count);
+        return count;
+    }
+
+    public void CancelNotifications() => CancelNotificationsHook();
+
+    partial void ScheduleNotificationsHook(ref int count);
+    partial void CancelNotificationsHook();
+
+    /// <summary>Stored dates without a zone (the old players' first-run date) count as UTC.</summary>
+    internal static DateTime AsUtc(DateTime d) => d.Kind switch
+    {
+        DateTimeKind.Utc => d,
+        DateTimeKind.Local => d.ToUniversalTime(),
+        _ => DateTime.SpecifyKind(d, DateTimeKind.Utc),
+    };
+}

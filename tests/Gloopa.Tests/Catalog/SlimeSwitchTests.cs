@@ -1,0 +1,253 @@
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+using Gloopa.Tests.Shell;
+
+namespace Gloopa.Tests.Catalog;
+
+[Collection(GameStatics.Name)]
+public sealed class SlimeSwitchTests
+{
+    private static CatalogRig Rig(string list = "_default\ncandy\nplain\nbroken")
+    {
+        var rig = new CatalogRig(list);
+        rig.AddRecipe("candy", d => { d.fingerRadius = 1.7f; d.slimeUUID = "candy-uuid"; });
+        rig.AddRecipe("plain", d => d.fingerRadius = 0.8f);
+        rig.AddDamagedRecipe("broken");
+        return rig.Started();
+    }
+
+    [Fact]
+    public void WithNoActivityTheSlimeLoadsInTheFrameItWasAskedFor()
+    {
+        using var rig = Rig();
+        rig.Step();
+        rig.slimer.OnChangeSlime("candy");
+        Assert.Equal("candy", rig.slimer.slimeName);
+        Assert.Equal(1.7f, rig.slimer.fingerRadius);
+        Assert.False(rig.slimer.IsChangeInProgress);
+        Assert.False(rig.slimer.BusyPanel!.activeSelf);
+        Assert.Equal("candy", rig.prefs.GetString("slimeName"));
+        Assert.Equal(0, rig.Entry("candy").UsageValue);
+        Assert.Equal(AppState.Play, rig.slimer.appState);
+        Assert.True(rig.slimer.PlayPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void AnOpenActivityIsClosedAndTheSlimeLoadsThreeFramesLater()
+    {
+        using var rig = Rig();
+        bool open = true;
+        int secondCalls = 0;
+        rig.slimer.RegisterActivityFinalization(() => { bool was = open; open = false; return was; });
+        rig.slimer.RegisterActivityFinalization(() => { secondCalls++; return false; });
+        rig.Step();
+
+        rig.slimer.OnChangeSlime("candy");
+        Assert.False(open);
+        Assert.Equal(1, secondCalls);
+        Assert.True(rig.slimer.BusyPanel!.activeSelf);
+        for (int k = 1; k <= 2; k++)
+        {
+            rig.Step();
+            Assert.Equal("_default", rig.slimer.slimeName);
+            Assert.True(rig.slimer.IsChangeInProgress);
+        }
+        rig.Step();
+        Assert.Equal("candy", rig.slimer.slimeName);
+        Assert.False(rig.slimer.IsChangeInProgress);
+        Assert.False(rig.slimer.BusyPanel.activeSelf);
+    }
+
+    [Fact]
+    public void ASecondSwitchWhileOneRunsIsRefusedAndTheFirstFinishes()
+    {
+        using var rig = Rig();
+        bool open = true;
+        rig.slimer.RegisterActivityFinalization(() => { bool was = open; open = false; return was; });
+        rig.slimer.OnChangeSlime("candy");
+        var e = Assert.Throws<InvalidOperationException>(() => rig.slimer.OnChangeSlime("plain"));
+        Assert.Equal("slime change already in progress", e.Message);
+        rig.Step(4);
+        Assert.Equal("candy", rig.slimer.slimeName);
+        Assert.Equal("candy", rig.prefs.GetString("slimeName"));
+        Assert.False(rig.slimer.IsChangeInProgress);
+    }
+
+    [Fact]
+    public void WaitForChangeSlimeEndsWhenTheSwitchDoes()
+    {
+        using var rig = Rig();
+        bool open = true;
+        rig.slimer.RegisterActivityFinalization(() => { bool was = open; open = false; return was; });
+        rig.slimer.OnChangeSlime("candy");
+        var wait = rig.ctx.tasks.Start(rig.slimer.WaitForChangeSlime());
+        rig.Step(2);
+        Assert.False(wait.isDone);
+        rig.Step(2);
+        Assert.True(wait.isDone);
+    }
+
+    [Fact]
+    public void ADamagedSlimeFallsBackToTheDefaultWhichIsStored()
+    {
+        using var rig = Rig();
+        rig.slimer.OnChangeSlime("candy");
+        using var log = new LogLines();
+        rig.slimer.OnChangeSlime("broken");
+        Assert.Equal("_default", rig.slimer.slimeName);
+        Assert.Equal("_default", rig.prefs.GetString("slimeName"));
+        Assert.Equal(1f, rig.slimer.fingerRadius);
+        Assert.Contains("Unable to load slime: broken. Loading default...", log.warnings);
+        Assert.Equal(-1, rig.Entry("broken").UsageValue);
+        Assert.Equal("_default", Assert.Single(rig.Events("ChangeSlime").Skip(1))["slime"]);
+        Assert.False(rig.slimer.IsChangeInProgress);
+    }
+
+    [Fact]
+    public void ADamagedDefaultEndsTheSwitchWithItsError()
+    {
+        using var rig = Rig();
+        rig.slimer.OnChangeSlime("candy");
+        rig.AddDamagedRecipe("_default");
+        rig.slimer.OnChangeSlime("_default");
+        Assert.Equal("candy", rig.slimer.slimeName);
+        Assert.Equal("candy", rig.prefs.GetString("slimeName"));
+        Assert.False(rig.slimer.IsChangeInProgress);
+        Assert.False(rig.slimer.BusyPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void AListedSlimeWithoutARecipeEndsTheSwitchWithoutFallBack()
+    {
+        using var rig = Rig("_default\ncandy\nghost");
+        rig.slimer.OnChangeSlime("candy");
+        rig.slimer.OnChangeSlime("ghost");
+        Assert.Equal("candy", rig.slimer.slimeName);
+        Assert.Equal(1.7f, rig.slimer.fingerRadius);
+        Assert.Equal("candy", rig.prefs.GetString("slimeName"));
+        Assert.False(rig.slimer.IsChangeInProgress);
+        Assert.False(rig.slimer.BusyPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void ASlimeWithoutUuidGetsTheStartOfTheHashOfItsName()
+    {
+        using var rig = Rig();
+        rig.slimer.ChangeSlime("plain");
+        Assert.Equal(Slimer.GetHashStr("plain")[..8], rig.slimer.slimeUUID);
+        rig.slimer.ChangeSlime("candy");
+        Assert.Equal("candy-uuid", rig.slimer.slimeUUID);
+        var guid = rig.slimer.instanceGuid;
+        rig.slimer.ChangeSlime("candy");
+        Assert.NotEqual(guid, rig.slimer.instanceGuid);
+    }
+
+    [Fact]
+    public void TheSwitchEventCountsBoughtAndGeneratedSlimesAndSaysUserForGeneratedOnes()
+    {
+        using var rig = Rig("_default\ncandy;100\nplain;50\nbroken");
+        rig.Entry("candy").Purchase();
+        rig.slimer.displayLabel = "Mine";
+        rig.slimer.InitSlimeAndSave(createUUID: true, isLocal: true);
+        var user = rig.slimer.slimeName;
+        rig.slimer.OnChangeSlime(user);
+
+        var ev = rig.Events("ChangeSlime").Last();
+        Assert.Equal("user", ev["slime"]);
+        Assert.Equal(1, ev["user"]);
+        Assert.Equal(1, ev["purchased"]);
+        Assert.Equal(30, ev["FPS"]);
+    }
+
+    [Fact]
+    public void ASavedGeneratedSlimeIsListedReachableAndLoadedFromItsOwnFileAfterARestart()
+    {
+        var prefs = new MemorySettings();
+        string older, newer;
+        using var first = new CatalogRig("_default\n!Soft\nplain", prefs);
+        first.AddRecipe("plain", d => d.fingerRadius = 0.8f);
+        first.Started();
+        first.slimer.fingerRadius = 1.3f;
+        first.slimer.displayLabel = "Old";
+        first.slimer.InitSlimeAndSave(true, true);
+        older = first.slimer.slimeName;
+        first.clock.Advance(TimeSpan.FromMinutes(5));
+        first.slimer.fingerRadius = 1.45f;
+        first.slimer.displayLabel = "New one";
+        first.slimer.InitSlimeAndSave(true, true);
+        newer = first.slimer.slimeName;
+        Assert.True(File.Exists(SlimeStorage.GetPersistentFname(newer)));
+        Assert.True(File.Exists(SlimeStorage.GetPersistentIconFname(newer)));
+        Assert.False(File.Exists(Path.Combine(first.assets, "Slimes", newer + ".slm")));
+        first.slimer.OnChangeSlime(newer);
+        first.slimer.OnPause(true);
+
+        using var again = new CatalogRig("_default\n!Soft\nplain", samePlayer: first).Started();
+        // Newest first, right after the create button, free and with its label.
+        Assert.Equal(string.Join("\n", new[] { "# 我的史莱姆", "+ | " + newer, older + " | _default", "# Soft", "plain" }), string.Join("\n", again.Grid()));
+        Assert.Equal(newer, again.slimer.slimeName);
+        Assert.Equal(1.45f, again.slimer.fingerRadius);
+        var e = again.Entry(newer);
+        Assert.Equal(0, e.cost);
+        Assert.Equal("New one", e.label);
+        Assert.True(e.isLocal);
+        Assert.Same(e, again.slimer.GetSlimeUIFromUuid(e.uuid));
+        Assert.True(again.slimer.SlimeUuidExists(e.uuid));
+        Assert.False(again.slimer.SlimeUuidExists(""));
+        Assert.NotNull(e.texture);
+        Assert.Equal(256, e.texture!.width);
+
+        again.slimer.OnChangeSlime(older);
+        Assert.Equal(1.3f, again.slimer.fingerRadius);
+        Assert.Equal("Old", again.slimer.displayLabel);
+    }
+
+    [Fact]
+    public void IconsAreSquareJpegsOfTheSlimeAndRendersRepeat()
+    {
+        using var rig = Rig();
+        var a = rig.slimer.RenderSlimeIcon();
+        var b = rig.slimer.RenderSlimeIcon();
+        Assert.Equal((256, 256), (a.width, a.height));
+        Assert.Equal(a.GetPixels(), b.GetPixels());
+        var bg = rig.slimer.TxCamera!.backgroundColor;
+        Assert.Contains(a.GetPixels(), p => p != bg);
+        Assert.False(rig.slimer.TxCamera.node.activeSelf);
+
+        var path = Path.Combine(rig.root, "icon.jpg");
+        rig.slimer.SaveIcon(path);
+        var bytes = File.ReadAllBytes(path);
+        Assert.Equal(new byte[] { 0xFF, 0xD8 }, bytes[..2]);
+        var img = StbImageSharp.ImageResult.FromMemory(bytes);
+        Assert.Equal((256, 256), (img.Width, img.Height));
+    }
+
+    [Fact]
+    public void RenderToTextureRefusesATargetOfAnotherSizeAndKeepsTheMask()
+    {
+        using var rig = Rig();
+        var cam = rig.slimer.TxCamera!;
+        cam.cullingMask = 0x55;
+        var e = Assert.Throws<InvalidOperationException>(() => GameUtils.RenderToTexture(cam, 64, 64, Slimer.slimeRenderLayers, new Texture2D(32, 64)));
+        Assert.Equal("resTx dimensions differ from specified width / height", e.Message);
+        Assert.Equal(0x55, cam.cullingMask);
+        GameUtils.RenderToTexture(cam, 8, 8, Slimer.slimeRenderLayers);
+        Assert.Equal(0x55, cam.cullingMask);
+    }
+
+    [Fact]
+    public void RevertToPreviousStateReturnsToTheListOrToTheSavedSlime()
+    {
+        using var rig = Rig();
+        rig.slimer.OnChangeSlime("candy");
+        rig.slimer.OnShowSlimeSelection();
+        rig.slimer.RevertToPreviousState();
+        Assert.True(rig.slimer.SlimeSelectPanel!.activeSelf);
+
+        rig.slimer.ChangeSlime("plain");
+        rig.slimer.InitPlayMode();
+        rig.slimer.RevertToPreviousState();
+        Assert.Equal("candy", rig.slimer.slimeName);
+        Assert.False(rig.slimer.SlimeSelectPanel.activeSelf);
+    }
+}

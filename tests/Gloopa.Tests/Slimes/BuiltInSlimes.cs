@@ -18,29 +18,23 @@ internal static class BuiltInSlimes
 
     public sealed record Listed(string name, int price, string category, bool setAside);
 
-    /// <summary>
-    /// The slime list as the game reads it: comments skipped, "!" headers start categories, a slime is
-    /// "name;price" with the name reduced to its file name, and names beginning "__" are set aside.
-    /// </summary>
+    /// <summary>The slime list read by the game's own reader, in the order the selection screen builds it.</summary>
     public static List<Listed> List()
     {
-        var text = new ResourceStore(Assets).LoadText("SlimeList") ?? throw new FileNotFoundException("SlimeList");
+        var text = new ResourceStore(Assets).LoadText(SlimeList.RESOURCE_PATH) ?? throw new FileNotFoundException(SlimeList.RESOURCE_PATH);
         var result = new List<Listed>();
         string category = "";
-        foreach (var raw in text.Replace("\r\n", "\n").Split('\n'))
+        foreach (var line in SlimeList.ArrangeLines(SlimeList.SplitLines(text)))
         {
-            var line = raw.Replace("&", "").Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            if (line.StartsWith('!'))
+            switch (SlimeList.ReadLine(line, isCurrencyActive: true))
             {
-                category = line.Replace("!", "").Split(';')[0].Trim();
-                continue;
+                case SlimeListHeader h:
+                    category = h.title;
+                    break;
+                case SlimeListSlime sl:
+                    result.Add(new Listed(sl.name, sl.price, category, category == SlimeList.SET_ASIDE_CATEGORY));
+                    break;
             }
-            var parts = line.Split(';');
-            var name = Path.GetFileNameWithoutExtension(parts[0].Trim());
-            int price = parts.Length > 1 ? int.Parse(parts[1].Trim(), System.Globalization.CultureInfo.InvariantCulture) : 0;
-            bool aside = raw.StartsWith("__", StringComparison.Ordinal);
-            result.Add(new Listed(name, price, aside ? "普 通" : category, aside));
         }
         return result;
     }
@@ -48,11 +42,9 @@ internal static class BuiltInSlimes
     /// <summary>The headers' icon names, by title.</summary>
     public static Dictionary<string, string> HeaderIcons()
     {
-        var text = new ResourceStore(Assets).LoadText("SlimeList")!;
-        return text.Replace("\r\n", "\n").Split('\n').Select(l => l.Trim())
-            .Where(l => l.StartsWith('!'))
-            .Select(l => l.Replace("!", "").Split(';'))
-            .ToDictionary(p => p[0].Trim(), p => p.Length > 1 ? p[1].Trim() : "");
+        var text = new ResourceStore(Assets).LoadText(SlimeList.RESOURCE_PATH)!;
+        return SlimeList.ArrangeLines(SlimeList.SplitLines(text)).Select(l => SlimeList.ReadLine(l, true)).OfType<SlimeListHeader>()
+            .ToDictionary(h => h.title, h => h.icon);
     }
 
     public static IEnumerable<object[]> Names() => List().Select(l => new object[] { l.name });

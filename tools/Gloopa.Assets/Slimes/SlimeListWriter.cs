@@ -25,8 +25,13 @@ public static class SlimeListWriter
     public static string List()
     {
         var sb = new StringBuilder();
-        sb.Append("# The slime list: \"!\" title \";\" header icon starts a category, then one slime per line,\n");
-        sb.Append("# name \";\" price in credits (none: free). Made by the asset tool (tools/Gloopa.Assets/Slimes).\n");
+        sb.Append("# The slimes of the selection screen, top to bottom.\n");
+        sb.Append("#   !Title;iconName      starts a category (icon: the image resource UI/iconName)\n");
+        sb.Append("#   name;price           a built-in slime (Slimes/name), price in credits; no price = free\n");
+        sb.Append("#   ...&                 a line for development mode only\n");
+        sb.Append("#   __name               set aside: listed last, in development mode only\n");
+        sb.Append("# \"我的史莱姆\" (the player's own slimes, with the create button) always comes first, added by the game.\n");
+        sb.Append("# Made by the asset tool (tools/Gloopa.Assets/Slimes): change the book there, then run `slimes`.\n");
         var catalog = SlimeBook.Catalog().ToList();
         foreach (var (title, icon, _) in SlimeBook.Categories)
         {

@@ -24,7 +24,7 @@ public partial class Slimer
 
     // ---- decorations ----
     public Node? childObject;
-    public List<Material>? childMaterials;
+    public List<Material?>? childMaterials;
     public int childCount = 1000;
     public float childScale = 1;
     public float childHeight;
@@ -37,7 +37,7 @@ public partial class Slimer
     // ---- texture hue ----
     public bool overrideTextureHue;
     public ColorF textureOverrideColor;
-    public Vector3[] defaultHSVs = Array.Empty<Vector3>();
+    public HSV[] defaultHSVs = Array.Empty<HSV>();
     public ColorF[] reusablePixels = Array.Empty<ColorF>();
     public float defaultTextureHue;
     public float currentTextureHue;

@@ -1,1 +1,1 @@
-namespace Gloopa.Assets; public static class Program { public static int Main(string[] args) { return 0; } }
+namespace Gloopa.Assets; public static class Program { public static int Main(string[] args) { if (args.Length > 0 && args[0] == "gen-audio") return Generators.AudioGenerator.Run(args[1..]); return 0; } }

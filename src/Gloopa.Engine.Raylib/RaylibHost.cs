@@ -62,6 +62,8 @@ public sealed class RaylibHost
         var gl = Rlgl.GetVersion();
         DeviceInfo.Current = DeviceInfo.Current with { graphicsDevType = "OpenGL " + gl, graphicsDevName = "raylib" };
         renderer = new SceneRenderer();
+        var audio = RaylibAudio.TryStart();
+        if (audio != null) AudioSource.Backend = audio;
         WindowReady?.Invoke();
         _ctx.screenWidth = RL.GetScreenWidth();
         _ctx.screenHeight = RL.GetScreenHeight();
@@ -85,6 +87,7 @@ public sealed class RaylibHost
                 ReadInput(frame);
                 float dt = _opt.script != null || _opt.frames > 0 ? fixedDt : Math.Min(RL.GetFrameTime(), 0.25f);
                 if (!paused) FrameLoop.RunFrame(_ctx, _game, frame == 0 ? fixedDt : dt);
+                audio?.Tick();
 
                 RL.BeginDrawing();
                 var bg = _ctx.scene.mainCamera?.backgroundColor ?? ColorF.White;
@@ -105,6 +108,7 @@ public sealed class RaylibHost
         }
         finally
         {
+            if (audio != null) { AudioSource.Backend = null; audio.Dispose(); }
             renderer.Dispose();
             RL.CloseWindow();
         }

@@ -18,7 +18,7 @@ public static class AudioGenerator
         foreach (var (name, samples) in All())
         {
             var path = Path.Combine(outDir, name + ".wav");
-            File.WriteAllBytes(path, AudioClips.ToWav16(new AudioClip(name, samples, Rate)));
+            File.WriteAllBytes(path, WavFile.Write16(new AudioClip(name, samples, Rate)));
             Console.WriteLine($"{path}: {samples.Length / (float)Rate:0.00} s");
         }
         return 0;

@@ -92,7 +92,7 @@ public sealed class RaylibHost
                 RL.BeginDrawing();
                 var bg = _ctx.scene.mainCamera?.backgroundColor ?? ColorF.White;
                 RL.ClearBackground(ToColor(bg));
-                renderer.Render(_ctx.scene);
+                renderer.Render(_ctx.scene, _ctx.time.unscaledTime);
                 Overlay?.Invoke();
                 RL.EndDrawing();
 

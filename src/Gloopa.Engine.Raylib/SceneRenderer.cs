@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -29,20 +30,57 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed class ShaderProgram
     {
         public Shader shader;
-        public int world, viewProj, normalMat, color, ambient, lightDir, lightColor, gloss, alpha, texScale, texOffset, normalMap, hasNormalMap, normalScale;
+        public int world, viewProj, normalMat, color, ambient, lightDir, lightColor, gloss, alpha, texScale, texOffset, normalMap, hasNormalMap, normalScale, clear, time;
     }
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly ShaderProgram _slime, _unlit;
-    private Raylib_cs.Material _material;
+    /// <summary>Copies of one mesh with one material, drawn in a single instanced call.</summary>
+    private sealed class Batch
+    {
+        public Mesh mesh = null!;
+        public Material? material;
+        public Node[] nodes = new Node[64];
+        public Matrix4x4[] transforms = new Matrix4x4[64];
+        public int count;
+        public int order;
+    }
+
+    private readonly struct BatchKey(Mesh mesh, Material? material) : IEquatable<BatchKey>
+    {
+        public readonly Mesh mesh = mesh;
+        public readonly Material? material = material;
+        public bool Equals(BatchKey o) => ReferenceEquals(mesh, o.mesh) && ReferenceEquals(material, o.material);
+        public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(mesh), material == null ? 0 : RuntimeHelpers.GetHashCode(material));
+    }
+
+    /// <summary>Fewer copies than this are drawn one by one.</summary>
+    public const int InstancingThreshold = 4;
+
+    private readonly ShaderProgram _slime, _unlit, _decoration;
+    private Raylib_cs.Material _material, _instancedMaterial;
     private Raylib_cs.Texture2D _white, _flatNormal;
-    private readonly List<(MeshRenderer r, Matrix4x4 world)> _draws = new();
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly List<Batch> _batchPool = new();
+    private readonly List<Batch> _ordered = new();
+    private readonly Comparison<Batch> _byQueue = (a, b) =>
+    {
+        int q = (a.material?.renderQueue ?? 2000).CompareTo(b.material?.renderQueue ?? 2000);
+        return q != 0 ? q : a.order.CompareTo(b.order);
+    };
+    private int _batchesUsed;
+    private float _time;
 
     public SceneRenderer()
     {
         _slime = Compile(Shaders.SurfaceVs, Shaders.SlimeFs);
         _unlit = Compile(Shaders.SurfaceVs, Shaders.UnlitFs);
+        _decoration = Compile(Shaders.InstancedVs, Shaders.DecorationFs);
+        // Raylib feeds instance matrices to the attribute its model-matrix slot names.
+        _decoration.shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_decoration.shader, "instanceTransform");
+        _instancedMaterial = RL.LoadMaterialDefault();
+        _instancedMaterial.Shader = _decoration.shader;
         _material = RL.LoadMaterialDefault();
         _white = MakeSolid(255, 255, 255, 255);
         _flatNormal = MakeSolid(128, 128, 255, 255);
@@ -73,9 +111,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             alpha = RL.GetShaderLocation(s, "uAlpha"),
             texScale = RL.GetShaderLocation(s, "uTexScale"),
             texOffset = RL.GetShaderLocation(s, "uTexOffset"),
-            normalMap = RL.GetShaderLocation(s, "uNormalMap"),
+            normalMap = RL.GetShaderLocation(s, "texture2"),
             hasNormalMap = RL.GetShaderLocation(s, "uHasNormalMap"),
             normalScale = RL.GetShaderLocation(s, "uNormalScale"),
+            clear = RL.GetShaderLocation(s, "uClear"),
+            time = RL.GetShaderLocation(s, "uTime"),
         };
     }
 
@@ -93,13 +133,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         return cam.worldToCameraMatrix * p;
     }
 
-    public void Render(Scene scene)
+    /// <summary>Instanced decoration draws made in the last frame, for the frame-rate report.</summary>
+    public int lastInstancedDraws { get; private set; }
+    public int lastInstances { get; private set; }
+
+    public void Render(Scene scene, float time = 0)
     {
         var cam = scene.mainCamera;
         if (cam == null) return;
-        _draws.Clear();
+        _time = time;
+        _batches.Clear();
+        _ordered.Clear();
+        _batchesUsed = 0;
+        // Parents move between frames; their cached transform is only good within one.
+        _cachedParent = null;
         Collect(scene.root, cam.cullingMask);
-        _draws.Sort((a, b) => (a.r.material?.renderQueue ?? 2000).CompareTo(b.r.material?.renderQueue ?? 2000));
+        _ordered.Sort(_byQueue);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -108,7 +157,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         var light = FindLight(scene.root);
         Vector3 lightDir = light?.node.forward ?? new Vector3(0.45f, -0.55f, 0.7f);
         var lightColor = light == null ? ColorF.White : light.color * light.intensity;
-        foreach (var (r, world) in _draws) Draw(r, world, vp, scene.ambientLight, lightDir, lightColor);
+        int instancedDraws = 0, instances = 0;
+        foreach (var b in _ordered)
+        {
+            if (b.count >= InstancingThreshold)
+            {
+                DrawInstanced(b, vp, lightDir, lightColor);
+                instancedDraws++;
+                instances += b.count;
+            }
+            else
+            {
+                // A few copies: draw each through the full transform, stretched parents included.
+                for (int k = 0; k < b.count; k++) Draw(b.nodes[k].localToWorldMatrix, vp, scene.ambientLight, lightDir, lightColor, b.mesh, b.material);
+            }
+        }
+        // Drop the node references so destroyed decorations are not kept alive until overwritten.
+        foreach (var b in _ordered) Array.Clear(b.nodes, 0, b.count);
+        lastInstancedDraws = instancedDraws;
+        lastInstances = instances;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -120,28 +187,105 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!n.activeInHierarchy) return null;
         var l = n.GetComponent<Light>();
         if (l != null && l.enabled) return l;
-        foreach (var c in n.children)
+        var ch = n.children;
+        for (int i = 0; i < ch.Count; i++)
         {
-            var f = FindLight(c);
+            var f = FindLight(ch[i]);
             if (f != null) return f;
         }
         return null;
     }
 
+    /// <summary>
+    /// Walks the tree once, grouping renderers by mesh and material. Groups of a few are drawn one by
+    /// one through their full transforms; larger ones are instanced, and there each copy takes only
+    /// position and rotation from its parents. Many copies of one small mesh are decorations, and
+    /// they keep their own round shape when the slime they ride is stretched to fill the window.
+    /// </summary>
     private void Collect(Node n, int mask)
     {
         if (!n.activeSelf) return;
-        foreach (var c in n.components)
-            if (c is MeshRenderer mr && mr.enabled && mr.mesh != null && (mask & (1 << n.layer)) != 0)
-                _draws.Add((mr, n.localToWorldMatrix));
-        foreach (var ch in n.children) Collect(ch, mask);
+        var comps = n.components;
+        if (comps.Count > 0 && (mask & (1 << n.layer)) != 0)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not MeshRenderer mr || !mr.enabled || mr.mesh == null) continue;
+                var key = new BatchKey(mr.mesh, mr.material);
+                if (!_batches.TryGetValue(key, out var b))
+                {
+                    b = RentBatch();
+                    b.mesh = mr.mesh;
+                    b.material = mr.material;
+                    b.count = 0;
+                    b.order = _ordered.Count;
+                    _batches[key] = b;
+                    _ordered.Add(b);
+                }
+                if (b.count == b.nodes.Length)
+                {
+                    Array.Resize(ref b.nodes, b.count * 2);
+                    Array.Resize(ref b.transforms, b.count * 2);
+                }
+                b.nodes[b.count++] = n;
+            }
+        }
+        var ch = n.children;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i], mask);
     }
 
-    private void Draw(MeshRenderer r, Matrix4x4 world, Matrix4x4 vp, ColorF ambient, Vector3 lightDir, ColorF lightColor)
+    private Node? _cachedParent;
+    private Matrix4x4 _cachedParentWorld;
+    private Quaternion _cachedParentRotation;
+
+    private Matrix4x4 UnstretchedWorld(Node n)
     {
-        var gm = Sync(r.mesh!);
+        var p = n.parent;
+        if (p == null) return n.localMatrix;
+        if (!ReferenceEquals(p, _cachedParent))
+        {
+            _cachedParent = p;
+            _cachedParentWorld = p.localToWorldMatrix;
+            _cachedParentRotation = p.rotation;
+        }
+        var pos = Vector3.Transform(n.localPosition, _cachedParentWorld);
+        return Matrix4x4.CreateScale(n.localScale)
+               * Matrix4x4.CreateFromQuaternion(Quaternion.Concatenate(n.localRotation, _cachedParentRotation))
+               * Matrix4x4.CreateTranslation(pos);
+    }
+
+    private Batch RentBatch()
+    {
+        if (_batchesUsed == _batchPool.Count) _batchPool.Add(new Batch());
+        return _batchPool[_batchesUsed++];
+    }
+
+    private void DrawInstanced(Batch b, Matrix4x4 vp, Vector3 lightDir, ColorF lightColor)
+    {
+        var gm = Sync(b.mesh);
         if (gm.mesh.VertexCount == 0) return;
-        var mat = r.material;
+        var prog = _decoration;
+        var mat = b.material;
+        RL.SetShaderValueMatrix(prog.shader, prog.viewProj, Matrix4x4.Transpose(vp));
+        var color = mat?.HasProperty("_Color") == true ? mat.color : ColorF.White;
+        SetVec4(prog, prog.color, color.ToVector4());
+        SetVec4(prog, prog.lightColor, lightColor.ToVector4());
+        var ld = Vector3.Normalize(lightDir);
+        if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
+        SetFloat(prog, prog.gloss, mat != null && mat.floats.TryGetValue("_Glossiness", out var g) ? g : 0.8f);
+        SetFloat(prog, prog.time, _time);
+        var main = mat?.mainTexture;
+        _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = main != null ? Texture(main) : _white;
+        _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        // Raylib wants its own (column-vector) matrices: the transpose of ours.
+        for (int k = 0; k < b.count; k++) b.transforms[k] = Matrix4x4.Transpose(UnstretchedWorld(b.nodes[k]));
+        fixed (Matrix4x4* t = b.transforms) RL.DrawMeshInstanced(gm.mesh, _instancedMaterial, t, b.count);
+    }
+
+    private void Draw(Matrix4x4 world, Matrix4x4 vp, ColorF ambient, Vector3 lightDir, ColorF lightColor, Mesh mesh, Material? mat)
+    {
+        var gm = Sync(mesh);
+        if (gm.mesh.VertexCount == 0) return;
         bool slime = mat == null || !mat.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
         var prog = slime ? _slime : _unlit;
 
@@ -159,6 +303,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
         SetFloat(prog, prog.gloss, mat != null && mat.floats.TryGetValue("_Glossiness", out var g) ? g : 0.8f);
         SetFloat(prog, prog.alpha, 1f);
+        SetFloat(prog, prog.clear, mat != null && mat.floats.TryGetValue("_Clear", out var cl) ? cl : 0f);
         var scale = mat != null && mat.textureScales.TryGetValue("_MainTex", out var sc) ? sc : Vector2.One;
         var off = mat != null && mat.textureOffsets.TryGetValue("_MainTex", out var of) ? of : Vector2.Zero;
         if (prog.texScale >= 0) RL.SetShaderValue(prog.shader, prog.texScale, scale, ShaderUniformDataType.Vec2);
@@ -175,8 +320,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             _material.Maps[(int)MaterialMapIndex.Normal].Texture = t;
             RL.SetShaderValue(prog.shader, prog.hasNormalMap, nmTex != null ? 1 : 0, ShaderUniformDataType.Int);
             SetFloat(prog, prog.normalScale, mat != null && mat.floats.TryGetValue("_BumpScale", out var bs) ? bs : 1f);
-            // Raylib binds the normal map to its own sampler name; point ours at the same unit.
-            RL.SetShaderValueTexture(prog.shader, prog.normalMap, t);
         }
         RL.DrawMesh(gm.mesh, _material, Matrix4x4.Identity);
     }
@@ -325,5 +468,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _textures.Clear();
         RL.UnloadShader(_slime.shader);
         RL.UnloadShader(_unlit.shader);
+        RL.UnloadShader(_decoration.shader);
     }
 }

@@ -69,7 +69,7 @@ internal static class Shaders
             vec3 sky = mix(vec3(0.80, 0.78, 0.82), vec3(1.0, 0.99, 0.97), up);
             vec2 p = vec2(r.x, r.y) - vec2(-0.45, 0.55);
             float panel = exp(-dot(p, p) * 9.0);
-            return sky + vec3(panel) * 0.8;
+            return sky + vec3(panel) * 0.5;
         }
 
         void main() {
@@ -112,14 +112,17 @@ internal static class Shaders
 
             float fres = pow(1.0 - nv, 4.0);
             vec3 refl = studio(reflect(-V, n));
-            float broad = pow(nh, 40.0) * 0.2;
+            float broad = pow(nh, 36.0) * 0.28;
             float glint = pow(nh, 600.0) * 1.1 + pow(nh, 140.0) * 0.12;
             vec3 spec = uLightColor.rgb * (broad + glint) * uGloss;
-            vec3 col = body + spec;
-            col = mix(col, refl, clamp((0.05 + fres * 0.6) * uGloss * (0.6 + uClear * 0.4), 0.0, 0.6));
+            vec3 col = body * 0.92 + spec;
+            col = mix(col, refl, clamp((0.05 + fres * 0.6) * uGloss * (0.6 + uClear * 0.2), 0.0, 0.45));
             // A faint vignette keeps the eye on the middle of the slime.
             vec2 c = fragScreen - 0.5;
             col *= 1.0 - dot(c, c) * 0.22;
+            // A soft shoulder: highlights on pastels roll off instead of clipping flat white.
+            vec3 over = max(col - 0.82, 0.0);
+            col = min(col, 0.82) + 0.18 * (1.0 - exp(-over / 0.18));
             finalColor = vec4(col, albedo.a * uAlpha);
         }
         """;

@@ -60,13 +60,14 @@ public static class DemoSlimes
     {
         var m = new Material("Slime/Glossy", "ClearSlime");
         m.color = new ColorF(0.93f, 0.98f, 1f, 1f);
-        m.mainTexture = CreateTableclothTexture(512);
+        // Shaped like the portrait window, so the picture under the slime is not stretched.
+        m.mainTexture = CreateTableclothTexture(288, 512);
         m.SetTexture("_BumpMap", DefaultSlimeLook.CreateRippleNormalMap(128));
         m.SetFloat("_BumpScale", 0.2f);
         m.SetFloat("_Glossiness", 1f);
         m.SetFloat("_Clear", 1f);
         s.slimeMat1 = m;
-        s.refractionLevel = 3f;
+        s.refractionLevel = 0.15f;
     }
 
     /// <summary>A UV sphere of unit diameter.</summary>
@@ -105,17 +106,17 @@ public static class DemoSlimes
     }
 
     /// <summary>A soft gingham cloth with a few hearts: busy enough that bending shows.</summary>
-    public static Texture2D CreateTableclothTexture(int size)
+    public static Texture2D CreateTableclothTexture(int width, int height)
     {
-        var t = new Texture2D(size, size, "Tablecloth");
+        var t = new Texture2D(width, height, "Tablecloth");
         var px = t.pixelsUnsafe;
         var cream = ColorF.FromHex("#FFF6EC");
         var pink = ColorF.FromHex("#FFB7D5");
         var sky = ColorF.FromHex("#BFE3FF");
-        float cell = size / 12f;
-        for (int y = 0; y < size; y++)
+        float cell = width / 8f;
+        for (int y = 0; y < height; y++)
         {
-            for (int x = 0; x < size; x++)
+            for (int x = 0; x < width; x++)
             {
                 bool bx = ((int)(x / cell) & 1) == 0, by = ((int)(y / cell) & 1) == 0;
                 float k = (bx ? 0.5f : 0) + (by ? 0.5f : 0);
@@ -124,8 +125,10 @@ public static class DemoSlimes
                 float cx = (MathF.Floor(x / (cell * 2)) + 0.5f) * cell * 2, cy = (MathF.Floor(y / (cell * 2)) + 0.5f) * cell * 2;
                 float hx = (x - cx) / (cell * 0.6f), hy = (y - cy) / (cell * 0.6f);
                 float heart = MathF.Pow(hx * hx + hy * hy - 1, 3) - hx * hx * hy * hy * hy;
-                if (heart < 0) c = sky;
-                px[y * size + x] = new ColorF(c.r, c.g, c.b, 1f);
+                // A soft edge about a pixel wide instead of a stair-stepped one.
+                float inside = Math.Clamp(0.5f - heart * 40f, 0f, 1f);
+                c = ColorF.Lerp(c, sky, inside);
+                px[y * width + x] = new ColorF(c.r, c.g, c.b, 1f);
             }
         }
         t.Apply();

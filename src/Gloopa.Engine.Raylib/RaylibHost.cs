@@ -71,6 +71,9 @@ public sealed class RaylibHost
 
         int frame = 0;
         bool paused = false;
+        // GLOOPA_FPS_LOG=N logs the average frame rate over every N frames (wall clock).
+        int fpsEvery = int.TryParse(Environment.GetEnvironmentVariable("GLOOPA_FPS_LOG"), out var fe) ? fe : 0;
+        double fpsStart = RL.GetTime();
         float fixedDt = 1f / Math.Max(1, _opt.fps);
         try
         {
@@ -97,6 +100,12 @@ public sealed class RaylibHost
                 RL.EndDrawing();
 
                 frame++;
+                if (fpsEvery > 0 && frame % fpsEvery == 0)
+                {
+                    double now = RL.GetTime();
+                    Log.Message($"fps: {fpsEvery / (now - fpsStart):0.0} average over {fpsEvery} frames ({renderer.lastInstances} decorations in {renderer.lastInstancedDraws} batched draws, window {RL.GetScreenWidth()}x{RL.GetScreenHeight()})");
+                    fpsStart = now;
+                }
                 if (_opt.frames > 0 && frame >= _opt.frames)
                 {
                     if (_opt.screenshotPath != null) SaveScreenshot(_opt.screenshotPath);

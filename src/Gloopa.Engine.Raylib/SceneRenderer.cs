@@ -133,7 +133,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return cam.worldToCameraMatrix * p;
     }
 
-    /// <summary>Instanced decoration draws made in the last frame, for the frame-rate report.</summary>
+    /// <summary>Batched decoration draws made in the last frame and the copies in them, for the frame-rate report.</summary>
     public int lastInstancedDraws { get; private set; }
     public int lastInstances { get; private set; }
 
@@ -162,7 +162,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (b.count >= InstancingThreshold)
             {
-                DrawInstanced(b, vp, lightDir, lightColor);
+                if (useImpostors) DrawImpostors(b, vp, lightDir, lightColor);
+                else DrawInstanced(b, vp, lightDir, lightColor);
                 instancedDraws++;
                 instances += b.count;
             }
@@ -180,6 +181,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         ReleaseDeadMeshes();
+        ReleaseDeadImpostors();
     }
 
     private static Light? FindLight(Node n)
@@ -258,6 +260,224 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_batchesUsed == _batchPool.Count) _batchPool.Add(new Batch());
         return _batchPool[_batchesUsed++];
+    }
+
+    /// <summary>
+    /// Draw large decoration groups as impostors (one lit quad per copy, from a picture of the mesh
+    /// baked once) rather than as instanced meshes. A software renderer sets up every triangle on one
+    /// thread, so a thousand meshes cost it tens of milliseconds; a thousand quads cost about one.
+    /// </summary>
+    public bool useImpostors { get; set; } = true;
+
+    /// <summary>Pixels per side of a baked decoration picture; decorations are a few dozen pixels on screen.</summary>
+    public const int ImpostorSize = 64;
+
+    private sealed class Impostor
+    {
+        public RenderTexture2D normals, albedo;
+        public int meshVersion, textureVersion;
+        public Texture2D? texture;
+        // The mesh's extent in the bake, in the first copy's proportions.
+        public Vector2 centre, halfSize;
+        public Vector3 bakeScale;
+        public Raylib_cs.Mesh quads;
+        public int capacity;
+        public Vector3[] positions = Array.Empty<Vector3>();
+        public Vector3[] axisX = Array.Empty<Vector3>();
+        public Vector4[] axisY = Array.Empty<Vector4>();
+        public int lastCount;
+        public bool alive;
+    }
+
+    private readonly Dictionary<BatchKey, Impostor> _impostors = new();
+    private ShaderProgram? _bake, _impostorProg;
+    private Raylib_cs.Material _impostorMaterial, _bakeMaterial;
+    private int _bakeMode, _bakeCentre, _bakeHalf, _bakeDepth, _bakeScaleLoc, _impAlbedo;
+
+    private void EnsureImpostorShaders()
+    {
+        if (_bake != null) return;
+        _bake = Compile(Shaders.BakeVs, Shaders.BakeFs);
+        _bakeMode = RL.GetShaderLocation(_bake.shader, "uMode");
+        _bakeCentre = RL.GetShaderLocation(_bake.shader, "uCentre");
+        _bakeHalf = RL.GetShaderLocation(_bake.shader, "uHalf");
+        _bakeDepth = RL.GetShaderLocation(_bake.shader, "uDepth");
+        _bakeScaleLoc = RL.GetShaderLocation(_bake.shader, "uScale");
+        _bakeMaterial = RL.LoadMaterialDefault();
+        _bakeMaterial.Shader = _bake.shader;
+        _impostorProg = Compile(Shaders.ImpostorVs, Shaders.ImpostorFs);
+        _impAlbedo = RL.GetShaderLocation(_impostorProg.shader, "texture1");
+        _impostorMaterial = RL.LoadMaterialDefault();
+        _impostorMaterial.Shader = _impostorProg.shader;
+    }
+
+    private Impostor ImpostorFor(Batch b)
+    {
+        var key = new BatchKey(b.mesh, b.material);
+        var tex = b.material?.mainTexture;
+        if (_impostors.TryGetValue(key, out var imp))
+        {
+            if (imp.meshVersion == b.mesh.vertexVersion && ReferenceEquals(imp.texture, tex) && imp.textureVersion == (tex?.version ?? 0)) return imp;
+        }
+        else
+        {
+            imp = new Impostor
+            {
+                normals = RL.LoadRenderTexture(ImpostorSize, ImpostorSize),
+                albedo = RL.LoadRenderTexture(ImpostorSize, ImpostorSize),
+            };
+            RL.SetTextureFilter(imp.normals.Texture, TextureFilter.Bilinear);
+            RL.SetTextureFilter(imp.albedo.Texture, TextureFilter.Bilinear);
+            RL.SetTextureWrap(imp.normals.Texture, TextureWrap.Clamp);
+            RL.SetTextureWrap(imp.albedo.Texture, TextureWrap.Clamp);
+            _impostors[key] = imp;
+        }
+        Bake(imp, b);
+        return imp;
+    }
+
+    /// <summary>Pictures the mesh from the viewer's side: its normals and coverage, then its colour.</summary>
+    private void Bake(Impostor imp, Batch b)
+    {
+        var m = b.mesh;
+        imp.meshVersion = m.vertexVersion;
+        var tex = b.material?.mainTexture;
+        imp.texture = tex;
+        imp.textureVersion = tex?.version ?? 0;
+        var s0 = b.nodes[0].localScale;
+        float big = MathF.Max(MathF.Abs(s0.X), MathF.Max(MathF.Abs(s0.Y), MathF.Abs(s0.Z)));
+        imp.bakeScale = big > 0 ? new Vector3(s0.X, s0.Y, s0.Z) / big : Vector3.One;
+        Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
+        foreach (var v in m.vertices) { var q = v * imp.bakeScale; mn = Vector3.Min(mn, q); mx = Vector3.Max(mx, q); }
+        var c = (mn + mx) * 0.5f;
+        float half = MathF.Max(mx.X - mn.X, mx.Y - mn.Y) * 0.5f * 1.06f + 1e-5f;
+        imp.centre = new Vector2(c.X, c.Y);
+        imp.halfSize = new Vector2(half, half);
+        var gm = Sync(m);
+        var prog = _bake!;
+        RL.SetShaderValue(prog.shader, _bakeCentre, imp.centre, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(prog.shader, _bakeHalf, imp.halfSize, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(prog.shader, _bakeDepth, new Vector2(mn.Z, MathF.Max(1e-5f, mx.Z - mn.Z)), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(prog.shader, _bakeScaleLoc, imp.bakeScale, ShaderUniformDataType.Vec3);
+        _bakeMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Texture(tex) : _white;
+        for (int mode = 0; mode < 2; mode++)
+        {
+            RL.BeginTextureMode(mode == 0 ? imp.normals : imp.albedo);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            RL.SetShaderValue(prog.shader, _bakeMode, mode, ShaderUniformDataType.Int);
+            RL.DrawMesh(gm.mesh, _bakeMaterial, Matrix4x4.Identity);
+            Rlgl.DrawRenderBatchActive();
+            RL.EndTextureMode();
+        }
+    }
+
+    private void DrawImpostors(Batch b, Matrix4x4 vp, Vector3 lightDir, ColorF lightColor)
+    {
+        if (b.mesh.vertexCount == 0) return;
+        EnsureImpostorShaders();
+        var imp = ImpostorFor(b);
+        imp.alive = true;
+        if (imp.capacity < b.count) GrowQuads(imp, b.count);
+
+        // Each copy becomes a quad at its place, turned and sized as the copy is; its tilt goes into
+        // the axes the baked normals are turned by.
+        var inv = new Vector3(1f / imp.bakeScale.X, 1f / imp.bakeScale.Y, 1f / imp.bakeScale.Z);
+        for (int k = 0; k < b.count; k++)
+        {
+            var n = b.nodes[k];
+            var w = UnstretchedWorld(n);
+            var sc = n.localScale * inv;
+            // The rows of the world matrix are the copy's axes times its scale.
+            var ux = Vector3.Normalize(new Vector3(w.M11, w.M12, w.M13));
+            var uy = Vector3.Normalize(new Vector3(w.M21, w.M22, w.M23));
+            var centre = Vector3.Transform(new Vector3(imp.centre.X * inv.X, imp.centre.Y * inv.Y, 0), w);
+            // The quad lies in the screen plane: flatten the axes, keep their turn, size as the copy.
+            var qx = new Vector3(ux.X, ux.Y, 0) * (imp.halfSize.X * sc.X);
+            var qy = new Vector3(uy.X, uy.Y, 0) * (imp.halfSize.Y * sc.Y);
+            int o = k * 4;
+            imp.positions[o] = centre - qx - qy;
+            imp.positions[o + 1] = centre + qx - qy;
+            imp.positions[o + 2] = centre + qx + qy;
+            imp.positions[o + 3] = centre - qx + qy;
+            for (int j = 0; j < 4; j++) { imp.axisX[o + j] = ux; imp.axisY[o + j] = new Vector4(uy, 0); }
+        }
+        for (int k = b.count; k < imp.lastCount; k++) Array.Clear(imp.positions, k * 4, 4);
+        int touched = Math.Max(b.count, imp.lastCount) * 4;
+        imp.lastCount = b.count;
+        fixed (Vector3* p = imp.positions) RL.UpdateMeshBuffer(imp.quads, 0, p, touched * sizeof(Vector3), 0);
+        fixed (Vector3* p = imp.axisX) RL.UpdateMeshBuffer(imp.quads, 2, p, touched * sizeof(Vector3), 0);
+        fixed (Vector4* p = imp.axisY) RL.UpdateMeshBuffer(imp.quads, 4, p, touched * sizeof(Vector4), 0);
+
+        var prog = _impostorProg!;
+        var mat = b.material;
+        RL.SetShaderValueMatrix(prog.shader, prog.viewProj, Matrix4x4.Transpose(vp));
+        var color = mat?.HasProperty("_Color") == true ? mat.color : ColorF.White;
+        SetVec4(prog, prog.color, color.ToVector4());
+        SetVec4(prog, prog.lightColor, lightColor.ToVector4());
+        var ld = Vector3.Normalize(lightDir);
+        if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
+        SetFloat(prog, prog.gloss, mat != null && mat.floats.TryGetValue("_Glossiness", out var g) ? g : 0.8f);
+        SetFloat(prog, prog.time, _time);
+        _impostorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = imp.normals.Texture;
+        _impostorMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = imp.albedo.Texture;
+        // Soft edges come from the picture's coverage, so decorations need no multisampling.
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        var drawn = imp.quads;
+        drawn.TriangleCount = b.count * 2;
+        RL.DrawMesh(drawn, _impostorMaterial, Matrix4x4.Identity);
+    }
+
+    private static void GrowQuads(Impostor imp, int count)
+    {
+        int cap = Math.Max(64, imp.capacity);
+        while (cap < count) cap *= 2;
+        // 16-bit indices: 16384 quads per mesh is the most one draw can take.
+        cap = Math.Min(cap, 16383);
+        if (imp.capacity > 0) RL.UnloadMesh(imp.quads);
+        var rm = new Raylib_cs.Mesh(cap * 4, cap * 2);
+        rm.AllocVertices(); rm.AllocTexCoords(); rm.AllocNormals(); rm.AllocTangents(); rm.AllocColors(); rm.AllocIndices();
+        var uv = rm.TexCoordsAs<Vector2>();
+        var col = rm.ColorsAs<byte>();
+        var idx = rm.IndicesAs<ushort>();
+        for (int k = 0; k < cap; k++)
+        {
+            int o = k * 4;
+            uv[o] = new Vector2(0, 0); uv[o + 1] = new Vector2(1, 0); uv[o + 2] = new Vector2(1, 1); uv[o + 3] = new Vector2(0, 1);
+            for (int j = 0; j < 4; j++) { col[(o + j) * 4] = (byte)(k & 255); col[(o + j) * 4 + 1] = (byte)((k >> 8) & 255); col[(o + j) * 4 + 2] = 0; col[(o + j) * 4 + 3] = 255; }
+            int t = k * 6;
+            idx[t] = (ushort)o; idx[t + 1] = (ushort)(o + 1); idx[t + 2] = (ushort)(o + 2);
+            idx[t + 3] = (ushort)o; idx[t + 4] = (ushort)(o + 2); idx[t + 5] = (ushort)(o + 3);
+        }
+        RL.UploadMesh(ref rm, true);
+        imp.quads = rm;
+        imp.capacity = cap;
+        imp.positions = new Vector3[cap * 4];
+        imp.axisX = new Vector3[cap * 4];
+        imp.axisY = new Vector4[cap * 4];
+        imp.lastCount = 0;
+    }
+
+    private void ReleaseDeadImpostors()
+    {
+        List<BatchKey>? dead = null;
+        foreach (var kv in _impostors)
+        {
+            if (!kv.Value.alive) (dead ??= new()).Add(kv.Key);
+            kv.Value.alive = false;
+        }
+        if (dead == null) return;
+        foreach (var k in dead) { ReleaseImpostor(_impostors[k]); _impostors.Remove(k); }
+    }
+
+    private static void ReleaseImpostor(Impostor imp)
+    {
+        RL.UnloadRenderTexture(imp.normals);
+        RL.UnloadRenderTexture(imp.albedo);
+        if (imp.capacity > 0) RL.UnloadMesh(imp.quads);
     }
 
     private void DrawInstanced(Batch b, Matrix4x4 vp, Vector3 lightDir, ColorF lightColor)
@@ -464,6 +684,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var gm in _meshes.Values) RL.UnloadMesh(gm.mesh);
         foreach (var gt in _textures.Values) RL.UnloadTexture(gt.tex);
+        foreach (var imp in _impostors.Values) ReleaseImpostor(imp);
+        _impostors.Clear();
+        if (_bake != null) RL.UnloadShader(_bake.shader);
+        if (_impostorProg != null) RL.UnloadShader(_impostorProg.shader);
         _meshes.Clear();
         _textures.Clear();
         RL.UnloadShader(_slime.shader);

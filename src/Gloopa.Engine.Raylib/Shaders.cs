@@ -162,7 +162,10 @@ internal static class Shaders
             vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
             fragUV = vertexTexCoord;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // Rotation times scale: the inverse transpose is the same matrix over the squared scales.
+            mat3 m = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
             fragInstance = gl_InstanceID;
             gl_Position = uViewProj * wp;
         }
@@ -202,6 +205,112 @@ internal static class Shaders
             float sparkle = pow(max(sin(uTime * rate + phase), 0.0), 24.0) * pow(nh, 30.0) * uGloss;
             vec3 col = body + uLightColor.rgb * spec + vec3(sparkle) * 0.9;
             finalColor = vec4(col, albedo.a);
+        }
+        """;
+
+    /// <summary>Bakes a decoration mesh seen from the viewer's side into a square picture.</summary>
+    public const string BakeVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform vec2 uCentre;
+        uniform vec2 uHalf;
+        uniform vec2 uDepth;
+        uniform vec3 uScale;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        void main() {
+            vec3 p = vertexPosition * uScale;
+            // Normals under a scale turn by its inverse.
+            fragNormal = normalize(vertexNormal / uScale);
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = vec4((p.xy - uCentre) / uHalf, (p.z - uDepth.x) / uDepth.y * 2.0 - 1.0, 1.0);
+        }
+        """;
+
+    /// <summary>Mode 0 writes the normal (towards the viewer is −z) and coverage; mode 1 the colour.</summary>
+    public const string BakeFs = """
+        #version 330
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform int uMode;
+        out vec4 finalColor;
+        void main() {
+            vec3 n = normalize(fragNormal);
+            if (n.z > 0.0) n = -n;
+            if (uMode == 0) finalColor = vec4(n.xy * 0.5 + 0.5, 0.0, 1.0);
+            else finalColor = vec4((texture(texture0, fragUV) * fragColor).rgb, 1.0);
+        }
+        """;
+
+    /// <summary>One quad per decoration; its axes (normal and tangent slots) turn the baked normals.</summary>
+    public const string ImpostorVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        in vec4 vertexColor;
+        uniform mat4 uViewProj;
+        out vec2 fragUV;
+        out vec3 fragAxisX;
+        out vec3 fragAxisY;
+        flat out int fragInstance;
+        void main() {
+            fragUV = vertexTexCoord;
+            fragAxisX = vertexNormal;
+            fragAxisY = vertexTangent.xyz;
+            fragInstance = int(vertexColor.r * 255.0 + 0.5) + 256 * int(vertexColor.g * 255.0 + 0.5);
+            gl_Position = uViewProj * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Lights a baked decoration like the mesh itself would be lit: body, glint and sparkle.</summary>
+    public const string ImpostorFs = """
+        #version 330
+        in vec2 fragUV;
+        in vec3 fragAxisX;
+        in vec3 fragAxisY;
+        flat in int fragInstance;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform vec4 uColor;
+        uniform vec3 uLightDir;
+        uniform vec4 uLightColor;
+        uniform float uGloss;
+        uniform float uTime;
+        out vec4 finalColor;
+        float hash(float x) { return fract(sin(x * 12.9898) * 43758.5453); }
+        void main() {
+            vec4 nb = texture(texture0, fragUV);
+            if (nb.a < 0.02) discard;
+            // Colours were baked premultiplied by coverage at the edges; undo it.
+            vec2 nxy = (nb.xy / nb.a) * 2.0 - 1.0;
+            vec3 ln = vec3(nxy, -sqrt(max(0.0, 1.0 - dot(nxy, nxy))));
+            vec3 ax = normalize(fragAxisX), ay = normalize(fragAxisY);
+            vec3 az = normalize(cross(ax, ay));
+            vec3 n = normalize(ax * ln.x + ay * ln.y + az * ln.z);
+            vec3 V = vec3(0.0, 0.0, -1.0);
+            vec3 L = normalize(-uLightDir);
+            vec3 H = normalize(L + V);
+            vec4 ab = texture(texture1, fragUV);
+            vec3 albedo = (ab.rgb / max(ab.a, 1e-3)) * uColor.rgb;
+            float ndl = max(dot(n, L), 0.0);
+            float nv = clamp(dot(n, V), 0.0, 1.0);
+            vec3 body = albedo * (0.58 + 0.5 * ndl) * (0.82 + 0.18 * nv);
+            float nh = max(dot(n, H), 0.0);
+            float spec = (pow(nh, 60.0) * 0.35 + pow(nh, 400.0) * 0.9) * uGloss;
+            float phase = hash(float(fragInstance)) * 6.2831;
+            float rate = 1.5 + hash(float(fragInstance) + 7.0) * 2.5;
+            float sparkle = pow(max(sin(uTime * rate + phase), 0.0), 24.0) * pow(nh, 30.0) * uGloss;
+            vec3 col = body + uLightColor.rgb * spec + vec3(sparkle) * 0.9;
+            finalColor = vec4(col, nb.a * uColor.a);
         }
         """;
 }

@@ -37,7 +37,7 @@ public static class DemoSlimes
     public static void DressWithBeads(Slimer s, int count = 1000)
     {
         var bead = new Node("Bead");
-        bead.AddComponent(new MeshRenderer { mesh = CreateBeadMesh(12, 8) });
+        bead.AddComponent(new MeshRenderer { mesh = CreateBeadMesh(16, 10) });
         bead.localScale = new Vector3(0.2f, 0.2f, 0.13f);
         s.childObject = bead;
         s.childMaterials = new List<Material?>();

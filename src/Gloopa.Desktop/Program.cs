@@ -36,6 +36,10 @@ public static class Program
 
     private static int Run(string[] args)
     {
+        // Slime files and gift links from the command line, for players and slime authors.
+        if (args.Length > 0 && (args[0] == "slime" || args[0] == "gift"))
+            return SlimeCli.Run(args, Console.Out, Console.Error);
+
         var opt = new HostOptions();
         string? dataDir = null;
         bool dev = Environment.GetEnvironmentVariable("GLOOPA_DEV") == "1";
@@ -86,8 +90,11 @@ public static class Program
             screenWidth = opt.width,
             screenHeight = opt.height,
         };
+        SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
+        DesktopUi.Prepare(ctx, dataDir);
         var slimer = new Slimer(ctx);
         var host = new RaylibHost(ctx, slimer, opt);
+        DesktopUi.Attach(ctx, slimer, host, dataDir);
         return host.Run();
     }
 

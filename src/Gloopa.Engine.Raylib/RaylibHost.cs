@@ -74,6 +74,7 @@ public sealed class RaylibHost
         // GLOOPA_FPS_LOG=N logs the average frame rate over every N frames (wall clock).
         int fpsEvery = int.TryParse(Environment.GetEnvironmentVariable("GLOOPA_FPS_LOG"), out var fe) ? fe : 0;
         double fpsStart = RL.GetTime();
+        double startTime = RL.GetTime();
         float fixedDt = 1f / Math.Max(1, _opt.fps);
         try
         {
@@ -114,6 +115,9 @@ public sealed class RaylibHost
             }
             // Closing the window sends the app to the background for good.
             _game.OnPause(true);
+            double elapsed = RL.GetTime() - startTime;
+            if (frame > 1 && elapsed > 0)
+                Log.Message($"Ran {frame} frames in {elapsed:0.00} s: {frame / elapsed:0.0} fps (cap {_opt.fps})");
         }
         finally
         {

@@ -40,7 +40,7 @@ public static class DemoSlimes
         bead.AddComponent(new MeshRenderer { mesh = CreateBeadMesh(16, 10) });
         bead.localScale = new Vector3(0.2f, 0.2f, 0.13f);
         s.childObject = bead;
-        s.childMaterials = new List<Material?>();
+        s.childMaterials = new List<Material>();
         for (int k = 0; k < BeadColors.Length; k++)
         {
             var m = new Material("Decoration/Glossy", "Bead" + k) { renderQueue = 2500 };

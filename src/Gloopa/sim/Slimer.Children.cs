@@ -66,7 +66,7 @@ public partial class Slimer
                 }
                 // Later materials draw a little earlier, so overlapping decorations of different kinds
                 // layer the same way every time.
-                mats[i] = new Material(m) { name = TidyObjectName(m.name), renderQueue = m.renderQueue - i };
+                mats[i] = new Material(m) { name = GameUtils.CleanObjName(m.name), renderQueue = m.renderQueue - i };
             }
 
             int count = ChildObjectCount;
@@ -77,7 +77,7 @@ public partial class Slimer
             var (x0, x1, y0, y1) = VisibleChildWindow();
             var vertices = new int[count];
             ChildGridVertices(x0, x1, y0, y1, xmax, vertices);
-            ShuffleVertices(vertices);
+            GameUtils.Shuffle(vertices);
 
             var parent = SlimeChildren ?? slimeNode;
             Mesh? sharedMesh = null;
@@ -147,22 +147,5 @@ public partial class Slimer
             if (u + o > x1 - o) { t += o; u = x0; }
             else u += o;
         }
-    }
-
-    /// <summary>In place: for each slot from the first, swap it with a uniformly chosen slot at or after it.</summary>
-    private static void ShuffleVertices(int[] a)
-    {
-        for (int i = 0; i < a.Length - 1; i++)
-        {
-            int j = GameRandom.Range(i, a.Length);
-            (a[i], a[j]) = (a[j], a[i]);
-        }
-    }
-
-    /// <summary>A name without the "(Clone)" style suffix copies pick up, trimmed.</summary>
-    private static string TidyObjectName(string name)
-    {
-        int p = name.IndexOf('(');
-        return (p >= 0 ? name[..p] : name).Trim();
     }
 }

@@ -24,7 +24,7 @@ public partial class Slimer
 
     // ---- decorations ----
     public Node? childObject;
-    public List<Material?>? childMaterials;
+    public List<Material>? childMaterials;
     public int childCount = 1000;
     public float childScale = 1;
     public float childHeight;

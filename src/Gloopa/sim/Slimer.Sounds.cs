@@ -34,7 +34,6 @@ public partial class Slimer
     {
         // The threshold is compared with a squared length every frame; square it once here.
         shakeDetectionThreshold *= shakeDetectionThreshold;
-        GameUtils.MainCamera = () => ctx.scene.mainCamera;
         AssignDefaultSounds();
         DemoSlimes.ApplyFromEnvironment(this);
     }

@@ -4,6 +4,14 @@ namespace Gloopa;
 
 public partial class Slimer
 {
+    /// <summary>
+    /// Material texture slot that keeps the main texture as it was before any recolour. Saving a
+    /// player's picture should store these pixels: the live texture is recoloured, and a recipe
+    /// that recolours is recoloured again when it is applied, so storing the live one would shift
+    /// saturation and value once more on every load.
+    /// </summary>
+    public const string ORIGINAL_MAIN_TEXTURE = "_MainTexOriginal";
+
     /// <summary>The (h, s, v) of every pixel, in order.</summary>
     public static HSV[] GetPixelHSVs(ColorF[] pixels)
     {
@@ -38,6 +46,7 @@ public partial class Slimer
         reusablePixels = GameUtils.TextureToReadable(tex).GetPixels();
         defaultHSVs = GetPixelHSVs(reusablePixels);
         var working = GameUtils.TextureToReadable(tex);
+        mat.SetTexture(ORIGINAL_MAIN_TEXTURE, tex);
         mat.mainTexture = working;
         defaultTextureHue = currentTextureHue = GetAverageHue(working.pixelsUnsafe);
         if (overrideTextureHue) ChangeTextureHueSaturation(textureOverrideColor);

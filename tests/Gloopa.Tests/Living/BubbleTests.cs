@@ -171,13 +171,11 @@ public class BubbleTests
         Assert.Equal(before, s.newPos);
         for (int i = 0; i < s.vecData.Length; i++) s.vecData[i].isCurrentlyFixed = s.vecData[i].isPermanentlyFixed;
 
-        GameUtils.OverGuiHitTest = _ => true;
-        try
-        {
-            for (int k = 0; k < 100; k++) s.CreateBubbleEffect();
-        }
-        finally { GameUtils.OverGuiHitTest = null; }
+        var cover = LivingKit.AddBlocker(s.ctx, new Vector2(270, 480), new Vector2(2000, 3000));
+        for (int k = 0; k < 100; k++) s.CreateBubbleEffect();
         Assert.Equal(before, s.newPos);
+        cover.Destroy();
+        LivingKit.UiFor(s.ctx).MarkLayoutDirty();
 
         var cam = s.mainCamera!.node;
         cam.localPosition += new Vector3(100, 0, 0);
@@ -189,19 +187,17 @@ public class BubbleTests
         Assert.NotEqual(before, s.newPos);
     }
 
-    [Fact]
-    public void The_interface_hit_test_is_asked_at_the_bubble_centres_window_pixel()
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(60f, true)]
+    public void A_control_over_the_chosen_vertex_refuses_the_bubble_and_one_beside_it_does_not(float offsetPx, bool forms)
     {
         var rig = LivingKit.Rig(s => s.bubbleFrequency = 1f);
         var s = rig.slimer;
         var (cx, cy) = LivingKit.PeekBubbleCell(s, 3);
-        Vector2? asked = null;
-        GameUtils.OverGuiHitTest = p => { asked = p; return false; };
-        try { s.CreateBubbleEffect(); }
-        finally { GameUtils.OverGuiHitTest = null; }
-        var expect = rig.ScreenOf(cx, cy);
-        Assert.NotNull(asked);
-        Assert.Equal(expect.X, asked!.Value.X, 2);
-        Assert.InRange(asked.Value.Y, expect.Y - 2, expect.Y + 2);
+        var at = rig.ScreenOf(cx, cy);
+        LivingKit.AddBlocker(rig.ctx, at + new Vector2(offsetPx, 0), new Vector2(30, 30));
+        s.CreateBubbleEffect();
+        Assert.Equal(forms, s.newPos[s.vi(cx, cy)].Z == -2.5f);
     }
 }

@@ -139,8 +139,8 @@ public class ChildTests
         s.childMaterials = materials switch
         {
             "none" => null,
-            "empty" => new List<Material?>(),
-            _ => new List<Material?> { new("Decoration/Glossy"), null },
+            "empty" => new List<Material>(),
+            _ => new List<Material> { new("Decoration/Glossy"), null! },
         };
         var log = LivingKit.CaptureLog(() => s.CreateAllChildObjects());
         Assert.Contains((LogLevel.Warning, warning), log);

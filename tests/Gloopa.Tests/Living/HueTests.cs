@@ -42,7 +42,6 @@ public class HueTests
             s.overrideTextureHue = overrideHue;
             s.textureOverrideColor = overrideColor;
         });
-        rig.slimer.Init();
         return rig.slimer;
     }
 
@@ -58,6 +57,8 @@ public class HueTests
         Assert.Equal(0.2f, s.defaultHSVs[0].s, 4);
         Assert.Equal(0.4f, s.defaultHSVs[0].v, 4);
         Assert.Equal("Tex", tex.name);
+        Assert.NotSame(tex, s.slimeMat1.GetTexture(Slimer.ORIGINAL_MAIN_TEXTURE));
+        Assert.Equal("Tex", s.slimeMat1.GetTexture(Slimer.ORIGINAL_MAIN_TEXTURE)!.name);
     }
 
     [Fact]
@@ -136,6 +137,8 @@ public class HueTests
         Assert.Equal(0.4f, s.currentTextureHue, 4);
         Assert.True(s.lastOverrideTextureHue);
         Assert.All(s.slimeMat1!.mainTexture!.pixelsUnsafe, p => Assert.Equal(0.4f, GameUtils.GetColorHue(p), 3));
+        // The picture as the recipe brought it stays beside the recoloured one, untouched.
+        Assert.All(s.slimeMat1.GetTexture(Slimer.ORIGINAL_MAIN_TEXTURE)!.pixelsUnsafe, p => Assert.Equal(0.9f, GameUtils.GetColorHue(p), 3));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gloopa.Engine;
 using Gloopa.Tests.Sim;
 
@@ -35,5 +36,36 @@ internal static class LivingKit
         return (cx, cy);
     }
 
-    public static SlimeRig Rig(Action<Slimer>? configure = null) => new(configure: configure);
+    /// <summary>
+    /// A headless slime with an empty interface of its own, so no control left over from another
+    /// test covers the slime.
+    /// </summary>
+    public static SlimeRig Rig(Action<Slimer>? configure = null)
+    {
+        var rig = new SlimeRig(configure: s =>
+        {
+            UiFor(s.ctx);
+            configure?.Invoke(s);
+        });
+        return rig;
+    }
+
+    public static Gloopa.Engine.UI.UiSystem UiFor(EngineContext ctx)
+    {
+        var canvas = ctx.scene.root.Find("Canvas") ?? new Node("Canvas", ctx.scene.root);
+        return Gloopa.Engine.UI.UiSystem.current?.canvas == canvas ? Gloopa.Engine.UI.UiSystem.current : new Gloopa.Engine.UI.UiSystem(ctx, canvas);
+    }
+
+    /// <summary>An image control of the given window-pixel size centred on a window pixel.</summary>
+    public static Node AddBlocker(EngineContext ctx, Vector2 centrePx, Vector2 sizePx)
+    {
+        var ui = UiFor(ctx);
+        ui.Layout(force: true);
+        var n = new Node("Blocker", ui.canvas);
+        var scale = ui.scale <= 0 ? 1 : ui.scale;
+        Gloopa.Engine.UI.RectTransform.Of(n).SetFixed(Vector2.Zero, new Vector2(0.5f, 0.5f), centrePx / scale, sizePx / scale);
+        n.AddComponent(new Gloopa.Engine.UI.Image());
+        ui.MarkLayoutDirty();
+        return n;
+    }
 }

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Engine.Raylib;
+using Gloopa.Engine.UI;
+using RL = Raylib_cs.Raylib;
+
+namespace Gloopa.Desktop;
+
+/// <summary>
+/// Puts the interface into the desktop game: stored settings and analytics in the private folder,
+/// the screens built under "Canvas" and bound to the controller, and the interface drawn over the
+/// slime each frame.
+/// </summary>
+public static class DesktopUi
+{
+    private static bool _prepared;
+    private static UiRenderer? _renderer;
+
+    /// <summary>The running interface, for tools and logs.</summary>
+    public static UiSystem? ui { get; private set; }
+
+    /// <summary>
+    /// Opens the stored settings and the analytics file in the private folder and points the
+    /// language table at the resources. Call before the controller is created, since it reads settings.
+    /// </summary>
+    public static void Prepare(EngineContext ctx, string dataDir)
+    {
+        if (_prepared) return;
+        _prepared = true;
+        Directory.CreateDirectory(dataDir);
+        GameUtils.Prefs = new SqliteSettings(Path.Combine(dataDir, "settings.db"));
+        Slimer.analytics = new DesktopAnalytics(dataDir, ctx.time.Clock);
+        GameUtils.PackageRoot = ctx.resources.root;
+        LocalizationManager.LoadText = ctx.resources.LoadText;
+    }
+
+    /// <summary>
+    /// Builds the screens, binds their actions (a name that does not resolve stops start-up here),
+    /// wires the controller's panels and hooks the interface into the window: fonts once the window
+    /// exists, then every frame after the scene is drawn, the interface's own frame and its drawing.
+    /// </summary>
+    public static void Attach(EngineContext ctx, Slimer slimer, RaylibHost host, string dataDir)
+    {
+        Prepare(ctx, dataDir);
+        var canvas = new Node("Canvas", ctx.scene.root);
+        var loader = new ScreenLoader(ctx.resources);
+        loader.LoadAll(canvas);
+        loader.Bind(canvas, new Dictionary<string, object>
+        {
+            ["Slimer"] = slimer,
+            ["LocalizationManager"] = LocalizationManager.GetInstance(),
+        });
+        slimer.WireCanvas(canvas);
+        var system = new UiSystem(ctx, canvas)
+        {
+            // The mouse hovers only while no button is held; a held button is a finger.
+            hoverPosition = () => RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left) ? null : RL.GetMousePosition(),
+        };
+        ui = system;
+        host.WindowReady += () =>
+        {
+            _renderer = new UiRenderer(system, new Fonts(FontsFinder.Find()));
+            _renderer.RequireTexts(LocalizationManager.GetInstance().AllTexts());
+        };
+        host.Overlay += () => _renderer?.UpdateAndDraw();
+    }
+}

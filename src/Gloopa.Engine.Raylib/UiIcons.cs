@@ -1,0 +1,75 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Gloopa.Engine.Raylib;
+
+/// <summary>The interface's icons as simple filled shapes, drawn in the centre square of a control.</summary>
+public static class UiIcons
+{
+    public static void Draw(string name, Rectangle r, Color c)
+    {
+        float size = MathF.Min(r.Width, r.Height) * 0.56f;
+        var m = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float u = size / 2;
+        switch (name)
+        {
+            case "gear":
+                for (int k = 0; k < 4; k++)
+                    RL.DrawRectanglePro(new Rectangle(m.X, m.Y, u * 0.46f, u * 2.1f), new Vector2(u * 0.23f, u * 1.05f), k * 45f, c);
+                RL.DrawCircleV(m, u * 0.72f, c);
+                RL.DrawCircleV(m, u * 0.32f, Hole(c));
+                break;
+            case "record":
+                RL.DrawCircleV(m, u * 0.8f, c);
+                break;
+            case "close":
+                RL.DrawRectanglePro(new Rectangle(m.X, m.Y, u * 0.3f, u * 1.9f), new Vector2(u * 0.15f, u * 0.95f), 45, c);
+                RL.DrawRectanglePro(new Rectangle(m.X, m.Y, u * 0.3f, u * 1.9f), new Vector2(u * 0.15f, u * 0.95f), -45, c);
+                break;
+            case "coin":
+                RL.DrawCircleV(m, u * 0.9f, new Color(255, 200, 61, (int)c.A));
+                RL.DrawCircleV(m, u * 0.62f, new Color(255, 224, 130, (int)c.A));
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.12f, m.Y - u * 0.4f, u * 0.24f, u * 0.8f), 1, 8, new Color(230, 160, 30, (int)c.A));
+                break;
+            case "bag":
+                RL.DrawRing(new Vector2(m.X, m.Y - u * 0.35f), u * 0.3f, u * 0.46f, 180, 360, 24, c);
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.8f, m.Y - u * 0.4f, u * 1.6f, u * 1.3f), 0.35f, 8, c);
+                break;
+            case "palette":
+                RL.DrawCircleV(m, u * 0.9f, c);
+                RL.DrawCircleV(new Vector2(m.X + u * 0.35f, m.Y + u * 0.35f), u * 0.22f, Hole(c));
+                RL.DrawCircleV(new Vector2(m.X - u * 0.4f, m.Y - u * 0.2f), u * 0.16f, new Color(255, 111, 97, (int)c.A));
+                RL.DrawCircleV(new Vector2(m.X - u * 0.05f, m.Y - u * 0.5f), u * 0.16f, new Color(120, 190, 255, (int)c.A));
+                RL.DrawCircleV(new Vector2(m.X + u * 0.38f, m.Y - u * 0.25f), u * 0.16f, new Color(255, 200, 61, (int)c.A));
+                break;
+            case "gift":
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.8f, m.Y - u * 0.2f, u * 1.6f, u * 1.0f), 0.2f, 6, c);
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.9f, m.Y - u * 0.55f, u * 1.8f, u * 0.4f), 0.3f, 6, c);
+                RL.DrawRectangleRec(new Rectangle(m.X - u * 0.1f, m.Y - u * 0.55f, u * 0.2f, u * 1.35f), Hole(c));
+                RL.DrawCircleV(new Vector2(m.X - u * 0.3f, m.Y - u * 0.75f), u * 0.22f, c);
+                RL.DrawCircleV(new Vector2(m.X + u * 0.3f, m.Y - u * 0.75f), u * 0.22f, c);
+                break;
+            case "plus":
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.15f, m.Y - u * 0.8f, u * 0.3f, u * 1.6f), 1, 6, c);
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.8f, m.Y - u * 0.15f, u * 1.6f, u * 0.3f), 1, 6, c);
+                break;
+            case "drop":
+                RL.DrawCircleV(new Vector2(m.X, m.Y + u * 0.25f), u * 0.6f, c);
+                RL.DrawTriangle(new Vector2(m.X, m.Y - u * 0.9f), new Vector2(m.X - u * 0.55f, m.Y + u * 0.05f), new Vector2(m.X + u * 0.55f, m.Y + u * 0.05f), c);
+                break;
+            case "globe":
+                RL.DrawRing(m, u * 0.72f, u * 0.9f, 0, 360, 32, c);
+                RL.DrawRectangleRec(new Rectangle(m.X - u * 0.85f, m.Y - u * 0.08f, u * 1.7f, u * 0.16f), c);
+                RL.DrawRing(m, u * 0.0f, u * 0.12f, 0, 360, 8, c);
+                RL.DrawEllipseLines((int)m.X, (int)m.Y, u * 0.35f, u * 0.85f, c);
+                break;
+            case "back":
+                RL.DrawTriangle(new Vector2(m.X - u * 0.7f, m.Y), new Vector2(m.X + u * 0.2f, m.Y + u * 0.7f), new Vector2(m.X + u * 0.2f, m.Y - u * 0.7f), c);
+                RL.DrawRectangleRounded(new Rectangle(m.X, m.Y - u * 0.18f, u * 0.75f, u * 0.36f), 1, 6, c);
+                break;
+        }
+    }
+
+    private static Color Hole(Color c) => new((byte)Math.Min(255, c.R / 3 + 150), (byte)Math.Min(255, c.G / 3 + 130), (byte)Math.Min(255, c.B / 3 + 160), (int)c.A);
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Gloopa.Engine.UI;
+using Raylib_cs;
+using Image = Gloopa.Engine.UI.Image;
+using Texture = Raylib_cs.Texture2D;
+using Texture2D = Gloopa.Engine.Texture2D;
+using RL = Raylib_cs.Raylib;
+
+namespace Gloopa.Engine.Raylib;
+
+/// <summary>
+/// Draws the interface over the scene: rounded, soft, translucent controls with drop shadows and a
+/// light rim, pictures, vector icons and text in Latin and Chinese.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    private readonly Dictionary<Texture2D, (Texture tex, int version)> _textures = new();
+    private readonly UiSystem _ui;
+    private UiRect _clip = UiRect.Infinite;
+    private float _blink;
+
+    public UiRenderer(UiSystem ui, Fonts fonts)
+    {
+        _ui = ui;
+        this.fonts = fonts;
+        ui.measurer = fonts;
+    }
+
+    public Fonts fonts { get; }
+
+    /// <summary>Collects every character that the interface may show, so the atlases are built once.</summary>
+    public void RequireTexts(IEnumerable<string> texts)
+    {
+        foreach (var t in texts) fonts.Require(t);
+    }
+
+    /// <summary>Runs the interface frame (input, behaviours, layout) and draws it.</summary>
+    public void UpdateAndDraw()
+    {
+        foreach (var t in UiSystem.FindAll<Text>(_ui.canvas)) fonts.Require(t.text);
+        foreach (var f in UiSystem.FindAll<InputField>(_ui.canvas)) { fonts.Require(f.text); fonts.Require(f.placeholder); }
+        _ui.Update();
+        Draw();
+    }
+
+    public void Draw()
+    {
+        _blink += RL.GetFrameTime();
+        float s = _ui.scale;
+        foreach (var item in _ui.drawList)
+        {
+            SetClip(item.clip);
+            var r = Px(item.rect, item.pressScale);
+            switch (item.control)
+            {
+                case Image img: DrawImage(img, r, item.alpha, item.tint, s); break;
+                case RawImage raw: DrawRaw(raw, r, item.alpha); break;
+                case Text text: DrawText(text, r, item.alpha, s); break;
+                case Slider slider: DrawSlider(slider, r, item.alpha, item.tint); break;
+                case InputField field: DrawField(field, r, item.alpha, s); break;
+            }
+        }
+        SetClip(UiRect.Infinite);
+    }
+
+    private Rectangle Px(UiRect r, float press)
+    {
+        float s = _ui.scale;
+        var c = r.center * s;
+        float w = r.width * s * press, h = r.height * s * press;
+        return new Rectangle(c.X - w / 2, c.Y - h / 2, w, h);
+    }
+
+    private void SetClip(UiRect clip)
+    {
+        if (clip == _clip) return;
+        if (_clip != UiRect.Infinite) RL.EndScissorMode();
+        _clip = clip;
+        if (clip == UiRect.Infinite) return;
+        float s = _ui.scale;
+        RL.BeginScissorMode((int)(clip.x * s), (int)(clip.y * s), (int)MathF.Ceiling(clip.width * s), (int)MathF.Ceiling(clip.height * s));
+    }
+
+    private static Color C(ColorF c, float alpha, ColorF? tint = null)
+    {
+        var t = tint ?? ColorF.White;
+        return RaylibHost.ToColor(new ColorF(c.r * t.r, c.g * t.g, c.b * t.b, c.a * t.a * alpha));
+    }
+
+    /// <summary>A rounded rectangle with raylib's roundness from a radius in pixels.</summary>
+    private static void Rounded(Rectangle r, float radius, Color color)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float shorter = MathF.Min(r.Width, r.Height);
+        float roundness = shorter <= 0 ? 0 : Math.Clamp(2 * radius / shorter, 0, 1);
+        RL.DrawRectangleRounded(r, roundness, 16, color);
+    }
+
+    private void DrawImage(Image img, Rectangle r, float alpha, ColorF tint, float s)
+    {
+        float radius = img.cornerRadius * MathF.Min(r.Width, r.Height);
+        if (img.sprite != null)
+        {
+            var tex = Gpu(img.sprite);
+            var src = new Rectangle(0, 0, tex.Width, tex.Height);
+            var dst = r;
+            if (img.preserveAspect && tex.Height > 0)
+            {
+                float ar = (float)tex.Width / tex.Height;
+                if (r.Width / r.Height > ar) { float w = r.Height * ar; dst = new Rectangle(r.X + (r.Width - w) / 2, r.Y, w, r.Height); }
+                else { float h = r.Width / ar; dst = new Rectangle(r.X, r.Y + (r.Height - h) / 2, r.Width, h); }
+            }
+            RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, C(img.color, alpha, tint));
+        }
+        else if (img.color.a > 0)
+        {
+            if (img.shadow)
+            {
+                // Two soft layers below the control: a wide faint one and a tighter one.
+                float off = MathF.Max(2, 10 * s);
+                Rounded(new Rectangle(r.X - off * 0.3f, r.Y + off * 0.6f, r.Width + off * 0.6f, r.Height + off * 0.6f), radius + off * 0.3f, new Color(90, 60, 110, (int)(28 * alpha * img.color.a)));
+                Rounded(new Rectangle(r.X, r.Y + off * 0.35f, r.Width, r.Height), radius, new Color(90, 60, 110, (int)(36 * alpha * img.color.a)));
+            }
+            var fill = r;
+            if (img.type == ImageType.Filled) fill.Width = r.Width * Math.Clamp(img.fillAmount, 0, 1);
+            if (img.rim)
+            {
+                var light = new ColorF(MathF.Min(1, img.color.r + 0.25f), MathF.Min(1, img.color.g + 0.25f), MathF.Min(1, img.color.b + 0.25f), img.color.a);
+                Rounded(fill, radius, C(light, alpha, tint));
+                float rimPx = MathF.Max(1, 3 * s);
+                Rounded(new Rectangle(fill.X, fill.Y + rimPx, fill.Width, fill.Height - rimPx), radius, C(img.color, alpha, tint));
+            }
+            else Rounded(fill, radius, C(img.color, alpha, tint));
+        }
+        if (img.icon != null) UiIcons.Draw(img.icon, r, C(img.iconColor, alpha, tint));
+    }
+
+    private void DrawRaw(RawImage raw, Rectangle r, float alpha)
+    {
+        if (raw.texture == null) { Rounded(r, raw.cornerRadius * MathF.Min(r.Width, r.Height), C(raw.color, alpha)); return; }
+        var tex = Gpu(raw.texture);
+        var uv = raw.uvRect;
+        var src = new Rectangle(uv.x * tex.Width, uv.y * tex.Height, uv.width * tex.Width, uv.height * tex.Height);
+        RL.DrawTexturePro(tex, src, r, Vector2.Zero, 0, C(raw.color, alpha));
+    }
+
+    private void DrawText(Text t, Rectangle r, float alpha, float s)
+    {
+        var l = t.layout;
+        if (l == null || l.lines.Count == 0) return;
+        var rt = t.node.GetComponent<RectTransform>();
+        float k = s * (rt?.canvasScale.Y ?? 1);
+        float px = l.fontSize * k, lineH = l.lineHeight * k;
+        float total = lineH * l.lines.Count;
+        int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
+        float y = r.Y + (r.Height - total) * row / 2f;
+        var color = C(t.color, alpha);
+        for (int i = 0; i < l.lines.Count; i++)
+        {
+            float w = l.widths[i] * k;
+            float x = r.X + (r.Width - w) * col / 2f;
+            fonts.DrawLine(l.lines[i], new Vector2(x, y + (lineH - px) / 2), px, k, l.fontSize, t.bold, color);
+            y += lineH;
+        }
+    }
+
+    private void DrawSlider(Slider sl, Rectangle r, float alpha, ColorF tint)
+    {
+        float h = r.Height, trackH = MathF.Max(4, h * 0.34f), inset = h / 2;
+        var track = new Rectangle(r.X + inset * 0.4f, r.Y + (h - trackH) / 2, r.Width - inset * 0.8f, trackH);
+        Rounded(track, trackH / 2, C(sl.backgroundColor, alpha, tint));
+        float hx = r.X + inset + (r.Width - 2 * inset) * Math.Clamp(sl.normalizedValue, 0, 1);
+        Rounded(new Rectangle(track.X, track.Y, hx - track.X, trackH), trackH / 2, C(sl.fillColor, alpha, tint));
+        float rad = h * 0.42f;
+        RL.DrawCircleV(new Vector2(hx, r.Y + h / 2 + h * 0.06f), rad, new Color(90, 60, 110, (int)(50 * alpha)));
+        RL.DrawCircleV(new Vector2(hx, r.Y + h / 2), rad, C(sl.handleColor, alpha, tint));
+        RL.DrawCircleV(new Vector2(hx, r.Y + h / 2), rad * 0.42f, C(sl.fillColor, alpha * 0.9f, tint));
+    }
+
+    private void DrawField(InputField f, Rectangle r, float alpha, float s)
+    {
+        bool empty = f.text.Length == 0;
+        var text = empty ? f.placeholder : f.text;
+        float pad = 24 * s;
+        var l = TextLayout.Build(text, f.fontSize, (r.Width - 2 * pad) / s, r.Height / s, false, true, 28, 1, false, fonts);
+        float px = l.fontSize * s;
+        float y = r.Y + (r.Height - px * TextLayout.LineHeightFactor) / 2 + (px * TextLayout.LineHeightFactor - px) / 2;
+        var line = l.lines.Count > 0 ? l.lines[0] : "";
+        float w = (l.widths.Count > 0 ? l.widths[0] : 0) * s;
+        float x = r.X + (r.Width - w) / 2;
+        fonts.DrawLine(line, new Vector2(x, y), px, s, l.fontSize, false, C(empty ? f.placeholderColor : f.textColor, alpha));
+        if (f.isFocused && (_blink % 1f) < 0.55f)
+        {
+            float cx = empty ? r.X + r.Width / 2 : x + w + 2 * s;
+            RL.DrawRectangleRec(new Rectangle(cx, y, MathF.Max(2, 4 * s), px), C(f.textColor, alpha));
+        }
+    }
+
+    private Texture Gpu(Texture2D t)
+    {
+        if (_textures.TryGetValue(t, out var e) && e.version == t.version) return e.tex;
+        if (_textures.TryGetValue(t, out e)) RL.UnloadTexture(e.tex);
+        var bytes = t.ToRgba32TopDown();
+        Texture tex;
+        unsafe
+        {
+            fixed (byte* p = bytes)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = RL.LoadTextureFromImage(img);
+            }
+        }
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _textures[t] = (tex, t.version);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (tex, _) in _textures.Values) RL.UnloadTexture(tex);
+        _textures.Clear();
+        fonts.Dispose();
+    }
+}

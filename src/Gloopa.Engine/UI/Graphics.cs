@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace Gloopa.Engine.UI;
+
+/// <summary>Something drawn by the interface. A raycast target stops fingers from reaching what lies below.</summary>
+public abstract class Graphic : Component
+{
+    public ColorF color = ColorF.White;
+    public bool raycastTarget = true;
+}
+
+public enum ImageType { Simple, Filled }
+
+/// <summary>
+/// A picture or, without one, a rounded panel in its colour. Icons are named vector shapes the
+/// renderer draws itself ("gear", "record", "bag", "palette", "gift", "close", "coin", ...).
+/// </summary>
+public sealed class Image : Graphic
+{
+    public Texture2D? sprite;
+    /// <summary>Resource path of the picture, for a renderer that loads it by name.</summary>
+    public string? spriteName;
+    public string? icon;
+    public ColorF iconColor = ColorF.White;
+    /// <summary>Corner radius as a fraction of the shorter side; 0.5 makes a pill or a circle.</summary>
+    public float cornerRadius = 0.25f;
+    public bool shadow;
+    /// <summary>A lighter rim along the top edge.</summary>
+    public bool rim;
+    public ImageType type = ImageType.Simple;
+    /// <summary>For filled images: the part shown from the left, 0..1.</summary>
+    public float fillAmount = 1f;
+    public bool preserveAspect;
+}
+
+/// <summary>A texture shown as it is, with a chosen part of it.</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture2D? texture;
+    public UiRect uvRect = new(0, 0, 1, 1);
+    public float cornerRadius;
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A label. Long texts wrap; with best fit they shrink (down to a minimum size) until they fit.</summary>
+public sealed class Text : Graphic
+{
+    public Text() => raycastTarget = false;
+
+    public string text = "";
+    /// <summary>Size in reference-canvas pixels.</summary>
+    public float fontSize = 40;
+    public bool bold;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public bool wrap = true;
+    public bool bestFit = true;
+    public float minSize = 28;
+    public float lineSpacing = 1f;
+
+    /// <summary>The last layout, for the renderer and for tests.</summary>
+    public TextLayout? layout { get; internal set; }
+}
+
+/// <summary>Measures characters for wrapping; the renderer supplies its fonts' real advances.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Advance of one character at a size, in the same units as the size.</summary>
+    float Advance(int codepoint, float fontSize, bool bold);
+}
+
+/// <summary>A fair guess for tests and headless runs: CJK one em, Latin about half.</summary>
+public sealed class ApproxTextMeasurer : ITextMeasurer
+{
+    public float Advance(int cp, float size, bool bold) =>
+        TextLayout.IsWide(cp) ? size : cp == ' ' ? size * 0.32f : size * (bold ? 0.6f : 0.56f);
+}
+
+/// <summary>Lines of a text at the size it was fitted to.</summary>
+public sealed class TextLayout
+{
+    public float fontSize;
+    public float lineHeight;
+    public readonly List<string> lines = new();
+    public readonly List<float> widths = new();
+    public bool fits;
+
+    public const float LineHeightFactor = 1.25f;
+
+    /// <summary>East-Asian wide characters: each may start a new line on its own.</summary>
+    public static bool IsWide(int cp) =>
+        (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xAC00 && cp <= 0xD7AF) || (cp >= 0xF900 && cp <= 0xFAFF)
+        || (cp >= 0xFE30 && cp <= 0xFE4F) || (cp >= 0xFF00 && cp <= 0xFF60) || (cp >= 0x20000 && cp <= 0x2FFFF);
+
+    // Punctuation that must not begin a line (it stays with the character before it).
+    private const string NoLineStart = "，。、！？；：）」』】》〉…,.!?;:)]}%";
+
+    public static TextLayout Build(string text, float fontSize, float width, float height, bool wrap, bool bestFit,
+        float minSize, float lineSpacing, bool bold, ITextMeasurer m)
+    {
+        float size = fontSize;
+        while (true)
+        {
+            var l = BuildAt(text, size, width, wrap, lineSpacing, bold, m);
+            float h = l.lines.Count * l.lineHeight;
+            float w = l.widths.Count == 0 ? 0 : l.widths.Max();
+            l.fits = h <= height + 0.5f && w <= width + 0.5f;
+            if (l.fits || !bestFit || size <= minSize) return l;
+            size = MathF.Max(minSize, size - MathF.Max(1f, size * 0.06f));
+        }
+    }
+
+    private static TextLayout BuildAt(string text, float size, float width, bool wrap, float lineSpacing, bool bold, ITextMeasurer m)
+    {
+        var l = new TextLayout { fontSize = size, lineHeight = size * LineHeightFactor * lineSpacing };
+        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!wrap) { l.Add(para, Measure(para, size, bold, m)); continue; }
+            WrapParagraph(l, para, size, width, bold, m);
+        }
+        return l;
+    }
+
+    private void Add(string line, float w)
+    {
+        lines.Add(line);
+        widths.Add(w);
+    }
+
+    public static float Measure(string s, float size, bool bold, ITextMeasurer m)
+    {
+        float w = 0;
+        foreach (var r in s.EnumerateRunes()) w += m.Advance(r.Value, size, bold);
+        return w;
+    }
+
+    private static void WrapParagraph(TextLayout l, string para, float size, float width, bool bold, ITextMeasurer m)
+    {
+        // Tokens: a run of spaces, a Latin word, or one wide character (with any punctuation that
+        // must follow it). A line breaks between tokens; a word wider than the line breaks anywhere.
+        var tokens = new List<string>();
+        int i = 0;
+        while (i < para.Length)
+        {
+            var r = System.Text.Rune.GetRuneAt(para, i);
+            int start = i;
+            if (r.Value == ' ')
+            {
+                while (i < para.Length && para[i] == ' ') i++;
+            }
+            else if (IsWide(r.Value) && NoLineStart.IndexOf(para[i]) < 0)
+            {
+                i += r.Utf16SequenceLength;
+            }
+            else
+            {
+                while (i < para.Length)
+                {
+                    var q = System.Text.Rune.GetRuneAt(para, i);
+                    if (q.Value == ' ' || (IsWide(q.Value) && NoLineStart.IndexOf(para[i]) < 0 && i > start)) break;
+                    i += q.Utf16SequenceLength;
+                    if (IsWide(q.Value)) break;
+                }
+            }
+            // Punctuation that may not start a line sticks to the token before it.
+            while (i < para.Length && NoLineStart.IndexOf(para[i]) >= 0) i++;
+            tokens.Add(para[start..i]);
+        }
+
+        var line = new System.Text.StringBuilder();
+        float lw = 0;
+        foreach (var tok in tokens)
+        {
+            float tw = Measure(tok, size, bold, m);
+            bool isSpace = tok[0] == ' ';
+            if (lw + tw <= width || line.Length == 0 && isSpace)
+            {
+                line.Append(tok);
+                lw += tw;
+                continue;
+            }
+            if (isSpace) { Flush(); continue; }
+            if (line.Length > 0) Flush();
+            if (tw <= width) { line.Append(tok); lw = tw; continue; }
+            foreach (var r in tok.EnumerateRunes())
+            {
+                float cw = m.Advance(r.Value, size, bold);
+                if (lw + cw > width && line.Length > 0) Flush();
+                line.Append(r.ToString());
+                lw += cw;
+            }
+        }
+        Flush(force: true);
+
+        void Flush(bool force = false)
+        {
+            var s = line.ToString().TrimEnd(' ');
+            if (s.Length > 0 || force) l.Add(s, Measure(s, size, bold, m));
+            line.Clear();
+            lw = 0;
+        }
+    }
+}

@@ -1,0 +1,346 @@
+using System.Numerics;
+
+namespace Gloopa.Engine.UI;
+
+/// <summary>What the renderer draws for one control, in canvas units, in drawing order.</summary>
+public readonly record struct UiDrawItem(Component control, UiRect rect, UiRect clip, float alpha, ColorF tint, float pressScale);
+
+/// <summary>
+/// Runs the interface under one "Canvas" node: lays it out on the 1080 × 1920 portrait reference
+/// scaled to the window, follows fingers that start over a control (buttons, sliders, fields, scroll
+/// views), runs the per-frame behaviours and lists what to draw. It also answers the touch layer's
+/// question whether a new finger starts over the interface, so such a finger never reaches the slime.
+/// </summary>
+public sealed class UiSystem
+{
+    /// <summary>The interface that is running; the game's screen-point helpers ask it.</summary>
+    public static UiSystem? current { get; private set; }
+
+    private readonly EngineContext _ctx;
+    private readonly Dictionary<TouchFinger, UiPointer> _pointers = new();
+    private readonly List<(Node node, Graphic g, UiRect rect, UiRect clip)> _targets = new();
+    private readonly List<UiDrawItem> _draw = new();
+    private bool _dirty = true;
+    private int _lastW = -1, _lastH = -1, _lastFrame = -1;
+
+    /// <summary>A press that moves farther than this (canvas units) turns into a drag of the scroll view under it.</summary>
+    public float dragThreshold = 18f;
+
+    public UiSystem(EngineContext ctx, Node canvas)
+    {
+        _ctx = ctx;
+        this.canvas = canvas;
+        canvasComponent = canvas.GetComponent<Canvas>() ?? canvas.AddComponent(new Canvas());
+        RectTransform.Of(canvas);
+        ctx.touch.IsOverUi = IsOverUi;
+        current = this;
+    }
+
+    public Node canvas { get; }
+    public Canvas canvasComponent { get; }
+    public ITextMeasurer measurer { get; set; } = new ApproxTextMeasurer();
+    /// <summary>Where a mouse pointer hovers (window pixels), for highlight colours; none on touch screens.</summary>
+    public Func<Vector2?>? hoverPosition { get; set; }
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float scale { get; private set; } = 1;
+    /// <summary>The canvas in reference units: the reference grown along one side to the window's shape.</summary>
+    public Vector2 canvasSize { get; private set; }
+    public float deltaTime { get; private set; }
+
+    public InputField? focused { get; private set; }
+    /// <summary>The control of the last click, for tests and logs.</summary>
+    public Node? lastClicked { get; private set; }
+    public event Action<Node>? Clicked;
+
+    public IReadOnlyList<UiDrawItem> drawList => _draw;
+
+    public void MarkLayoutDirty() => _dirty = true;
+
+    public void MakeCurrent() { current = this; _ctx.touch.IsOverUi = IsOverUi; }
+
+    public Vector2 ScreenToCanvas(Vector2 px) => px / scale;
+    public Vector2 CanvasToScreen(Vector2 c) => c * scale;
+
+    /// <summary>One interface frame: layout, fingers, keyboard, behaviours, layout again and the draw list.</summary>
+    public void Update()
+    {
+        deltaTime = _ctx.time.unscaledDeltaTime;
+        Layout();
+        HandlePointers();
+        HandleKeyboard();
+        RunBehaviours(canvas);
+        Layout(force: true);
+        RunLateBehaviours(canvas);
+        Layout();
+        BuildDrawList();
+    }
+
+    // ---- layout ----
+
+    public void Layout(bool force = false)
+    {
+        int w = _ctx.screenWidth, h = _ctx.screenHeight;
+        // Game code shows and hides panels between frames without telling anyone, so a new frame
+        // always lays out again before the first hit test.
+        int frame = _ctx.time.frameCount;
+        if (!force && !_dirty && w == _lastW && h == _lastH && frame == _lastFrame) return;
+        _lastW = w; _lastH = h; _lastFrame = frame;
+        _dirty = false;
+        var refRes = canvasComponent.referenceResolution;
+        // Fit the reference inside the window, then grow the canvas along the spare side, so every
+        // control keeps its shape and the edges anchor to the window's edges.
+        scale = MathF.Max(1e-4f, MathF.Min(w / refRes.X, h / refRes.Y));
+        canvasSize = new Vector2(w / scale, h / scale);
+        _targets.Clear();
+        var root = new UiRect(0, 0, canvasSize.X, canvasSize.Y);
+        var crt = RectTransform.Of(canvas);
+        crt.localRect = crt.worldRect = root;
+        crt.toCanvas = Matrix3x2.Identity;
+        foreach (var ch in canvas.children) LayoutNode(ch, root, Matrix3x2.Identity, UiRect.Infinite, true);
+    }
+
+    private void LayoutNode(Node n, UiRect parentRect, Matrix3x2 parentToCanvas, UiRect clip, bool raycastable)
+    {
+        if (!n.activeSelf) return;
+        var rt = n.GetComponent<RectTransform>();
+        if (rt == null) return;
+        n.GetComponent<LinearLayoutGroup>()?.Arrange(rt, parentRect);
+        n.GetComponent<GridLayoutGroup>()?.Arrange(rt, parentRect);
+        var r = rt.ComputeLocal(parentRect);
+        var fitter = n.GetComponent<AspectRatioFitter>();
+        if (fitter != null) r = fitter.Fit(r, parentRect);
+        var pivotAt = new Vector2(r.x + r.width * rt.pivot.X, r.y + r.height * rt.pivot.Y);
+        var s = n.localScale;
+        var m = Matrix3x2.CreateTranslation(-pivotAt) * Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateTranslation(pivotAt) * parentToCanvas;
+        rt.localRect = r;
+        rt.toCanvas = m;
+        var a = Vector2.Transform(r.min, m);
+        var b = Vector2.Transform(r.min + r.size, m);
+        var world = new UiRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        rt.worldRect = world;
+
+        var group = n.GetComponent<CanvasGroup>();
+        if (group != null && !group.blocksRaycasts) raycastable = false;
+        if (raycastable)
+            foreach (var c in n.components)
+                if (c is Graphic g && g.raycastTarget) _targets.Add((n, g, world, clip));
+        if (n.GetComponent<ScrollRect>() != null) clip = clip.Intersect(world);
+        foreach (var ch in n.children) LayoutNode(ch, r, m, clip, raycastable);
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>The top-most control under a window point, or null.</summary>
+    public Node? HitTest(Vector2 screenPx)
+    {
+        Layout();
+        var p = ScreenToCanvas(screenPx);
+        for (int k = _targets.Count - 1; k >= 0; k--)
+        {
+            var (node, g, rect, clip) = _targets[k];
+            if (rect.Contains(p) && clip.Contains(p) && EffectiveAlpha(node) > 0.001f) return node;
+        }
+        return null;
+    }
+
+    public bool IsOverUi(Vector2 screenPx) => HitTest(screenPx) != null;
+
+    private static IPointerHandler? HandlerFor(Node? n)
+    {
+        for (; n != null; n = n.parent)
+            foreach (var c in n.components)
+                if (c is IPointerHandler h) return h.acceptsPointer ? h : null;
+        return null;
+    }
+
+    private static ScrollRect? ScrollAbove(Node n)
+    {
+        for (var p = n.parent; p != null; p = p.parent)
+        {
+            var s = p.GetComponent<ScrollRect>();
+            if (s != null) return s;
+        }
+        return null;
+    }
+
+    // ---- fingers ----
+
+    private void HandlePointers()
+    {
+        var fingers = _ctx.touch.currentFingers;
+        foreach (var f in fingers)
+        {
+            var pos = ScreenToCanvas(f.screenPosition);
+            if (f.down)
+            {
+                var hit = f.startedOverUi ? HitTest(f.startScreenPosition) : null;
+                var handler = HandlerFor(hit);
+                // Touching anything but the field being edited, the slime included, ends the edit.
+                if (focused != null && handler != focused) Focus(null);
+                if (!f.startedOverUi) continue;
+                var p = new UiPointer { id = f.index, ui = this, position = pos, startPosition = ScreenToCanvas(f.startScreenPosition), handler = handler, pressed = hit };
+                _pointers[f] = p;
+                if (handler is Selectable sel) sel.isPressed = true;
+                handler?.PointerDown(p);
+                continue;
+            }
+            if (!_pointers.TryGetValue(f, out var ptr)) continue;
+            ptr.delta = pos - ptr.position;
+            ptr.position = pos;
+            if (f.touching)
+            {
+                if (!ptr.dragging && Vector2.Distance(ptr.position, ptr.startPosition) > dragThreshold)
+                {
+                    ptr.dragging = true;
+                    // A press on a button inside a scroll view becomes a scroll once it moves.
+                    if (ptr.handler is Button or InputField && ptr.pressed != null && ScrollAbove(ptr.pressed) is { } scroll)
+                    {
+                        ptr.handler.PointerCancel(ptr);
+                        ptr.handler = scroll;
+                        scroll.PointerDown(ptr);
+                    }
+                }
+                ptr.handler?.PointerDrag(ptr);
+            }
+            else
+            {
+                var over = ptr.pressed != null && IsWithin(ptr.pressed, ptr.handler, f.screenPosition);
+                var h = ptr.handler;
+                _pointers.Remove(f);
+                h?.PointerUp(ptr, over);
+                if (over && h is Button b)
+                {
+                    lastClicked = b.node;
+                    Clicked?.Invoke(b.node);
+                }
+            }
+        }
+        foreach (var gone in _pointers.Keys.Where(f => !fingers.Contains(f)).ToList())
+        {
+            _pointers[gone].handler?.PointerCancel(_pointers[gone]);
+            _pointers.Remove(gone);
+        }
+
+        var hover = hoverPosition?.Invoke();
+        var hoverHandler = hover.HasValue ? HandlerFor(HitTest(hover.Value)) : null;
+        foreach (var sel in FindAll<Selectable>(canvas)) sel.isHovered = ReferenceEquals(sel, hoverHandler);
+    }
+
+    private bool IsWithin(Node pressed, IPointerHandler? handler, Vector2 screenPx)
+    {
+        var hit = HitTest(screenPx);
+        for (var n = hit; n != null; n = n.parent)
+            foreach (var c in n.components)
+                if (ReferenceEquals(c, handler)) return true;
+        return false;
+    }
+
+    // ---- keyboard ----
+
+    public void Focus(InputField? field)
+    {
+        if (focused == field) return;
+        var old = focused;
+        focused = null;
+        if (old != null) old.EndEdit();
+        focused = field;
+        if (field != null) field.isFocused = true;
+    }
+
+    private void HandleKeyboard()
+    {
+        if (focused == null) return;
+        if (!focused.isAttached || !focused.node.activeInHierarchy || !focused.IsInteractable()) { Focus(null); return; }
+        var input = _ctx.input;
+        focused.Type(input.typedText, input.GetKeyDown(Key.Backspace));
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape)) Focus(null);
+    }
+
+    // ---- behaviours ----
+
+    private void RunBehaviours(Node n)
+    {
+        if (!n.activeSelf) return;
+        foreach (var c in n.components.ToArray())
+            if (c is IUiBehaviour b) b.UiUpdate(this);
+        foreach (var ch in n.children.ToArray()) RunBehaviours(ch);
+    }
+
+    private void RunLateBehaviours(Node n)
+    {
+        if (!n.activeSelf) return;
+        foreach (var c in n.components.ToArray())
+            if (c is IUiLateBehaviour b) b.UiLateUpdate(this);
+        foreach (var ch in n.children.ToArray()) RunLateBehaviours(ch);
+    }
+
+    // ---- drawing ----
+
+    /// <summary>Opacity of a node: its groups' and animations' opacity multiplied up the tree.</summary>
+    public static float EffectiveAlpha(Node n)
+    {
+        float a = 1;
+        for (var p = n; p != null; p = p.parent)
+        {
+            var g = p.GetComponent<CanvasGroup>();
+            if (g != null) a *= g.alpha;
+            var rt = p.GetComponent<RectTransform>();
+            if (rt != null) a *= rt.animAlpha;
+        }
+        return a;
+    }
+
+    private void BuildDrawList()
+    {
+        _draw.Clear();
+        foreach (var ch in canvas.children) Collect(ch, UiRect.Infinite, 1f);
+    }
+
+    private void Collect(Node n, UiRect clip, float alpha)
+    {
+        if (!n.activeSelf) return;
+        var rt = n.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var g = n.GetComponent<CanvasGroup>();
+        if (g != null) alpha *= g.alpha;
+        alpha *= rt.animAlpha;
+        if (alpha <= 0.001f) return;
+        var sel = n.GetComponent<Selectable>();
+        var tint = sel?.stateTint ?? ColorF.White;
+        float press = sel is Button && sel.state == SelectionState.Pressed ? 0.95f : 1f;
+        foreach (var c in n.components)
+        {
+            switch (c)
+            {
+                case Text t:
+                    var r = rt.worldRect;
+                    var sc = rt.canvasScale.Y;
+                    t.layout = TextLayout.Build(t.text, t.fontSize, r.width / MathF.Max(sc, 1e-4f), r.height / MathF.Max(sc, 1e-4f),
+                        t.wrap, t.bestFit, MathF.Min(t.minSize, t.fontSize), t.lineSpacing, t.bold, measurer);
+                    _draw.Add(new UiDrawItem(t, r, clip, alpha, ColorF.White, 1f));
+                    break;
+                case Graphic gr:
+                    _draw.Add(new UiDrawItem(gr, rt.worldRect, clip, alpha, ReferenceEquals(sel?.target, gr) ? tint : ColorF.White, press));
+                    break;
+                case Slider or InputField:
+                    _draw.Add(new UiDrawItem(c, rt.worldRect, clip, alpha, tint, 1f));
+                    break;
+            }
+        }
+        if (n.GetComponent<ScrollRect>() != null) clip = clip.Intersect(rt.worldRect);
+        foreach (var ch in n.children) Collect(ch, clip, alpha);
+    }
+
+    public static List<T> FindAll<T>(Node root) where T : class
+    {
+        var list = new List<T>();
+        Walk(root);
+        return list;
+        void Walk(Node n)
+        {
+            foreach (var c in n.components) if (c is T t) list.Add(t);
+            foreach (var ch in n.children) Walk(ch);
+        }
+    }
+}

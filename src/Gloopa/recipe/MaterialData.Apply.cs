@@ -1,0 +1,78 @@
+using System.Numerics;
+using Gloopa.Engine;
+
+namespace Gloopa;
+
+public sealed partial class MaterialData
+{
+    /// <summary>
+    /// A new material: a copy of the material resource with this record applied. The shared resource is
+    /// never changed. No name gives no material; a missing resource gives none with a warning.
+    /// </summary>
+    public Material? GetMaterial(ResourceStore res)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        string folder = SlimeStorage.MATERIAL_PATH;
+        var shared = RecipeResources.LoadMaterial(res, folder + name);
+        if (shared == null)
+        {
+            Log.Warning("Unable to load material: " + folder + name);
+            return null;
+        }
+        var copy = new Material(shared);
+        Apply(copy, res);
+        return copy;
+    }
+
+    public Texture2D? LoadTexture(ResourceStore res, string? textureName) => RecipeResources.LoadTexture(res, textureName);
+
+    public void Apply(Material m, ResourceStore res)
+    {
+        var c = color.ToColor();
+        m.color = c;
+        m.SetColor("_EmisColor", c);
+
+        Texture2D? main;
+        if (userTexturePng != null)
+            main = RecipeTextures.DecodePng(userTexturePng, mainTx ?? "");
+        else
+            main = string.IsNullOrEmpty(mainTx) ? null : LoadTexture(res, mainTx);
+        m.mainTexture = main;
+
+        m.SetTexture("_BumpMap", LoadTexture(res, normalTx));
+
+        var detail = LoadTexture(res, detailAlbedoTx);
+        m.SetTexture("_DetailAlbedoMap", detail);
+        SetKeyword(m, "_DETAIL_MULX2", detail != null);
+
+        var gloss = LoadTexture(res, metallicTx);
+        m.SetTexture("_MetallicGlossMap", gloss);
+        SetKeyword(m, "_METALLICGLOSSMAP", gloss != null);
+
+        m.SetFloat("_Metallic", metallic);
+        m.SetFloat("_Shininess", smoothness);
+        m.SetFloat("_GlossMapScale", smoothness);
+        m.SetFloat("_Glossiness", smoothnessMetallic);
+        m.SetFloat("_BumpScale", normalScale);
+
+        m.textureOffsets["_MainTex"] = new Vector2(txOffset.x, txOffset.y);
+        m.textureScales["_MainTex"] = new Vector2(txScale.x, txScale.y);
+
+        if (isEmission) m.EnableKeyword("_EMISSION");
+        else m.DisableKeyword("_EMISSION");
+
+        m.SetColor("_EmissionColor", emissionColor.ToColor());
+    }
+
+    /// <summary>
+    /// Switches a keyword. Shader variants are chosen when a material is built, so turning one on later
+    /// may have no effect on a phone; the warning says so.
+    /// </summary>
+    public static void SetKeyword(Material m, string keyword, bool state)
+    {
+        if (m.IsKeywordEnabled(keyword) != state)
+            Log.Warning("Keyword was not previously enabled. This will probably not work on a mobile device");
+        if (state) m.EnableKeyword(keyword);
+        else m.DisableKeyword(keyword);
+    }
+}

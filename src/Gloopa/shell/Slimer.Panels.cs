@@ -1,0 +1,14 @@
+namespace Gloopa;
+
+public partial class Slimer
+{
+    /// <summary>Opens the settings panel and tells the host.</summary>
+    public void OnSettingShow()
+    {
+        SettingPanel?.SetActive(true);
+        Constant.Instance.changeState(4);
+    }
+
+    /// <summary>Reports a screen state to the host; bound to controls with the state as argument.</summary>
+    public void OnChangeState(int state) => Constant.Instance.changeState(state);
+}

@@ -1,0 +1,44 @@
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+
+namespace Gloopa;
+
+public partial class Slimer
+{
+    /// <summary>The interface root: every panel is looked up below it.</summary>
+    public Node? canvas;
+    public Node? FunAreaPanel, PlayPanel, InfoPanel, SettingPanel, BusyPanel;
+    public Text? CreditText;
+    public Animator? InfoPanelAnim, RecButtonAnim;
+    /// <summary>The balance and its pill are shown at all.</summary>
+    public bool isCurrencyActive = true;
+
+    /// <summary>
+    /// Finds the panels of the interface by name under the canvas and hides those that start hidden,
+    /// as the screens expect when the controller comes to life. Missing nodes stay unset.
+    /// </summary>
+    public void WireCanvas(Node canvasNode)
+    {
+        canvas = canvasNode;
+        Node? Kept(string name, bool? show = null)
+        {
+            var n = GameUtils.FindDeepChild(canvasNode, name);
+            if (n != null && show.HasValue) n.SetActive(show.Value);
+            return n;
+        }
+        FunAreaPanel = Kept("FunAreaPanel", false);
+        SettingPanel = Kept("SettingPanel", false);
+        SlimeSelectPanel = Kept("SlimeSelectPanel", false);
+        WaitPanel = Kept("WaitPanel", false);
+        BusyPanel = Kept("BusyPanel", false);
+        OnboardPanel = Kept("OnboardPanel", true);
+        DemoFinger = Kept("DemoFinger");
+        SavePanel = Kept("SavePanel", false) ?? SavePanel;
+        SharePanel = Kept("SharePanel", false) ?? SharePanel;
+        CreditText = Kept("CreditText")?.GetComponent<Text>();
+        PlayPanel = Kept("RecPanel");
+        RecButtonAnim = Kept("RecButton")?.GetComponent<Animator>();
+        InfoPanel = Kept("InfoPanel", isCurrencyActive);
+        InfoPanelAnim = InfoPanel?.GetComponent<Animator>();
+    }
+}

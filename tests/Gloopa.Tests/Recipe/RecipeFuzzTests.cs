@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using Gloopa.Engine;
+using Xunit.Abstractions;
+
+namespace Gloopa.Tests.Recipe;
+
+/// <summary>Runs only when GLOOPA_FUZZ is set (to 1, or to the number of cases per target).</summary>
+public sealed class FuzzFactAttribute : FactAttribute
+{
+    public FuzzFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("GLOOPA_FUZZ")))
+            Skip = "Fuzzing is slow; set GLOOPA_FUZZ=1 (or a case count) to run it";
+    }
+}
+
+/// <summary>
+/// Random damage to valid slime files, slime texts, links and pictures. The readers may accept the
+/// input or refuse it with their named errors; anything else, or a case that takes too long, fails.
+/// Failing inputs are saved under the temp folder for replay.
+/// </summary>
+[Collection("SlimeStorage")]
+public sealed class RecipeFuzzTests(ITestOutputHelper output)
+{
+    private static int Cases
+    {
+        get
+        {
+            var v = Environment.GetEnvironmentVariable("GLOOPA_FUZZ");
+            return int.TryParse(v, out int n) && n > 1 ? n : 300_000;
+        }
+    }
+
+    private static readonly TimeSpan SlowCase = TimeSpan.FromSeconds(1);
+
+    private sealed class Report(string target, ITestOutputHelper output)
+    {
+        public int accepted, refused;
+        public TimeSpan slowest;
+        public readonly Dictionary<string, int> refusals = new();
+        public readonly List<string> faults = new();
+
+        public void Run(byte[] input, Action action, params Type[] allowed)
+        {
+            var sw = Stopwatch.StartNew();
+            try
+            {
+                action();
+                accepted++;
+            }
+            catch (Exception e) when (allowed.Contains(e.GetType()))
+            {
+                refused++;
+                var key = e.GetType().Name;
+                refusals[key] = refusals.GetValueOrDefault(key) + 1;
+            }
+            catch (Exception e)
+            {
+                faults.Add(Save(input, e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace));
+            }
+            sw.Stop();
+            if (sw.Elapsed > slowest) slowest = sw.Elapsed;
+            if (sw.Elapsed > SlowCase) faults.Add(Save(input, $"slow case: {sw.Elapsed.TotalMilliseconds:0} ms"));
+        }
+
+        private string Save(byte[] input, string what)
+        {
+            var path = Path.Combine(Path.GetTempPath(), $"gloopa-fuzz-{target}-{faults.Count}.bin");
+            File.WriteAllBytes(path, input);
+            return what + " (input saved to " + path + ")";
+        }
+
+        public void Print()
+        {
+            output.WriteLine($"{target}: {accepted + refused + faults.Count} cases, {accepted} accepted, {refused} refused " +
+                             $"({string.Join(", ", refusals.Select(kv => kv.Key + " " + kv.Value))}), {faults.Count} faults, slowest {slowest.TotalMilliseconds:0.0} ms");
+            foreach (var f in faults.Take(10)) output.WriteLine("  " + f);
+        }
+    }
+
+    private static byte[] Mutate(Random rng, byte[] seed, int protect)
+    {
+        var b = new List<byte>(seed);
+        int ops = 1 + rng.Next(4);
+        for (int k = 0; k < ops && b.Count > 0; k++)
+        {
+            // Most damage goes into the body; the signature check is simple and would eat most cases.
+            int Pos() => b.Count <= protect || rng.Next(10) == 0 ? rng.Next(b.Count) : protect + rng.Next(b.Count - protect);
+            switch (rng.Next(8))
+            {
+                case 0: { int p = Pos(); b[p] ^= (byte)(1 << rng.Next(8)); break; }
+                case 1: { int p = Pos(); b[p] = (byte)rng.Next(256); break; }
+                case 2:
+                {
+                    int p = Pos();
+                    int[] interesting = [0, 1, -1, 255, 256, 0x7FFF, 0xFFFF, int.MaxValue, int.MinValue, 0x01000000, rng.Next()];
+                    var v = BitConverter.GetBytes(interesting[rng.Next(interesting.Length)]);
+                    for (int i = 0; i < 4 && p + i < b.Count; i++) b[p + i] = v[i];
+                    break;
+                }
+                case 3: { int p = Pos(); b.RemoveRange(p, b.Count - p); break; }
+                case 4: { int p = Pos(); int n = Math.Min(1 + rng.Next(16), b.Count - p); b.RemoveRange(p, n); break; }
+                case 5: { int p = Pos(); var ins = new byte[1 + rng.Next(8)]; rng.NextBytes(ins); b.InsertRange(p, ins); break; }
+                case 6:
+                {
+                    int p = Pos(), n = Math.Min(1 + rng.Next(64), b.Count - p);
+                    b.InsertRange(Pos(), b.GetRange(p, n));
+                    break;
+                }
+                case 7: { int p = Pos(); b[p] = (byte)rng.Next(16); break; } // record-type-sized values
+            }
+        }
+        return b.ToArray();
+    }
+
+    private static List<byte[]> FileSeeds()
+    {
+        var withNulls = Recipes.Typical();
+        withNulls.childMaterials = [withNulls.childMaterials![0], null, null, withNulls.childMaterials[0]];
+        return
+        [
+            SlimeStorage.ToBytes(Recipes.Typical()),
+            SlimeStorage.ToBytes(withNulls),
+            SlimeStorage.ToBytes(Recipes.Typical(Recipes.Picture(4, 3))),
+            SlimeStorage.ToBytes(new SlimeData { version = SlimeStorage.currentVersion }),
+            new LegacyStreamBuilder().Build([9, 8, 0, 1, 6, 7, 0, 2, 1, 5, 0],
+            [
+                ("version", new LegacyStreamBuilder.Bytes("v", [1, 5, 0])), ("slimeUUID", new LegacyStreamBuilder.S("x")),
+                ("ambientLightColor", new LegacyStreamBuilder.Inline("SerializableColor", LegacyStreamBuilder.GameLib, [("r", new LegacyStreamBuilder.F(1))])),
+                ("lightType", new LegacyStreamBuilder.Inline("Other.LightType", "Other, Version=1.0.0.0", [("value__", new LegacyStreamBuilder.I(2))])),
+                ("audioMove", new LegacyStreamBuilder.Obj("a", "AudioSourceData", [("clipName", new LegacyStreamBuilder.S("x")), ("version", new LegacyStreamBuilder.Bytes("v", [1, 5, 0]))])),
+                ("childMaterials", new LegacyStreamBuilder.ObjArray("c", "MaterialData",
+                    [new LegacyStreamBuilder.Obj("m", "MaterialData", [("name", new LegacyStreamBuilder.S("m"))]), .. Enumerable.Repeat<LegacyStreamBuilder.Value>(new LegacyStreamBuilder.Null(), 300)])),
+            ]),
+        ];
+    }
+
+    [FuzzFact]
+    public void SlimeFilesRefuseDamageOnlyWithFormatErrors()
+    {
+        var rng = new Random(20260101);
+        var seeds = FileSeeds();
+        var report = new Report("file", output);
+        var applied = new Report("apply", output);
+        using var storage = new TempStorage();
+        var slime = new Slimer(new EngineContext(storage.assetFolder));
+        var logWas = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            for (int i = 0; i < Cases; i++)
+            {
+                var input = Mutate(rng, seeds[i % seeds.Count], 11);
+                report.Run(input, () =>
+                {
+                    var d = SlimeStorage.CreateSlimeDataFromBytes(input, "fuzz");
+                    // What a reader accepted must print and write again.
+                    RecipeJson.Write(d);
+                    SlimeStorage.ToBytes(d);
+                    // Some of what was read goes onto a live slime: it applies, or it is refused whole.
+                    if (i % 20 == 0)
+                        applied.Run(input, () => d.Apply(slime), typeof(InvalidOperationException), typeof(FormatException));
+                }, typeof(FormatException));
+            }
+        }
+        finally
+        {
+            Log.ConsoleEnabled = logWas;
+        }
+        report.Print();
+        applied.Print();
+        Assert.Empty(report.faults);
+        Assert.Empty(applied.faults);
+    }
+
+    [FuzzFact]
+    public void SlimeTextsAndLinksRefuseDamageOnlyWithNamedErrors()
+    {
+        var rng = new Random(20260102);
+        var texts = FileSeeds().Select(f => SlimeStorage.Deflate(f)).ToList();
+        var report = new Report("text", output);
+        var cli = new Report("link", output);
+        var logWas = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_=+/%& ";
+        try
+        {
+            for (int i = 0; i < Cases; i++)
+            {
+                var seed = texts[i % texts.Count];
+                string text;
+                if (rng.Next(2) == 0)
+                    text = GameUtils.Base64UriSafeEncode(Mutate(rng, seed, 0));
+                else
+                {
+                    var chars = GameUtils.Base64UriSafeEncode(seed).ToCharArray().ToList();
+                    for (int k = 1 + rng.Next(3); k > 0 && chars.Count > 0; k--)
+                    {
+                        int p = rng.Next(chars.Count);
+                        switch (rng.Next(3))
+                        {
+                            case 0: chars[p] = alphabet[rng.Next(alphabet.Length)]; break;
+                            case 1: chars.RemoveAt(p); break;
+                            default: chars.Insert(p, alphabet[rng.Next(alphabet.Length)]); break;
+                        }
+                    }
+                    text = new string(chars.ToArray());
+                }
+                var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+                report.Run(bytes, () => SlimeStorage.ReadBase64Compressed(text), typeof(FormatException), typeof(InvalidDataException));
+                if (i % 10 == 0)
+                {
+                    var link = GiftLinks.ComposeGiftLink("https://g.test", "l", ColorF.White, ColorF.Black, text);
+                    if (rng.Next(2) == 0) link = link.Insert(rng.Next(link.Length), alphabet[rng.Next(alphabet.Length)].ToString());
+                    cli.Run(System.Text.Encoding.UTF8.GetBytes(link), () =>
+                    {
+                        int code = SlimeCli.Run(["gift", "decode", link], TextWriter.Null, TextWriter.Null);
+                        if (code is not (0 or 1)) throw new InvalidOperationException("exit code " + code);
+                    });
+                }
+            }
+        }
+        finally
+        {
+            Log.ConsoleEnabled = logWas;
+        }
+        report.Print();
+        cli.Print();
+        Assert.Empty(report.faults);
+        Assert.Empty(cli.faults);
+    }
+
+    [FuzzFact]
+    public void DamagedPicturesAreRefusedWithFormatErrors()
+    {
+        var rng = new Random(20260103);
+        byte[][] seeds = [Recipes.Picture(8, 6), Recipes.Picture(64, 64), Recipes.Picture(1, 1)];
+        var report = new Report("png", output);
+        for (int i = 0; i < Cases / 3; i++)
+        {
+            var input = Mutate(rng, seeds[i % seeds.Length], 8);
+            report.Run(input, () => RecipeTextures.DecodePng(input, "__user"), typeof(FormatException));
+        }
+        report.Print();
+        Assert.Empty(report.faults);
+    }
+}

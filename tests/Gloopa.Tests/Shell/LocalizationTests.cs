@@ -1,0 +1,96 @@
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+
+namespace Gloopa.Tests.Shell;
+
+[Collection(GameStatics.Name)]
+public sealed class LocalizationTests : IDisposable
+{
+    public void Dispose()
+    {
+        LocalizationManager.ResetForTests();
+        LocalizationManager.LoadText = _ => null;
+        Constant.ResetForTests();
+    }
+
+    private static LocalizationManager Make(string lang, MemorySettings prefs)
+    {
+        GameUtils.Prefs = prefs;
+        LocalizationManager.ResetForTests();
+        LocalizationManager.LoadText = p => p == "My/lang" ? lang : null;
+        return LocalizationManager.GetInstance();
+    }
+
+    [Fact]
+    public void The_language_file_gives_both_texts_and_skips_lines_it_cannot_use()
+    {
+        var m = Make("hello=你好=Hello\r\nshort=只有中文\n\ntwo=两@@行=Two@@lines\nhello=再见=Bye\n", new MemorySettings());
+        Assert.Equal("你好", m.GetValue("hello"));
+        Assert.Null(m.GetValue("short"));
+        Assert.Null(m.GetValue("missing"));
+        m.setLang("en");
+        Assert.Equal("Hello", m.GetValue("hello"));
+        Assert.Equal("Two@@lines", m.GetValue("two"));
+        Assert.Equal("en", GameUtils.Prefs.GetString("lang"));
+    }
+
+    [Theory]
+    [InlineData(null, "zh")]
+    [InlineData("en", "en")]
+    [InlineData("zh", "zh")]
+    public void The_first_language_comes_from_the_stored_setting_or_the_channel(string? stored, string expected)
+    {
+        var prefs = new MemorySettings();
+        if (stored != null) prefs.SetString("lang", stored);
+        var m = Make("a=甲=A", prefs);
+        Assert.Equal(expected, m.language);
+        Assert.Equal(expected, prefs.GetString("lang"));
+    }
+
+    [Fact]
+    public void Overseas_players_start_in_English()
+    {
+        var prefs = new MemorySettings();
+        GameUtils.Prefs = prefs;
+        Constant.ResetForTests();
+        new Constant { isTest = false, sChannel = "overseas" };
+        Assert.Equal("en", Make("a=甲=A", prefs).language);
+    }
+
+    [Fact]
+    public void Switching_the_language_changes_texts_and_pictures_within_a_frame()
+    {
+        var g = new ShellGame();
+        var title = g.Find("SettingTitle").GetComponent<Text>()!;
+        var hint = g.Find("SquishHint").GetComponent<Text>()!;
+        g.Tap("SettingButton");
+        Assert.Equal("设置", title.text);
+        Assert.Equal("向右拖动，史莱姆更灵动；\n向左拖动，更沉稳。", hint.text);
+
+        var zhPic = new Texture2D(2, 1, "zh");
+        var enPic = new Texture2D(1, 2, "en");
+        var pic = new Node("Badge", g.canvas);
+        RectTransform.Of(pic);
+        var img = pic.AddComponent(new Image());
+        pic.AddComponent(new LocalizationImage { zh = zhPic, en = enPic });
+        g.host.Step();
+        Assert.Same(zhPic, img.sprite);
+
+        g.Tap("LangEnButton");
+        Assert.Equal("Settings", title.text);
+        Assert.Equal("Drag right for a livelier slime,\nleft for a calmer one.", hint.text);
+        Assert.Same(enPic, img.sprite);
+        Assert.Equal("en", GameUtils.Prefs.GetString("lang"));
+        Assert.Equal("Done", g.Find("SettingCloseButton").FindDeepChild("Text")!.GetComponent<Text>()!.text);
+
+        // A key without an entry keeps the designed text.
+        var loose = new Node("Loose", g.canvas);
+        RectTransform.Of(loose);
+        var lt = loose.AddComponent(new Text { text = "as designed" });
+        loose.AddComponent(new LocalizationText { key = "no.such.key" });
+        g.Tap("LangZhButton");
+        Assert.Equal("设置", title.text);
+        Assert.Equal("as designed", lt.text);
+        Assert.Same(zhPic, img.sprite);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Text.RegularExpressions;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+
+namespace Gloopa.Tests.Shell;
+
+[Collection(GameStatics.Name)]
+public sealed class ScreenTests
+{
+    [Fact]
+    public void Every_action_of_every_screen_resolves_against_the_controller()
+    {
+        var g = new ShellGame();
+        Assert.NotEmpty(g.loader.actions);
+        // Each family file was read and each of its actions is counted once.
+        Assert.All(ScreenLoader.Families, f => Assert.True(File.Exists(Path.Combine(ShellGame.AssetsRoot, "screens", f + ".json"))));
+        Assert.Contains(g.loader.actions, a => a.op == "OnSquishChange");
+        Assert.Contains(g.loader.actions, a => a.op == "setLang" && a.target == "LocalizationManager");
+        // The panels the view operations touch are all there and wired.
+        Assert.NotNull(g.slimer.FunAreaPanel);
+        Assert.NotNull(g.slimer.PlayPanel);
+        Assert.NotNull(g.slimer.InfoPanel);
+        Assert.NotNull(g.slimer.SlimeSelectPanel);
+        Assert.NotNull(g.slimer.OnboardPanel);
+        Assert.NotNull(g.slimer.SettingPanel);
+        Assert.NotNull(g.slimer.CreditText);
+        Assert.NotNull(g.slimer.InfoPanelAnim);
+        Assert.NotNull(g.slimer.RecButtonAnim);
+        Assert.False(g.slimer.SettingPanel!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("""{ "op": "OnNoSuchThing" }""", "has no public operation OnNoSuchThing")]
+    [InlineData("""{ "op": "OnChangeState", "arg": "five" }""", "no overload of OnChangeState takes the argument \"five\"")]
+    [InlineData("""{ "op": "OnChangeState" }""", "no overload of OnChangeState takes no argument")]
+    [InlineData("""{ "target": "node:NoPanel", "op": "SetActive", "arg": false }""", "no node named NoPanel")]
+    [InlineData("""{ "target": "Elsewhere", "op": "Run" }""", "no target named Elsewhere")]
+    public void An_action_that_does_not_resolve_stops_start_up_naming_it(string action, string message)
+    {
+        var g = new ShellGame();
+        var loader = new ScreenLoader(g.ctx.resources);
+        loader.Load(g.canvas, "broken", $$"""{ "nodes": [ { "name": "BadButton", "kind": "button", "onClick": [ {{action}} ] } ] }""");
+        var e = Assert.Throws<ScreenException>(() => loader.Bind(g.canvas, new Dictionary<string, object> { ["Slimer"] = g.slimer }));
+        Assert.Contains("screen broken, control BadButton", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("""{ "screens": [] }""")]
+    [InlineData("""{ "nodes": [ { "kind": "panel" } ] }""")]
+    [InlineData("""{ "nodes": [ { "name": "X", "kind": "sparkle" } ] }""")]
+    [InlineData("""{ "nodes": [ { "name": "X", "kind": "panel", "color": "#12" } ] }""")]
+    [InlineData("""{ "nodes": [ { "name": "X", "kind": "scroll", "content": "Missing" } ] }""")]
+    public void Damaged_screen_files_fail_with_a_clear_error(string json)
+    {
+        var loader = new ScreenLoader(new ResourceStore(Path.GetTempPath()));
+        var e = Assert.Throws<ScreenException>(() => loader.Load(new Node("Canvas"), "damaged", json));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void The_gear_opens_the_settings_and_the_squish_slider_reaches_the_slime()
+    {
+        var g = new ShellGame();
+        g.Tap("SettingButton");
+        Assert.True(g.slimer.SettingPanel!.activeInHierarchy);
+        Assert.Contains("changeState:4", Constant.Instance.calls);
+        Assert.Same(g.Find("SettingButton"), g.ui.lastClicked);
+
+        var slider = g.Find("SquishSlider").GetComponent<Slider>()!;
+        var r = RectTransform.Of(slider.node).worldRect;
+        g.touches.Add(new RawTouch(3, new System.Numerics.Vector2(r.xMax, r.center.Y) * g.ui.scale));
+        g.host.Step();
+        g.touches.Clear();
+        g.host.Step();
+        Assert.Equal(slider.maxValue, slider.value);
+        Assert.Equal(slider.maxValue, g.slimer.physicsSpeed);
+
+        g.Tap("SettingCloseButton");
+        Assert.False(g.slimer.SettingPanel.activeSelf);
+        Assert.Equal("changeState:5", Constant.Instance.calls[^1]);
+    }
+
+    [Fact]
+    public void Every_language_key_of_the_screens_has_both_texts()
+    {
+        var lang = File.ReadAllText(Path.Combine(ShellGame.AssetsRoot, "My", "lang"));
+        var keys = lang.Split('\n').Where(l => l.Length > 0).Select(l => l.Split('=')).ToList();
+        Assert.All(keys, f => Assert.True(f.Length == 3 && f[1].Length > 0 && f[2].Length > 0, string.Join("=", f)));
+        Assert.Equal(keys.Count, keys.Select(f => f[0]).Distinct().Count());
+        foreach (var file in Directory.GetFiles(Path.Combine(ShellGame.AssetsRoot, "screens"), "*.json"))
+            foreach (Match m in Regex.Matches(File.ReadAllText(file), "\"(?:key|placeholderKey)\"\\s*:\\s*\"([^\"]+)\""))
+                Assert.Contains(m.Groups[1].Value, keys.Select(f => f[0]));
+    }
+}

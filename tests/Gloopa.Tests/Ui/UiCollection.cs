@@ -1,0 +1,5 @@
+namespace Gloopa.Tests.Ui;
+
+/// <summary>The interface keeps one current system for the game's helpers; its tests take turns.</summary>
+[CollectionDefinition("UI system", DisableParallelization = true)]
+public sealed class UiCollection { }

@@ -185,7 +185,7 @@ public class SlimeCatalogTests
     }
 
     [Fact]
-    public void DecorationModelsAreLightAndSizedForACell()
+    public void DecorationModelsAreLightAndSizedForTheSlime()
     {
         foreach (var file in Directory.EnumerateFiles(Path.Combine(BuiltInSlimes.Assets, "Meshes"), "*.obj"))
         {
@@ -196,7 +196,7 @@ public class SlimeCatalogTests
             if (name.StartsWith("Bowl")) continue;
             Assert.True(mesh.triangles.Length / 3 <= 160, $"{name}: {mesh.triangles.Length / 3} triangles");
             var size = mesh.bounds.size;
-            Assert.InRange(MathF.Max(size.X, size.Y), 0.05f, 0.3f);
+            Assert.InRange(MathF.Max(size.X, size.Y), 0.1f, 1.2f);
         }
     }
 }

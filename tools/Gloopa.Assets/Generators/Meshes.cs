@@ -5,23 +5,23 @@ using System.Text;
 namespace Gloopa.Assets.Generators;
 
 /// <summary>
-/// The decoration models ("Meshes/" + name, Wavefront OBJ) and the workshop's bowl. Decorations are
-/// sized for the slime's grid cell (0.25 units across) and kept to a few dozen triangles, since a slime
-/// carries up to a thousand of them. Their top faces the viewer (negative z).
+/// The decoration models ("Meshes/" + name, Wavefront OBJ) and the workshop's bowl. Decorations have
+/// their real size on the slime (its grid cell is 0.25 units across, the slime 10) and a few dozen
+/// triangles, since a slime carries up to a thousand of them. Their top faces the viewer (negative z).
 /// </summary>
 public static class DecorationMeshes
 {
     public static IEnumerable<(string name, string obj)> All()
     {
-        yield return ("Bead", Sphere("Bead", 0.2f, 0.72f, 10, 6).ToObj());
-        yield return ("FoamBall", Sphere("FoamBall", 0.13f, 0.9f, 8, 5).ToObj());
-        yield return ("FishbowlBead", Lentil("FishbowlBead", 0.2f, 0.05f, 12).ToObj());
-        yield return ("Flake", Prism("Flake", Polygon(6, 0.065f, 0f), 0.008f, capUv: false).ToObj());
-        yield return ("FruitSlice", Prism("FruitSlice", Polygon(14, 0.12f, 0f), 0.03f, capUv: true).ToObj());
-        yield return ("Star", Prism("Star", StarOutline(0.11f, 0.47f), 0.035f, capUv: true, bevel: 0.4f).ToObj());
-        yield return ("Heart", Prism("Heart", HeartOutline(0.1f, 20), 0.035f, capUv: true, bevel: 0.4f).ToObj());
-        yield return ("Sprinkle", Capsule("Sprinkle", 0.17f, 0.025f, 6).ToObj());
-        yield return ("Chip", Cone("Chip", 0.07f, 0.07f, 8).ToObj());
+        yield return ("Bead", Sphere("Bead", 0.36f, 0.72f, 10, 6).ToObj());
+        yield return ("FoamBall", Sphere("FoamBall", 0.26f, 0.9f, 8, 5).ToObj());
+        yield return ("FishbowlBead", Lentil("FishbowlBead", 0.4f, 0.09f, 12).ToObj());
+        yield return ("Flake", Prism("Flake", Polygon(6, 0.1f, 0f), 0.012f, capUv: false).ToObj());
+        yield return ("FruitSlice", Prism("FruitSlice", Polygon(16, 0.5f, 0f), 0.08f, capUv: true).ToObj());
+        yield return ("Star", Prism("Star", StarOutline(0.25f, 0.47f), 0.07f, capUv: true, bevel: 0.4f).ToObj());
+        yield return ("Heart", Prism("Heart", HeartOutline(0.23f, 20), 0.07f, capUv: true, bevel: 0.4f).ToObj());
+        yield return ("Sprinkle", Capsule("Sprinkle", 0.36f, 0.05f, 6).ToObj());
+        yield return ("Chip", Cone("Chip", 0.2f, 0.16f, 8).ToObj());
         yield return ("Bowl", Bowl().ToObj());
         yield return ("BowlShadow", Disc("BowlShadow", 9.2f, 32, 0.9f).ToObj());
     }

@@ -114,7 +114,7 @@ public static class SlimeBook
             r.about = "Fishbowl: clear slime packed with flat clear pastel beads that crackle as you squeeze.";
             r.refraction = 3f;
             r.mat = ClearMat("ClearDots", new(0.97f, 0.99f, 1f, 1f));
-            Decorate(r, "FishbowlBead", 380, 1.1f, 0.01f, true, false, Colors("DecoClear", "#FFB7D5", "#BFE3FF", "#BFF0DC", "#D7C6FF", "#FFE39A"));
+            Decorate(r, "FishbowlBead", 230, 1.1f, 0.01f, true, false, Colors("DecoClear", "#FFB7D5", "#BFE3FF", "#BFF0DC", "#D7C6FF", "#FFE39A"));
             r.voice = "crunch"; r.movePitch = 1.1f;
         }), c, 9000, "鱼缸珠", "Fishbowl");
         yield return new(Slime("honey-glass", Sticky, r =>
@@ -130,7 +130,7 @@ public static class SlimeBook
             r.about = "Ice crystal: clear, icy and stiff over a starry paper, full of silver flakes; quick and crisp.";
             r.refraction = 3f;
             r.mat = ClearMat("ClearStarPaper", new(0.88f, 0.95f, 1f, 1f), normal: "NrmFine");
-            Decorate(r, "Flake", 700, 1f, 0f, true, true, Colors("DecoGlitter", "#FFFFFF", "#D6E6FF", "#E9F4FF"));
+            Decorate(r, "Flake", 600, 1f, 0f, true, true, Colors("DecoGlitter", "#FFFFFF", "#D6E6FF", "#E9F4FF"));
             Cool(r);
             r.voice = "glassy"; r.movePitch = 1.3f; r.stopPitch = 1.3f;
         }), c, 18000, "冰晶", "Ice Crystal");
@@ -157,7 +157,7 @@ public static class SlimeBook
             r.physicsSpeed = 0.9f; r.velocityDecay = 0.02f; r.tightness = 1.01f;
             r.mat = GlitterMat("GlitterGold");
             r.mat2 = Overlay();
-            Decorate(r, "Flake", 900, 1f, 0f, true, true, Colors("DecoGlitter", "#FFD45C", "#FFF0B0", "#E8A93A"));
+            Decorate(r, "Flake", 760, 1f, 0f, true, true, Colors("DecoGlitter", "#FFD45C", "#FFF0B0", "#E8A93A"));
             r.voice = "sparkle";
         }), c, 5000, "金色闪粉", "Gold Glitter");
         yield return new(Slime("silver-star", Jelly, r =>
@@ -166,7 +166,7 @@ public static class SlimeBook
             r.tightness = 1.02f; r.relativeMove = 0.15f; r.press = 0.4f; r.flip = FlipProtectionLevel.Med;
             r.effect = SpecialEffect.LightRotate;
             r.mat = GlitterMat("GlitterSilver");
-            Decorate(r, "Star", 170, 1.15f, 0.02f, true, false, Colors("DecoGlitter", "#FFD45C", "#F2F4F8", "#FFE9A6"));
+            Decorate(r, "Star", 120, 1.15f, 0.02f, true, false, Colors("DecoGlitter", "#FFD45C", "#F2F4F8", "#FFE9A6"));
             r.voice = "sparkle"; r.movePitch = 1.1f;
         }), c, 15000, "银色星星", "Silver Stars");
         yield return new(Slime("galaxy", Thick, r =>
@@ -177,7 +177,7 @@ public static class SlimeBook
             r.ambient = new(0.3f, 0.28f, 0.4f, 1f);
             r.mat = GlitterMat("Galaxy", gloss: 0.97f);
             r.mat2 = Overlay();
-            Decorate(r, "Flake", 500, 0.7f, 0f, true, true, Colors("DecoGlitter", "#FFFFFF", "#C9B5FF", "#9BD7FF"));
+            Decorate(r, "Flake", 420, 0.7f, 0f, true, true, Colors("DecoGlitter", "#FFFFFF", "#C9B5FF", "#9BD7FF"));
             r.lightColor = new(0.9f, 0.85f, 1f, 1f);
             r.voice = "sparkle"; r.movePitch = 0.85f;
         }), c, 30000, "银河宇宙", "Galaxy");
@@ -187,7 +187,7 @@ public static class SlimeBook
             r.velocityDecay = 0.007f; r.press = 0.6f; r.stretch = 0.47f; r.physicsSpeed = 1.04f;
             r.effect = SpecialEffect.LightRotate;
             r.mat = HoloMat("HoloSheen", new(0.9f, 1f, 1f, 1f));
-            Decorate(r, "Flake", 650, 0.9f, 0f, true, true, Colors("DecoGlitter", "#9BF6FF", "#FFB3E0", "#D9B3FF", "#CAFFBF"));
+            Decorate(r, "Flake", 550, 0.9f, 0f, true, true, Colors("DecoGlitter", "#9BF6FF", "#FFB3E0", "#D9B3FF", "#CAFFBF"));
             r.voice = "sparkle"; r.movePitch = 1.15f;
         }), c, 45000, "美人鱼幻彩", "Mermaid Holo");
         yield return new(Slime("magicat", Bouncy, r =>
@@ -197,8 +197,9 @@ public static class SlimeBook
             r.initialForces = true; r.velocityDecay = 0.007f;
             r.effect = SpecialEffect.LightRotate;
             r.mat = PearlMat("MagicatPattern", Vector4.One);
+            r.mat.scale = Portrait;
             r.mat.emission = true; r.mat.emissionColor = new(0.16f, 0.06f, 0.14f, 1f);
-            Decorate(r, "Heart", 120, 1f, 0.02f, true, true, Colors("DecoPearl", "#FF8DBA", "#FFE29A", "#FFFFFF"));
+            Decorate(r, "Heart", 80, 1f, 0.02f, true, true, Colors("DecoPearl", "#FF8DBA", "#FFE29A", "#FFFFFF"));
             r.voice = "sparkle"; r.movePitch = 1.25f; r.startSound = true;
         }), c, 60000, "魔幻猫咪", "Magicat");
 
@@ -228,7 +229,7 @@ public static class SlimeBook
             r.about = "Marshmallow: pink-white fluff with tiny marshmallow bits riding on top.";
             r.physicsSpeed = 0.55f; r.velocityDecay = 0.1f; r.press = 0.75f;
             r.mat = FluffMat(new(1f, 0.9f, 0.95f, 1f));
-            Decorate(r, "FoamBall", 420, 1.25f, 0.03f, false, true, Colors("DecoMatte", "#FFFFFF", "#FFD3E6", "#FFF1C9"));
+            Decorate(r, "FoamBall", 340, 1.25f, 0.03f, false, true, Colors("DecoMatte", "#FFFFFF", "#FFD3E6", "#FFF1C9"));
             r.voice = "soft"; r.movePitch = 1.2f;
         }), c, 20000, "棉花糖", "Marshmallow");
         yield return new(Slime("cotton-candy", Fluffy, r =>
@@ -237,7 +238,7 @@ public static class SlimeBook
             r.velocityDecay = 0.15f;
             r.physicsSpeed = 0.55f;
             r.mat = new Mat { name = "FluffySlime", mainTx = "CottonCandy", detailTx = "DetailFibers", normalTx = "NrmFine", normalScale = 0.2f, gloss = 0.3f, smoothness = 0.3f };
-            Decorate(r, "Sprinkle", 420, 1f, 0.02f, true, false, Colors("DecoGlossy", "#FF6F61", "#FFC83D", "#7CC8FF", "#8EE3B5", "#C49BFF", "#FFFFFF"));
+            Decorate(r, "Sprinkle", 290, 1f, 0.02f, true, false, Colors("DecoGlossy", "#FF6F61", "#FFC83D", "#7CC8FF", "#8EE3B5", "#C49BFF", "#FFFFFF"));
             r.voice = "soft"; r.movePitch = 1.3f;
         }), c, 35000, "彩虹棉花糖", "Cotton Candy");
 
@@ -247,7 +248,7 @@ public static class SlimeBook
             r.about = "Pink floam: glossy pink packed with foam balls that crunch under every squeeze.";
             r.press = 0.5f; r.tightness = 1f;
             r.mat = Glossy("MarblePink", gloss: 0.8f);
-            Decorate(r, "FoamBall", 1000, 1f, 0.02f, false, false, Colors("DecoMatte", "#FFFFFF", "#FFB7D5", "#FF8FC2", "#FFE1EE"));
+            Decorate(r, "FoamBall", 800, 1f, 0.02f, false, false, Colors("DecoMatte", "#FFFFFF", "#FFB7D5", "#FF8FC2", "#FFE1EE"));
             r.voice = "crunch";
         }), c, 4500, "粉色泡沫珠", "Pink Floam");
         yield return new(Slime("rainbow-beads", Crunchy, r =>
@@ -256,7 +257,7 @@ public static class SlimeBook
             r.tightness = 1.015f;
             r.mat = Glossy("GreenscreenBase", gloss: 0.9f);
             r.mat.color = new(1f, 0.97f, 0.92f, 1f);
-            Decorate(r, "Bead", 560, 1f, 0.03f, true, false, Colors("DecoGlossy", "#FFB7D5", "#BFE3FF", "#BFF0DC", "#D7C6FF", "#FFE39A", "#FF9F8F"));
+            Decorate(r, "Bead", 360, 1f, 0.03f, true, false, Colors("DecoGlossy", "#FFB7D5", "#BFE3FF", "#BFF0DC", "#D7C6FF", "#FFE39A", "#FF9F8F"));
             r.voice = "crunch"; r.movePitch = 0.9f;
         }), c, 11000, "彩虹珠珠", "Rainbow Beads");
         yield return new(Slime("mint-choco", Crunchy, r =>
@@ -264,7 +265,7 @@ public static class SlimeBook
             r.about = "Mint choc chip: cool mint jelly full of chocolate chips.";
             r.physicsSpeed = 0.88f; r.velocityDecay = 0.035f;
             r.mat = Glossy("MarbleMint");
-            Decorate(r, "Chip", 300, 1.1f, 0.01f, true, false, Colors("DecoGlossy", "#4A2C1D", "#5C3A26", "#3A2217"));
+            Decorate(r, "Chip", 210, 1.1f, 0.01f, true, false, Colors("DecoGlossy", "#4A2C1D", "#5C3A26", "#3A2217"));
             r.voice = "crunch"; r.movePitch = 0.8f;
         }), c, 16000, "薄荷巧克力", "Mint Choc Chip");
         yield return new(Slime("boken", Crunchy, r =>
@@ -273,7 +274,7 @@ public static class SlimeBook
             r.physicsSpeed = 0.95f; r.velocityDecay = 0.025f; r.relativeMove = 0.18f;
             r.ambient = new(0.28f, 0.32f, 0.34f, 1f);
             r.mat = Glossy("Bokeh", gloss: 1f, normal: "NrmDrops", normalScale: 0.25f);
-            Decorate(r, "Bead", 300, 0.8f, 0.02f, true, false, Glows("#FFD38A", "#FF9EC4", "#9BE7FF", "#C9B5FF"));
+            Decorate(r, "Bead", 200, 0.8f, 0.02f, true, false, Glows("#FFD38A", "#FF9EC4", "#9BE7FF", "#C9B5FF"));
             r.voice = "crunch"; r.movePitch = 1.15f;
         }), c, 4000, "光斑", "Bokeh Lights");
         yield return new(Slime("pearl-beads", Crunchy, r =>
@@ -281,7 +282,7 @@ public static class SlimeBook
             r.about = "Pearl beads: a lilac pearl slime threaded with white pearls; firm and clicky.";
             r.tightness = 1.02f; r.relativeMove = 0.14f;
             r.mat = PearlMat("PearlSheen", new(0.9f, 0.86f, 1f, 1f));
-            Decorate(r, "Bead", 520, 1.1f, 0.03f, true, false, Colors("DecoPearl", "#FFFFFF", "#FFF3E6", "#F3EEFF"));
+            Decorate(r, "Bead", 340, 1.1f, 0.03f, true, false, Colors("DecoPearl", "#FFFFFF", "#FFF3E6", "#F3EEFF"));
             r.voice = "crunch"; r.movePitch = 1.25f;
         }), c, 25000, "珍珠串串", "Pearl Beads");
 
@@ -308,7 +309,7 @@ public static class SlimeBook
             r.physicsSpeed = 0.72f; r.velocityDecay = 0.04f; r.stickiness = 0.35f;
             r.mat = Glossy("MilkTea", gloss: 0.9f);
             Warm(r);
-            Decorate(r, "Bead", 260, 1.2f, 0.02f, true, false, Colors("DecoGlossy", "#2B1A12", "#3A2418"));
+            Decorate(r, "Bead", 170, 1.2f, 0.02f, true, false, Colors("DecoGlossy", "#2B1A12", "#3A2418"));
             r.voice = "sticky"; r.movePitch = 1.05f;
         }), c, 22000, "珍珠奶茶", "Bubble Tea");
         yield return new(Slime("pop-lilac", Sticky, r =>
@@ -327,7 +328,7 @@ public static class SlimeBook
             r.about = "Heart candy: a candy-pink jelly strewn with red and pink hearts that squash as it stretches.";
             r.mat = Glossy("MarblePink", gloss: 1f);
             r.mat.color = new(1f, 0.92f, 0.95f, 1f);
-            Decorate(r, "Heart", 150, 1.1f, 0.02f, true, true, Colors("DecoGlossy", "#FF4F7B", "#FF8FB1", "#FFFFFF"));
+            Decorate(r, "Heart", 100, 1.1f, 0.02f, true, true, Colors("DecoGlossy", "#FF4F7B", "#FF8FB1", "#FFFFFF"));
             r.voice = "wet"; r.movePitch = 1.25f;
         }), c, 8000, "爱心糖果", "Heart Candy");
         yield return new(Slime("fruit-salad", Jelly, r =>
@@ -336,7 +337,7 @@ public static class SlimeBook
             r.physicsSpeed = 0.85f; r.velocityDecay = 0.03f; r.press = 0.55f;
             r.mat = Glossy("Butter", gloss: 0.85f);
             r.mat.color = new(1f, 1f, 0.97f, 1f);
-            Decorate(r, "FruitSlice", 80, 1.6f, 0.03f, true, false,
+            Decorate(r, "FruitSlice", 50, 1f, 0.03f, true, false,
                 new[] { "FruitOrange", "FruitLemon", "FruitLime", "FruitKiwi", "FruitStrawberry" }.Select(Fruit).ToList());
             r.voice = "thick"; r.movePitch = 1.15f;
         }), c, 12000, "水果沙拉", "Fruit Salad");
@@ -345,7 +346,7 @@ public static class SlimeBook
             r.about = "Watermelon: juicy pink jelly with watermelon slices; a little watery in the hand.";
             r.velocityDecay = 0.008f; r.press = 0.6f;
             r.mat = Glossy("Watermelon", gloss: 0.95f, normal: "NrmDrops", normalScale: 0.25f);
-            Decorate(r, "FruitSlice", 70, 1.7f, 0.03f, true, false, [Fruit("FruitWatermelon")]);
+            Decorate(r, "FruitSlice", 40, 1.06f, 0.03f, true, false, [Fruit("FruitWatermelon")]);
             r.voice = "wet"; r.movePitch = 0.95f;
         }), c, 18000, "西瓜冰", "Watermelon");
         yield return new(Slime("star-night", Thick, r =>
@@ -354,7 +355,7 @@ public static class SlimeBook
             r.physicsSpeed = 0.85f; r.velocityDecay = 0.02f;
             r.ambient = new(0.3f, 0.32f, 0.42f, 1f);
             r.mat = Glossy("NightSky", gloss: 1f);
-            Decorate(r, "Star", 160, 1.1f, 0.02f, true, false, Glows("#FFD45C", "#FFF0B0"));
+            Decorate(r, "Star", 110, 1.1f, 0.02f, true, false, Glows("#FFD45C", "#FFF0B0"));
             r.lightColor = new(0.9f, 0.92f, 1f, 1f);
             r.voice = "sparkle"; r.movePitch = 0.9f;
         }), c, 26000, "星星夜空", "Starry Night");
@@ -374,7 +375,7 @@ public static class SlimeBook
             r.effect = SpecialEffect.LightRotate;
             r.mat = HoloMat("RainbowSwirl", Vector4.One);
             r.mat2 = Overlay();
-            Decorate(r, "Star", 200, 0.9f, 0.02f, true, true, Colors("DecoGlitter", "#FFFFFF", "#FFD45C", "#FFB3E0", "#9BF6FF"));
+            Decorate(r, "Star", 140, 0.9f, 0.02f, true, true, Colors("DecoGlitter", "#FFFFFF", "#FFD45C", "#FFB3E0", "#9BF6FF"));
             r.voice = "sparkle"; r.movePitch = 1.3f; r.startSound = true;
         }), c, 150000, "彩虹独角兽", "Rainbow Unicorn");
     }
@@ -426,7 +427,7 @@ public static class SlimeBook
         {
             r.about = "Workshop base: floam, foam balls already mixed in.";
             r.mat = Glossy("ProtoMarble", gloss: 0.8f);
-            Decorate(r, "FoamBall", 900, 1f, 0.02f, false, false, Colors("DecoMatte", "#FFFFFF", "#F2F2F2"));
+            Decorate(r, "FoamBall", 720, 1f, 0.02f, false, false, Colors("DecoMatte", "#FFFFFF", "#F2F2F2"));
             r.voice = "crunch";
         });
         yield return Slime("__proto-sticky", Sticky, r => { r.about = "Workshop base: sticky, with bubbles to pop."; r.mat = Glossy("ProtoMarble", gloss: 0.95f, normal: "NrmDrops"); r.voice = "sticky"; });
@@ -441,25 +442,25 @@ public static class SlimeBook
             decorate(r);
         });
         yield return Deco("__child-beads", "glossy pastel beads.", "crunch", 0.92f,
-            r => Decorate(r, "Bead", 560, 1f, 0.03f, true, false, Colors("DecoGlossy", "#FFB7D5", "#BFE3FF", "#BFF0DC", "#D7C6FF", "#FFE39A")));
+            r => Decorate(r, "Bead", 360, 1f, 0.03f, true, false, Colors("DecoGlossy", "#FFB7D5", "#BFE3FF", "#BFF0DC", "#D7C6FF", "#FFE39A")));
         yield return Deco("__child-pearls", "white pearls.", "crunch", 0.95f,
-            r => Decorate(r, "Bead", 480, 1.1f, 0.03f, true, false, Colors("DecoPearl", "#FFFFFF", "#FFF3E6")));
+            r => Decorate(r, "Bead", 310, 1.1f, 0.03f, true, false, Colors("DecoPearl", "#FFFFFF", "#FFF3E6")));
         yield return Deco("__child-glitter", "glitter flakes (take the slime's colour).", "sparkle", 1f,
-            r => Decorate(r, "Flake", 850, 1f, 0f, true, true, Colors("DecoGlitter", "#FF8FC2", "#FFD1E6", "#FFFFFF")));
+            r => Decorate(r, "Flake", 720, 1f, 0f, true, true, Colors("DecoGlitter", "#FF8FC2", "#FFD1E6", "#FFFFFF")));
         yield return Deco("__child-foam", "foam balls.", "crunch", 0.9f,
-            r => Decorate(r, "FoamBall", 1000, 1f, 0.02f, false, false, Colors("DecoMatte", "#FFFFFF", "#FFE1EE", "#DDF0FF")));
+            r => Decorate(r, "FoamBall", 800, 1f, 0.02f, false, false, Colors("DecoMatte", "#FFFFFF", "#FFE1EE", "#DDF0FF")));
         yield return Deco("__child-fruit", "fruit slices.", "thick", 0.95f,
-            r => Decorate(r, "FruitSlice", 80, 1.6f, 0.03f, true, false, new[] { "FruitOrange", "FruitLemon", "FruitKiwi", "FruitStrawberry" }.Select(Fruit).ToList()));
+            r => Decorate(r, "FruitSlice", 50, 1f, 0.03f, true, false, new[] { "FruitOrange", "FruitLemon", "FruitKiwi", "FruitStrawberry" }.Select(Fruit).ToList()));
         yield return Deco("__child-stars", "golden stars.", "sparkle", 1f,
-            r => Decorate(r, "Star", 170, 1.1f, 0.02f, true, false, Colors("DecoGlitter", "#FFD45C", "#FFF0B0")));
+            r => Decorate(r, "Star", 120, 1.1f, 0.02f, true, false, Colors("DecoGlitter", "#FFD45C", "#FFF0B0")));
         yield return Deco("__child-hearts", "hearts (take the slime's colour).", "wet", 1f,
-            r => Decorate(r, "Heart", 150, 1.1f, 0.02f, true, true, Colors("DecoGlossy", "#FF4F7B", "#FF8FB1", "#FFFFFF")));
+            r => Decorate(r, "Heart", 100, 1.1f, 0.02f, true, true, Colors("DecoGlossy", "#FF4F7B", "#FF8FB1", "#FFFFFF")));
         yield return Deco("__child-sprinkles", "rainbow sprinkles.", "crunch", 1f,
-            r => Decorate(r, "Sprinkle", 420, 1f, 0.02f, true, false, Colors("DecoGlossy", "#FF6F61", "#FFC83D", "#7CC8FF", "#8EE3B5", "#C49BFF")));
+            r => Decorate(r, "Sprinkle", 290, 1f, 0.02f, true, false, Colors("DecoGlossy", "#FF6F61", "#FFC83D", "#7CC8FF", "#8EE3B5", "#C49BFF")));
         yield return Deco("__child-chips", "chocolate chips.", "crunch", 0.9f,
-            r => Decorate(r, "Chip", 300, 1.1f, 0.01f, true, false, Colors("DecoGlossy", "#4A2C1D", "#5C3A26")));
+            r => Decorate(r, "Chip", 210, 1.1f, 0.01f, true, false, Colors("DecoGlossy", "#4A2C1D", "#5C3A26")));
         yield return Deco("__child-fishbowl", "clear fishbowl beads.", "crunch", 0.95f,
-            r => Decorate(r, "FishbowlBead", 380, 1.1f, 0.01f, true, false, Colors("DecoClear", "#FFB7D5", "#BFE3FF", "#BFF0DC", "#D7C6FF")));
+            r => Decorate(r, "FishbowlBead", 230, 1.1f, 0.01f, true, false, Colors("DecoClear", "#FFB7D5", "#BFE3FF", "#BFF0DC", "#D7C6FF")));
     }
 }
 
@@ -565,8 +566,14 @@ public static class Looks
     public static Mat Glossy(string tx, float gloss = 0.9f, string normal = "DefaultRipples", float normalScale = 0.3f) =>
         new() { name = "GlossySlime", mainTx = tx, normalTx = normal, normalScale = normalScale, gloss = gloss };
 
+    /// <summary>
+    /// The slime fills a portrait window, so its texture is drawn taller than wide: pictures with
+    /// shapes in them (checks, stars, dots, cats) repeat more often upwards to stay in proportion.
+    /// </summary>
+    public static readonly Vector2 Portrait = new(1f, 1.75f);
+
     public static Mat ClearMat(string tx, Vector4 tint, string normal = "DefaultRipples") =>
-        new() { name = "ClearSlime", mainTx = tx, color = tint, normalTx = normal, normalScale = 0.2f, gloss = 1f };
+        new() { name = "ClearSlime", mainTx = tx, color = tint, normalTx = normal, normalScale = 0.2f, gloss = 1f, scale = Portrait };
 
     public static Mat PearlMat(string tx, Vector4 tint) =>
         new() { name = "PearlSlime", mainTx = tx, color = tint, normalTx = "NrmSwirl", normalScale = 0.35f, glossTx = "GlossPearl", gloss = 0.95f, metallic = 0.2f };

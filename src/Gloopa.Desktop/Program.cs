@@ -94,6 +94,8 @@ public static class Program
         DesktopUi.Prepare(ctx, dataDir);
         var slimer = new Slimer(ctx);
         var host = new RaylibHost(ctx, slimer, opt);
+        // Icons and recordings render on the GPU once the window exists.
+        host.WindowReady += () => ctx.renderBackend = new RaylibRenderBackend(host.renderer!);
         DesktopUi.Attach(ctx, slimer, host, dataDir);
         return host.Run();
     }

@@ -64,6 +64,18 @@ public static class UiIcons
                 RL.DrawRing(m, u * 0.0f, u * 0.12f, 0, 360, 8, c);
                 RL.DrawEllipseLines((int)m.X, (int)m.Y, u * 0.35f, u * 0.85f, c);
                 break;
+            case "film":
+                // A video: a rounded screen with a play triangle cut out of it.
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.9f, m.Y - u * 0.62f, u * 1.8f, u * 1.24f), 0.3f, 8, c);
+                RL.DrawTriangle(new Vector2(m.X - u * 0.25f, m.Y - u * 0.38f), new Vector2(m.X - u * 0.25f, m.Y + u * 0.38f), new Vector2(m.X + u * 0.42f, m.Y), Hole(c));
+                break;
+            case "lock":
+                RL.DrawRing(new Vector2(m.X, m.Y - u * 0.2f), u * 0.34f, u * 0.52f, 180, 360, 24, c);
+                RL.DrawRectangleRec(new Rectangle(m.X - u * 0.52f, m.Y - u * 0.22f, u * 0.18f, u * 0.2f), c);
+                RL.DrawRectangleRec(new Rectangle(m.X + u * 0.34f, m.Y - u * 0.22f, u * 0.18f, u * 0.2f), c);
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.75f, m.Y - u * 0.05f, u * 1.5f, u * 1.0f), 0.3f, 8, c);
+                RL.DrawCircleV(new Vector2(m.X, m.Y + u * 0.4f), u * 0.14f, Hole(c));
+                break;
             case "back":
                 RL.DrawTriangle(new Vector2(m.X - u * 0.7f, m.Y), new Vector2(m.X + u * 0.2f, m.Y + u * 0.7f), new Vector2(m.X + u * 0.2f, m.Y - u * 0.7f), c);
                 RL.DrawRectangleRounded(new Rectangle(m.X, m.Y - u * 0.18f, u * 0.75f, u * 0.36f), 1, 6, c);

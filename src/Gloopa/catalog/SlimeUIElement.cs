@@ -39,8 +39,14 @@ public sealed class SlimeUIElement
         if (listButton != null) listButton.name = name;
         isUser = name.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal);
 
-        var raw = listButton?.GetComponent<RawImage>();
-        if (raw != null) raw.texture = texture;
+        // The card's picture: a raw image on the button itself, or its "SlimeIcon" when the card frames it.
+        var raw = listButton?.GetComponent<RawImage>() ?? GameUtils.FindDeepChild(listButton, "SlimeIcon")?.GetComponent<RawImage>();
+        if (raw != null)
+        {
+            raw.texture = texture;
+            // Without an icon the card shows no picture rather than an empty white square.
+            if (raw.node != listButton) raw.node.SetActive(texture != null);
+        }
 
         LockedPanel = GameUtils.FindDeepChild(listButton, "LockedPanel");
         AvailablePanel = GameUtils.FindDeepChild(listButton, "AvailablePanel");

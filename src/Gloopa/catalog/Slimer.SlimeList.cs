@@ -22,6 +22,8 @@ public partial class Slimer
     public Node? SlimeGrid;
     /// <summary>Templates of a category header, a row, a slime button and the create button.</summary>
     public Node? SelectionHeader, SelectionRow, ListButton, CreateButton;
+    /// <summary>The row of category tabs above the grid and the template of one tab.</summary>
+    public Node? CategoryTabRow, CategoryTab;
     /// <summary>The running slide of the grid, stopped when another jump starts.</summary>
     private FrameTask? _gridSlide;
 
@@ -36,6 +38,8 @@ public partial class Slimer
         magicSlime = null;
         if (SlimeGrid != null)
             foreach (var child in SlimeGrid.children.ToArray()) child.Destroy();
+        if (CategoryTabRow != null)
+            foreach (var child in CategoryTabRow.children.ToArray()) child.Destroy();
 
         var text = ctx.resources.LoadText(SlimeList.RESOURCE_PATH);
         if (text == null) Log.Error("Missing slime list resource: " + SlimeList.RESOURCE_PATH);
@@ -55,13 +59,20 @@ public partial class Slimer
                 var h = NewChild(SelectionHeader, SlimeGrid, "SelectionHeader");
                 h.SetActive(true);
                 var title = h.GetComponentInChildren<Text>();
-                if (title != null) title.text = header.title;
+                if (title != null)
+                {
+                    title.text = header.title;
+                    // Titles are keys of the language table; a title without an entry shows as written.
+                    var loc = title.node.GetComponent<LocalizationText>();
+                    if (loc != null) loc.key = header.title;
+                }
                 if (header.icon.Length > 0)
                 {
                     var icon = GameUtils.FindDeepChild(h, "Icon")?.GetComponent<RawImage>();
                     if (icon != null) icon.texture = RecipeResources.LoadTextureFile(ctx.resources, "UI/" + header.icon);
                 }
                 categories[header.title.ToLowerInvariant()] = h;
+                AddCategoryTab(header.title);
                 fill = 0;
                 if (header.title == SlimeList.USER_CATEGORY)
                 {
@@ -105,11 +116,50 @@ public partial class Slimer
         e.AddAvailableAction(() => OnAvailableSlimeClick(e));
         e.SetDeletionAllowed(false);
         e.SetDisplay(credit);
+        ShowCardName(e, button);
         if (slime.name == "sticky-blue") trainSlime = e;
         else if (slime.name == "magicat") magicSlime = e;
         else if (slime.name == "green-slow") guideManager.guideRects.get_Btn = button.GetComponent<RectTransform>();
         nameToSlimeDict[e.name] = e;
         if (e.uuid.Length > 0) uuidToSlimeDict[e.uuid] = e;
+    }
+
+    /// <summary>
+    /// A built-in slime's card shows its name from the language table ("slime." + name); a slime with a
+    /// label of its own shows the label instead.
+    /// </summary>
+    private static void ShowCardName(SlimeUIElement e, Node button)
+    {
+        var nameNode = GameUtils.FindDeepChild(button, "CardName");
+        if (nameNode == null) return;
+        nameNode.SetActive(e.shownLabel.Length == 0 && !e.isUser);
+        var text = nameNode.GetComponent<Text>();
+        if (text != null) text.text = e.name;
+        var loc = nameNode.GetComponent<LocalizationText>();
+        if (loc != null)
+        {
+            loc.key = "slime." + e.name;
+            loc.Refresh();
+        }
+    }
+
+    /// <summary>A tab for the category in the row above the grid; the second one is where the guide points.</summary>
+    private void AddCategoryTab(string title)
+    {
+        if (CategoryTab == null || CategoryTabRow == null) return;
+        int index = CategoryTabRow.children.Count;
+        var tab = GameUtils.Instantiate(CategoryTab, CategoryTabRow);
+        tab.name = "CategoryBtn (" + index + ")";
+        tab.SetActive(true);
+        var text = tab.GetComponentInChildren<Text>();
+        if (text != null)
+        {
+            text.text = title;
+            var loc = text.node.GetComponent<LocalizationText>();
+            if (loc != null) loc.key = title;
+        }
+        tab.GetComponent<Button>()?.onClick.AddListener(() => OnChangeCategory(title));
+        if (index == 1) guideManager.guideRects.category_Btn = tab.GetComponent<RectTransform>();
     }
 
     /// <summary>The generated slimes of the private folder, when the game has one.</summary>
@@ -208,6 +258,9 @@ public partial class Slimer
         }
         appState = AppState.Select;
         SlimeSelectPanel?.SetActive(true);
+        // The sheet slides up as it opens, when the screen gives it the motion.
+        var sheet = SlimeSelectPanel?.GetComponent<Animator>();
+        if (sheet?.FindState("Show") != null) sheet.Play("Show");
         InfoPanel?.SetActive(isCurrencyActive);
         appTimer.Start(TimerSection.selectTime);
         if (!guideManager.guiding) OnChangeState(5);

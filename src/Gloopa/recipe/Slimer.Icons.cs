@@ -1,3 +1,4 @@
+using System.Collections;
 using Gloopa.Engine;
 using StbImageSharp;
 using StbImageWriteSharp;
@@ -87,6 +88,45 @@ public partial class Slimer
             Log.Warning("Unable to read icon '" + path + "': " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// Authoring: gives every built-in slime of the list that has no icon in the shipped folder one,
+    /// drawn from its recipe, then returns to the stored slime. Bound to the development save panel.
+    /// </summary>
+    public void OnBakeIcons()
+    {
+        if (!ctx.devMode) return;
+        ctx.tasks.Start(BakeIcons(overwrite: false), "BakeIcons");
+    }
+
+    public IEnumerator BakeIcons(bool overwrite)
+    {
+        var names = slimeListElems.Where(e => !e.isUser).Select(e => e.name).Distinct().ToList();
+        int made = 0;
+        foreach (var name in names)
+        {
+            var path = SlimeStorage.GetAssetIconFname(name);
+            if (!overwrite && File.Exists(path)) continue;
+            try
+            {
+                ChangeSlime(SlimeNameToElement(name));
+            }
+            catch (Exception e) when (e is FormatException or IOException or InvalidOperationException)
+            {
+                Log.Warning("No icon for " + name + ": " + e.Message);
+                continue;
+            }
+            // Decorations are placed over a few frames; the icon waits for all of them.
+            yield return null;
+            while (isChildCreationRunning) yield return null;
+            SaveIcon(path);
+            made++;
+        }
+        Log.Message("Icons made: " + made);
+        ctx.resources.ClearCache();
+        ChangeSlime(SlimeNameToElement(GameUtils.Prefs.GetString("slimeName", DEFAULT_SLIME_NAME)));
+        CreateSlimeList();
     }
 
     /// <summary>Baseline JPEG of the texture's colour (JPEG has no alpha).</summary>

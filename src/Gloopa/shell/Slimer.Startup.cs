@@ -136,6 +136,8 @@ public partial class Slimer
         SelectionRow = Hidden(UnderCanvas("SelectionRow"));
         SelectionHeader = Hidden(UnderCanvas("SelectionHeader"));
         SlimeGrid = UnderCanvas("SlimeGrid");
+        CategoryTab = Hidden(GameUtils.FindDeepChild(canvas, "CategoryTab"));
+        CategoryTabRow = GameUtils.FindDeepChild(canvas, "CategoryTabRow");
         ProgressBar = UnderCanvas("ProgressBar");
         SharePanel = Hidden(UnderCanvas("SharePanel"));
         CreatePanel = Hidden(UnderCanvas("CreatePanel"));
@@ -199,6 +201,9 @@ public partial class Slimer
         slimelight = DirectionalLight;
 
         if (OnboardPanel != null && DemoFinger != null) DemoFingerScreenPointSource ??= DemoFingerOnCanvas;
+        var panelAnim = OnboardPanel?.GetComponent<Animator>();
+        OnboardAnim = panelAnim?.FindState("FingerSwipe") != null ? panelAnim : DemoFinger?.GetComponent<Animator>();
+        if (DemoFinger != null && DemoFinger.GetComponent<PressDepthFromScale>() == null) DemoFinger.AddComponent(new PressDepthFromScale());
 
         foreach (var name in missingSceneNodes) Log.Error("Scene node missing: " + name);
         OnSceneWired();
@@ -212,6 +217,18 @@ public partial class Slimer
         if (ui == null || rt == null) return Vector2.Zero;
         return ui.CanvasToScreen(rt.worldRect.center);
     }
+
+    /// <summary>The onboarding animation, whose "FingerSwipe" state moves and presses the demo finger.</summary>
+    public Animator? OnboardAnim;
+
+    /// <summary>While another panel covers the slime, the onboarding waits at the start of its swipe.</summary>
+    partial void HoldOnboardingAtFirstFrame()
+    {
+        if (OnboardAnim?.FindState("FingerSwipe") != null) OnboardAnim.Play("FingerSwipe", 0, 0);
+    }
+
+    /// <summary>The frame step's own reports (the first frame-rate report) go to analytics like every other event.</summary>
+    partial void OnCustomEvent(string name, Dictionary<string, object> record) => AnalyticsEvent(name, record);
 
     /// <summary>Every direct child of a workshop tray whose name says it is not yet available.</summary>
     private void CollectUnavailable(Node? container, string type)
@@ -370,5 +387,19 @@ public partial class Slimer
             sb.Append(kv.Key).Append(": ").Append(kv.Value);
         }
         return sb.Append('}').ToString();
+    }
+}
+
+/// <summary>
+/// The onboarding hand presses the slime while its depth scale is below 0.9. Interface animations
+/// scale a control in the plane only, so the hand's press is animated as a shrink and copied into its
+/// depth here, after the animation has run each frame.
+/// </summary>
+public sealed class PressDepthFromScale : Component, IUiLateBehaviour
+{
+    public void UiLateUpdate(UiSystem ui)
+    {
+        var s = node.localScale;
+        if (s.Z != s.X) node.localScale = new Vector3(s.X, s.Y, s.X);
     }
 }

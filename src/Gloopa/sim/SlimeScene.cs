@@ -9,11 +9,11 @@ namespace Gloopa;
 /// </summary>
 public static class SlimeScene
 {
-    public const string MainCameraName = "Main Camera";
+    public const string MainCameraName = "MainCamera";
     public const string SlimeNodeName = "Slime";
     public const string SlimeMeshName = "SlimeMesh";
     public const string SlimeChildrenName = "SlimeChildren";
-    public const string SlimeLightName = "Slime Light";
+    public const string SlimeLightName = "DirectionalLight";
 
     public static void Build(EngineContext ctx)
     {

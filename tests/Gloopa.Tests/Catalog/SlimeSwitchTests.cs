@@ -250,4 +250,60 @@ public sealed class SlimeSwitchTests
         Assert.Equal("candy", rig.slimer.slimeName);
         Assert.False(rig.slimer.SlimeSelectPanel.activeSelf);
     }
+
+    [Fact]
+    public void TheAuthoringSaveWritesABuiltInSlimeWithItsIconAndSaysWhenTheListLacksIt()
+    {
+        using var rig = new CatalogRig("_default\nplain", dev: true);
+        rig.AddRecipe("plain", d => d.fingerRadius = 0.8f);
+        rig.Started();
+        rig.slimer.fingerRadius = 1.9f;
+        using var log = new LogLines();
+        rig.slimer.OnFilenameInputEndEdit("mint-new");
+        rig.slimer.OnSave();
+        Assert.True(File.Exists(Path.Combine(rig.assets, "Slimes", "mint-new.slm")));
+        Assert.True(File.Exists(Path.Combine(rig.assets, "Icons", "mint-new.jpg")));
+        Assert.Contains("需要写入", log.messages);
+        Assert.Equal(1.9f, SlimeStorage.GetSlimeData("mint-new", new ResourceStore(rig.assets)).fingerRadius);
+
+        log.messages.Clear();
+        rig.slimer.OnFilenameInputEndEdit("plain");
+        rig.slimer.OnSave();
+        Assert.DoesNotContain("需要写入", log.messages);
+        rig.slimer.OnLoad();
+        Assert.Equal(1.9f, rig.slimer.fingerRadius);
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("a/b")]
+    [InlineData("name;5")]
+    public void TheAuthoringSaveRefusesNamesThatLeaveTheSlimeFolder(string typed)
+    {
+        using var rig = new CatalogRig("_default", dev: true).Started();
+        using var log = new LogLines();
+        rig.slimer.OnFilenameInputEndEdit(typed);
+        rig.slimer.OnSave();
+        Assert.Contains("Not a slime name that can be saved: " + typed, log.errors);
+        Assert.Single(Directory.GetFiles(Path.Combine(rig.assets, "Slimes")));
+        Assert.False(File.Exists(Path.Combine(rig.root, "outside.slm")));
+    }
+
+    [Fact]
+    public void BakingIconsDrawsTheListedSlimesThatHaveNoneAndReturnsToTheStoredSlime()
+    {
+        using var rig = new CatalogRig("_default\nplain\nbroken", dev: true);
+        rig.AddRecipe("plain", d => d.fingerRadius = 0.8f);
+        rig.AddDamagedRecipe("broken");
+        Directory.CreateDirectory(Path.Combine(rig.assets, "Icons"));
+        File.WriteAllBytes(Path.Combine(rig.assets, "Icons", "_default.jpg"), Slimer.EncodeJpeg(new Texture2D(8, 8), 75));
+        rig.Started();
+        rig.slimer.OnBakeIcons();
+        rig.Step(10);
+        Assert.True(File.Exists(Path.Combine(rig.assets, "Icons", "plain.jpg")));
+        Assert.Equal(8, StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(rig.assets, "Icons", "_default.jpg"))).Width);
+        Assert.False(File.Exists(Path.Combine(rig.assets, "Icons", "broken.jpg")));
+        Assert.Equal("_default", rig.slimer.slimeName);
+        Assert.Equal(256, rig.Entry("plain").texture!.width);
+    }
 }

@@ -76,13 +76,14 @@ public static class SlimeListWriter
         if (lines.Count > 0 && lines[^1] == "") lines.RemoveAt(lines.Count - 1);
         int b = lines.FindIndex(l => l.StartsWith(LangBegin + "=", StringComparison.Ordinal));
         int e = lines.FindIndex(l => l.StartsWith(LangEnd + "=", StringComparison.Ordinal));
-        var blockLines = block.TrimEnd('\n').Split('\n');
-        if (b >= 0 && e >= b)
-        {
-            lines.RemoveRange(b, e - b + 1);
-            lines.InsertRange(b, blockLines);
-        }
-        else lines.AddRange(blockLines);
+        if (b >= 0 && e >= b) lines.RemoveRange(b, e - b + 1);
+        else b = lines.Count;
+        // A key the interface already gives keeps its line; the table takes each key once.
+        var elsewhere = lines.Select(Key).ToHashSet(StringComparer.Ordinal);
+        var blockLines = block.TrimEnd('\n').Split('\n').Where(l => !elsewhere.Contains(Key(l)));
+        lines.InsertRange(b, blockLines);
         return string.Join("\n", lines) + "\n";
+
+        static string Key(string line) => line.Split('=')[0];
     }
 }

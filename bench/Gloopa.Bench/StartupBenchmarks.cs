@@ -1,0 +1,75 @@
+using BenchmarkDotNet.Attributes;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+
+namespace Gloopa.Bench;
+
+/// <summary>
+/// Start-up to the first drawn frame, headless: the scene and the real screens built and bound,
+/// phase 1 (wiring by name) when the controller is made, phase 2 (slime list, stored slime, balance,
+/// upgrade) at the start, then the first frame step and the interface's first frame. The window's own
+/// part (GL context, fonts, first upload) is measured by hand; see the catalog notes.
+/// </summary>
+[MemoryDiagnoser]
+public class StartupBenchmarks
+{
+    private string _assets = "";
+    private string _private = "";
+
+    [Params(false, true)]
+    public bool returningPlayer;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ConsoleEnabled = false;
+        _assets = FindAssets();
+        _private = Path.Combine(Path.GetTempPath(), "gloopa-bench-startup-" + Environment.ProcessId);
+        Directory.CreateDirectory(_private);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_private, recursive: true); } catch (IOException) { }
+    }
+
+    [Benchmark]
+    public int StartToFirstFrame()
+    {
+        var prefs = new MemorySettings();
+        if (returningPlayer)
+        {
+            prefs.SetString("slimeName", "_default");
+            prefs.SetFloat("appVersion", 3f);
+            prefs.SetInt("credits", 25000);
+            GameUtils.SetPrefsDate("FirstRunTime", new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        }
+        GameUtils.Prefs = prefs;
+        Constant.ResetForTests();
+        LocalizationManager.ResetForTests();
+        AppTimer.ResetInstanceForTests();
+
+        var ctx = new EngineContext(_assets, new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
+        SlimeStorage.Configure(new FolderStoragePlaces(_private, _assets), ctx.resources, ctx.time.Clock);
+        LocalizationManager.LoadText = ctx.resources.LoadText;
+        SlimeScene.Build(ctx);
+        var canvas = new Node("Canvas", ctx.scene.root);
+        var loader = new ScreenLoader(ctx.resources);
+        loader.LoadAll(canvas);
+        var slimer = new Slimer(ctx);
+        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
+        var ui = new UiSystem(ctx, canvas);
+        slimer.Start();
+        FrameLoop.RunFrame(ctx, slimer, 1f / 60f);
+        ui.Update();
+        return ui.drawList.Count;
+    }
+
+    private static string FindAssets()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Gloopa.slnx"))) return Path.Combine(d.FullName, "assets");
+        throw new DirectoryNotFoundException("assets/ not found above the benchmark");
+    }
+}

@@ -1,0 +1,52 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Gloopa.Engine.Raylib;
+
+/// <summary>
+/// Off-screen rendering on the GPU: the scene renderer draws through the given camera into a render
+/// texture (RGBA8 with a depth buffer) of the target's size, and the pixels are read back. GL hands
+/// the rows back bottom first, which is the row order of our textures, so they are copied as they come.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend
+{
+    private readonly SceneRenderer _renderer;
+
+    public RaylibRenderBackend(SceneRenderer renderer) => _renderer = renderer;
+
+    public void RenderCamera(Scene scene, Camera camera, Texture2D target)
+    {
+        int w = target.width, h = target.height;
+        var rt = RL.LoadRenderTexture(w, h);
+        var keptCamera = scene.mainCamera;
+        try
+        {
+            RL.BeginTextureMode(rt);
+            RL.ClearBackground(RaylibHost.ToColor(camera.backgroundColor));
+            // The renderer draws through the scene's main camera; lend it this one for the one draw.
+            scene.mainCamera = camera;
+            _renderer.Render(scene);
+            RL.EndTextureMode();
+
+            var img = RL.LoadImageFromTexture(rt.Texture);
+            try
+            {
+                if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                var src = (byte*)img.Data;
+                var px = target.pixelsUnsafe;
+                for (int i = 0; i < w * h; i++)
+                    px[i] = ColorF.FromBytes(src[i * 4], src[i * 4 + 1], src[i * 4 + 2], src[i * 4 + 3]);
+            }
+            finally
+            {
+                RL.UnloadImage(img);
+            }
+        }
+        finally
+        {
+            scene.mainCamera = keptCamera;
+            RL.UnloadRenderTexture(rt);
+        }
+        target.Apply();
+    }
+}

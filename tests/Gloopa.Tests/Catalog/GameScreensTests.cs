@@ -1,0 +1,150 @@
+using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+using Gloopa.Tests.Shell;
+
+namespace Gloopa.Tests.Catalog;
+
+/// <summary>The game with the shipped screens and slime list, started as the desktop starts it.</summary>
+[Collection(GameStatics.Name)]
+public sealed class GameScreensTests : IGame, IDisposable
+{
+    private readonly EngineContext _ctx;
+    private readonly Slimer _slimer;
+    private readonly UiSystem _ui;
+    private readonly HeadlessHost _host;
+    private readonly string _private = Path.Combine(Path.GetTempPath(), "gloopa-screens-" + Guid.NewGuid().ToString("N"));
+    private readonly List<RawTouch> _touches = new();
+
+    public GameScreensTests()
+    {
+        GameUtils.Prefs = new MemorySettings();
+        Constant.ResetForTests();
+        LocalizationManager.ResetForTests();
+        AppTimer.ResetInstanceForTests();
+        _ctx = new EngineContext(CatalogRig.RepoAssets, new ManualClock(CatalogRig.Start)) { screenWidth = 540, screenHeight = 960 };
+        SlimeStorage.Configure(new FolderStoragePlaces(_private, CatalogRig.RepoAssets), _ctx.resources, _ctx.time.Clock);
+        LocalizationManager.LoadText = _ctx.resources.LoadText;
+        // As on the desktop: the controller first, then the screens, wired at the start.
+        _slimer = new Slimer(_ctx);
+        var canvas = new Node("Canvas", _ctx.scene.root);
+        var loader = new ScreenLoader(_ctx.resources);
+        loader.LoadAll(canvas);
+        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = _slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
+        _ui = new UiSystem(_ctx, canvas);
+        _host = new HeadlessHost(_ctx, this);
+        _host.BeforeFrame = _ => { _ctx.input.touches.Clear(); _ctx.input.touches.AddRange(_touches); };
+        _host.Step();
+    }
+
+    public void Start() => _slimer.Start();
+    public void Update() { _slimer.Update(); _ui.Update(); }
+
+    public void Dispose()
+    {
+        GameUtils.Prefs = new MemorySettings();
+        SlimeStorage.clock = new SystemClock();
+        try { Directory.Delete(_private, recursive: true); } catch (IOException) { }
+    }
+
+    private Node Find(string name) => GameUtils.FindDeepChild(_slimer.canvas, name) ?? throw new InvalidOperationException("no node " + name);
+
+    private void Tap(Node control)
+    {
+        _ui.Layout(force: true);
+        var c = RectTransform.Of(control).worldRect.center * _ui.scale;
+        _touches.Add(new RawTouch(5, c));
+        _host.Step();
+        _touches.Clear();
+        _host.Step();
+    }
+
+    [Fact]
+    public void EveryNodeStartUpLooksForIsInTheShippedScreens()
+    {
+        Assert.True(_slimer.isSceneWired);
+        Assert.Empty(_slimer.missingSceneNodes);
+        Assert.Equal("_default", _slimer.slimeName);
+        Assert.NotNull(_slimer.mesh);
+    }
+
+    [Fact]
+    public void TheOnboardingHandPressesAndSwipesTheSlime()
+    {
+        var rest = (Vector3[])_slimer.newPos.Clone();
+        bool pressed = false;
+        float minX = float.MaxValue, maxX = float.MinValue;
+        for (int k = 0; k < 200; k++)
+        {
+            _host.Step();
+            if (_slimer.demoFinger is { touching: true } f)
+            {
+                pressed = true;
+                minX = MathF.Min(minX, f.screenPosition.X);
+                maxX = MathF.Max(maxX, f.screenPosition.X);
+            }
+        }
+        Assert.True(pressed);
+        Assert.True(maxX - minX > 150, $"the hand swiped {maxX - minX} px");
+        Assert.True(_slimer.OnboardPanel!.activeSelf);
+        float moved = rest.Zip(_slimer.newPos, (a, b) => Vector3.Distance(a, b)).Max();
+        Assert.True(moved > 0.2f, $"the slime moved at most {moved}");
+    }
+
+    [Fact]
+    public void TheBagOpensTheSelectionAndATabScrollsToItsCategory()
+    {
+        Tap(Find("BackButton"));
+        Assert.Equal(AppState.Select, _slimer.appState);
+        Assert.True(_slimer.SlimeSelectPanel!.activeInHierarchy);
+        _host.Step(30);
+
+        var tabs = _slimer.CategoryTabRow!.children;
+        Assert.Equal(_slimer.categories.Count, tabs.Count);
+        Assert.Equal("CategoryBtn (1)", tabs[1].name);
+        Assert.Same(tabs[1].GetComponent<RectTransform>(), _slimer.guideManager.guideRects.category_Btn);
+
+        var grid = _slimer.SlimeGrid!.GetComponent<RectTransform>()!;
+        var header = _slimer.categories.Values.Last().GetComponent<RectTransform>()!;
+        var view = _slimer.SlimeGrid.parent!.GetComponent<RectTransform>()!;
+        Tap(tabs[^1]);
+        _host.Step(90);
+        _ui.Layout(force: true);
+        // The header comes to the top, unless the grid ends first: then the view stops at the grid's end.
+        float depth = header.localRect.y - grid.localRect.y + grid.anchoredPosition.Y;
+        float pad = _slimer.SlimeGrid.GetComponent<LinearLayoutGroup>()!.padding.bottom;
+        float end = MathF.Max(0, grid.localRect.height - view.localRect.height);
+        Assert.Equal(MathF.Min(depth - pad, end), -grid.anchoredPosition.Y, 0);
+
+        Tap(Find("SelectCloseButton"));
+        Assert.Equal(AppState.Play, _slimer.appState);
+        Assert.False(_slimer.SlimeSelectPanel.activeInHierarchy);
+        Assert.True(_slimer.slimeMeshHolder.enabled);
+    }
+
+    [Fact]
+    public void ACardShowsItsNameAndTheCreateCardComesFirst()
+    {
+        var first = _slimer.SlimeGrid!.children[1];
+        Assert.StartsWith("SelectionRow", first.name);
+        Assert.StartsWith("CreateButton", first.children[0].name);
+        var e = _slimer.SlimeNameToElement("_default");
+        var name = GameUtils.FindDeepChild(e.ListButton, "CardName")!;
+        Assert.True(name.activeSelf);
+        Assert.Equal("slime._default", name.GetComponent<LocalizationText>()!.key);
+        Assert.False(GameUtils.FindDeepChild(e.ListButton, "LabelBackground")!.activeSelf);
+    }
+
+    [Fact]
+    public void TheFunAreaOpensFromThePlayRowAndClosingItBringsThePlayControlsBack()
+    {
+        Tap(Find("FunButton"));
+        Assert.True(_slimer.FunAreaPanel!.activeInHierarchy);
+        Assert.False(_slimer.PlayPanel!.activeInHierarchy);
+        Tap(Find("FunCloseButton"));
+        Assert.False(_slimer.FunAreaPanel.activeInHierarchy);
+        Assert.True(_slimer.PlayPanel.activeInHierarchy);
+        Assert.True(_slimer.InfoPanel!.activeInHierarchy);
+        Assert.Equal(AppState.Play, _slimer.appState);
+    }
+}

@@ -62,6 +62,8 @@ public sealed class RaylibHost
         var gl = Rlgl.GetVersion();
         DeviceInfo.Current = DeviceInfo.Current with { graphicsDevType = "OpenGL " + gl, graphicsDevName = "raylib" };
         renderer = new SceneRenderer();
+        var audio = RaylibAudio.TryStart();
+        if (audio != null) AudioSource.Backend = audio;
         WindowReady?.Invoke();
         _ctx.screenWidth = RL.GetScreenWidth();
         _ctx.screenHeight = RL.GetScreenHeight();
@@ -69,6 +71,9 @@ public sealed class RaylibHost
 
         int frame = 0;
         bool paused = false;
+        // GLOOPA_FPS_LOG=N logs the average frame rate over every N frames (wall clock).
+        int fpsEvery = int.TryParse(Environment.GetEnvironmentVariable("GLOOPA_FPS_LOG"), out var fe) ? fe : 0;
+        double fpsStart = RL.GetTime();
         double startTime = RL.GetTime();
         float fixedDt = 1f / Math.Max(1, _opt.fps);
         try
@@ -86,15 +91,22 @@ public sealed class RaylibHost
                 ReadInput(frame);
                 float dt = _opt.script != null || _opt.frames > 0 ? fixedDt : Math.Min(RL.GetFrameTime(), 0.25f);
                 if (!paused) FrameLoop.RunFrame(_ctx, _game, frame == 0 ? fixedDt : dt);
+                audio?.Tick();
 
                 RL.BeginDrawing();
                 var bg = _ctx.scene.mainCamera?.backgroundColor ?? ColorF.White;
                 RL.ClearBackground(ToColor(bg));
-                renderer.Render(_ctx.scene);
+                renderer.Render(_ctx.scene, _ctx.time.unscaledTime);
                 Overlay?.Invoke();
                 RL.EndDrawing();
 
                 frame++;
+                if (fpsEvery > 0 && frame % fpsEvery == 0)
+                {
+                    double now = RL.GetTime();
+                    Log.Message($"fps: {fpsEvery / (now - fpsStart):0.0} average over {fpsEvery} frames ({renderer.lastInstances} decorations in {renderer.lastInstancedDraws} batched draws, window {RL.GetScreenWidth()}x{RL.GetScreenHeight()})");
+                    fpsStart = now;
+                }
                 if (_opt.frames > 0 && frame >= _opt.frames)
                 {
                     if (_opt.screenshotPath != null) SaveScreenshot(_opt.screenshotPath);
@@ -109,6 +121,7 @@ public sealed class RaylibHost
         }
         finally
         {
+            if (audio != null) { AudioSource.Backend = null; audio.Dispose(); }
             renderer.Dispose();
             RL.CloseWindow();
         }

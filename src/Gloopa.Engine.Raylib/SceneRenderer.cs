@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -29,20 +30,57 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed class ShaderProgram
     {
         public Shader shader;
-        public int world, viewProj, normalMat, color, ambient, lightDir, lightColor, gloss, alpha, texScale, texOffset, normalMap, hasNormalMap, normalScale;
+        public int world, viewProj, normalMat, color, ambient, lightDir, lightColor, gloss, alpha, texScale, texOffset, normalMap, hasNormalMap, normalScale, clear, time;
     }
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly ShaderProgram _slime, _unlit;
-    private Raylib_cs.Material _material;
+    /// <summary>Copies of one mesh with one material, drawn in a single instanced call.</summary>
+    private sealed class Batch
+    {
+        public Mesh mesh = null!;
+        public Material? material;
+        public Node[] nodes = new Node[64];
+        public Matrix4x4[] transforms = new Matrix4x4[64];
+        public int count;
+        public int order;
+    }
+
+    private readonly struct BatchKey(Mesh mesh, Material? material) : IEquatable<BatchKey>
+    {
+        public readonly Mesh mesh = mesh;
+        public readonly Material? material = material;
+        public bool Equals(BatchKey o) => ReferenceEquals(mesh, o.mesh) && ReferenceEquals(material, o.material);
+        public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(mesh), material == null ? 0 : RuntimeHelpers.GetHashCode(material));
+    }
+
+    /// <summary>Fewer copies than this are drawn one by one.</summary>
+    public const int InstancingThreshold = 4;
+
+    private readonly ShaderProgram _slime, _unlit, _decoration;
+    private Raylib_cs.Material _material, _instancedMaterial;
     private Raylib_cs.Texture2D _white, _flatNormal;
-    private readonly List<(MeshRenderer r, Matrix4x4 world)> _draws = new();
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly List<Batch> _batchPool = new();
+    private readonly List<Batch> _ordered = new();
+    private readonly Comparison<Batch> _byQueue = (a, b) =>
+    {
+        int q = (a.material?.renderQueue ?? 2000).CompareTo(b.material?.renderQueue ?? 2000);
+        return q != 0 ? q : a.order.CompareTo(b.order);
+    };
+    private int _batchesUsed;
+    private float _time;
 
     public SceneRenderer()
     {
         _slime = Compile(Shaders.SurfaceVs, Shaders.SlimeFs);
         _unlit = Compile(Shaders.SurfaceVs, Shaders.UnlitFs);
+        _decoration = Compile(Shaders.InstancedVs, Shaders.DecorationFs);
+        // Raylib feeds instance matrices to the attribute its model-matrix slot names.
+        _decoration.shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_decoration.shader, "instanceTransform");
+        _instancedMaterial = RL.LoadMaterialDefault();
+        _instancedMaterial.Shader = _decoration.shader;
         _material = RL.LoadMaterialDefault();
         _white = MakeSolid(255, 255, 255, 255);
         _flatNormal = MakeSolid(128, 128, 255, 255);
@@ -73,9 +111,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             alpha = RL.GetShaderLocation(s, "uAlpha"),
             texScale = RL.GetShaderLocation(s, "uTexScale"),
             texOffset = RL.GetShaderLocation(s, "uTexOffset"),
-            normalMap = RL.GetShaderLocation(s, "uNormalMap"),
+            normalMap = RL.GetShaderLocation(s, "texture2"),
             hasNormalMap = RL.GetShaderLocation(s, "uHasNormalMap"),
             normalScale = RL.GetShaderLocation(s, "uNormalScale"),
+            clear = RL.GetShaderLocation(s, "uClear"),
+            time = RL.GetShaderLocation(s, "uTime"),
         };
     }
 
@@ -93,13 +133,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         return cam.worldToCameraMatrix * p;
     }
 
-    public void Render(Scene scene)
+    /// <summary>Batched decoration draws made in the last frame and the copies in them, for the frame-rate report.</summary>
+    public int lastInstancedDraws { get; private set; }
+    public int lastInstances { get; private set; }
+
+    public void Render(Scene scene, float time = 0)
     {
         var cam = scene.mainCamera;
         if (cam == null) return;
-        _draws.Clear();
+        _time = time;
+        _batches.Clear();
+        _ordered.Clear();
+        _batchesUsed = 0;
+        // Parents move between frames; their cached transform is only good within one.
+        _cachedParent = null;
         Collect(scene.root, cam.cullingMask);
-        _draws.Sort((a, b) => (a.r.material?.renderQueue ?? 2000).CompareTo(b.r.material?.renderQueue ?? 2000));
+        _ordered.Sort(_byQueue);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -108,11 +157,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         var light = FindLight(scene.root);
         Vector3 lightDir = light?.node.forward ?? new Vector3(0.45f, -0.55f, 0.7f);
         var lightColor = light == null ? ColorF.White : light.color * light.intensity;
-        foreach (var (r, world) in _draws) Draw(r, world, vp, scene.ambientLight, lightDir, lightColor);
+        int instancedDraws = 0, instances = 0;
+        foreach (var b in _ordered)
+        {
+            if (b.count >= InstancingThreshold)
+            {
+                if (useImpostors) DrawImpostors(b, vp, lightDir, lightColor);
+                else DrawInstanced(b, vp, lightDir, lightColor);
+                instancedDraws++;
+                instances += b.count;
+            }
+            else
+            {
+                // A few copies: draw each through the full transform, stretched parents included.
+                for (int k = 0; k < b.count; k++) Draw(b.nodes[k].localToWorldMatrix, vp, scene.ambientLight, lightDir, lightColor, b.mesh, b.material);
+            }
+        }
+        // Drop the node references so destroyed decorations are not kept alive until overwritten.
+        foreach (var b in _ordered) Array.Clear(b.nodes, 0, b.count);
+        lastInstancedDraws = instancedDraws;
+        lastInstances = instances;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         ReleaseDeadMeshes();
+        ReleaseDeadImpostors();
     }
 
     private static Light? FindLight(Node n)
@@ -120,28 +189,323 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!n.activeInHierarchy) return null;
         var l = n.GetComponent<Light>();
         if (l != null && l.enabled) return l;
-        foreach (var c in n.children)
+        var ch = n.children;
+        for (int i = 0; i < ch.Count; i++)
         {
-            var f = FindLight(c);
+            var f = FindLight(ch[i]);
             if (f != null) return f;
         }
         return null;
     }
 
+    /// <summary>
+    /// Walks the tree once, grouping renderers by mesh and material. Groups of a few are drawn one by
+    /// one through their full transforms; larger ones are instanced, and there each copy takes only
+    /// position and rotation from its parents. Many copies of one small mesh are decorations, and
+    /// they keep their own round shape when the slime they ride is stretched to fill the window.
+    /// </summary>
     private void Collect(Node n, int mask)
     {
         if (!n.activeSelf) return;
-        foreach (var c in n.components)
-            if (c is MeshRenderer mr && mr.enabled && mr.mesh != null && (mask & (1 << n.layer)) != 0)
-                _draws.Add((mr, n.localToWorldMatrix));
-        foreach (var ch in n.children) Collect(ch, mask);
+        var comps = n.components;
+        if (comps.Count > 0 && (mask & (1 << n.layer)) != 0)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not MeshRenderer mr || !mr.enabled || mr.mesh == null) continue;
+                var key = new BatchKey(mr.mesh, mr.material);
+                if (!_batches.TryGetValue(key, out var b))
+                {
+                    b = RentBatch();
+                    b.mesh = mr.mesh;
+                    b.material = mr.material;
+                    b.count = 0;
+                    b.order = _ordered.Count;
+                    _batches[key] = b;
+                    _ordered.Add(b);
+                }
+                if (b.count == b.nodes.Length)
+                {
+                    Array.Resize(ref b.nodes, b.count * 2);
+                    Array.Resize(ref b.transforms, b.count * 2);
+                }
+                b.nodes[b.count++] = n;
+            }
+        }
+        var ch = n.children;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i], mask);
     }
 
-    private void Draw(MeshRenderer r, Matrix4x4 world, Matrix4x4 vp, ColorF ambient, Vector3 lightDir, ColorF lightColor)
+    private Node? _cachedParent;
+    private Matrix4x4 _cachedParentWorld;
+    private Quaternion _cachedParentRotation;
+
+    private Matrix4x4 UnstretchedWorld(Node n)
     {
-        var gm = Sync(r.mesh!);
+        var p = n.parent;
+        if (p == null) return n.localMatrix;
+        if (!ReferenceEquals(p, _cachedParent))
+        {
+            _cachedParent = p;
+            _cachedParentWorld = p.localToWorldMatrix;
+            _cachedParentRotation = p.rotation;
+        }
+        var pos = Vector3.Transform(n.localPosition, _cachedParentWorld);
+        return Matrix4x4.CreateScale(n.localScale)
+               * Matrix4x4.CreateFromQuaternion(Quaternion.Concatenate(n.localRotation, _cachedParentRotation))
+               * Matrix4x4.CreateTranslation(pos);
+    }
+
+    private Batch RentBatch()
+    {
+        if (_batchesUsed == _batchPool.Count) _batchPool.Add(new Batch());
+        return _batchPool[_batchesUsed++];
+    }
+
+    /// <summary>
+    /// Draw large decoration groups as impostors (one lit quad per copy, from a picture of the mesh
+    /// baked once) rather than as instanced meshes. A software renderer sets up every triangle on one
+    /// thread, so a thousand meshes cost it tens of milliseconds; a thousand quads cost about one.
+    /// </summary>
+    public bool useImpostors { get; set; } = true;
+
+    /// <summary>Pixels per side of a baked decoration picture; decorations are a few dozen pixels on screen.</summary>
+    public const int ImpostorSize = 64;
+
+    private sealed class Impostor
+    {
+        public RenderTexture2D normals, albedo;
+        public int meshVersion, textureVersion;
+        public Texture2D? texture;
+        // The mesh's extent in the bake, in the first copy's proportions.
+        public Vector2 centre, halfSize;
+        public Vector3 bakeScale;
+        public Raylib_cs.Mesh quads;
+        public int capacity;
+        public Vector3[] positions = Array.Empty<Vector3>();
+        public Vector3[] axisX = Array.Empty<Vector3>();
+        public Vector4[] axisY = Array.Empty<Vector4>();
+        public int lastCount;
+        public bool alive;
+    }
+
+    private readonly Dictionary<BatchKey, Impostor> _impostors = new();
+    private ShaderProgram? _bake, _impostorProg;
+    private Raylib_cs.Material _impostorMaterial, _bakeMaterial;
+    private int _bakeMode, _bakeCentre, _bakeHalf, _bakeDepth, _bakeScaleLoc, _impAlbedo;
+
+    private void EnsureImpostorShaders()
+    {
+        if (_bake != null) return;
+        _bake = Compile(Shaders.BakeVs, Shaders.BakeFs);
+        _bakeMode = RL.GetShaderLocation(_bake.shader, "uMode");
+        _bakeCentre = RL.GetShaderLocation(_bake.shader, "uCentre");
+        _bakeHalf = RL.GetShaderLocation(_bake.shader, "uHalf");
+        _bakeDepth = RL.GetShaderLocation(_bake.shader, "uDepth");
+        _bakeScaleLoc = RL.GetShaderLocation(_bake.shader, "uScale");
+        _bakeMaterial = RL.LoadMaterialDefault();
+        _bakeMaterial.Shader = _bake.shader;
+        _impostorProg = Compile(Shaders.ImpostorVs, Shaders.ImpostorFs);
+        _impAlbedo = RL.GetShaderLocation(_impostorProg.shader, "texture1");
+        _impostorMaterial = RL.LoadMaterialDefault();
+        _impostorMaterial.Shader = _impostorProg.shader;
+    }
+
+    private Impostor ImpostorFor(Batch b)
+    {
+        var key = new BatchKey(b.mesh, b.material);
+        var tex = b.material?.mainTexture;
+        if (_impostors.TryGetValue(key, out var imp))
+        {
+            if (imp.meshVersion == b.mesh.vertexVersion && ReferenceEquals(imp.texture, tex) && imp.textureVersion == (tex?.version ?? 0)) return imp;
+        }
+        else
+        {
+            imp = new Impostor
+            {
+                normals = RL.LoadRenderTexture(ImpostorSize, ImpostorSize),
+                albedo = RL.LoadRenderTexture(ImpostorSize, ImpostorSize),
+            };
+            RL.SetTextureFilter(imp.normals.Texture, TextureFilter.Bilinear);
+            RL.SetTextureFilter(imp.albedo.Texture, TextureFilter.Bilinear);
+            RL.SetTextureWrap(imp.normals.Texture, TextureWrap.Clamp);
+            RL.SetTextureWrap(imp.albedo.Texture, TextureWrap.Clamp);
+            _impostors[key] = imp;
+        }
+        Bake(imp, b);
+        return imp;
+    }
+
+    /// <summary>Pictures the mesh from the viewer's side: its normals and coverage, then its colour.</summary>
+    private void Bake(Impostor imp, Batch b)
+    {
+        var m = b.mesh;
+        imp.meshVersion = m.vertexVersion;
+        var tex = b.material?.mainTexture;
+        imp.texture = tex;
+        imp.textureVersion = tex?.version ?? 0;
+        var s0 = b.nodes[0].localScale;
+        float big = MathF.Max(MathF.Abs(s0.X), MathF.Max(MathF.Abs(s0.Y), MathF.Abs(s0.Z)));
+        imp.bakeScale = big > 0 ? new Vector3(s0.X, s0.Y, s0.Z) / big : Vector3.One;
+        Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
+        foreach (var v in m.vertices) { var q = v * imp.bakeScale; mn = Vector3.Min(mn, q); mx = Vector3.Max(mx, q); }
+        var c = (mn + mx) * 0.5f;
+        float half = MathF.Max(mx.X - mn.X, mx.Y - mn.Y) * 0.5f * 1.06f + 1e-5f;
+        imp.centre = new Vector2(c.X, c.Y);
+        imp.halfSize = new Vector2(half, half);
+        var gm = Sync(m);
+        var prog = _bake!;
+        RL.SetShaderValue(prog.shader, _bakeCentre, imp.centre, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(prog.shader, _bakeHalf, imp.halfSize, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(prog.shader, _bakeDepth, new Vector2(mn.Z, MathF.Max(1e-5f, mx.Z - mn.Z)), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(prog.shader, _bakeScaleLoc, imp.bakeScale, ShaderUniformDataType.Vec3);
+        _bakeMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Texture(tex) : _white;
+        for (int mode = 0; mode < 2; mode++)
+        {
+            RL.BeginTextureMode(mode == 0 ? imp.normals : imp.albedo);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            RL.SetShaderValue(prog.shader, _bakeMode, mode, ShaderUniformDataType.Int);
+            RL.DrawMesh(gm.mesh, _bakeMaterial, Matrix4x4.Identity);
+            Rlgl.DrawRenderBatchActive();
+            RL.EndTextureMode();
+        }
+    }
+
+    private void DrawImpostors(Batch b, Matrix4x4 vp, Vector3 lightDir, ColorF lightColor)
+    {
+        if (b.mesh.vertexCount == 0) return;
+        EnsureImpostorShaders();
+        var imp = ImpostorFor(b);
+        imp.alive = true;
+        if (imp.capacity < b.count) GrowQuads(imp, b.count);
+
+        // Each copy becomes a quad at its place, turned and sized as the copy is; its tilt goes into
+        // the axes the baked normals are turned by.
+        var inv = new Vector3(1f / imp.bakeScale.X, 1f / imp.bakeScale.Y, 1f / imp.bakeScale.Z);
+        for (int k = 0; k < b.count; k++)
+        {
+            var n = b.nodes[k];
+            var w = UnstretchedWorld(n);
+            var sc = n.localScale * inv;
+            // The rows of the world matrix are the copy's axes times its scale.
+            var ux = Vector3.Normalize(new Vector3(w.M11, w.M12, w.M13));
+            var uy = Vector3.Normalize(new Vector3(w.M21, w.M22, w.M23));
+            var centre = Vector3.Transform(new Vector3(imp.centre.X * inv.X, imp.centre.Y * inv.Y, 0), w);
+            // The quad lies in the screen plane: flatten the axes, keep their turn, size as the copy.
+            var qx = new Vector3(ux.X, ux.Y, 0) * (imp.halfSize.X * sc.X);
+            var qy = new Vector3(uy.X, uy.Y, 0) * (imp.halfSize.Y * sc.Y);
+            int o = k * 4;
+            imp.positions[o] = centre - qx - qy;
+            imp.positions[o + 1] = centre + qx - qy;
+            imp.positions[o + 2] = centre + qx + qy;
+            imp.positions[o + 3] = centre - qx + qy;
+            for (int j = 0; j < 4; j++) { imp.axisX[o + j] = ux; imp.axisY[o + j] = new Vector4(uy, 0); }
+        }
+        for (int k = b.count; k < imp.lastCount; k++) Array.Clear(imp.positions, k * 4, 4);
+        int touched = Math.Max(b.count, imp.lastCount) * 4;
+        imp.lastCount = b.count;
+        fixed (Vector3* p = imp.positions) RL.UpdateMeshBuffer(imp.quads, 0, p, touched * sizeof(Vector3), 0);
+        fixed (Vector3* p = imp.axisX) RL.UpdateMeshBuffer(imp.quads, 2, p, touched * sizeof(Vector3), 0);
+        fixed (Vector4* p = imp.axisY) RL.UpdateMeshBuffer(imp.quads, 4, p, touched * sizeof(Vector4), 0);
+
+        var prog = _impostorProg!;
+        var mat = b.material;
+        RL.SetShaderValueMatrix(prog.shader, prog.viewProj, Matrix4x4.Transpose(vp));
+        var color = mat?.HasProperty("_Color") == true ? mat.color : ColorF.White;
+        SetVec4(prog, prog.color, color.ToVector4());
+        SetVec4(prog, prog.lightColor, lightColor.ToVector4());
+        var ld = Vector3.Normalize(lightDir);
+        if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
+        SetFloat(prog, prog.gloss, mat != null && mat.floats.TryGetValue("_Glossiness", out var g) ? g : 0.8f);
+        SetFloat(prog, prog.time, _time);
+        _impostorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = imp.normals.Texture;
+        _impostorMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = imp.albedo.Texture;
+        // Soft edges come from the picture's coverage, so decorations need no multisampling.
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        var drawn = imp.quads;
+        drawn.TriangleCount = b.count * 2;
+        RL.DrawMesh(drawn, _impostorMaterial, Matrix4x4.Identity);
+    }
+
+    private static void GrowQuads(Impostor imp, int count)
+    {
+        int cap = Math.Max(64, imp.capacity);
+        while (cap < count) cap *= 2;
+        // 16-bit indices: 16384 quads per mesh is the most one draw can take.
+        cap = Math.Min(cap, 16383);
+        if (imp.capacity > 0) RL.UnloadMesh(imp.quads);
+        var rm = new Raylib_cs.Mesh(cap * 4, cap * 2);
+        rm.AllocVertices(); rm.AllocTexCoords(); rm.AllocNormals(); rm.AllocTangents(); rm.AllocColors(); rm.AllocIndices();
+        var uv = rm.TexCoordsAs<Vector2>();
+        var col = rm.ColorsAs<byte>();
+        var idx = rm.IndicesAs<ushort>();
+        for (int k = 0; k < cap; k++)
+        {
+            int o = k * 4;
+            uv[o] = new Vector2(0, 0); uv[o + 1] = new Vector2(1, 0); uv[o + 2] = new Vector2(1, 1); uv[o + 3] = new Vector2(0, 1);
+            for (int j = 0; j < 4; j++) { col[(o + j) * 4] = (byte)(k & 255); col[(o + j) * 4 + 1] = (byte)((k >> 8) & 255); col[(o + j) * 4 + 2] = 0; col[(o + j) * 4 + 3] = 255; }
+            int t = k * 6;
+            idx[t] = (ushort)o; idx[t + 1] = (ushort)(o + 1); idx[t + 2] = (ushort)(o + 2);
+            idx[t + 3] = (ushort)o; idx[t + 4] = (ushort)(o + 2); idx[t + 5] = (ushort)(o + 3);
+        }
+        RL.UploadMesh(ref rm, true);
+        imp.quads = rm;
+        imp.capacity = cap;
+        imp.positions = new Vector3[cap * 4];
+        imp.axisX = new Vector3[cap * 4];
+        imp.axisY = new Vector4[cap * 4];
+        imp.lastCount = 0;
+    }
+
+    private void ReleaseDeadImpostors()
+    {
+        List<BatchKey>? dead = null;
+        foreach (var kv in _impostors)
+        {
+            if (!kv.Value.alive) (dead ??= new()).Add(kv.Key);
+            kv.Value.alive = false;
+        }
+        if (dead == null) return;
+        foreach (var k in dead) { ReleaseImpostor(_impostors[k]); _impostors.Remove(k); }
+    }
+
+    private static void ReleaseImpostor(Impostor imp)
+    {
+        RL.UnloadRenderTexture(imp.normals);
+        RL.UnloadRenderTexture(imp.albedo);
+        if (imp.capacity > 0) RL.UnloadMesh(imp.quads);
+    }
+
+    private void DrawInstanced(Batch b, Matrix4x4 vp, Vector3 lightDir, ColorF lightColor)
+    {
+        var gm = Sync(b.mesh);
         if (gm.mesh.VertexCount == 0) return;
-        var mat = r.material;
+        var prog = _decoration;
+        var mat = b.material;
+        RL.SetShaderValueMatrix(prog.shader, prog.viewProj, Matrix4x4.Transpose(vp));
+        var color = mat?.HasProperty("_Color") == true ? mat.color : ColorF.White;
+        SetVec4(prog, prog.color, color.ToVector4());
+        SetVec4(prog, prog.lightColor, lightColor.ToVector4());
+        var ld = Vector3.Normalize(lightDir);
+        if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
+        SetFloat(prog, prog.gloss, mat != null && mat.floats.TryGetValue("_Glossiness", out var g) ? g : 0.8f);
+        SetFloat(prog, prog.time, _time);
+        var main = mat?.mainTexture;
+        _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = main != null ? Texture(main) : _white;
+        _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        // Raylib wants its own (column-vector) matrices: the transpose of ours.
+        for (int k = 0; k < b.count; k++) b.transforms[k] = Matrix4x4.Transpose(UnstretchedWorld(b.nodes[k]));
+        fixed (Matrix4x4* t = b.transforms) RL.DrawMeshInstanced(gm.mesh, _instancedMaterial, t, b.count);
+    }
+
+    private void Draw(Matrix4x4 world, Matrix4x4 vp, ColorF ambient, Vector3 lightDir, ColorF lightColor, Mesh mesh, Material? mat)
+    {
+        var gm = Sync(mesh);
+        if (gm.mesh.VertexCount == 0) return;
         bool slime = mat == null || !mat.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
         var prog = slime ? _slime : _unlit;
 
@@ -159,6 +523,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
         SetFloat(prog, prog.gloss, mat != null && mat.floats.TryGetValue("_Glossiness", out var g) ? g : 0.8f);
         SetFloat(prog, prog.alpha, 1f);
+        SetFloat(prog, prog.clear, mat != null && mat.floats.TryGetValue("_Clear", out var cl) ? cl : 0f);
         var scale = mat != null && mat.textureScales.TryGetValue("_MainTex", out var sc) ? sc : Vector2.One;
         var off = mat != null && mat.textureOffsets.TryGetValue("_MainTex", out var of) ? of : Vector2.Zero;
         if (prog.texScale >= 0) RL.SetShaderValue(prog.shader, prog.texScale, scale, ShaderUniformDataType.Vec2);
@@ -175,8 +540,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             _material.Maps[(int)MaterialMapIndex.Normal].Texture = t;
             RL.SetShaderValue(prog.shader, prog.hasNormalMap, nmTex != null ? 1 : 0, ShaderUniformDataType.Int);
             SetFloat(prog, prog.normalScale, mat != null && mat.floats.TryGetValue("_BumpScale", out var bs) ? bs : 1f);
-            // Raylib binds the normal map to its own sampler name; point ours at the same unit.
-            RL.SetShaderValueTexture(prog.shader, prog.normalMap, t);
         }
         RL.DrawMesh(gm.mesh, _material, Matrix4x4.Identity);
     }
@@ -321,9 +684,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var gm in _meshes.Values) RL.UnloadMesh(gm.mesh);
         foreach (var gt in _textures.Values) RL.UnloadTexture(gt.tex);
+        foreach (var imp in _impostors.Values) ReleaseImpostor(imp);
+        _impostors.Clear();
+        if (_bake != null) RL.UnloadShader(_bake.shader);
+        if (_impostorProg != null) RL.UnloadShader(_impostorProg.shader);
         _meshes.Clear();
         _textures.Clear();
         RL.UnloadShader(_slime.shader);
         RL.UnloadShader(_unlit.shader);
+        RL.UnloadShader(_decoration.shader);
     }
 }

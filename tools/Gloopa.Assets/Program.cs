@@ -31,8 +31,12 @@ public static class Program
                     return RecipeBaker.Bake(root, write: true, Console.Out, Console.Error) ? 0 : 1;
                 case "check":
                     return RecipeBaker.Bake(root, write: false, Console.Out, Console.Error) ? 0 : 1;
+                case "slimes" or "check-slimes":
+                    return Slimes.SlimeAssets.Run(root, rest[0] == "slimes", rest.ElementAtOrDefault(1), Console.Out, Console.Error);
+                case "gen-audio":
+                    return Generators.AudioGenerator.Run(rest.Count > 1 ? new[] { rest[1] } : new[] { Path.Combine(root, "assets", "Audio") });
                 default:
-                    Console.Error.WriteLine("usage: gloopa-assets bake|check [--root DIR]");
+                    Console.Error.WriteLine("usage: gloopa-assets bake|check|slimes|check-slimes|gen-audio [--root DIR]");
                     return 2;
             }
         }

@@ -25,6 +25,8 @@ public interface IAudioBackend
     void Stop(AudioSource source);
     /// <summary>Pushes volume and pitch changes of a playing source.</summary>
     void Update(AudioSource source);
+    /// <summary>Once per frame, for backends that feed streams (looping sounds).</summary>
+    void Tick() { }
 }
 
 /// <summary>
@@ -44,7 +46,8 @@ public sealed class AudioSource : Component
 
     public AudioClip? clip { get; set; }
     public bool loop { get; set; }
-    public bool mute { get; set; }
+    public bool mute { get => _mute; set { _mute = value; if (isPlaying) Backend?.Update(this); } }
+    private bool _mute;
     public float volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); if (isPlaying) Backend?.Update(this); } }
     public float pitch { get => _pitch; set { _pitch = value; if (isPlaying) Backend?.Update(this); } }
     public bool isPlaying { get; private set; }

@@ -20,7 +20,7 @@ public static class DefaultSlimeLook
         return m;
     }
 
-    /// <summary>Two pastel colours marbled together by a few low-frequency waves.</summary>
+    /// <summary>Two pastel colours marbled together by a few low-frequency waves, with a faint pearly sheen.</summary>
     public static Texture2D CreateSwirlTexture(int size, ColorF a, ColorF b)
     {
         var t = new Texture2D(size, size, "DefaultSwirl");
@@ -30,19 +30,21 @@ public static class DefaultSlimeLook
             for (int x = 0; x < size; x++)
             {
                 float u = x / (float)size * MathF.PI * 2f, v = y / (float)size * MathF.PI * 2f;
-                float w = MathF.Sin(u * 2f + MathF.Sin(v * 3f) * 1.3f) * 0.5f + MathF.Sin(v * 2f + MathF.Cos(u * 1f) * 1.7f) * 0.5f;
-                float k = MathF.Pow(0.5f + 0.5f * MathF.Sin(w * 2.2f), 3f);
-                var c = ColorF.Lerp(a, b, k * 0.75f);
-                // A faint cream sheen along the swirl's crests.
-                float sheen = MathF.Pow(MathF.Max(0f, MathF.Sin(w * 4.4f)), 12f) * 0.25f;
-                px[y * size + x] = new ColorF(MathF.Min(1, c.r + sheen), MathF.Min(1, c.g + sheen), MathF.Min(1, c.b + sheen * 0.9f), 1f);
+                // Folded waves: each warps the next, which is what makes marbling look stirred.
+                float w1 = MathF.Sin(u + 1.7f * MathF.Sin(v * 2f + 0.5f));
+                float w2 = MathF.Sin(v * 2f + 1.4f * MathF.Cos(u + w1 * 1.2f));
+                float w = w1 * 0.55f + w2 * 0.45f;
+                float k = SmoothStep(-0.35f, 0.55f, MathF.Sin(w * 2.4f + u));
+                var c = ColorF.Lerp(a, b, k * 0.65f);
+                float sheen = MathF.Pow(MathF.Max(0f, MathF.Sin(w * 4.8f + v)), 6f) * 0.1f;
+                px[y * size + x] = new ColorF(MathF.Min(1, c.r + sheen), MathF.Min(1, c.g + sheen), MathF.Min(1, c.b + sheen * 0.8f), 1f);
             }
         }
         t.Apply();
         return t;
     }
 
-    /// <summary>A tangent-space normal map of tiny interfering ripples; tiles seamlessly.</summary>
+    /// <summary>A tangent-space normal map of soft, rounded swells and a few fine swirls; tiles seamlessly.</summary>
     public static Texture2D CreateRippleNormalMap(int size)
     {
         var t = new Texture2D(size, size, "DefaultRipples");
@@ -50,18 +52,26 @@ public static class DefaultSlimeLook
         float H(float x, float y)
         {
             float u = x / size * MathF.PI * 2f, v = y / size * MathF.PI * 2f;
-            return MathF.Sin(u * 5f + MathF.Sin(v * 2f)) * 0.5f + MathF.Sin(v * 7f + MathF.Cos(u * 3f)) * 0.35f + MathF.Sin((u + v) * 11f) * 0.15f;
+            float swell = MathF.Sin(u * 2f + MathF.Sin(v * 3f) * 1.2f) * MathF.Sin(v * 2f + MathF.Cos(u * 2f) * 1.1f);
+            float swirl = MathF.Sin(u * 5f + v * 3f + 2f * MathF.Sin(v * 2f - u)) * 0.18f;
+            return swell + swirl;
         }
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
             {
                 float dx = H(x + 1, y) - H(x - 1, y), dy = H(x, y + 1) - H(x, y - 1);
-                var n = Vector3.Normalize(new Vector3(-dx * 2f, -dy * 2f, 1f));
+                var n = Vector3.Normalize(new Vector3(-dx * 3f, -dy * 3f, 1f));
                 px[y * size + x] = new ColorF(n.X * 0.5f + 0.5f, n.Y * 0.5f + 0.5f, n.Z * 0.5f + 0.5f, 1f);
             }
         }
         t.Apply();
         return t;
+    }
+
+    private static float SmoothStep(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 }

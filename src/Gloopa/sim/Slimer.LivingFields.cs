@@ -37,7 +37,7 @@ public partial class Slimer
     // ---- texture hue ----
     public bool overrideTextureHue;
     public ColorF textureOverrideColor;
-    public Vector3[] defaultHSVs = Array.Empty<Vector3>();
+    public HSV[] defaultHSVs = Array.Empty<HSV>();
     public ColorF[] reusablePixels = Array.Empty<ColorF>();
     public float defaultTextureHue;
     public float currentTextureHue;

@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Numerics;
+using Gloopa.Engine;
+
+namespace Gloopa;
+
+public partial class Slimer
+{
+    /// <summary>How many decorations this slime gets: a third as many at low render quality.</summary>
+    public int ChildObjectCount => renderQuality == RenderQuality.High ? childCount : childCount / 3;
+
+    /// <summary>Rides every decoration on the live surface.</summary>
+    public void UpdateChildSlimes()
+    {
+        var list = children;
+        var verts = newPos;
+        for (int k = 0; k < list.Count; k++) list[k].Update(verts);
+    }
+
+    partial void UpdateChildSlimesHook() => UpdateChildSlimes();
+
+    /// <summary>Recreates every decoration at once (after a recipe was applied).</summary>
+    public void CreateAllChildObjects()
+    {
+        // With no frame budget the task never waits, so running it dry finishes the job here and now.
+        var run = CreateChildObjects(0);
+        try { while (run.MoveNext()) { } }
+        finally { (run as IDisposable)?.Dispose(); }
+    }
+
+    partial void CreateAllChildObjectsOnInit() => CreateAllChildObjects();
+
+    /// <summary>
+    /// Frame task that (re)creates the decorations: all at once when <paramref name="frameCount"/> is 0,
+    /// otherwise spread over about that many frames, so a stir step sprinkles them in. A slime switch
+    /// (a new <see cref="instanceGuid"/>) stops a spread run after the child being made.
+    /// </summary>
+    public IEnumerator CreateChildObjects(int frameCount)
+    {
+        var guid = instanceGuid;
+        if (isChildCreationRunning)
+        {
+            Log.Warning("Can't run multiple child creations");
+            yield break;
+        }
+        isChildCreationRunning = true;
+        try
+        {
+            for (int k = 0; k < children.Count; k++) children[k].Destroy();
+            children.Clear();
+
+            if (childObject == null) yield break;
+            var mats = childMaterials;
+            if (mats == null || mats.Count == 0)
+            {
+                Log.Warning("Missing child material");
+                yield break;
+            }
+            for (int i = 0; i < mats.Count; i++)
+            {
+                var m = mats[i];
+                if (m == null)
+                {
+                    Log.Warning("null material is not allowed in child object");
+                    yield break;
+                }
+                // Later materials draw a little earlier, so overlapping decorations of different kinds
+                // layer the same way every time.
+                mats[i] = new Material(m) { name = GameUtils.CleanObjName(m.name), renderQueue = m.renderQueue - i };
+            }
+
+            int count = ChildObjectCount;
+            float perFrame = frameCount > 0 ? MathF.Max(0.01f, count / (float)frameCount) : count;
+            float next = perFrame;
+            children = new List<ChildSlime>(count);
+
+            var (x0, x1, y0, y1) = VisibleChildWindow();
+            var vertices = new int[count];
+            ChildGridVertices(x0, x1, y0, y1, xmax, vertices);
+            GameUtils.Shuffle(vertices);
+
+            var parent = SlimeChildren ?? slimeNode;
+            Mesh? sharedMesh = null;
+            for (int i = 0; i < count; i++)
+            {
+                var copy = ChildSlime.CopyTemplate(childObject, parent);
+                var renderer = copy.GetComponentInChildren<MeshRenderer>();
+                if (renderer != null)
+                {
+                    sharedMesh ??= renderer.mesh;
+                    renderer.mesh = sharedMesh;
+                    renderer.material = mats[GameRandom.Range(0, mats.Count)];
+                }
+                var child = new ChildSlime(copy, vertices[i], xmax, childScale, childHeight, allowChild3dRotation, allowChildStretch);
+                child.Update(newPos);
+                children.Add(child);
+
+                while (next <= i)
+                {
+                    yield return null;
+                    next += perFrame;
+                }
+                if (instanceGuid != guid) yield break;
+            }
+        }
+        finally
+        {
+            isChildCreationRunning = false;
+        }
+    }
+
+    /// <summary>
+    /// The grid columns and rows the camera shows, widened by two columns and one row on each side
+    /// and kept off the border: (x0, x1, y0, y1), vertex coordinates.
+    /// </summary>
+    public (int x0, int x1, int y0, int y1) VisibleChildWindow()
+    {
+        var cam = mainCamera;
+        if (cam == null || origPos.Length == 0) return (1, xmax - 2, 1, ymax - 2);
+        var a = cam.WorldToViewportPoint(slimeNode.TransformPoint(origPos[0]));
+        var b = cam.WorldToViewportPoint(slimeNode.TransformPoint(origPos[^1]));
+        int Near(float q) => (int)MathF.Round(q, MidpointRounding.ToEven);
+        int x0 = Math.Clamp(Near((0 - a.X) * (xmax - 1) / (b.X - a.X) - 2), 1, xmax - 2);
+        int x1 = Math.Clamp(Near((1 - a.X) * (xmax - 1) / (b.X - a.X) + 2), 1, xmax - 2);
+        int y0 = Math.Clamp(Near((0 - a.Y) * (ymax - 1) / (b.Y - a.Y) - 1), 1, ymax - 2);
+        int y1 = Math.Clamp(Near((1 - a.Y) * (ymax - 1) / (b.Y - a.Y) + 1), 1, ymax - 2);
+        return (x0, x1, y0, y1);
+    }
+
+    /// <summary>
+    /// A jittered grid over the window: about one point per o × o cells, each nudged by up to o − 1
+    /// cells, so the decorations fill the window evenly without lining up.
+    /// </summary>
+    public static void ChildGridVertices(int x0, int x1, int y0, int y1, int xmax, int[] into)
+    {
+        int count = into.Length;
+        if (count == 0) return;
+        float o = MathF.Sqrt((y1 - y0) * (x1 - x0) / (float)count);
+        float u = x0, t = y0;
+        for (int i = 0; i < count; i++)
+        {
+            float jx = o > 1 ? GameRandom.Range(0f, o - 1f) : 0f;
+            int x = Math.Clamp((int)MathF.Round(u + jx, MidpointRounding.ToEven), x0, x1);
+            float jy = o > 1 ? GameRandom.Range(0f, o - 1f) : 0f;
+            int y = Math.Clamp((int)MathF.Round(t + jy, MidpointRounding.ToEven), y0, y1);
+            into[i] = x + y * xmax;
+            if (u + o > x1 - o) { t += o; u = x0; }
+            else u += o;
+        }
+    }
+}

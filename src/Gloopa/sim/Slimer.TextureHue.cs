@@ -1,0 +1,110 @@
+using Gloopa.Engine;
+
+namespace Gloopa;
+
+public partial class Slimer
+{
+    /// <summary>
+    /// Material texture slot that keeps the main texture as it was before any recolour. Saving a
+    /// player's picture should store these pixels: the live texture is recoloured, and a recipe
+    /// that recolours is recoloured again when it is applied, so storing the live one would shift
+    /// saturation and value once more on every load.
+    /// </summary>
+    public const string ORIGINAL_MAIN_TEXTURE = "_MainTexOriginal";
+
+    /// <summary>The (h, s, v) of every pixel, in order.</summary>
+    public static HSV[] GetPixelHSVs(ColorF[] pixels)
+    {
+        var hsv = new HSV[pixels.Length];
+        for (int i = 0; i < pixels.Length; i++) hsv[i] = GameUtils.RGBToHSV(pixels[i]);
+        return hsv;
+    }
+
+    /// <summary>The hue of the mean colour of the pixels (alpha ignored).</summary>
+    public static float GetAverageHue(ColorF[] pixels)
+    {
+        if (pixels.Length == 0) return 0;
+        double r = 0, g = 0, b = 0;
+        for (int i = 0; i < pixels.Length; i++) { r += pixels[i].r; g += pixels[i].g; b += pixels[i].b; }
+        int n = pixels.Length;
+        return GameUtils.GetColorHue(new ColorF((float)(r / n), (float)(g / n), (float)(b / n)));
+    }
+
+    /// <summary>The colour that <see cref="ChangeTextureHueSaturation"/> reads back as hue h and signed shifts s and v.</summary>
+    public static ColorF ConvertSlimeTextureHSVToColor(float h, float s, float v) =>
+        GameUtils.HSVToRGB(h, (s + 1f) / 2f, (v + 1f) / 2f);
+
+    /// <summary>
+    /// Records the slime texture as HSV so every later recolour starts from the original pixels and
+    /// never drifts, then gives the material a copy of its own to recolour.
+    /// </summary>
+    public void AnalyseSlimeTextureForHue()
+    {
+        var mat = slimeMat1;
+        var tex = mat?.mainTexture;
+        if (mat == null || tex == null) return;
+        reusablePixels = GameUtils.TextureToReadable(tex).GetPixels();
+        defaultHSVs = GetPixelHSVs(reusablePixels);
+        var working = GameUtils.TextureToReadable(tex);
+        mat.SetTexture(ORIGINAL_MAIN_TEXTURE, tex);
+        mat.mainTexture = working;
+        defaultTextureHue = currentTextureHue = GetAverageHue(working.pixelsUnsafe);
+        if (overrideTextureHue) ChangeTextureHueSaturation(textureOverrideColor);
+    }
+
+    partial void AnalyseSlimeTexture() => AnalyseSlimeTextureForHue();
+
+    /// <summary>
+    /// Recolours the slime texture: its hue becomes the hue of <paramref name="color"/>, and its
+    /// saturation and value shift by the colour's signed saturation and value (0.5 means no shift).
+    /// </summary>
+    public void ChangeTextureHueSaturation(ColorF color)
+    {
+        var hsv = GameUtils.RGBToHSV(color);
+        float s = 2f * hsv.s - 1f, v = 2f * hsv.v - 1f;
+        lastOverrideTextureHue = overrideTextureHue;
+        lastTextureOverrideColor = textureOverrideColor;
+        var tex = slimeMat1?.mainTexture;
+        if (tex == null) return;
+        ChangeArrayHueSaturation(reusablePixels, hsv.h, s, v);
+        tex.SetPixels(reusablePixels);
+        tex.Apply();
+        currentTextureHue = hsv.h;
+    }
+
+    /// <summary>
+    /// Rebuilds <paramref name="pixels"/> from the recorded HSVs: every hue turns by the distance from
+    /// the texture's average hue to <paramref name="hue"/> (−1 keeps hues), and saturation and value
+    /// shift by the signed amounts (0 keeps them). The results are opaque.
+    /// </summary>
+    public void ChangeArrayHueSaturation(ColorF[] pixels, float hue, float saturation, float value)
+    {
+        if (pixels.Length != defaultHSVs.Length)
+            throw new ArgumentException("pixels array size differs from defaultHSVs (" + pixels.Length + " != " + defaultHSVs.Length + ")");
+        float shift = hue - defaultTextureHue;
+        if (shift > 1) shift -= 1;
+        else if (shift < 0) shift += 1;
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            var (h, s, v) = defaultHSVs[i];
+            if (hue != -1) h = (shift + h) % 1f;
+            if (saturation != 0) s = Math.Clamp(s + saturation, 0f, 1f);
+            if (value != 0) v = Math.Clamp(v + value, 0f, 1f);
+            pixels[i] = GameUtils.HSVToRGB(h, s, v);
+        }
+    }
+
+    /// <summary>Development only: follows edits of the override colour live.</summary>
+    partial void EditorTextureHueUpkeep()
+    {
+        if (overrideTextureHue)
+        {
+            if (!lastOverrideTextureHue || textureOverrideColor != lastTextureOverrideColor)
+                ChangeTextureHueSaturation(textureOverrideColor);
+        }
+        else if (lastOverrideTextureHue)
+        {
+            ChangeTextureHueSaturation(GameUtils.HSVToRGB(defaultTextureHue, 0.5f, 0.5f));
+        }
+    }
+}

@@ -209,7 +209,7 @@ public partial class Slimer
         UiSystem.current?.Layout(force: true);
         float padBottom = SlimeGrid!.GetComponent<LinearLayoutGroup>()?.padding.bottom ?? 0f;
         // Canvas y grows downwards: the grid moves up (negative y) by the header's depth in it.
-        float headerDepth = hrt.localRect.y - grid.localRect.y + grid.animOffset.Y;
+        float headerDepth = hrt.localRect.y - grid.localRect.y;
         var target = new Vector2(grid.anchoredPosition.X, -(headerDepth - padBottom));
         float height = grid.localRect.height;
         float ratio = height <= 0 ? float.PositiveInfinity : MathF.Abs(grid.anchoredPosition.Y - target.Y) / height;

@@ -24,6 +24,10 @@ public partial class Slimer
     public Node? SelectionHeader, SelectionRow, ListButton, CreateButton;
     /// <summary>The row of category tabs above the grid and the template of one tab.</summary>
     public Node? CategoryTabRow, CategoryTab;
+    /// <summary>Icons still to load, a few per frame, so the first frame does not wait for all of them.</summary>
+    private readonly Queue<SlimeUIElement> _pendingIcons = new();
+    private FrameTask? _iconLoading;
+    public const int ICONS_PER_FRAME = 3;
     /// <summary>The running slide of the grid, stopped when another jump starts.</summary>
     private FrameTask? _gridSlide;
 
@@ -36,6 +40,7 @@ public partial class Slimer
         nameToSlimeDict = new Dictionary<string, SlimeUIElement>(StringComparer.Ordinal);
         trainSlime = null;
         magicSlime = null;
+        _pendingIcons.Clear();
         if (SlimeGrid != null)
             foreach (var child in SlimeGrid.children.ToArray()) child.Destroy();
         if (CategoryTabRow != null)
@@ -93,6 +98,32 @@ public partial class Slimer
             }
         }
         ctx.resources.ClearCache();
+        ctx.tasks.Stop(_iconLoading);
+        _iconLoading = _pendingIcons.Count > 0 ? ctx.tasks.Start(LoadIconsCR(), "LoadIcons") : null;
+    }
+
+    /// <summary>Loads the waiting icons, a few per frame.</summary>
+    private IEnumerator LoadIconsCR()
+    {
+        while (_pendingIcons.Count > 0)
+        {
+            for (int k = 0; k < ICONS_PER_FRAME && _pendingIcons.Count > 0; k++) LoadNextIcon();
+            yield return null;
+        }
+        // Every card holds its icon now; the store need not keep them too.
+        ctx.resources.ClearCache();
+    }
+
+    private void LoadNextIcon()
+    {
+        var e = _pendingIcons.Dequeue();
+        e.ShowIcon(LoadIcon(e.name));
+    }
+
+    /// <summary>Loads every icon still waiting, at once: the selection screen shows them all.</summary>
+    public void LoadPendingIcons()
+    {
+        while (_pendingIcons.Count > 0) LoadNextIcon();
     }
 
     private void AddSlimeButton(SlimeListSlime slime, ref Node? row, ref int fill, bool dev, int credit)
@@ -105,10 +136,10 @@ public partial class Slimer
         }
         fill = (fill + 1) % 2;
 
-        var icon = LoadIcon(slime.name);
         var button = NewChild(ListButton, row, "ListButton");
         button.SetActive(true);
-        var e = new SlimeUIElement(slime.name, button, icon, slime.price, slime.labelSuffix);
+        var e = new SlimeUIElement(slime.name, button, null, slime.price, slime.labelSuffix);
+        _pendingIcons.Enqueue(e);
         slimeListElems.Add(e);
         e.AddSelectAction(() => OnBeforeChangeSlime(e));
         if (e.Video) e.AddLockedAction(() => OnAwardedVideoBuyClick(e));
@@ -249,6 +280,7 @@ public partial class Slimer
     {
         GameUtils.Prefs.Save();
         if (isCurrencyActive) InfoPanelAnim?.SetBool("IsActive", false);
+        LoadPendingIcons();
         UpdateSlimeElems();
         DisableSlimeGraphics();
         if (ShouldOfferRating())

@@ -24,6 +24,9 @@ public partial class Slimer
     public Node? SelectionHeader, SelectionRow, ListButton, CreateButton;
     /// <summary>The row of category tabs above the grid and the template of one tab.</summary>
     public Node? CategoryTabRow, CategoryTab;
+    /// <summary>The tabs by category title in lower case; the chosen one is tinted.</summary>
+    private readonly Dictionary<string, Node> _categoryTabs = new(StringComparer.Ordinal);
+    private static readonly ColorF TabColor = ColorF.FromHex("#FFFFFF"), TabChosenColor = ColorF.FromHex("#D7C6FF");
     /// <summary>Icons still to load, a few per frame, so the first frame does not wait for all of them.</summary>
     private readonly Queue<SlimeUIElement> _pendingIcons = new();
     private FrameTask? _iconLoading;
@@ -45,6 +48,7 @@ public partial class Slimer
             foreach (var child in SlimeGrid.children.ToArray()) child.Destroy();
         if (CategoryTabRow != null)
             foreach (var child in CategoryTabRow.children.ToArray()) child.Destroy();
+        _categoryTabs.Clear();
 
         var text = ctx.resources.LoadText(SlimeList.RESOURCE_PATH);
         if (text == null) Log.Error("Missing slime list resource: " + SlimeList.RESOURCE_PATH);
@@ -190,6 +194,7 @@ public partial class Slimer
             if (loc != null) loc.key = title;
         }
         tab.GetComponent<Button>()?.onClick.AddListener(() => OnChangeCategory(title));
+        _categoryTabs[title.ToLowerInvariant()] = tab;
         if (index == 1) guideManager.guideRects.category_Btn = tab.GetComponent<RectTransform>();
     }
 
@@ -251,6 +256,11 @@ public partial class Slimer
         }
         var scroll = SlimeGrid.parent?.GetComponent<ScrollRect>();
         if (scroll != null) scroll.velocity = Vector2.Zero;
+        foreach (var (key, tab) in _categoryTabs)
+        {
+            var img = tab.GetComponent<Image>();
+            if (img != null) img.color = key == category.ToLowerInvariant() ? TabChosenColor : TabColor;
+        }
         ctx.tasks.Stop(_gridSlide);
         _gridSlide = ctx.tasks.Start(SlideToAnchoredPos(grid, target, MathF.Min(1f, ratio * 0.5f)), "SlideToAnchoredPos");
     }

@@ -81,7 +81,7 @@ internal static class Shaders
                 // Tile the ripples square on screen although the sheet is stretched to the window.
                 float aspect = length(uWorld[1].xyz) / max(length(uWorld[0].xyz), 1e-4);
                 vec3 m = texture(texture2, fragUV * vec2(1.5, 1.5 * aspect)).xyz * 2.0 - 1.0;
-                m.xy *= uNormalScale * 0.45;
+                m.xy *= uNormalScale * 0.3;
                 // The mesh's normals face the viewer (−z); the map's z is "out of the surface".
                 n = normalize(t * m.x + b * m.y + n * m.z);
             }

@@ -74,7 +74,9 @@ internal static class Shaders
 
         void main() {
             vec2 uv = fragUV * uTexScale + uTexOffset;
-            vec3 n = normalize(fragNormal);
+            // The grid is coarse for a bubble's steep sides; gentler slopes shade them rounder.
+            vec3 n0 = normalize(fragNormal);
+            vec3 n = normalize(vec3(n0.xy * 0.7, n0.z));
             if (uHasNormalMap == 1) {
                 vec3 t = normalize(fragTangent - n * dot(n, fragTangent));
                 vec3 b = cross(n, t);

@@ -17,6 +17,7 @@ public static class Program
           --seed N             seed the random generator
           --dev                development mode (also GLOOPA_DEV=1)
           --render-icons       draw every built-in slime's icon into the shipped Icons/ folder, then quit
+          --switch-timing FILE switch through every built-in slime, log the frame times around each switch, then quit
         """;
 
     public static int Main(string[] args)
@@ -46,6 +47,7 @@ public static class Program
         bool dev = Environment.GetEnvironmentVariable("GLOOPA_DEV") == "1";
         int? seed = null;
         bool renderIcons = false;
+        string? switchTiming = null;
         for (int k = 0; k < args.Length; k++)
         {
             string Next() => k + 1 < args.Length ? args[++k] : throw new UsageException($"{args[k]} needs a value");
@@ -75,6 +77,7 @@ public static class Program
                 case "--dev": dev = true; break;
                 case "--hidden": opt.hidden = true; break;
                 case "--render-icons": renderIcons = true; break;
+                case "--switch-timing": switchTiming = Next(); break;
                 case "-h": case "--help": Console.WriteLine(Usage); return 0;
                 default: throw new UsageException($"unknown option {args[k]}");
             }
@@ -101,6 +104,7 @@ public static class Program
         host.WindowReady += () => ctx.renderBackend = new RaylibRenderBackend(host.renderer!);
         DesktopUi.Attach(ctx, slimer, host, dataDir);
         if (renderIcons) IconBatch.Attach(ctx, slimer, host, opt);
+        if (switchTiming != null) SwitchTiming.Attach(ctx, slimer, host, opt, switchTiming);
         return host.Run();
     }
 

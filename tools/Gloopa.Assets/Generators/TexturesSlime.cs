@@ -33,7 +33,7 @@ public static class SlimeTextures
         yield return ("Neon", Neon, true);
         // Pearl, glitter, space.
         yield return ("PearlSheen", () => Pearl(21, Cream, 0.28f), true);
-        yield return ("HoloSheen", () => Pearl(22, Hex("#5FD8CF"), 0.45f), true);
+        yield return ("HoloSheen", Mermaid, true);
         yield return ("GlitterGold", () => Glitter(31, Hex("#E8B13A"), Hex("#FFE9A6"), Hex("#9C6A12"), 0.02f), true);
         yield return ("GlitterSilver", () => Glitter(32, Hex("#DCD6F2"), Hex("#FFFFFF"), Hex("#B3ACD6"), 0.1f, cells: 72), true);
         yield return ("Galaxy", Galaxy, true);
@@ -225,6 +225,16 @@ public static class SlimeTextures
         var c = Cycle(t * 1.4f + v + q1 * 0.3f, Hex("#FF9EBB"), Hex("#FFC48A"), Hex("#FFEE8A"), Hex("#A8F0A0"), Hex("#8FE3FF"), Hex("#B9A8FF"));
         float sheen = MathF.Pow(0.5f + 0.5f * MathF.Sin(t * 14f), 14f) * 0.15f;
         return Clamp(c + new Vector3(sheen));
+    });
+
+    /// <summary>Mermaid scales' shimmer: broad aqua, pink and lilac bands with a pearly crest.</summary>
+    private static Img Mermaid() => new Img(Size, Size).Fill((u, v) =>
+    {
+        float q1 = Fbm(u, v, 2, 3, 255), q2 = Fbm(u, v, 2, 3, 256);
+        float t = Fbm(u + 0.4f * q1, v + 0.4f * q2, 2, 3, 257);
+        var c = Cycle(t * 1.6f + v * 0.5f, Hex("#74E0D6"), Hex("#A8ECF5"), Hex("#FFB6DA"), Hex("#C7B5FF"), Hex("#8FD9F2"));
+        float crest = MathF.Pow(0.5f + 0.5f * MathF.Sin(t * 16f + q1 * 3f), 10f) * 0.22f;
+        return Clamp(c + new Vector3(crest));
     });
 
     private static Img Neon() => new Img(Size, Size).Fill((u, v) =>

@@ -104,7 +104,7 @@ public static class SlimeBook
         {
             r.about = "Aqua pebbles: clear sea-water jelly over pebbles, with air bubbles rising through it.";
             r.velocityDecay = 0.01f; r.press = 0.75f; r.flip = FlipProtectionLevel.None;
-            r.refraction = 5f; r.bubbles = 0.6f;
+            r.refraction = 4f; r.bubbles = 0.6f;
             r.mat = ClearMat("ClearPebbles", new(0.78f, 0.95f, 0.95f, 1f), normal: "NrmDrops");
             Cool(r);
             r.voice = "fizz"; r.movePitch = 0.95f;
@@ -363,7 +363,7 @@ public static class SlimeBook
             r.physicsSpeed = 1.08f; r.velocityDecay = 0.009f; r.press = 0.45f;
             r.bubbles = 0.65f;
             r.ambient = new(0.22f, 0.24f, 0.22f, 1f);
-            r.mat = new Mat { name = "GlowSlime", mainTx = "Neon", normalTx = "NrmSwirl", normalScale = 0.2f, gloss = 1f, emission = true, emissionColor = new(0.35f, 0.55f, 0.05f, 1f), scale = Portrait };
+            r.mat = new Mat { name = "GlowSlime", mainTx = "Neon", normalTx = "DefaultRipples", normalScale = 0.1f, gloss = 1f, emission = true, emissionColor = new(0.35f, 0.55f, 0.05f, 1f), scale = Portrait };
             r.voice = "fizz"; r.movePitch = 1.3f;
         }), c, 50000, "荧光柠檬", "Glow Lime");
         yield return new(Slime("rainbow-unicorn", Bouncy, r =>

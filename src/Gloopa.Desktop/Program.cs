@@ -16,6 +16,8 @@ public static class Program
           --size WxH           window size (default 540x960)
           --seed N             seed the random generator
           --dev                development mode (also GLOOPA_DEV=1)
+          --render-icons       draw every built-in slime's icon into the shipped Icons/ folder, then quit
+          --switch-timing FILE switch through every built-in slime, log the frame times around each switch, then quit
         """;
 
     public static int Main(string[] args)
@@ -44,6 +46,8 @@ public static class Program
         string? dataDir = null;
         bool dev = Environment.GetEnvironmentVariable("GLOOPA_DEV") == "1";
         int? seed = null;
+        bool renderIcons = false;
+        string? switchTiming = null;
         for (int k = 0; k < args.Length; k++)
         {
             string Next() => k + 1 < args.Length ? args[++k] : throw new UsageException($"{args[k]} needs a value");
@@ -72,6 +76,8 @@ public static class Program
                 case "--seed": seed = NextInt(); break;
                 case "--dev": dev = true; break;
                 case "--hidden": opt.hidden = true; break;
+                case "--render-icons": renderIcons = true; break;
+                case "--switch-timing": switchTiming = Next(); break;
                 case "-h": case "--help": Console.WriteLine(Usage); return 0;
                 default: throw new UsageException($"unknown option {args[k]}");
             }
@@ -97,6 +103,8 @@ public static class Program
         // Icons and recordings render on the GPU once the window exists.
         host.WindowReady += () => ctx.renderBackend = new RaylibRenderBackend(host.renderer!);
         DesktopUi.Attach(ctx, slimer, host, dataDir);
+        if (renderIcons) IconBatch.Attach(ctx, slimer, host, opt);
+        if (switchTiming != null) SwitchTiming.Attach(ctx, slimer, host, opt, switchTiming);
         return host.Run();
     }
 

@@ -19,6 +19,8 @@ public class GeneratedAssetsTests
             return !File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(kv.Value);
         }).Select(kv => kv.Key).ToList();
         Assert.True(differ.Count == 0, "run `dotnet run --project tools/Gloopa.Assets -- slimes`; these differ: " + string.Join(", ", differ.Take(10)));
+        var stale = SlimeAssets.Stale(BuiltInSlimes.Root, made).ToList();
+        Assert.True(stale.Count == 0, "no longer made, still committed: " + string.Join(", ", stale.Take(10)));
         Assert.True(RecipeBaker.Bake(BuiltInSlimes.Root, write: false, TextWriter.Null, TextWriter.Null), "the baked slime files are stale");
     }
 

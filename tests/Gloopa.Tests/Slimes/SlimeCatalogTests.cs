@@ -67,6 +67,15 @@ public class SlimeCatalogTests
         Assert.Empty(missing);
     }
 
+    [Theory]
+    [MemberData(nameof(BuiltInSlimes.Names), MemberType = typeof(BuiltInSlimes))]
+    public void EveryListedSlimeHasItsIcon(string name)
+    {
+        var icon = RecipeResources.LoadTextureFile(Res, SlimeStorage.ICON_PATH + name);
+        Assert.True(icon != null, "no icon for " + name + "; run ./gloopa --render-icons");
+        Assert.Equal((Slimer.ICON_SIZE, Slimer.ICON_SIZE), (icon!.width, icon.height));
+    }
+
     [Fact]
     public void MaterialResourcesReadAndNameOnlyTexturesThatExist()
     {
@@ -156,6 +165,18 @@ public class SlimeCatalogTests
         Assert.Equal((512, 512), (tx.width, tx.height));
         // Also at low render quality: no reduced copy may stand in for these.
         Assert.False(Res.Exists(SlimeStorage.TEXTURE_LOW_PATH + rig.recipe.slimeMat1!.mainTx));
+    }
+
+    [Theory]
+    [InlineData("__guess")]
+    [InlineData("__colorize")]
+    [InlineData("__greenscreen")]
+    public void SlimesPaintedOrPhotographedDrawTheirTextureOnceAcross(string name)
+    {
+        // Painting maps a finger on the slime to a texel, and a photo is blended texel by texel:
+        // both need the texture spread exactly once over the slime.
+        var m = SlimeStorage.GetSlimeData(name, Res).slimeMat1!;
+        Assert.Equal((1f, 1f, 0f, 0f), (m.txScale.x, m.txScale.y, m.txOffset.x, m.txOffset.y));
     }
 
     [Fact]

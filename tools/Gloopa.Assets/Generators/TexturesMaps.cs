@@ -12,18 +12,18 @@ public static class MapTextures
     public static IEnumerable<(string name, Func<Img> make)> All()
     {
         yield return ("DefaultRipples", DefaultRipples);
-        yield return ("NrmSwirl", () => NormalMap(256, (u, v) =>
+        yield return ("NrmSwirl", () => NormalMap(128, (u, v) =>
         {
             float q = Fbm(u, v, 2, 3, 401);
             return MathF.Sin((Fbm(u + 0.4f * q, v + 0.4f * q, 3, 3, 402) * 5f) * MathF.PI * 2f) * 0.5f;
         }, 6f));
-        yield return ("NrmFine", () => NormalMap(256, (u, v) => Fbm(u, v, 32, 3, 411) * 0.6f + Fbm(u, v, 8, 2, 412) * 0.4f, 3f));
-        yield return ("NrmPebble", () => NormalMap(256, (u, v) =>
+        yield return ("NrmFine", () => NormalMap(128, (u, v) => Fbm(u, v, 32, 3, 411) * 0.6f + Fbm(u, v, 8, 2, 412) * 0.4f, 3f));
+        yield return ("NrmPebble", () => NormalMap(128, (u, v) =>
         {
             var (f1, _, _) = Worley(u, v, 12, 421, 0.9f);
             return Smooth(0.7f, 0.0f, f1) * 1.2f + Fbm(u, v, 24, 2, 422) * 0.2f;
         }, 5f));
-        yield return ("NrmDrops", () => NormalMap(256, (u, v) =>
+        yield return ("NrmDrops", () => NormalMap(128, (u, v) =>
         {
             var (f1, _, id) = Worley(u, v, 14, 431, 0.9f);
             float r = 0.18f + 0.22f * id;
@@ -32,37 +32,37 @@ public static class MapTextures
         yield return ("NrmGlitter", () =>
         {
             // Every flake of glitter is a tiny facet tilted its own way.
-            var img = new Img(256, 256);
+            var img = new Img(128, 128);
             return img.Fill((u, v) =>
             {
-                var (_, _, id) = Worley(u, v, 56, 441, 0.9f);
+                var (_, _, id) = Worley(u, v, 28, 441, 0.9f);
                 float a = id * MathF.PI * 2f, tilt = 0.35f * Rand((int)(id * 65536), 1, 442);
                 var n = Vector3.Normalize(new Vector3(MathF.Cos(a) * tilt, MathF.Sin(a) * tilt, 1f));
                 return new Vector4(n * 0.5f + new Vector3(0.5f), 1f);
             });
         });
         // Detail textures multiply by two: mid grey keeps the colour, brighter lifts it.
-        yield return ("DetailSpeckle", () => new Img(256, 256).Fill((u, v) =>
+        yield return ("DetailSpeckle", () => new Img(128, 128).Fill((u, v) =>
         {
-            var (f1, _, id) = Worley(u, v, 40, 451, 0.9f);
+            var (f1, _, id) = Worley(u, v, 24, 451, 0.9f);
             float spark = id > 0.82f ? Smooth(0.35f, 0.05f, f1) : 0f;
             return new Vector3(0.5f + 0.5f * spark);
         }));
-        yield return ("DetailFibers", () => new Img(256, 256).Fill((u, v) =>
+        yield return ("DetailFibers", () => new Img(128, 128).Fill((u, v) =>
             new Vector3(0.5f + 0.06f * Fbm(u * 1f, v, 24, 3, 461) + 0.04f * MathF.Sin(Fbm(u, v, 6, 2, 462) * 40f))));
-        yield return ("DetailHolo", () => new Img(256, 256).Fill((u, v) =>
+        yield return ("DetailHolo", () => new Img(128, 128).Fill((u, v) =>
         {
             float t = Fbm(u, v, 3, 3, 471);
             return Mix(new Vector3(0.5f), Cycle(t * 3f + u + v, Hex("#FFB3E0"), Hex("#B3E5FF"), Hex("#C8FFB3"), Hex("#FFF1B3"), Hex("#D9B3FF")) * 0.62f, 0.55f);
         }));
         // Gloss maps: metallic in red, smoothness in alpha.
-        yield return ("GlossSparkle", () => new Img(256, 256).Fill((u, v) =>
+        yield return ("GlossSparkle", () => new Img(128, 128).Fill((u, v) =>
         {
-            var (f1, _, id) = Worley(u, v, 48, 481, 0.9f);
+            var (f1, _, id) = Worley(u, v, 26, 481, 0.9f);
             float m = id > 0.6f ? 1f : 0.2f;
             return new Vector4(m, m, m, 0.6f + 0.4f * Smooth(0.5f, 0f, f1));
         }));
-        yield return ("GlossPearl", () => new Img(256, 256).Fill((u, v) =>
+        yield return ("GlossPearl", () => new Img(128, 128).Fill((u, v) =>
         {
             float t = 0.5f + 0.5f * Fbm(u, v, 4, 3, 491);
             return new Vector4(0.3f * t, 0.3f * t, 0.3f * t, 0.75f + 0.25f * t);
@@ -166,7 +166,7 @@ public static class MapTextures
     /// The colour spot: a white disc with a soft edge inside a transparent border, so that a clamped
     /// texture scaled about its centre shrinks or grows it; the material's colour tints it.
     /// </summary>
-    private static Img Spot() => new Img(256, 256).Fill((u, v) =>
+    private static Img Spot() => new Img(128, 128).Fill((u, v) =>
     {
         var p = Centre(u, v);
         float r = p.Length();
@@ -179,7 +179,7 @@ public static class MapTextures
     });
 
     /// <summary>The bowl's glaze: creamy white deepening to a pastel rim band.</summary>
-    private static Img BowlGlaze() => new Img(256, 256).Fill((u, v) =>
+    private static Img BowlGlaze() => new Img(128, 128).Fill((u, v) =>
     {
         float r = Centre(u, v).Length() * 2f;
         var c = Ramp(Smooth(0.55f, 1f, r), Hex("#FFFDF9"), Hex("#FFF1F6"), Hex("#FFC9DD"));

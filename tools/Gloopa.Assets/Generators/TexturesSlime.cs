@@ -25,16 +25,17 @@ public static class SlimeTextures
         yield return ("MarbleLime", () => Marble(13, 2.2f, 0.4f, Hex("#8FDB5A"), Hex("#B7EC7E"), Hex("#E2F9B8"), Hex("#9EE2A6")), true);
         yield return ("MarbleLemon", () => Marble(14, 2.8f, 0.45f, Hex("#FFE066"), Hex("#FFF0A0"), Cream, Hex("#FFE9B8")), true);
         yield return ("MarbleGrape", () => Marble(15, 3.0f, 0.5f, Hex("#9B6BE8"), Hex("#B794F6"), Lilac, Hex("#E6DAFF")), true);
+        yield return ("MarbleBlue", () => Marble(18, 2.6f, 0.5f, Hex("#2F7BEA"), Hex("#5DA2FF"), Hex("#A9D2FF"), Hex("#4E8DF5")), true);
         yield return ("MarbleMint", () => Marble(16, 2.4f, 0.45f, Hex("#7FE0C0"), Mint, Hex("#E6FBF3"), Hex("#A8EBD8")), true);
         yield return ("AmberSwirl", () => Marble(17, 2.5f, 0.55f, Hex("#D94E0F"), Hex("#F27A1A"), Hex("#FFA53D"), Hex("#FFD08A")), true);
         yield return ("Watermelon", Watermelon, true);
         yield return ("RainbowSwirl", RainbowSwirl, true);
         yield return ("Neon", Neon, true);
         // Pearl, glitter, space.
-        yield return ("PearlSheen", () => Pearl(21, Cream, 0.16f), true);
-        yield return ("HoloSheen", () => Pearl(22, Hex("#F4F0FF"), 0.42f), true);
+        yield return ("PearlSheen", () => Pearl(21, Cream, 0.28f), true);
+        yield return ("HoloSheen", Mermaid, true);
         yield return ("GlitterGold", () => Glitter(31, Hex("#E8B13A"), Hex("#FFE9A6"), Hex("#9C6A12"), 0.02f), true);
-        yield return ("GlitterSilver", () => Glitter(32, Hex("#C9CFDB"), Hex("#FFFFFF"), Hex("#7D8596"), 0.05f), true);
+        yield return ("GlitterSilver", () => Glitter(32, Hex("#DCD6F2"), Hex("#FFFFFF"), Hex("#B3ACD6"), 0.1f, cells: 72), true);
         yield return ("Galaxy", Galaxy, true);
         yield return ("NightSky", NightSky, true);
         yield return ("MagicatPattern", Magicat, true);
@@ -114,12 +115,12 @@ public static class SlimeTextures
     /// Glitter: a metallic base crowded with tiny flakes, each a cell of its own brightness, some
     /// catching the light (white) and some in shadow.
     /// </summary>
-    private static Img Glitter(uint seed, Vector3 body, Vector3 bright, Vector3 dark, float hueJitter) =>
+    private static Img Glitter(uint seed, Vector3 body, Vector3 bright, Vector3 dark, float hueJitter, int cells = 110) =>
         new Img(Size, Size).Fill((u, v) =>
         {
             float low = Fbm(u, v, 3, 3, seed) * 0.5f + 0.5f;
             var c = Mix(dark, body, 0.55f + 0.45f * low);
-            var (f1, f2, id) = Worley(u, v, 110, seed + 1, 0.9f);
+            var (f1, f2, id) = Worley(u, v, cells, seed + 1, 0.9f);
             float edge = Smooth(0.0f, 0.12f, f2 - f1);
             float k = id;
             Vector3 flake;
@@ -211,18 +212,29 @@ public static class SlimeTextures
     private static Img Watermelon() => new Img(Size, Size).Fill((u, v) =>
     {
         float n = Fbm(u, v, 3, 4, 241);
-        var c = Ramp(0.5f + 0.6f * n, Hex("#F2506B"), Hex("#FF7A8C"), Hex("#FFA3AE"));
+        var c = Ramp(0.5f + 0.6f * n, Hex("#FF8FA0"), Hex("#FFB3BE"), Hex("#FFD6DC"));
         float juice = Smooth(0.3f, 0.8f, Fbm(u * 1f, v, 6, 3, 242));
         return Clamp(c + new Vector3(juice * 0.08f));
     });
 
+    /// <summary>Broad, smooth bands of clear pastel colours, each wide enough to read on its own.</summary>
     private static Img RainbowSwirl() => new Img(Size, Size).Fill((u, v) =>
     {
-        float q1 = Fbm(u, v, 2, 4, 251), q2 = Fbm(u, v, 2, 4, 252);
-        float t = Fbm(u + 0.5f * q1, v + 0.5f * q2, 2, 4, 253);
-        var c = Cycle(t * 2.2f + q1 * 0.4f, Hex("#FFB3C7"), Hex("#FFD6A5"), Hex("#FDFFB6"), Hex("#CAFFBF"), Hex("#9BF6FF"), Hex("#BDB2FF"));
-        float sheen = MathF.Pow(0.5f + 0.5f * MathF.Sin(t * 18f), 12f) * 0.2f;
+        float q1 = Fbm(u, v, 1, 3, 251), q2 = Fbm(u, v, 2, 3, 252);
+        float t = Fbm(u + 0.35f * q1, v + 0.35f * q2, 1, 3, 253);
+        var c = Cycle(t * 1.4f + v + q1 * 0.3f, Hex("#FF9EBB"), Hex("#FFC48A"), Hex("#FFEE8A"), Hex("#A8F0A0"), Hex("#8FE3FF"), Hex("#B9A8FF"));
+        float sheen = MathF.Pow(0.5f + 0.5f * MathF.Sin(t * 14f), 14f) * 0.15f;
         return Clamp(c + new Vector3(sheen));
+    });
+
+    /// <summary>Mermaid scales' shimmer: broad aqua, pink and lilac bands with a pearly crest.</summary>
+    private static Img Mermaid() => new Img(Size, Size).Fill((u, v) =>
+    {
+        float q1 = Fbm(u, v, 2, 3, 255), q2 = Fbm(u, v, 2, 3, 256);
+        float t = Fbm(u + 0.4f * q1, v + 0.4f * q2, 2, 3, 257);
+        var c = Cycle(t * 1.6f + v * 0.5f, Hex("#74E0D6"), Hex("#A8ECF5"), Hex("#FFB6DA"), Hex("#C7B5FF"), Hex("#8FD9F2"));
+        float crest = MathF.Pow(0.5f + 0.5f * MathF.Sin(t * 16f + q1 * 3f), 10f) * 0.22f;
+        return Clamp(c + new Vector3(crest));
     });
 
     private static Img Neon() => new Img(Size, Size).Fill((u, v) =>
@@ -241,7 +253,7 @@ public static class SlimeTextures
             var (f1, _, _) = Worley(u, v, 7, seed, 0.9f);
             float puff = Smooth(0.2f, 0.75f, f1);
             float grain = Fbm(u, v, 48, 2, seed + 1) * 0.5f + 0.5f;
-            var c = Mix(light, shade, puff * 0.6f + grain * 0.25f);
+            var c = Mix(light, shade, puff * 0.9f + grain * 0.3f);
             return Clamp(c);
         });
 

@@ -7,6 +7,8 @@ namespace Gloopa.Assets.Generators;
 /// ("Audio/Voice-NAME-move", "-start", "-stop"). Every voice is seeded synthesis (filtered noise
 /// squelches, damped tones, clicks), so the same files come out on every run. What makes voices
 /// differ is what a player hears in a slime: how low and thick, how wet, how crunchy, how sticky.
+/// The plain wet voice is the game's own squish, touch and lift from <see cref="AudioGenerator"/>;
+/// the others vary it with parameters of their own.
 /// </summary>
 public static class Voices
 {
@@ -33,24 +35,25 @@ public static class Voices
         new("sparkle", 0x5BA4, 15, 0.1f, 0.22f, 900, 1500, 260, 480, 5f, chimes: 1f, lowpass: 6000, startFreq: 1300),
     ];
 
-    public static string Clip(string voice, string kind) => $"Voice-{voice}-{kind}";
+    /// <summary>The sound resource of a voice's clip; the wet voice's are the default slime's own.</summary>
+    public static string Clip(string voice, string kind) =>
+        voice == "wet" ? "Slime" + char.ToUpperInvariant(kind[0]) + kind[1..] : $"Voice-{voice}-{kind}";
 
     public static Voice Get(string name) => All_.FirstOrDefault(v => v.name == name) ?? throw new ArgumentException("no voice " + name);
 
     public static IEnumerable<(string name, Func<byte[]> make)> All()
     {
-        foreach (var v in All_)
+        foreach (var v in All_.Where(v => v.name != "wet"))
         {
             var voice = v;
             yield return (Clip(v.name, "move"), () => Wav(Move(voice)));
             yield return (Clip(v.name, "start"), () => Wav(Start(voice)));
             yield return (Clip(v.name, "stop"), () => Wav(Stop(voice)));
         }
-        // The default slime's recipe names its sounds plainly; they are the wet voice.
-        var wet = Get("wet");
-        yield return ("SlimeMove", () => Wav(Move(wet)));
-        yield return ("SlimeStart", () => Wav(Start(wet)));
-        yield return ("SlimeStop", () => Wav(Stop(wet)));
+        // The wet voice is the game's own squish, touch and lift, under the names the default slime uses.
+        yield return (Clip("wet", "move"), () => Wav(AudioGenerator.Squish(), AudioGenerator.Rate));
+        yield return (Clip("wet", "start"), () => Wav(AudioGenerator.Start(), AudioGenerator.Rate));
+        yield return (Clip("wet", "stop"), () => Wav(AudioGenerator.Stop(), AudioGenerator.Rate));
     }
 
     // ------------------------------------------------------------------ building blocks
@@ -226,13 +229,13 @@ public static class Voices
     }
 
     /// <summary>16-bit mono RIFF WAVE.</summary>
-    public static byte[] Wav(float[] samples)
+    public static byte[] Wav(float[] samples, int rate = Rate)
     {
         using var ms = new MemoryStream();
         using var w = new BinaryWriter(ms, Encoding.ASCII);
         int data = samples.Length * 2;
         w.Write("RIFF"u8.ToArray()); w.Write(36 + data); w.Write("WAVE"u8.ToArray());
-        w.Write("fmt "u8.ToArray()); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(Rate); w.Write(Rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("fmt "u8.ToArray()); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
         w.Write("data"u8.ToArray()); w.Write(data);
         foreach (var f in samples) w.Write((short)Math.Clamp((int)MathF.Round(f * 32767f), -32768, 32767));
         w.Flush();

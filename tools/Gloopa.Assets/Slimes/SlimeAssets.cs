@@ -52,6 +52,32 @@ public static class SlimeAssets
         return new SortedDictionary<string, byte[]>(files, StringComparer.Ordinal);
     }
 
+    /// <summary>
+    /// Files of the generated kinds that the generators no longer make: recipe sources and their
+    /// baked files, icons of slimes no longer listed, textures, models, materials and voices. The
+    /// lead's default slime and the other sounds are not ours and stay.
+    /// </summary>
+    public static IEnumerable<string> Stale(string root, IReadOnlyDictionary<string, byte[]> made)
+    {
+        var names = SlimeBook.Catalog().Select(e => e.recipe.name).Concat(SlimeBook.Hidden().Select(r => r.name))
+            .Append(SlimeListWriter.DefaultSlime.name).ToHashSet(StringComparer.Ordinal);
+        bool Ours(string rel) => made.ContainsKey(rel);
+        IEnumerable<string> Files(string folder, string pattern)
+        {
+            var dir = Path.Combine(root, folder);
+            return Directory.Exists(dir)
+                ? Directory.EnumerateFiles(dir, pattern).Select(f => folder + "/" + Path.GetFileName(f)).OrderBy(f => f, StringComparer.Ordinal)
+                : [];
+        }
+        string Stem(string rel) => Path.GetFileNameWithoutExtension(rel);
+        foreach (var f in Files("assets-src/slimes", "*.yaml")) if (!Ours(f) && Stem(f) != "_default") yield return f;
+        foreach (var f in Files("assets/Slimes", "*.slm")) if (!names.Contains(Stem(f))) yield return f;
+        foreach (var f in Files("assets/Icons", "*.jpg")) if (!names.Contains(Stem(f))) yield return f;
+        foreach (var folder in new[] { "assets/Textures", "assets/Textures-Low", "assets/Meshes", "assets/Materials", "assets/Materials-Low", "assets/UI" })
+            foreach (var f in Files(folder, "*")) if (!Ours(f)) yield return f;
+        foreach (var f in Files("assets/Audio", "Voice-*")) if (!Ours(f)) yield return f;
+    }
+
     public static int Run(string root, bool write, string? only, TextWriter stdout, TextWriter stderr)
     {
         var files = Generate(root, only);
@@ -74,6 +100,21 @@ public static class SlimeAssets
                 wrong++;
             }
         }
+        // Files in the generated folders that nothing makes any more (a renamed slime, a dropped texture).
+        if (only == null)
+            foreach (var rel in Stale(root, files))
+            {
+                if (write)
+                {
+                    File.Delete(Path.Combine(root, rel));
+                    stdout.WriteLine($"removed {rel}");
+                }
+                else
+                {
+                    stderr.WriteLine($"{rel} is no longer made by the slime generators; run `gloopa-assets slimes`");
+                    wrong++;
+                }
+            }
         stdout.WriteLine($"{files.Count} slime resources, {(write ? changed + " written" : wrong + " differ")}");
         if (!write) return wrong == 0 ? 0 : 1;
         // The recipe sources just written are only half the way: bake them into slime files.

@@ -60,7 +60,7 @@ public static class SlimeBook
         {
             r.about = "Sky wobble: a blue jelly that is still wobbling when it arrives, and wobbles long after every poke.";
             r.initialForces = true; r.velocityDecay = 0.004f;
-            r.mat = Glossy("MarbleSky", normal: "NrmSwirl", normalScale: 0.25f);
+            r.mat = Glossy("MarbleSky", normal: "NrmSwirl", normalScale: 0.1f);
             r.voice = "wet"; r.movePitch = 1.05f;
         }), c, 2500, "蓝天果冻", "Sky Wobble");
         yield return new(Slime("lemon-sorbet", Stiff, r =>
@@ -104,7 +104,7 @@ public static class SlimeBook
         {
             r.about = "Aqua pebbles: clear sea-water jelly over pebbles, with air bubbles rising through it.";
             r.velocityDecay = 0.01f; r.press = 0.75f; r.flip = FlipProtectionLevel.None;
-            r.refraction = 5f; r.bubbles = 0.6f;
+            r.refraction = 4f; r.bubbles = 0.6f;
             r.mat = ClearMat("ClearPebbles", new(0.78f, 0.95f, 0.95f, 1f), normal: "NrmDrops");
             Cool(r);
             r.voice = "fizz"; r.movePitch = 0.95f;
@@ -121,7 +121,7 @@ public static class SlimeBook
         {
             r.about = "Honey glass: amber, clear and sticky over an old wooden table; it clings to the finger and drips back.";
             r.refraction = 3.5f; r.stickiness = 0.55f; r.bubbles = 0.55f; r.physicsSpeed = 0.7f;
-            r.mat = ClearMat("ClearWood", new(1f, 0.82f, 0.5f, 1f), normal: "NrmDrops");
+            r.mat = ClearMat("ClearWood", new(1f, 0.72f, 0.36f, 1f), normal: "NrmDrops");
             Warm(r);
             r.voice = "sticky"; r.movePitch = 0.85f;
         }), c, 12000, "蜂蜜琥珀", "Honey Glass");
@@ -148,7 +148,7 @@ public static class SlimeBook
             r.about = "Lilac pearl: a lilac pearl whose light slowly circles round, so its sheen keeps moving.";
             r.velocityDecay = 0.008f; r.physicsSpeed = 1.02f;
             r.effect = SpecialEffect.LightRotate;
-            r.mat = PearlMat("PearlSheen", new(0.86f, 0.8f, 1f, 1f));
+            r.mat = PearlMat("PearlSheen", new(0.8f, 0.68f, 1f, 1f));
             r.voice = "wet"; r.movePitch = 1.05f;
         }), c, 8000, "紫丁香珍珠", "Lilac Pearl");
         yield return new(Slime("Glitter", Jelly, r =>
@@ -186,7 +186,7 @@ public static class SlimeBook
             r.about = "Mermaid holo: a holographic pearl shifting aqua, pink and lilac, with rainbow flakes.";
             r.velocityDecay = 0.007f; r.press = 0.6f; r.stretch = 0.47f; r.physicsSpeed = 1.04f;
             r.effect = SpecialEffect.LightRotate;
-            r.mat = HoloMat("HoloSheen", new(0.9f, 1f, 1f, 1f));
+            r.mat = HoloMat("HoloSheen", Vector4.One);
             Decorate(r, "Flake", 550, 0.9f, 0f, true, true, Colors("DecoGlitter", "#9BF6FF", "#FFB3E0", "#D9B3FF", "#CAFFBF"));
             r.voice = "sparkle"; r.movePitch = 1.15f;
         }), c, 45000, "美人鱼幻彩", "Mermaid Holo");
@@ -197,7 +197,6 @@ public static class SlimeBook
             r.initialForces = true; r.velocityDecay = 0.007f;
             r.effect = SpecialEffect.LightRotate;
             r.mat = PearlMat("MagicatPattern", Vector4.One);
-            r.mat.scale = Portrait;
             r.mat.emission = true; r.mat.emissionColor = new(0.16f, 0.06f, 0.14f, 1f);
             Decorate(r, "Heart", 80, 1f, 0.02f, true, true, Colors("DecoPearl", "#FF8DBA", "#FFE29A", "#FFFFFF"));
             r.voice = "sparkle"; r.movePitch = 1.25f; r.startSound = true;
@@ -220,7 +219,7 @@ public static class SlimeBook
         yield return new(Slime("butter-cream", Butter, r =>
         {
             r.about = "Butter cream: smooth matte butter that spreads under the finger and keeps its dents.";
-            r.mat = new Mat { name = "ButterSlime", mainTx = "Butter", normalTx = "NrmFine", normalScale = 0.15f, gloss = 0.35f, smoothness = 0.4f };
+            r.mat = new Mat { name = "ButterSlime", mainTx = "Butter", normalTx = "NrmFine", normalScale = 0.15f, gloss = 0.35f, smoothness = 0.4f, scale = Portrait };
             Warm(r);
             r.voice = "soft"; r.movePitch = 0.85f; r.stopVolume = 0.1f;
         }), c, 10000, "黄油奶霜", "Butter Cream");
@@ -237,7 +236,7 @@ public static class SlimeBook
             r.about = "Cotton candy: pastel pink, blue and lilac candy floss with rainbow sprinkles.";
             r.velocityDecay = 0.15f;
             r.physicsSpeed = 0.55f;
-            r.mat = new Mat { name = "FluffySlime", mainTx = "CottonCandy", detailTx = "DetailFibers", normalTx = "NrmFine", normalScale = 0.2f, gloss = 0.3f, smoothness = 0.3f };
+            r.mat = new Mat { name = "FluffySlime", mainTx = "CottonCandy", detailTx = "DetailFibers", normalTx = "NrmFine", normalScale = 0.2f, gloss = 0.3f, smoothness = 0.3f, scale = Portrait };
             Decorate(r, "Sprinkle", 290, 1f, 0.02f, true, false, Colors("DecoGlossy", "#FF6F61", "#FFC83D", "#7CC8FF", "#8EE3B5", "#C49BFF", "#FFFFFF"));
             r.voice = "soft"; r.movePitch = 1.3f;
         }), c, 35000, "彩虹棉花糖", "Cotton Candy");
@@ -291,8 +290,7 @@ public static class SlimeBook
         {
             r.about = "Sticky blue: a clingy blue slime that pulls after the finger and raises bubbles that wait to be popped.";
             r.stickiness = 0.55f;
-            r.mat = Glossy("MarbleSky", gloss: 0.95f, normal: "NrmDrops", normalScale: 0.2f);
-            r.mat.color = new(0.78f, 0.88f, 1f, 1f);
+            r.mat = Glossy("MarbleBlue", gloss: 0.95f, normal: "NrmDrops", normalScale: 0.2f);
             r.voice = "sticky";
         }), c, 2000, "黏黏蓝", "Sticky Blue");
         yield return new(Slime("honey-drip", Sticky, r =>
@@ -312,15 +310,15 @@ public static class SlimeBook
             Decorate(r, "Bead", 170, 1.2f, 0.02f, true, false, Colors("DecoGlossy", "#2B1A12", "#3A2418"));
             r.voice = "sticky"; r.movePitch = 1.05f;
         }), c, 22000, "珍珠奶茶", "Bubble Tea");
-        yield return new(Slime("pop-lilac", Sticky, r =>
+        yield return new(Slime("pop-coral", Sticky, r =>
         {
-            r.about = "Pop-pop lilac: a lilac slime that is all bubbles; they keep coming, and every one pops.";
+            r.about = "Pop-pop coral: a coral slime that is all bubbles; they keep coming, and every one pops.";
             r.bubbles = 0.96f; r.stickiness = 0.3f;
             r.mat = Glossy("MarbleMint", gloss: 0.95f, normal: "NrmDrops", normalScale: 0.3f);
-            // The mint marble turned lilac: its own swirls, another hue.
-            r.overrideHue = true; r.overrideColor = Hue(0.74f, 0.55f, 0.55f);
+            // The mint marble turned coral: its own swirls, another hue, a little richer.
+            r.overrideHue = true; r.overrideColor = Hue(0.02f, 0.62f, 0.55f);
             r.voice = "fizz"; r.movePitch = 1.2f;
-        }), c, 40000, "泡泡爆爆", "Pop-Pop Lilac");
+        }), c, 40000, "泡泡爆爆", "Pop-Pop Coral");
 
         c = "趣味";
         yield return new(Slime("heart-candy", Bouncy, r =>
@@ -346,7 +344,7 @@ public static class SlimeBook
             r.about = "Watermelon: juicy pink jelly with watermelon slices; a little watery in the hand.";
             r.velocityDecay = 0.008f; r.press = 0.6f;
             r.mat = Glossy("Watermelon", gloss: 0.95f, normal: "NrmDrops", normalScale: 0.25f);
-            Decorate(r, "FruitSlice", 40, 1.06f, 0.03f, true, false, [Fruit("FruitWatermelon")]);
+            Decorate(r, "FruitSlice", 40, 1.25f, 0.03f, true, false, [Fruit("FruitWatermelon")]);
             r.voice = "wet"; r.movePitch = 0.95f;
         }), c, 18000, "西瓜冰", "Watermelon");
         yield return new(Slime("star-night", Thick, r =>
@@ -365,7 +363,7 @@ public static class SlimeBook
             r.physicsSpeed = 1.08f; r.velocityDecay = 0.009f; r.press = 0.45f;
             r.bubbles = 0.65f;
             r.ambient = new(0.22f, 0.24f, 0.22f, 1f);
-            r.mat = new Mat { name = "GlowSlime", mainTx = "Neon", normalTx = "NrmSwirl", normalScale = 0.2f, gloss = 1f, emission = true, emissionColor = new(0.35f, 0.55f, 0.05f, 1f) };
+            r.mat = new Mat { name = "GlowSlime", mainTx = "Neon", normalTx = "DefaultRipples", normalScale = 0.1f, gloss = 1f, emission = true, emissionColor = new(0.35f, 0.55f, 0.05f, 1f), scale = Portrait };
             r.voice = "fizz"; r.movePitch = 1.3f;
         }), c, 50000, "荧光柠檬", "Glow Lime");
         yield return new(Slime("rainbow-unicorn", Bouncy, r =>
@@ -373,7 +371,7 @@ public static class SlimeBook
             r.about = "Rainbow unicorn: the rarest slime, a rainbow pearl with glittering stars under a circling light.";
             r.physicsSpeed = 1.08f; r.velocityDecay = 0.005f; r.press = 0.6f;
             r.effect = SpecialEffect.LightRotate;
-            r.mat = HoloMat("RainbowSwirl", Vector4.One);
+            r.mat = PearlMat("RainbowSwirl", Vector4.One);
             r.mat2 = Overlay();
             Decorate(r, "Star", 140, 0.9f, 0.02f, true, true, Colors("DecoGlitter", "#FFFFFF", "#FFD45C", "#FFB3E0", "#9BF6FF"));
             r.voice = "sparkle"; r.movePitch = 1.3f; r.startSound = true;
@@ -390,11 +388,14 @@ public static class SlimeBook
         {
             r.about = "The guessing game's slime: one material over a vivid 512 x 512 marble that the game turns to the hidden colour.";
             r.mat = Glossy("GuessBase");
+            r.mat.scale = Vector2.One;
         });
         yield return Slime("__colorize", Jelly, r =>
         {
             r.about = "The colorize game's slime: a soft mid-tone marble (512 x 512) whose light and dark survive the paint.";
+            // Painting maps the finger onto the texture over the whole slime: drawn once across it.
             r.mat = Glossy("ColorizeBase", gloss: 0.9f);
+            r.mat.scale = Vector2.One;
         });
         yield return Slime("__monster", Bouncy, r =>
         {
@@ -407,7 +408,9 @@ public static class SlimeBook
         {
             r.about = "The photo base: a pale, lightly refractive jelly that the player's picture is blended into.";
             r.refraction = 1.5f;
+            // The player's photo is blended into this texture: drawn once across the slime, not repeated.
             r.mat = Glossy("GreenscreenBase", gloss: 0.95f);
+            r.mat.scale = Vector2.One;
             r.voice = "wet";
         });
 
@@ -419,7 +422,7 @@ public static class SlimeBook
         yield return Slime("__proto-butter", Butter, r =>
         {
             r.about = "Workshop base: butter.";
-            r.mat = new Mat { name = "ButterSlime", mainTx = "Butter", normalTx = "NrmFine", normalScale = 0.15f, gloss = 0.35f, smoothness = 0.4f };
+            r.mat = new Mat { name = "ButterSlime", mainTx = "Butter", normalTx = "NrmFine", normalScale = 0.15f, gloss = 0.35f, smoothness = 0.4f, scale = Portrait };
             r.voice = "soft";
         });
         yield return Slime("__proto-glitter", Jelly, r => { r.about = "Workshop base: glitter."; r.mat = GlitterMat("ProtoGlitter"); r.voice = "sparkle"; });
@@ -563,8 +566,8 @@ public static class Feel
 /// <summary>How slimes look: materials and decorations.</summary>
 public static class Looks
 {
-    public static Mat Glossy(string tx, float gloss = 0.9f, string normal = "DefaultRipples", float normalScale = 0.3f) =>
-        new() { name = "GlossySlime", mainTx = tx, normalTx = normal, normalScale = normalScale, gloss = gloss };
+    public static Mat Glossy(string tx, float gloss = 0.9f, string normal = "DefaultRipples", float normalScale = 0.15f) =>
+        new() { name = "GlossySlime", mainTx = tx, normalTx = normal, normalScale = normalScale, gloss = gloss, scale = Portrait };
 
     /// <summary>
     /// The slime fills a portrait window, so its texture is drawn taller than wide: pictures with
@@ -576,16 +579,16 @@ public static class Looks
         new() { name = "ClearSlime", mainTx = tx, color = tint, normalTx = normal, normalScale = 0.2f, gloss = 1f, scale = Portrait };
 
     public static Mat PearlMat(string tx, Vector4 tint) =>
-        new() { name = "PearlSlime", mainTx = tx, color = tint, normalTx = "NrmSwirl", normalScale = 0.35f, glossTx = "GlossPearl", gloss = 0.95f, metallic = 0.2f };
+        new() { name = "PearlSlime", mainTx = tx, color = tint, normalTx = "NrmSwirl", normalScale = 0.12f, glossTx = "GlossPearl", gloss = 0.95f, metallic = 0.2f, scale = Portrait };
 
     public static Mat HoloMat(string tx, Vector4 tint) =>
-        new() { name = "HoloSlime", mainTx = tx, color = tint, normalTx = "NrmSwirl", normalScale = 0.3f, detailTx = "DetailHolo", glossTx = "GlossPearl", gloss = 1f, metallic = 0.35f };
+        new() { name = "HoloSlime", mainTx = tx, color = tint, normalTx = "NrmSwirl", normalScale = 0.12f, detailTx = "DetailHolo", glossTx = "GlossPearl", gloss = 1f, metallic = 0.35f, scale = Portrait };
 
     public static Mat GlitterMat(string tx, float gloss = 0.95f) =>
-        new() { name = "GlitterSlime", mainTx = tx, normalTx = "NrmGlitter", normalScale = 0.6f, glossTx = "GlossSparkle", gloss = gloss, metallic = 0.6f, scale = new(1.5f, 1.5f) };
+        new() { name = "GlitterSlime", mainTx = tx, normalTx = "NrmGlitter", normalScale = 0.4f, glossTx = "GlossSparkle", gloss = gloss, metallic = 0.6f, scale = Portrait * 1.5f };
 
     public static Mat FluffMat(Vector4 tint, string tx = "Fluff") =>
-        new() { name = "FluffySlime", mainTx = tx, color = tint, detailTx = "DetailFibers", normalTx = "NrmFine", normalScale = 0.25f, gloss = 0.2f, smoothness = 0.25f };
+        new() { name = "FluffySlime", mainTx = tx, color = tint, detailTx = "DetailFibers", normalTx = "NrmFine", normalScale = 0.25f, gloss = 0.2f, smoothness = 0.25f, scale = Portrait };
 
     /// <summary>The sparkling layer a few glitter slimes carry as their second material.</summary>
     public static Mat Overlay() =>

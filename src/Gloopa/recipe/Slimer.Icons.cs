@@ -1,4 +1,3 @@
-using System.Collections;
 using Gloopa.Engine;
 using StbImageSharp;
 using StbImageWriteSharp;
@@ -23,9 +22,12 @@ public partial class Slimer
     public Texture2D RenderSlimeIcon()
     {
         var cam = TxCamera ?? throw new InvalidOperationException("The scene has no icon camera");
-        // The icon camera sees what the player sees: the window's view squeezed into the square.
-        cam.pixelWidth = ctx.screenWidth;
-        cam.pixelHeight = ctx.screenHeight;
+        // The icon is the middle square of the slime as the player sees it, in proportion: as wide
+        // as the slime, centred where the main camera looks.
+        var main = MainCamera ?? mainCamera;
+        if (main != null) cam.node.localPosition = main.node.localPosition;
+        cam.pixelWidth = cam.pixelHeight = ICON_SIZE;
+        cam.orthographicSize = xSize / 2f;
         cam.node.SetActive(true);
         try
         {
@@ -88,50 +90,6 @@ public partial class Slimer
             Log.Warning("Unable to read icon '" + path + "': " + e.Message);
             return null;
         }
-    }
-
-    /// <summary>
-    /// Authoring: gives every built-in slime of the list that has no icon in the shipped folder one,
-    /// drawn from its recipe, then returns to the stored slime. Bound to the development save panel.
-    /// </summary>
-    public void OnBakeIcons()
-    {
-        if (!ctx.devMode) return;
-        ctx.tasks.Start(BakeIcons(overwrite: false), "BakeIcons");
-    }
-
-    public IEnumerator BakeIcons(bool overwrite)
-    {
-        var names = slimeListElems.Where(e => !e.isUser).Select(e => e.name).Distinct().ToList();
-        int made = 0;
-        // Icons show the slime at rest: the onboarding hand must not press it meanwhile.
-        bool onboarding = OnboardPanel?.activeSelf ?? false;
-        OnboardPanel?.SetActive(false);
-        DisableFingers();
-        foreach (var name in names)
-        {
-            var path = SlimeStorage.GetAssetIconFname(name);
-            if (!overwrite && File.Exists(path)) continue;
-            try
-            {
-                ChangeSlime(SlimeNameToElement(name));
-            }
-            catch (Exception e) when (e is FormatException or IOException or InvalidOperationException)
-            {
-                Log.Warning("No icon for " + name + ": " + e.Message);
-                continue;
-            }
-            // Decorations are placed over a few frames; the icon waits for all of them.
-            yield return null;
-            while (isChildCreationRunning) yield return null;
-            SaveIcon(path);
-            made++;
-        }
-        Log.Message("Icons made: " + made);
-        OnboardPanel?.SetActive(onboarding);
-        ctx.resources.ClearCache();
-        ChangeSlime(SlimeNameToElement(GameUtils.Prefs.GetString("slimeName", DEFAULT_SLIME_NAME)));
-        CreateSlimeList();
     }
 
     /// <summary>Baseline JPEG of the texture's colour (JPEG has no alpha).</summary>

@@ -288,22 +288,4 @@ public sealed class SlimeSwitchTests
         Assert.Single(Directory.GetFiles(Path.Combine(rig.assets, "Slimes")));
         Assert.False(File.Exists(Path.Combine(rig.root, "outside.slm")));
     }
-
-    [Fact]
-    public void BakingIconsDrawsTheListedSlimesThatHaveNoneAndReturnsToTheStoredSlime()
-    {
-        using var rig = new CatalogRig("_default\nplain\nbroken", dev: true);
-        rig.AddRecipe("plain", d => d.fingerRadius = 0.8f);
-        rig.AddDamagedRecipe("broken");
-        Directory.CreateDirectory(Path.Combine(rig.assets, "Icons"));
-        File.WriteAllBytes(Path.Combine(rig.assets, "Icons", "_default.jpg"), Slimer.EncodeJpeg(new Texture2D(8, 8), 75));
-        rig.Started();
-        rig.slimer.OnBakeIcons();
-        rig.Step(10);
-        Assert.True(File.Exists(Path.Combine(rig.assets, "Icons", "plain.jpg")));
-        Assert.Equal(8, StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(rig.assets, "Icons", "_default.jpg"))).Width);
-        Assert.False(File.Exists(Path.Combine(rig.assets, "Icons", "broken.jpg")));
-        Assert.Equal("_default", rig.slimer.slimeName);
-        Assert.Equal(256, rig.Entry("plain").texture!.width);
-    }
 }

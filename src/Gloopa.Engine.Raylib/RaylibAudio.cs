@@ -30,7 +30,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the audio device; null (and one warning) when the machine has none.</summary>
     public static RaylibAudio? TryStart()
     {
+        // Raylib reports a missing device itself; ours is the one line that says what it means.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!RL.IsAudioDeviceReady())
         {
             Log.Warning("No audio device: the game runs silently");

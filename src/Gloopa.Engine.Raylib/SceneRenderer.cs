@@ -44,6 +44,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] transforms = new Matrix4x4[64];
         public int count;
         public int order;
+        public Impostor? impostor;
     }
 
     private readonly struct BatchKey(Mesh mesh, Material? material) : IEquatable<BatchKey>
@@ -158,12 +159,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Vector3 lightDir = light?.node.forward ?? new Vector3(0.45f, -0.55f, 0.7f);
         var lightColor = light == null ? ColorF.White : light.color * light.intensity;
         int instancedDraws = 0, instances = 0;
+        // Upload every changed buffer before the first draw, so no upload lands between draws (a
+        // software renderer may have to finish what it has drawn so far before a buffer may change).
+        foreach (var b in _ordered)
+        {
+            if (b.count >= InstancingThreshold && useImpostors) b.impostor = PrepareImpostors(b);
+            else Sync(b.mesh);
+        }
         foreach (var b in _ordered)
         {
             if (b.count >= InstancingThreshold)
             {
-                if (useImpostors) DrawImpostors(b, vp, lightDir, lightColor);
-                else DrawInstanced(b, vp, lightDir, lightColor);
+                if (b.impostor != null) DrawImpostors(b, b.impostor, vp, lightDir, lightColor);
+                else if (!useImpostors) DrawInstanced(b, vp, lightDir, lightColor);
                 instancedDraws++;
                 instances += b.count;
             }
@@ -174,7 +182,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         // Drop the node references so destroyed decorations are not kept alive until overwritten.
-        foreach (var b in _ordered) Array.Clear(b.nodes, 0, b.count);
+        foreach (var b in _ordered) { Array.Clear(b.nodes, 0, b.count); b.impostor = null; }
         lastInstancedDraws = instancedDraws;
         lastInstances = instances;
         Rlgl.DrawRenderBatchActive();
@@ -374,9 +382,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawImpostors(Batch b, Matrix4x4 vp, Vector3 lightDir, ColorF lightColor)
+    /// <summary>Places every copy's quad and uploads them; null when the mesh is empty.</summary>
+    private Impostor? PrepareImpostors(Batch b)
     {
-        if (b.mesh.vertexCount == 0) return;
+        if (b.mesh.vertexCount == 0) return null;
         EnsureImpostorShaders();
         var imp = ImpostorFor(b);
         imp.alive = true;
@@ -410,7 +419,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         fixed (Vector3* p = imp.positions) RL.UpdateMeshBuffer(imp.quads, 0, p, touched * sizeof(Vector3), 0);
         fixed (Vector3* p = imp.axisX) RL.UpdateMeshBuffer(imp.quads, 2, p, touched * sizeof(Vector3), 0);
         fixed (Vector4* p = imp.axisY) RL.UpdateMeshBuffer(imp.quads, 4, p, touched * sizeof(Vector4), 0);
+        return imp;
+    }
 
+    private void DrawImpostors(Batch b, Impostor imp, Matrix4x4 vp, Vector3 lightDir, ColorF lightColor)
+    {
         var prog = _impostorProg!;
         var mat = b.material;
         RL.SetShaderValueMatrix(prog.shader, prog.viewProj, Matrix4x4.Transpose(vp));

@@ -74,14 +74,16 @@ internal static class Shaders
 
         void main() {
             vec2 uv = fragUV * uTexScale + uTexOffset;
-            vec3 n = normalize(fragNormal);
+            // The grid is coarse for a bubble's steep sides; gentler slopes shade them rounder.
+            vec3 n0 = normalize(fragNormal);
+            vec3 n = normalize(vec3(n0.xy * 0.7, n0.z));
             if (uHasNormalMap == 1) {
                 vec3 t = normalize(fragTangent - n * dot(n, fragTangent));
                 vec3 b = cross(n, t);
                 // Tile the ripples square on screen although the sheet is stretched to the window.
                 float aspect = length(uWorld[1].xyz) / max(length(uWorld[0].xyz), 1e-4);
                 vec3 m = texture(texture2, fragUV * vec2(1.5, 1.5 * aspect)).xyz * 2.0 - 1.0;
-                m.xy *= uNormalScale * 0.45;
+                m.xy *= uNormalScale * 0.3;
                 // The mesh's normals face the viewer (−z); the map's z is "out of the surface".
                 n = normalize(t * m.x + b * m.y + n * m.z);
             }

@@ -44,8 +44,10 @@ public sealed partial class MaterialData
         d.color = material.shader == PARTICLE_SHADER ? material.GetColor("_EmisColor") : material.color;
         var main = material.mainTexture;
         d.mainTx = main?.name ?? "";
+        // The recolour travels in the recipe (override hue and colour), so the picture goes in as the
+        // player gave it: saving the recoloured copy would shift its saturation again at every load.
         if (main != null && d.mainTx == SlimeStorage.USER_TEXTURE)
-            d.userTexturePng = RecipeTextures.EncodePng(main);
+            d.userTexturePng = RecipeTextures.EncodePng(material.GetTexture(Slimer.ORIGINAL_MAIN_TEXTURE) ?? main);
         d.normalTx = material.GetTexture("_BumpMap")?.name ?? "";
         d.detailAlbedoTx = material.GetTexture("_DetailAlbedoMap")?.name ?? "";
         d.metallicTx = material.GetTexture("_MetallicGlossMap")?.name ?? "";

@@ -7,7 +7,13 @@ namespace Gloopa;
 public partial class Slimer
 {
     /// <summary>How many decorations this slime gets: a third as many at low render quality.</summary>
-    public int ChildObjectCount => renderQuality == RenderQuality.High ? childCount : childCount / 3;
+    /// <summary>
+    /// Most decorations one slime may carry. A gift link can say anything: without a cap a stated
+    /// count of two billion would exhaust memory, and a negative one would throw.
+    /// </summary>
+    public const int MAX_CHILD_COUNT = 5000;
+
+    public int ChildObjectCount => Math.Clamp(renderQuality == RenderQuality.High ? childCount : childCount / 3, 0, MAX_CHILD_COUNT);
 
     /// <summary>Rides every decoration on the live surface.</summary>
     public void UpdateChildSlimes()

@@ -5,7 +5,7 @@ namespace Gloopa;
 public partial class Slimer
 {
     /// <summary>Clip names of the built-in sounds, in the order of the slime node's sources.</summary>
-    public static readonly string[] DefaultClipNames = { "squish", "start", "stop", "bubble", "pop", "drip", "pour" };
+    public static readonly string[] DefaultClipNames = { "SlimeMove", "SlimeStart", "SlimeStop", "Bubble", "BubblePop", "Drip", "Pour" };
 
     /// <summary>
     /// Gives every source without a clip its built-in sound, so the slime squishes before any recipe

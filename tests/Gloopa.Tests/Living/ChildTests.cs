@@ -26,6 +26,17 @@ public class ChildTests
         finally { Slimer.renderQuality = keep; }
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, Slimer.MAX_CHILD_COUNT)]
+    [InlineData(-5, 0)]
+    public void A_hostile_child_count_is_capped_instead_of_exhausting_memory(int stated, int expected)
+    {
+        var rig = BeadRig();
+        rig.slimer.childCount = stated;
+        rig.slimer.Init();
+        Assert.Equal(expected, rig.slimer.children.Count);
+    }
+
     [Fact]
     public void Init_creates_every_child_at_once_on_the_visible_window_sharing_one_mesh()
     {

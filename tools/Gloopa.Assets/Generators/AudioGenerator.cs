@@ -26,13 +26,14 @@ public static class AudioGenerator
 
     public static IEnumerable<(string name, float[] samples)> All()
     {
-        yield return ("squish", Squish());
-        yield return ("start", Start());
-        yield return ("stop", Stop());
-        yield return ("bubble", Bubble());
-        yield return ("pop", Pop());
-        yield return ("drip", Drip());
-        yield return ("pour", Pour());
+        // The first three names are the ones the built-in recipe's sound settings ask for.
+        yield return ("SlimeMove", Squish());
+        yield return ("SlimeStart", Start());
+        yield return ("SlimeStop", Stop());
+        yield return ("Bubble", Bubble());
+        yield return ("BubblePop", Pop());
+        yield return ("Drip", Drip());
+        yield return ("Pour", Pour());
     }
 
     private static string FindRepoRoot()

@@ -28,25 +28,27 @@ public sealed class SlimeUIElement
 
     public readonly Node? ListButton, LockedPanel, AvailablePanel, DeleteButton, NewPanel, LockArea, VideoArea;
     public readonly Slider? CreditSlider;
-    public readonly Texture2D? texture;
+    /// <summary>The slime's icon. It may arrive after the entry is made (icons load over the first frames); every copy sees it.</summary>
+    public Texture2D? texture => _icon.texture;
+    private readonly IconSlot _icon = new();
+    private readonly RawImage? _picture;
+
+    private sealed class IconSlot
+    {
+        public Texture2D? texture;
+    }
 
     public SlimeUIElement(string name, Node? listButton, Texture2D? texture, int cost, string extraLabel)
     {
         this.name = name;
         this.cost = cost;
         ListButton = listButton;
-        this.texture = texture;
         if (listButton != null) listButton.name = name;
         isUser = name.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal);
 
         // The card's picture: a raw image on the button itself, or its "SlimeIcon" when the card frames it.
-        var raw = listButton?.GetComponent<RawImage>() ?? GameUtils.FindDeepChild(listButton, "SlimeIcon")?.GetComponent<RawImage>();
-        if (raw != null)
-        {
-            raw.texture = texture;
-            // Without an icon the card shows no picture rather than an empty white square.
-            if (raw.node != listButton) raw.node.SetActive(texture != null);
-        }
+        _picture = listButton?.GetComponent<RawImage>() ?? GameUtils.FindDeepChild(listButton, "SlimeIcon")?.GetComponent<RawImage>();
+        ShowIcon(texture);
 
         LockedPanel = GameUtils.FindDeepChild(listButton, "LockedPanel");
         AvailablePanel = GameUtils.FindDeepChild(listButton, "AvailablePanel");
@@ -67,6 +69,16 @@ public sealed class SlimeUIElement
         var price = Slimer.FormatCredit(cost);
         SetText(GameUtils.FindDeepChild(LockedPanel, "PriceText"), price);
         SetText(GameUtils.FindDeepChild(AvailablePanel, "PriceText"), price);
+    }
+
+    /// <summary>Puts the icon on the card (and in every copy of the entry).</summary>
+    public void ShowIcon(Texture2D? icon)
+    {
+        _icon.texture = icon;
+        if (_picture == null) return;
+        _picture.texture = icon;
+        // Without an icon the card shows no picture rather than an empty white square.
+        if (_picture.node != ListButton) _picture.node.SetActive(icon != null);
     }
 
     private static void SetText(Node? n, string text)

@@ -24,6 +24,13 @@ public partial class Slimer
     public Node? SelectionHeader, SelectionRow, ListButton, CreateButton;
     /// <summary>The row of category tabs above the grid and the template of one tab.</summary>
     public Node? CategoryTabRow, CategoryTab;
+    /// <summary>The tabs by category title in lower case; the chosen one is tinted.</summary>
+    private readonly Dictionary<string, Node> _categoryTabs = new(StringComparer.Ordinal);
+    private static readonly ColorF TabColor = ColorF.FromHex("#FFFFFF"), TabChosenColor = ColorF.FromHex("#D7C6FF");
+    /// <summary>Icons still to load, a few per frame, so the first frame does not wait for all of them.</summary>
+    private readonly Queue<SlimeUIElement> _pendingIcons = new();
+    private FrameTask? _iconLoading;
+    public const int ICONS_PER_FRAME = 3;
     /// <summary>The running slide of the grid, stopped when another jump starts.</summary>
     private FrameTask? _gridSlide;
 
@@ -36,10 +43,12 @@ public partial class Slimer
         nameToSlimeDict = new Dictionary<string, SlimeUIElement>(StringComparer.Ordinal);
         trainSlime = null;
         magicSlime = null;
+        _pendingIcons.Clear();
         if (SlimeGrid != null)
             foreach (var child in SlimeGrid.children.ToArray()) child.Destroy();
         if (CategoryTabRow != null)
             foreach (var child in CategoryTabRow.children.ToArray()) child.Destroy();
+        _categoryTabs.Clear();
 
         var text = ctx.resources.LoadText(SlimeList.RESOURCE_PATH);
         if (text == null) Log.Error("Missing slime list resource: " + SlimeList.RESOURCE_PATH);
@@ -93,6 +102,32 @@ public partial class Slimer
             }
         }
         ctx.resources.ClearCache();
+        ctx.tasks.Stop(_iconLoading);
+        _iconLoading = _pendingIcons.Count > 0 ? ctx.tasks.Start(LoadIconsCR(), "LoadIcons") : null;
+    }
+
+    /// <summary>Loads the waiting icons, a few per frame.</summary>
+    private IEnumerator LoadIconsCR()
+    {
+        while (_pendingIcons.Count > 0)
+        {
+            for (int k = 0; k < ICONS_PER_FRAME && _pendingIcons.Count > 0; k++) LoadNextIcon();
+            yield return null;
+        }
+        // Every card holds its icon now; the store need not keep them too.
+        ctx.resources.ClearCache();
+    }
+
+    private void LoadNextIcon()
+    {
+        var e = _pendingIcons.Dequeue();
+        e.ShowIcon(LoadIcon(e.name));
+    }
+
+    /// <summary>Loads every icon still waiting, at once: the selection screen shows them all.</summary>
+    public void LoadPendingIcons()
+    {
+        while (_pendingIcons.Count > 0) LoadNextIcon();
     }
 
     private void AddSlimeButton(SlimeListSlime slime, ref Node? row, ref int fill, bool dev, int credit)
@@ -105,10 +140,10 @@ public partial class Slimer
         }
         fill = (fill + 1) % 2;
 
-        var icon = LoadIcon(slime.name);
         var button = NewChild(ListButton, row, "ListButton");
         button.SetActive(true);
-        var e = new SlimeUIElement(slime.name, button, icon, slime.price, slime.labelSuffix);
+        var e = new SlimeUIElement(slime.name, button, null, slime.price, slime.labelSuffix);
+        _pendingIcons.Enqueue(e);
         slimeListElems.Add(e);
         e.AddSelectAction(() => OnBeforeChangeSlime(e));
         if (e.Video) e.AddLockedAction(() => OnAwardedVideoBuyClick(e));
@@ -159,6 +194,7 @@ public partial class Slimer
             if (loc != null) loc.key = title;
         }
         tab.GetComponent<Button>()?.onClick.AddListener(() => OnChangeCategory(title));
+        _categoryTabs[title.ToLowerInvariant()] = tab;
         if (index == 1) guideManager.guideRects.category_Btn = tab.GetComponent<RectTransform>();
     }
 
@@ -209,7 +245,7 @@ public partial class Slimer
         UiSystem.current?.Layout(force: true);
         float padBottom = SlimeGrid!.GetComponent<LinearLayoutGroup>()?.padding.bottom ?? 0f;
         // Canvas y grows downwards: the grid moves up (negative y) by the header's depth in it.
-        float headerDepth = hrt.localRect.y - grid.localRect.y + grid.animOffset.Y;
+        float headerDepth = hrt.localRect.y - grid.localRect.y;
         var target = new Vector2(grid.anchoredPosition.X, -(headerDepth - padBottom));
         float height = grid.localRect.height;
         float ratio = height <= 0 ? float.PositiveInfinity : MathF.Abs(grid.anchoredPosition.Y - target.Y) / height;
@@ -220,6 +256,11 @@ public partial class Slimer
         }
         var scroll = SlimeGrid.parent?.GetComponent<ScrollRect>();
         if (scroll != null) scroll.velocity = Vector2.Zero;
+        foreach (var (key, tab) in _categoryTabs)
+        {
+            var img = tab.GetComponent<Image>();
+            if (img != null) img.color = key == category.ToLowerInvariant() ? TabChosenColor : TabColor;
+        }
         ctx.tasks.Stop(_gridSlide);
         _gridSlide = ctx.tasks.Start(SlideToAnchoredPos(grid, target, MathF.Min(1f, ratio * 0.5f)), "SlideToAnchoredPos");
     }
@@ -249,6 +290,7 @@ public partial class Slimer
     {
         GameUtils.Prefs.Save();
         if (isCurrencyActive) InfoPanelAnim?.SetBool("IsActive", false);
+        LoadPendingIcons();
         UpdateSlimeElems();
         DisableSlimeGraphics();
         if (ShouldOfferRating())

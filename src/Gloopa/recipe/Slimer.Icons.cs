@@ -104,6 +104,10 @@ public partial class Slimer
     {
         var names = slimeListElems.Where(e => !e.isUser).Select(e => e.name).Distinct().ToList();
         int made = 0;
+        // Icons show the slime at rest: the onboarding hand must not press it meanwhile.
+        bool onboarding = OnboardPanel?.activeSelf ?? false;
+        OnboardPanel?.SetActive(false);
+        DisableFingers();
         foreach (var name in names)
         {
             var path = SlimeStorage.GetAssetIconFname(name);
@@ -124,6 +128,7 @@ public partial class Slimer
             made++;
         }
         Log.Message("Icons made: " + made);
+        OnboardPanel?.SetActive(onboarding);
         ctx.resources.ClearCache();
         ChangeSlime(SlimeNameToElement(GameUtils.Prefs.GetString("slimeName", DEFAULT_SLIME_NAME)));
         CreateSlimeList();

@@ -257,7 +257,7 @@ public partial class Slimer
     /// <summary>
     /// Start-up phase 2, just before the first frame: the slime list, the stored slime, the balance,
     /// the settings of older versions, and the play-time section. Gives false in a scene without
-    /// screens (the simulation's own rigs), where nothing is restored.
+    /// screens or without a slime list (the simulation's own rigs), where nothing is restored.
     /// </summary>
     public bool StartGame()
     {
@@ -265,6 +265,12 @@ public partial class Slimer
         {
             if (GameUtils.FindDeepChild(ctx.scene.root, "Canvas") == null) return false;
             WireScene();
+        }
+        if (!ctx.resources.Exists(SlimeList.RESOURCE_PATH))
+        {
+            // Without its slime list nothing can be restored; the built-in look still gives a slime to play with.
+            Log.Error("Missing slime list resource: " + SlimeList.RESOURCE_PATH + "; showing the built-in slime");
+            return false;
         }
         capturedFrames = new Queue<Texture2D>();
         OnStartComponents();

@@ -105,13 +105,15 @@ public sealed class GameScreensTests : IGame, IDisposable
         Assert.Same(tabs[1].GetComponent<RectTransform>(), _slimer.guideManager.guideRects.category_Btn);
 
         var grid = _slimer.SlimeGrid!.GetComponent<RectTransform>()!;
-        var header = _slimer.categories.Values.Last().GetComponent<RectTransform>()!;
+        // The third tab is on screen whatever the width of the row of tabs.
+        int k = Math.Min(2, tabs.Count - 1);
+        var header = _slimer.categories.Values.ElementAt(k).GetComponent<RectTransform>()!;
         var view = _slimer.SlimeGrid.parent!.GetComponent<RectTransform>()!;
-        Tap(tabs[^1]);
+        Tap(tabs[k]);
         _host.Step(90);
         _ui.Layout(force: true);
         // The header comes to the top, unless the grid ends first: then the view stops at the grid's end.
-        float depth = header.localRect.y - grid.localRect.y + grid.anchoredPosition.Y;
+        float depth = header.localRect.y - grid.localRect.y;
         float pad = _slimer.SlimeGrid.GetComponent<LinearLayoutGroup>()!.padding.bottom;
         float end = MathF.Max(0, grid.localRect.height - view.localRect.height);
         Assert.Equal(MathF.Min(depth - pad, end), -grid.anchoredPosition.Y, 0);

@@ -219,4 +219,25 @@ public sealed class SlimeListTests
         Assert.Equal(new[] { 5 }, rig.TakeHostStates());
         Assert.True(rig.prefs.saveCount > 0);
     }
+
+    [Fact]
+    public void IconsArriveAFewPerFrameAndAllOfThemWhenTheSelectionOpens()
+    {
+        var names = Enumerable.Range(0, 10).Select(i => "s" + i).ToList();
+        using var rig = new CatalogRig("_default\n" + string.Join("\n", names));
+        Directory.CreateDirectory(Path.Combine(rig.assets, "Icons"));
+        foreach (var n in names.Append("_default"))
+            File.WriteAllBytes(Path.Combine(rig.assets, "Icons", n + ".jpg"), Slimer.EncodeJpeg(new Texture2D(16, 16), 75));
+        rig.Started();
+        int Loaded() => rig.slimer.slimeListElems.Count(e => e.texture != null);
+        Assert.Equal(Slimer.ICONS_PER_FRAME, Loaded());
+        rig.Step();
+        Assert.Equal(2 * Slimer.ICONS_PER_FRAME, Loaded());
+        var copy = rig.Entry("s9");
+        Assert.Null(copy.texture);
+        rig.slimer.OnShowSlimeSelection();
+        Assert.Equal(11, Loaded());
+        Assert.NotNull(copy.texture);
+        Assert.Same(copy.texture, copy.ListButton!.GetComponent<RawImage>()!.texture);
+    }
 }

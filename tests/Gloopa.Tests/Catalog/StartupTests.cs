@@ -183,4 +183,16 @@ public sealed class StartupTests
         var s = rig.slimer;
         Assert.Equal(CatalogRig.Start.AddMinutes(s.AD_INITIAL_DELAY_MINUTES - s.AD_DELAY_MINUTES), s.lastAdTime);
     }
+
+    [Fact]
+    public void WithoutASlimeListTheGameShowsTheBuiltInSlimeAndSaysWhy()
+    {
+        using var rig = new CatalogRig("_default");
+        File.Delete(Path.Combine(rig.assets, "SlimeList"));
+        using var log = new LogLines();
+        rig.Started();
+        Assert.NotNull(rig.slimer.mesh);
+        Assert.Contains("Missing slime list resource: SlimeList; showing the built-in slime", log.errors);
+        rig.Step(3);
+    }
 }

@@ -11,7 +11,6 @@ public static class MapTextures
 {
     public static IEnumerable<(string name, Func<Img> make)> All()
     {
-        yield return ("DefaultRipples", DefaultRipples);
         yield return ("NrmSwirl", () => NormalMap(128, (u, v) =>
         {
             float q = Fbm(u, v, 2, 3, 401);
@@ -73,20 +72,6 @@ public static class MapTextures
         yield return ("BowlShadow", BowlShadow);
         yield return ("DecoMarble", () => new Img(128, 128).Fill((u, v) =>
             new Vector3(0.9f + 0.1f * Fbm(u, v, 2, 3, 501))));
-    }
-
-    private static Img DefaultRipples()
-    {
-        var t = DefaultSlimeLook.CreateRippleNormalMap(128);
-        var img = new Img(128, 128);
-        var px = t.pixelsUnsafe;
-        for (int y = 0; y < 128; y++)
-            for (int x = 0; x < 128; x++)
-            {
-                var c = px[(127 - y) * 128 + x];
-                img[x, y] = new Vector4(c.r, c.g, c.b, 1);
-            }
-        return img;
     }
 
     // ------------------------------------------------------------------ fruit slices

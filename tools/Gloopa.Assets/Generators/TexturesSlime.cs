@@ -19,7 +19,6 @@ public static class SlimeTextures
     public static IEnumerable<(string name, Func<Img> make, bool low)> All()
     {
         // Solid jellies.
-        yield return ("DefaultSwirl", DefaultSwirl, false);
         yield return ("MarblePink", () => Marble(11, 3.2f, 0.45f, Hex("#FF9CC6"), Pink, Hex("#FFE3EF"), Lilac), true);
         yield return ("MarbleSky", () => Marble(12, 2.6f, 0.5f, Hex("#8FCBFF"), Sky, Hex("#EAF6FF"), Hex("#C9D8FF")), true);
         yield return ("MarbleLime", () => Marble(13, 2.2f, 0.4f, Hex("#8FDB5A"), Hex("#B7EC7E"), Hex("#E2F9B8"), Hex("#9EE2A6")), true);
@@ -65,21 +64,6 @@ public static class SlimeTextures
     }
 
     // ------------------------------------------------------------------ families
-
-    /// <summary>The default slime's swirl, exactly as the game draws it when it has no resources.</summary>
-    private static Img DefaultSwirl()
-    {
-        var t = DefaultSlimeLook.CreateSwirlTexture(Size, new Gloopa.Engine.ColorF(0.75f, 0.94f, 0.86f), new Gloopa.Engine.ColorF(0.84f, 0.78f, 1f));
-        var img = new Img(Size, Size);
-        var px = t.pixelsUnsafe;
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                var c = px[(Size - 1 - y) * Size + x];
-                img[x, y] = new Vector4(c.r, c.g, c.b, 1);
-            }
-        return img;
-    }
 
     /// <summary>
     /// Swirled marble: folded noise bands through four colours, with a creamy sheen along the crests.

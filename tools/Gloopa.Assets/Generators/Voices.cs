@@ -7,8 +7,8 @@ namespace Gloopa.Assets.Generators;
 /// ("Audio/Voice-NAME-move", "-start", "-stop"). Every voice is seeded synthesis (filtered noise
 /// squelches, damped tones, clicks), so the same files come out on every run. What makes voices
 /// differ is what a player hears in a slime: how low and thick, how wet, how crunchy, how sticky.
-/// The plain wet voice is the game's own squish, touch and lift from <see cref="AudioGenerator"/>;
-/// the others vary it with parameters of their own.
+/// The plain wet voice is the game's own squish, touch and lift, made by <see cref="AudioGenerator"/>;
+/// the others vary that recipe of filtered squelches and tones with parameters of their own.
 /// </summary>
 public static class Voices
 {
@@ -50,10 +50,8 @@ public static class Voices
             yield return (Clip(v.name, "start"), () => Wav(Start(voice)));
             yield return (Clip(v.name, "stop"), () => Wav(Stop(voice)));
         }
-        // The wet voice is the game's own squish, touch and lift, under the names the default slime uses.
-        yield return (Clip("wet", "move"), () => Wav(AudioGenerator.Squish(), AudioGenerator.Rate));
-        yield return (Clip("wet", "start"), () => Wav(AudioGenerator.Start(), AudioGenerator.Rate));
-        yield return (Clip("wet", "stop"), () => Wav(AudioGenerator.Stop(), AudioGenerator.Rate));
+        // The wet voice is the game's own squish, touch and lift, which the sound generator writes
+        // under the names the default slime uses (`gloopa-assets gen-audio`).
     }
 
     // ------------------------------------------------------------------ building blocks

@@ -55,7 +55,7 @@ public static class SlimeAssets
     /// <summary>
     /// Files of the generated kinds that the generators no longer make: recipe sources and their
     /// baked files, icons of slimes no longer listed, textures, models, materials and voices. The
-    /// lead's default slime and the other sounds are not ours and stay.
+    /// lead's default slime, the default look's textures and the other sounds are not ours and stay.
     /// </summary>
     public static IEnumerable<string> Stale(string root, IReadOnlyDictionary<string, byte[]> made)
     {
@@ -74,9 +74,12 @@ public static class SlimeAssets
         foreach (var f in Files("assets/Slimes", "*.slm")) if (!names.Contains(Stem(f))) yield return f;
         foreach (var f in Files("assets/Icons", "*.jpg")) if (!names.Contains(Stem(f))) yield return f;
         foreach (var folder in new[] { "assets/Textures", "assets/Textures-Low", "assets/Meshes", "assets/Materials", "assets/Materials-Low", "assets/UI" })
-            foreach (var f in Files(folder, "*")) if (!Ours(f)) yield return f;
+            foreach (var f in Files(folder, "*")) if (!Ours(f) && !DefaultLook.Contains(Path.GetFileName(f))) yield return f;
         foreach (var f in Files("assets/Audio", "Voice-*")) if (!Ours(f)) yield return f;
     }
+
+    /// <summary>The default look's textures: the texture generator makes them from the game's own code.</summary>
+    private static readonly HashSet<string> DefaultLook = ["DefaultSwirl.png", "DefaultRipples.png"];
 
     public static int Run(string root, bool write, string? only, TextWriter stdout, TextWriter stderr)
     {

@@ -17,7 +17,7 @@ public class FrameStepBenchmarks
     {
         GameRandom.Seed(1);
         Log.ConsoleEnabled = false;
-        _ctx = new EngineContext(Path.GetTempPath(), new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
+        _ctx = new EngineContext(Path.Combine(Path.GetTempPath(), "gloopa-bench-empty"), new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
         _slimer = new Slimer(_ctx);
         _slimer.Start();
         // Warm the grid into motion so the step works on a live slime, not a resting one.

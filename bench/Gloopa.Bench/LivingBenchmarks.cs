@@ -23,7 +23,7 @@ public class LivingBenchmarks
     {
         GameRandom.Seed(1);
         Log.ConsoleEnabled = false;
-        _ctx = new EngineContext(Path.GetTempPath(), new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
+        _ctx = new EngineContext(Path.Combine(Path.GetTempPath(), "gloopa-bench-empty"), new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
         _slimer = new Slimer(_ctx);
         DemoSlimes.DressWithBeads(_slimer, 1000);
         // Plain bubbles only: a sticky one allocates its ring once, which is not a per-frame cost.

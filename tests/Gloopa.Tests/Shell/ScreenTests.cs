@@ -54,7 +54,7 @@ public sealed class ScreenTests
     [InlineData("""{ "nodes": [ { "name": "X", "kind": "scroll", "content": "Missing" } ] }""")]
     public void Damaged_screen_files_fail_with_a_clear_error(string json)
     {
-        var loader = new ScreenLoader(new ResourceStore(Path.GetTempPath()));
+        var loader = new ScreenLoader(new ResourceStore(EmptyResources.Root));
         var e = Assert.Throws<ScreenException>(() => loader.Load(new Node("Canvas"), "damaged", json));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }

@@ -15,7 +15,7 @@ internal sealed class SlimeRig
     public SlimeRig(int seed = 1, Action<Slimer>? configure = null)
     {
         GameRandom.Seed(seed);
-        ctx = new EngineContext(Path.GetTempPath(), new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
+        ctx = new EngineContext(EmptyResources.Root, new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
         slimer = new Slimer(ctx);
         configure?.Invoke(slimer);
         host = new HeadlessHost(ctx, slimer, 1f / 60f);

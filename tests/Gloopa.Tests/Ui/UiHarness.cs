@@ -7,7 +7,7 @@ namespace Gloopa.Tests.Ui;
 /// <summary>A canvas on a 540 × 960 window (half the reference), stepped frame by frame with scripted fingers.</summary>
 internal sealed class UiHarness : IGame
 {
-    public readonly EngineContext ctx = new(Path.GetTempPath());
+    public readonly EngineContext ctx = new(EmptyResources.Root);
     public readonly Node canvas;
     public readonly UiSystem ui;
     public readonly HeadlessHost host;

@@ -1,0 +1,17 @@
+namespace Gloopa.Tests;
+
+/// <summary>
+/// An empty resources folder for rigs that must find no resources at all. The temp folder itself
+/// won't do: whatever else lies there ("SlimeList.bak", say) would be found as a resource.
+/// </summary>
+internal static class EmptyResources
+{
+    private static readonly Lazy<string> Dir = new(() =>
+    {
+        var d = Path.Combine(Path.GetTempPath(), "gloopa-empty-resources-" + Environment.ProcessId);
+        Directory.CreateDirectory(d);
+        return d;
+    });
+
+    public static string Root => Dir.Value;
+}

@@ -129,6 +129,9 @@ public class SlimeCatalogTests
         Assert.Contains(recipes, r => r.slimeMat1!.isEmission);
         Assert.Contains(recipes, r => r.slimeMat1!.detailAlbedoTx.Length > 0 && r.slimeMat1.metallicTx.Length > 0);
         Assert.Contains(recipes, r => r.allowChildStretch && r.allowChild3dRotation);
+        Assert.Contains(recipes, r => r.slimeMat1!.txOffset.x != 0 || r.slimeMat1.txOffset.y != 0);
+        Assert.Contains(recipes, r => r.lightData!.lightIntensity != 1);
+        Assert.True(recipes.Select(r => r.ambientLightColor).Distinct().Count() >= 4, "ambient lights");
         Assert.True(recipes.Select(r => r.flipProtectionLevel).Distinct().Count() == 4);
         Assert.True(recipes.Select(r => r.audioMove!.clipName).Distinct().Count() >= 6, "voices");
         Assert.True(recipes.Select(r => r.childObject).Where(c => c.Length > 0).Distinct().Count() >= 6, "decoration models");

@@ -82,6 +82,8 @@ public static class SlimeBook
             r.about = "Dark orange: deep amber and orange swirls under a warm light; thick and heavy in the hand.";
             r.mat = Glossy("AmberSwirl", gloss: 0.95f, normal: "NrmSwirl", normalScale: 0.3f);
             Warm(r);
+            // A low evening sun from the upper right, a little stronger.
+            r.lightDirection = new(-0.35f, -0.6f, 0.72f); r.lightIntensity = 1.1f;
             r.voice = "thick"; r.movePitch = 0.8f; r.startPitch = 0.85f; r.stopPitch = 0.8f; r.stopVolume = 0.22f;
         }), c, 3000, "焦糖橙", "Dark Orange");
 
@@ -98,6 +100,8 @@ public static class SlimeBook
             r.velocityDecay = 0.008f; r.physicsSpeed = 1.03f;
             r.refraction = 4.5f;
             r.mat = ClearMat("ClearConfetti", new(0.9f, 0.96f, 1f, 1f));
+            // The confetti sheet lies a little askew under the slime.
+            r.mat.offset = new(0.13f, 0.27f);
             r.voice = "glassy"; r.movePitch = 1.1f;
         }), c, 2000, "彩纸透明", "Confetti Clear");
         yield return new(Slime("aqua-pebble", Clear, r =>
@@ -354,7 +358,8 @@ public static class SlimeBook
             r.ambient = new(0.3f, 0.32f, 0.42f, 1f);
             r.mat = Glossy("NightSky", gloss: 1f);
             Decorate(r, "Star", 110, 1.1f, 0.02f, true, false, Glows("#FFD45C", "#FFF0B0"));
-            r.lightColor = new(0.9f, 0.92f, 1f, 1f);
+            // Moonlight: dimmer, cool, from high above.
+            r.lightColor = new(0.9f, 0.92f, 1f, 1f); r.lightIntensity = 0.85f; r.lightDirection = new(0.2f, -0.75f, 0.62f);
             r.voice = "sparkle"; r.movePitch = 0.9f;
         }), c, 26000, "星星夜空", "Starry Night");
         yield return new(Slime("glow-lime", Bubbly, r =>

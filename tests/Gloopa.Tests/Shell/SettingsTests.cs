@@ -125,7 +125,8 @@ public sealed class SettingsTests : IDisposable
             Assert.Equal(SettingsChild.FloatFor(i), s.GetFloat("float" + i, -1));
             Assert.Equal(SettingsChild.TextFor(i), s.GetString("text" + i, "missing"));
         }
-        Assert.Equal(acked[^1], s.GetInt("last", -1));
+        // The child may have stored the next round's "last" before it was killed, short of its ack.
+        Assert.InRange(s.GetInt("last", -1), acked[^1], acked[^1] + 1);
     }
 }
 

@@ -31,6 +31,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader shader;
         public int world, viewProj, normalMat, color, ambient, lightDir, lightColor, gloss, alpha, texScale, texOffset, normalMap, hasNormalMap, normalScale, clear, time;
+        public int iridescence, fluff, sparkle, emission, overlay, hasGlossMap, hasDetail;
     }
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -76,6 +77,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _slime = Compile(Shaders.SurfaceVs, Shaders.SlimeFs);
+        // Raylib binds a material map to a sampler only when its slot names one: the detail map rides
+        // the roughness slot.
+        _slime.shader.Locs[(int)ShaderLocationIndex.MapRoughness] = RL.GetShaderLocation(_slime.shader, "texture3");
         _unlit = Compile(Shaders.SurfaceVs, Shaders.UnlitFs);
         _decoration = Compile(Shaders.InstancedVs, Shaders.DecorationFs);
         // Raylib feeds instance matrices to the attribute its model-matrix slot names.
@@ -117,6 +121,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             normalScale = RL.GetShaderLocation(s, "uNormalScale"),
             clear = RL.GetShaderLocation(s, "uClear"),
             time = RL.GetShaderLocation(s, "uTime"),
+            iridescence = RL.GetShaderLocation(s, "uIridescence"),
+            fluff = RL.GetShaderLocation(s, "uFluff"),
+            sparkle = RL.GetShaderLocation(s, "uSparkle"),
+            emission = RL.GetShaderLocation(s, "uEmission"),
+            overlay = RL.GetShaderLocation(s, "uOverlay"),
+            hasGlossMap = RL.GetShaderLocation(s, "uHasGlossMap"),
+            hasDetail = RL.GetShaderLocation(s, "uHasDetail"),
         };
     }
 
@@ -432,8 +443,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec4(prog, prog.lightColor, lightColor.ToVector4());
         var ld = Vector3.Normalize(lightDir);
         if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
-        SetFloat(prog, prog.gloss, mat != null && mat.floats.TryGetValue("_Glossiness", out var g) ? g : 0.8f);
-        SetFloat(prog, prog.time, _time);
+        SetLook(prog, MaterialLook.Of(mat, decoration: true));
         _impostorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = imp.normals.Texture;
         _impostorMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = imp.albedo.Texture;
         // Soft edges come from the picture's coverage, so decorations need no multisampling.
@@ -505,8 +515,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec4(prog, prog.lightColor, lightColor.ToVector4());
         var ld = Vector3.Normalize(lightDir);
         if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
-        SetFloat(prog, prog.gloss, mat != null && mat.floats.TryGetValue("_Glossiness", out var g) ? g : 0.8f);
-        SetFloat(prog, prog.time, _time);
+        SetLook(prog, MaterialLook.Of(mat, decoration: true));
         var main = mat?.mainTexture;
         _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = main != null ? Texture(main) : _white;
         _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
@@ -534,9 +543,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec4(prog, prog.lightColor, lightColor.ToVector4());
         var ld = Vector3.Normalize(lightDir);
         if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
-        SetFloat(prog, prog.gloss, mat != null && mat.floats.TryGetValue("_Glossiness", out var g) ? g : 0.8f);
-        SetFloat(prog, prog.alpha, 1f);
-        SetFloat(prog, prog.clear, mat != null && mat.floats.TryGetValue("_Clear", out var cl) ? cl : 0f);
+        // A decoration drawn one by one keeps its decoration look (pearl, glitter, glow) through the slime shader.
+        var look = MaterialLook.Of(mat, decoration: mat != null && mat.shader.StartsWith("Decoration/", StringComparison.OrdinalIgnoreCase));
+        SetLook(prog, look);
+        SetFloat(prog, prog.clear, look.clear);
         var scale = mat != null && mat.textureScales.TryGetValue("_MainTex", out var sc) ? sc : Vector2.One;
         var off = mat != null && mat.textureOffsets.TryGetValue("_MainTex", out var of) ? of : Vector2.Zero;
         if (prog.texScale >= 0) RL.SetShaderValue(prog.shader, prog.texScale, scale, ShaderUniformDataType.Vec2);
@@ -554,7 +564,38 @@ public sealed unsafe class SceneRenderer : IDisposable
             RL.SetShaderValue(prog.shader, prog.hasNormalMap, nmTex != null ? 1 : 0, ShaderUniformDataType.Int);
             SetFloat(prog, prog.normalScale, mat != null && mat.floats.TryGetValue("_BumpScale", out var bs) ? bs : 1f);
         }
-        RL.DrawMesh(gm.mesh, _material, Matrix4x4.Identity);
+        if (prog.hasGlossMap >= 0)
+        {
+            var gmTex = mat?.GetTexture("_MetallicGlossMap");
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = gmTex != null ? Texture(gmTex) : _white;
+            RL.SetShaderValue(prog.shader, prog.hasGlossMap, gmTex != null ? 1 : 0, ShaderUniformDataType.Int);
+            var dTex = mat?.GetTexture("_DetailAlbedoMap");
+            _material.Maps[(int)MaterialMapIndex.Roughness].Texture = dTex != null ? Texture(dTex) : _white;
+            RL.SetShaderValue(prog.shader, prog.hasDetail, dTex != null ? 1 : 0, ShaderUniformDataType.Int);
+        }
+        if (look.blended)
+        {
+            // Overlays and spots lie on the slime: blend over it without hiding what is drawn after.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            RL.DrawMesh(gm.mesh, _material, Matrix4x4.Identity);
+            Rlgl.EnableDepthMask();
+        }
+        else RL.DrawMesh(gm.mesh, _material, Matrix4x4.Identity);
+    }
+
+    private void SetLook(ShaderProgram p, in MaterialLook look)
+    {
+        SetFloat(p, p.gloss, look.gloss);
+        SetFloat(p, p.iridescence, look.iridescence);
+        SetFloat(p, p.fluff, look.fluff);
+        SetFloat(p, p.sparkle, look.sparkle);
+        SetFloat(p, p.alpha, look.alpha);
+        SetFloat(p, p.time, _time);
+        SetVec4(p, p.emission, look.emission);
+        if (p.overlay >= 0) RL.SetShaderValue(p.shader, p.overlay, look.overlay ? 1 : 0, ShaderUniformDataType.Int);
     }
 
     private static void SetVec4(ShaderProgram p, int loc, Vector4 v)

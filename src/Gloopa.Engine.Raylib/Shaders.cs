@@ -3,6 +3,32 @@ namespace Gloopa.Engine.Raylib;
 /// <summary>GLSL 330 sources. Lighting is done in world space: x right, y up, +z away from the viewer.</summary>
 internal static class Shaders
 {
+
+    /// <summary>
+    /// Looks shared by the slime and its decorations: a thin-film pearly colour that turns with the
+    /// angle to the viewer, and glitter, flakes that each flash when the surface tilts them towards
+    /// the light and twinkle with time.
+    /// </summary>
+    private const string LookHelpers = """
+        float hash12(vec2 p) { vec3 q = fract(vec3(p.xyx) * 0.1031); q += dot(q, q.yzx + 33.33); return fract((q.x + q.y) * q.z); }
+        vec3 thinFilm(float t) { return 0.5 + 0.5 * cos(6.2831 * (t + vec3(0.0, 0.33, 0.67))); }
+        // cells: flakes per unit of p; tilt: the surface normal's sideways part.
+        float glitter(vec2 p, vec2 tilt, float time, float density) {
+            vec2 cell = floor(p);
+            vec2 f = fract(p) - 0.5;
+            float h = hash12(cell);
+            if (h > density) return 0.0;
+            vec2 jit = vec2(hash12(cell + 17.1), hash12(cell + 41.7)) - 0.5;
+            float d = length(f - jit * 0.5);
+            // Each flake faces its own way; it flashes when the tilt brings that way to the light.
+            vec2 facing = vec2(hash12(cell + 3.3), hash12(cell + 9.9)) * 2.0 - 1.0;
+            float aim = exp(-dot(tilt * 3.0 - facing * 0.6, tilt * 3.0 - facing * 0.6) * 2.0);
+            float tw = 0.5 + 0.5 * sin(time * (2.0 + h * 5.0) + h * 40.0);
+            float core = smoothstep(0.18, 0.0, d);
+            return core * (0.25 + 0.75 * aim) * (0.3 + 0.7 * tw * tw);
+        }
+        """;
+
     public const string SurfaceVs = """
         #version 330
         in vec3 vertexPosition;
@@ -61,7 +87,18 @@ internal static class Shaders
         uniform float uClear;
         uniform float uAlpha;
         uniform mat4 uWorld;
+        uniform sampler2D texture1;   // gloss map: r metallic, a smoothness
+        uniform sampler2D texture3;   // detail albedo, multiplied in at twice its value
+        uniform int uHasGlossMap;
+        uniform int uHasDetail;
+        uniform float uIridescence;
+        uniform float uFluff;
+        uniform float uSparkle;
+        uniform vec4 uEmission;
+        uniform int uOverlay;
+        uniform float uTime;
         out vec4 finalColor;
+        """ + LookHelpers + """
 
         // A soft studio: bright panel up-left, pale sky above, warm floor below.
         vec3 studio(vec3 r) {
@@ -95,13 +132,21 @@ internal static class Shaders
             float nv = clamp(dot(n, V), 0.0, 1.0);
 
             vec4 albedo = texture(texture0, uv) * uColor;
+            float gloss = uGloss;
+            if (uHasGlossMap == 1) gloss *= texture(texture1, uv).a;
+            if (uHasDetail == 1) albedo.rgb *= texture(texture3, uv * 4.0).rgb * 2.0;
+            // Fluff: felted, pale and matte, light scattered softly in the fibres.
+            float fluff = clamp(uFluff, 0.0, 1.0);
+            gloss *= 1.0 - fluff * 0.9;
+            float grain = hash12(floor(fragUV * vec2(420.0, 760.0)));
+            albedo.rgb = mix(albedo.rgb, vec3(1.0), fluff * 0.28) * (1.0 - fluff * 0.06 * grain);
             // Positive depth is pressed in: thicker jelly there, so darker and more saturated.
-            float dent = clamp(fragDepth * 0.45, -0.15, 0.7);
+            float dent = clamp(fragDepth * 0.45, -0.15, 0.7) * (1.0 - clamp(uFluff, 0.0, 1.0) * 0.6);
             float luma = dot(albedo.rgb, vec3(0.299, 0.587, 0.114));
             vec3 rich = mix(vec3(luma), albedo.rgb, 1.0 + dent * 0.9) * (1.0 - dent * 0.42);
 
             // Wrapped diffuse: light bleeds round the bumps as it does through jelly.
-            float wrap = clamp((ndl + 0.5) / 1.5, 0.0, 1.0);
+            float wrap = clamp((ndl + 0.5 + fluff * 0.4) / (1.5 + fluff * 0.4), 0.0, 1.0);
             vec3 lit = uAmbient.rgb * 0.3 + uLightColor.rgb * (0.52 + 0.45 * wrap);
             vec3 body = rich * lit;
             if (uClear > 0.0) {
@@ -116,16 +161,42 @@ internal static class Shaders
             vec3 refl = studio(reflect(-V, n));
             float broad = pow(nh, 36.0) * 0.28;
             float glint = pow(nh, 600.0) * 1.1 + pow(nh, 140.0) * 0.12;
-            vec3 spec = uLightColor.rgb * (broad + glint) * uGloss;
+            vec3 spec = uLightColor.rgb * (broad + glint) * gloss;
             vec3 col = body * 0.92 + spec;
-            col = mix(col, refl, clamp((0.05 + fres * 0.6) * uGloss * (0.6 + uClear * 0.2), 0.0, 0.45));
+            col = mix(col, refl, clamp((0.05 + fres * 0.6) * gloss * (0.6 + uClear * 0.2), 0.0, 0.45));
+            // Fluff scatters a little light back from the rim, like velvet.
+            col += albedo.rgb * (fluff * 0.1 * (1.0 - nv) + fluff * 0.1);
+            if (uIridescence > 0.0) {
+                // Pearl: a milky sheen whose colour runs through the rainbow with the slope and the swirl.
+                float t = nv * 1.6 + dot(n.xy, vec2(0.9, -0.6)) * 1.2 + luma * 0.5 + fragDepth * 0.4;
+                vec3 film = thinFilm(t);
+                // The lustre is broad and follows the light, as on a pearl, strongest at the rims.
+                float sheen = 0.3 + 0.5 * pow(1.0 - nv, 1.5) + pow(nh, 6.0) * 0.6;
+                col = mix(col, col * 0.85 + vec3(0.15), uIridescence * 0.4);
+                col += (film - 0.4) * sheen * uIridescence * 0.7;
+            }
+            float sp = 0.0;
+            if (uSparkle > 0.0) {
+                float aspect = length(uWorld[1].xyz) / max(length(uWorld[0].xyz), 1e-4);
+                vec2 gp = fragUV * vec2(150.0, 150.0 * aspect);
+                sp = glitter(gp, n.xy, uTime, 0.55) + glitter(gp * 0.57 + 11.0, n.xy * 1.3, uTime * 0.8, 0.4) * 0.8;
+                sp *= uSparkle;
+                col += sp * mix(vec3(1.0), thinFilm(hash12(floor(gp)) ), 0.35) * 1.1;
+            }
+            // Glow: lit from inside, so the dents do not darken it and it shines at the rim too.
+            // uEmission.a glows in the slime's own colour when no emission colour is given.
+            // Thicker jelly glows more, so the dents brighten; squaring keeps the glow saturated.
+            col += (uEmission.rgb + rich * rich * uEmission.a) * (0.5 + 0.3 * (1.0 - nv) + dent * 0.9);
             // A faint vignette keeps the eye on the middle of the slime.
             vec2 c = fragScreen - 0.5;
             col *= 1.0 - dot(c, c) * 0.22;
             // A soft shoulder: highlights on pastels roll off instead of clipping flat white.
             vec3 over = max(col - 0.82, 0.0);
             col = min(col, 0.82) + 0.18 * (1.0 - exp(-over / 0.18));
-            finalColor = vec4(col, albedo.a * uAlpha);
+            float a = albedo.a * uAlpha;
+            // An overlay shows only its own shine and flakes over the slime beneath.
+            if (uOverlay == 1) a = clamp(uAlpha * (albedo.a * 0.25 + (broad + glint) * gloss * 2.0 + sp * 1.5), 0.0, 1.0);
+            finalColor = vec4(col, a);
         }
         """;
 
@@ -189,8 +260,13 @@ internal static class Shaders
         uniform vec4 uLightColor;
         uniform float uGloss;
         uniform float uTime;
+        uniform float uIridescence;
+        uniform float uSparkle;
+        uniform vec4 uEmission;
+        uniform float uAlpha;
         out vec4 finalColor;
         float hash(float x) { return fract(sin(x * 12.9898) * 43758.5453); }
+        """ + LookHelpers + """
         void main() {
             vec3 n = normalize(fragNormal);
             vec3 V = vec3(0.0, 0.0, -1.0);
@@ -206,7 +282,20 @@ internal static class Shaders
             float rate = 1.5 + hash(float(fragInstance) + 7.0) * 2.5;
             float sparkle = pow(max(sin(uTime * rate + phase), 0.0), 24.0) * pow(nh, 30.0) * uGloss;
             vec3 col = body + uLightColor.rgb * spec + vec3(sparkle) * 0.9;
-            finalColor = vec4(col, albedo.a);
+            if (uIridescence > 0.0) {
+                vec3 film = thinFilm(nv * 1.4 + dot(n.xy, vec2(0.8, -0.5)) + phase * 0.1);
+                col = mix(col, col * 0.8 + vec3(0.2), uIridescence * 0.4);
+                col += (film - 0.35) * (0.3 + 0.7 * pow(1.0 - nv, 1.5)) * uIridescence * 0.45;
+            }
+            if (uSparkle > 0.0) {
+                // Glitter: many small flakes on each piece, flashing as it tilts.
+                vec2 gp = fragUV * 9.0 + vec2(phase * 3.0, rate * 5.0);
+                float g = glitter(gp, n.xy, uTime + phase, 0.8);
+                col += g * uSparkle * (0.8 + 0.6 * thinFilm(hash12(floor(gp))));
+                col *= 1.0 + 0.15 * uSparkle * sin(uTime * rate * 2.0 + phase);
+            }
+            col += uEmission.rgb + albedo.rgb * uEmission.a;
+            finalColor = vec4(col, albedo.a * uAlpha);
         }
         """;
 
@@ -287,8 +376,13 @@ internal static class Shaders
         uniform vec4 uLightColor;
         uniform float uGloss;
         uniform float uTime;
+        uniform float uIridescence;
+        uniform float uSparkle;
+        uniform vec4 uEmission;
+        uniform float uAlpha;
         out vec4 finalColor;
         float hash(float x) { return fract(sin(x * 12.9898) * 43758.5453); }
+        """ + LookHelpers + """
         void main() {
             vec4 nb = texture(texture0, fragUV);
             if (nb.a < 0.02) discard;
@@ -312,7 +406,20 @@ internal static class Shaders
             float rate = 1.5 + hash(float(fragInstance) + 7.0) * 2.5;
             float sparkle = pow(max(sin(uTime * rate + phase), 0.0), 24.0) * pow(nh, 30.0) * uGloss;
             vec3 col = body + uLightColor.rgb * spec + vec3(sparkle) * 0.9;
-            finalColor = vec4(col, nb.a * uColor.a);
+            if (uIridescence > 0.0) {
+                vec3 film = thinFilm(nv * 1.4 + dot(n.xy, vec2(0.8, -0.5)) + phase * 0.1);
+                col = mix(col, col * 0.8 + vec3(0.2), uIridescence * 0.4);
+                col += (film - 0.35) * (0.3 + 0.7 * pow(1.0 - nv, 1.5)) * uIridescence * 0.45;
+            }
+            if (uSparkle > 0.0) {
+                // Glitter: many small flakes on each piece, flashing as it tilts.
+                vec2 gp = fragUV * 9.0 + vec2(phase * 3.0, rate * 5.0);
+                float g = glitter(gp, n.xy, uTime + phase, 0.8);
+                col += g * uSparkle * (0.8 + 0.6 * thinFilm(hash12(floor(gp))));
+                col *= 1.0 + 0.15 * uSparkle * sin(uTime * rate * 2.0 + phase);
+            }
+            col += uEmission.rgb + albedo * uEmission.a;
+            finalColor = vec4(col, nb.a * uColor.a * uAlpha);
         }
         """;
 }

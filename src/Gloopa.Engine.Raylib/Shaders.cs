@@ -3,6 +3,17 @@ namespace Gloopa.Engine.Raylib;
 /// <summary>GLSL 330 sources. Lighting is done in world space: x right, y up, +z away from the viewer.</summary>
 internal static class Shaders
 {
+    /// <summary>
+    /// A variant of a shader with only the looks it draws compiled in. A software rasteriser runs both
+    /// sides of every branch, so a look left in behind a uniform would cost every slime its time.
+    /// </summary>
+    public static string WithDefines(string source, IEnumerable<string> defines)
+    {
+        int eol = source.IndexOf('\n');
+        var head = string.Concat(defines.Select(d => "#define " + d + "\n"));
+        return source[..(eol + 1)] + head + source[(eol + 1)..];
+    }
+
 
     /// <summary>
     /// Looks shared by the slime and its decorations: a thin-film pearly colour that turns with the
@@ -13,19 +24,25 @@ internal static class Shaders
         float hash12(vec2 p) { vec3 q = fract(vec3(p.xyx) * 0.1031); q += dot(q, q.yzx + 33.33); return fract((q.x + q.y) * q.z); }
         vec3 thinFilm(float t) { return 0.5 + 0.5 * cos(6.2831 * (t + vec3(0.0, 0.33, 0.67))); }
         // cells: flakes per unit of p; tilt: the surface normal's sideways part.
+        vec3 hash32(vec2 p) {
+            vec3 q = fract(vec3(p.xyx) * vec3(0.1031, 0.1030, 0.0973));
+            q += dot(q, q.yxz + 33.33);
+            return fract((q.xxy + q.yzz) * q.zyx);
+        }
+        // p: in flakes; tilt: the surface normal's sideways part. One hash per pixel: this runs on
+        // every pixel of a glitter slime.
         float glitter(vec2 p, vec2 tilt, float time, float density) {
             vec2 cell = floor(p);
-            vec2 f = fract(p) - 0.5;
-            float h = hash12(cell);
-            if (h > density) return 0.0;
-            vec2 jit = vec2(hash12(cell + 17.1), hash12(cell + 41.7)) - 0.5;
-            float d = length(f - jit * 0.5);
+            vec3 h = hash32(cell);
+            if (h.x > density) return 0.0;
+            vec2 f = fract(p) - 0.5 - (h.yz - 0.5) * 0.5;
+            float core = max(0.0, 1.0 - dot(f, f) * 30.0);
             // Each flake faces its own way; it flashes when the tilt brings that way to the light.
-            vec2 facing = vec2(hash12(cell + 3.3), hash12(cell + 9.9)) * 2.0 - 1.0;
-            float aim = exp(-dot(tilt * 3.0 - facing * 0.6, tilt * 3.0 - facing * 0.6) * 2.0);
-            float tw = 0.5 + 0.5 * sin(time * (2.0 + h * 5.0) + h * 40.0);
-            float core = smoothstep(0.18, 0.0, d);
-            return core * (0.25 + 0.75 * aim) * (0.3 + 0.7 * tw * tw);
+            vec2 facing = fract(h.yz * vec2(13.7, 29.3)) * 2.0 - 1.0;
+            vec2 d = tilt * 3.0 - facing * 0.6;
+            float aim = 1.0 / (1.0 + dot(d, d) * 3.0);
+            float tw = 0.5 + 0.5 * sin(time * (2.0 + h.x * 5.0) + h.y * 40.0);
+            return core * core * (0.25 + 0.75 * aim) * (0.3 + 0.7 * tw * tw);
         }
         """;
 
@@ -133,13 +150,21 @@ internal static class Shaders
 
             vec4 albedo = texture(texture0, uv) * uColor;
             float gloss = uGloss;
+        #ifdef GLOSSMAP
             if (uHasGlossMap == 1) gloss *= texture(texture1, uv).a;
+        #endif
+        #ifdef DETAIL
             if (uHasDetail == 1) albedo.rgb *= texture(texture3, uv * 4.0).rgb * 2.0;
+        #endif
             // Fluff: felted, pale and matte, light scattered softly in the fibres.
             float fluff = clamp(uFluff, 0.0, 1.0);
             gloss *= 1.0 - fluff * 0.9;
-            float grain = hash12(floor(fragUV * vec2(420.0, 760.0)));
-            albedo.rgb = mix(albedo.rgb, vec3(1.0), fluff * 0.28) * (1.0 - fluff * 0.06 * grain);
+        #ifdef FLUFF
+            if (fluff > 0.0) {
+                float grain = hash12(floor(fragUV * vec2(420.0, 760.0)));
+                albedo.rgb = mix(albedo.rgb, vec3(1.0), fluff * 0.28) * (1.0 - fluff * 0.06 * grain);
+            }
+        #endif
             // Positive depth is pressed in: thicker jelly there, so darker and more saturated.
             float dent = clamp(fragDepth * 0.45, -0.15, 0.7) * (1.0 - clamp(uFluff, 0.0, 1.0) * 0.6);
             float luma = dot(albedo.rgb, vec3(0.299, 0.587, 0.114));
@@ -166,6 +191,7 @@ internal static class Shaders
             col = mix(col, refl, clamp((0.05 + fres * 0.6) * gloss * (0.6 + uClear * 0.2), 0.0, 0.45));
             // Fluff scatters a little light back from the rim, like velvet.
             col += albedo.rgb * (fluff * 0.1 * (1.0 - nv) + fluff * 0.1);
+        #ifdef PEARL
             if (uIridescence > 0.0) {
                 // Pearl: a milky sheen whose colour runs through the rainbow with the slope and the swirl.
                 float t = nv * 1.6 + dot(n.xy, vec2(0.9, -0.6)) * 1.2 + luma * 0.5 + fragDepth * 0.4;
@@ -175,18 +201,22 @@ internal static class Shaders
                 col = mix(col, col * 0.85 + vec3(0.15), uIridescence * 0.4);
                 col += (film - 0.4) * sheen * uIridescence * 0.7;
             }
+        #endif
             float sp = 0.0;
+        #ifdef SPARKLE
             if (uSparkle > 0.0) {
                 float aspect = length(uWorld[1].xyz) / max(length(uWorld[0].xyz), 1e-4);
                 vec2 gp = fragUV * vec2(150.0, 150.0 * aspect);
-                sp = glitter(gp, n.xy, uTime, 0.55) + glitter(gp * 0.57 + 11.0, n.xy * 1.3, uTime * 0.8, 0.4) * 0.8;
-                sp *= uSparkle;
-                col += sp * mix(vec3(1.0), thinFilm(hash12(floor(gp)) ), 0.35) * 1.1;
+                sp = glitter(gp, n.xy, uTime, 0.6) * uSparkle * 1.6;
+                col += sp;
             }
+        #endif
             // Glow: lit from inside, so the dents do not darken it and it shines at the rim too.
             // uEmission.a glows in the slime's own colour when no emission colour is given.
             // Thicker jelly glows more, so the dents brighten; squaring keeps the glow saturated.
+        #ifdef EMISSION
             col += (uEmission.rgb + rich * rich * uEmission.a) * (0.5 + 0.3 * (1.0 - nv) + dent * 0.9);
+        #endif
             // A faint vignette keeps the eye on the middle of the slime.
             vec2 c = fragScreen - 0.5;
             col *= 1.0 - dot(c, c) * 0.22;
@@ -282,19 +312,25 @@ internal static class Shaders
             float rate = 1.5 + hash(float(fragInstance) + 7.0) * 2.5;
             float sparkle = pow(max(sin(uTime * rate + phase), 0.0), 24.0) * pow(nh, 30.0) * uGloss;
             vec3 col = body + uLightColor.rgb * spec + vec3(sparkle) * 0.9;
+        #ifdef PEARL
             if (uIridescence > 0.0) {
                 vec3 film = thinFilm(nv * 1.4 + dot(n.xy, vec2(0.8, -0.5)) + phase * 0.1);
                 col = mix(col, col * 0.8 + vec3(0.2), uIridescence * 0.4);
                 col += (film - 0.35) * (0.3 + 0.7 * pow(1.0 - nv, 1.5)) * uIridescence * 0.45;
             }
+        #endif
+        #ifdef SPARKLE
             if (uSparkle > 0.0) {
                 // Glitter: many small flakes on each piece, flashing as it tilts.
                 vec2 gp = fragUV * 9.0 + vec2(phase * 3.0, rate * 5.0);
                 float g = glitter(gp, n.xy, uTime + phase, 0.8);
-                col += g * uSparkle * (0.8 + 0.6 * thinFilm(hash12(floor(gp))));
+                col += g * uSparkle * 1.3;
                 col *= 1.0 + 0.15 * uSparkle * sin(uTime * rate * 2.0 + phase);
             }
+        #endif
+        #ifdef EMISSION
             col += uEmission.rgb + albedo.rgb * uEmission.a;
+        #endif
             finalColor = vec4(col, albedo.a * uAlpha);
         }
         """;
@@ -406,19 +442,25 @@ internal static class Shaders
             float rate = 1.5 + hash(float(fragInstance) + 7.0) * 2.5;
             float sparkle = pow(max(sin(uTime * rate + phase), 0.0), 24.0) * pow(nh, 30.0) * uGloss;
             vec3 col = body + uLightColor.rgb * spec + vec3(sparkle) * 0.9;
+        #ifdef PEARL
             if (uIridescence > 0.0) {
                 vec3 film = thinFilm(nv * 1.4 + dot(n.xy, vec2(0.8, -0.5)) + phase * 0.1);
                 col = mix(col, col * 0.8 + vec3(0.2), uIridescence * 0.4);
                 col += (film - 0.35) * (0.3 + 0.7 * pow(1.0 - nv, 1.5)) * uIridescence * 0.45;
             }
+        #endif
+        #ifdef SPARKLE
             if (uSparkle > 0.0) {
                 // Glitter: many small flakes on each piece, flashing as it tilts.
                 vec2 gp = fragUV * 9.0 + vec2(phase * 3.0, rate * 5.0);
                 float g = glitter(gp, n.xy, uTime + phase, 0.8);
-                col += g * uSparkle * (0.8 + 0.6 * thinFilm(hash12(floor(gp))));
+                col += g * uSparkle * 1.3;
                 col *= 1.0 + 0.15 * uSparkle * sin(uTime * rate * 2.0 + phase);
             }
+        #endif
+        #ifdef EMISSION
             col += uEmission.rgb + albedo * uEmission.a;
+        #endif
             finalColor = vec4(col, nb.a * uColor.a * uAlpha);
         }
         """;

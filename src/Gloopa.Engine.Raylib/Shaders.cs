@@ -172,7 +172,8 @@ internal static class Shaders
 
             // Wrapped diffuse: light bleeds round the bumps as it does through jelly.
             float wrap = clamp((ndl + 0.5 + fluff * 0.4) / (1.5 + fluff * 0.4), 0.0, 1.0);
-            vec3 lit = uAmbient.rgb * 0.3 + uLightColor.rgb * (0.52 + 0.45 * wrap);
+            // Fluff scatters light through itself: its slopes and dents stay soft instead of going grey.
+            vec3 lit = uAmbient.rgb * 0.3 + uLightColor.rgb * (0.52 + fluff * 0.22 + (0.45 - fluff * 0.22) * wrap);
             vec3 body = rich * lit;
             if (uClear > 0.0) {
                 // The picture shows through nearly unlit; depth tints it towards the slime colour.

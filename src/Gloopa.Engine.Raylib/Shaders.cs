@@ -322,10 +322,10 @@ internal static class Shaders
         #endif
         #ifdef SPARKLE
             if (uSparkle > 0.0) {
-                // Glitter: many small flakes on each piece, flashing as it tilts.
-                vec2 gp = fragUV * 9.0 + vec2(phase * 3.0, rate * 5.0);
-                float g = glitter(gp, n.xy, uTime + phase, 0.8);
-                col += g * uSparkle * 1.3;
+                // Glitter: each piece is a flake that flashes as the surface tilts it to the light
+                // and twinkles on its own beat; cheap, as a thousand of them may cover the screen.
+                float tw = pow(max(sin(uTime * rate * 1.7 + phase * 3.0), 0.0), 8.0);
+                col += pow(nh, 12.0) * (0.35 + 1.6 * tw) * uSparkle * 0.9;
                 col *= 1.0 + 0.15 * uSparkle * sin(uTime * rate * 2.0 + phase);
             }
         #endif
@@ -452,10 +452,10 @@ internal static class Shaders
         #endif
         #ifdef SPARKLE
             if (uSparkle > 0.0) {
-                // Glitter: many small flakes on each piece, flashing as it tilts.
-                vec2 gp = fragUV * 9.0 + vec2(phase * 3.0, rate * 5.0);
-                float g = glitter(gp, n.xy, uTime + phase, 0.8);
-                col += g * uSparkle * 1.3;
+                // Glitter: each piece is a flake that flashes as the surface tilts it to the light
+                // and twinkles on its own beat; cheap, as a thousand of them may cover the screen.
+                float tw = pow(max(sin(uTime * rate * 1.7 + phase * 3.0), 0.0), 8.0);
+                col += pow(nh, 12.0) * (0.35 + 1.6 * tw) * uSparkle * 0.9;
                 col *= 1.0 + 0.15 * uSparkle * sin(uTime * rate * 2.0 + phase);
             }
         #endif

@@ -31,6 +31,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader shader;
         public int world, viewProj, normalMat, color, ambient, lightDir, lightColor, gloss, alpha, texScale, texOffset, normalMap, hasNormalMap, normalScale, clear, time;
+        public int iridescence, fluff, sparkle, emission, overlay, hasGlossMap, hasDetail;
     }
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -59,7 +60,63 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Fewer copies than this are drawn one by one.</summary>
     public const int InstancingThreshold = 4;
 
-    private readonly ShaderProgram _slime, _unlit, _decoration;
+    private readonly ShaderProgram _unlit;
+    // Shader variants by the looks compiled into them (see Shaders.WithDefines).
+    private readonly Dictionary<int, ShaderProgram> _slimeVariants = new(), _decorationVariants = new(), _impostorVariants = new();
+
+    [Flags]
+    private enum LookFlags { GlossMap = 1, Detail = 2, Fluff = 4, Pearl = 8, Sparkle = 16, Emission = 32 }
+
+    private static int FlagsOf(in MaterialLook look, Material? mat, bool surface)
+    {
+        var f = (LookFlags)0;
+        if (look.iridescence > 0) f |= LookFlags.Pearl;
+        if (look.sparkle > 0) f |= LookFlags.Sparkle;
+        if (look.emission != Vector4.Zero) f |= LookFlags.Emission;
+        if (surface)
+        {
+            if (look.fluff > 0) f |= LookFlags.Fluff;
+            if (mat?.GetTexture("_MetallicGlossMap") != null) f |= LookFlags.GlossMap;
+            if (mat?.GetTexture("_DetailAlbedoMap") != null) f |= LookFlags.Detail;
+        }
+        return (int)f;
+    }
+
+    private static IEnumerable<string> Defines(int flags)
+    {
+        if ((flags & (int)LookFlags.GlossMap) != 0) yield return "GLOSSMAP";
+        if ((flags & (int)LookFlags.Detail) != 0) yield return "DETAIL";
+        if ((flags & (int)LookFlags.Fluff) != 0) yield return "FLUFF";
+        if ((flags & (int)LookFlags.Pearl) != 0) yield return "PEARL";
+        if ((flags & (int)LookFlags.Sparkle) != 0) yield return "SPARKLE";
+        if ((flags & (int)LookFlags.Emission) != 0) yield return "EMISSION";
+    }
+
+    private ShaderProgram SlimeProgram(int flags)
+    {
+        if (_slimeVariants.TryGetValue(flags, out var p)) return p;
+        p = Compile(Shaders.SurfaceVs, Shaders.WithDefines(Shaders.SlimeFs, Defines(flags)));
+        // Raylib binds a material map to a sampler only when its slot names one: the detail map rides
+        // the roughness slot.
+        p.shader.Locs[(int)ShaderLocationIndex.MapRoughness] = RL.GetShaderLocation(p.shader, "texture3");
+        return _slimeVariants[flags] = p;
+    }
+
+    private ShaderProgram DecorationProgram(int flags)
+    {
+        if (_decorationVariants.TryGetValue(flags, out var p)) return p;
+        p = Compile(Shaders.InstancedVs, Shaders.WithDefines(Shaders.DecorationFs, Defines(flags)));
+        // Raylib feeds instance matrices to the attribute its model-matrix slot names.
+        p.shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(p.shader, "instanceTransform");
+        return _decorationVariants[flags] = p;
+    }
+
+    private ShaderProgram ImpostorProgram(int flags)
+    {
+        if (_impostorVariants.TryGetValue(flags, out var p)) return p;
+        p = Compile(Shaders.ImpostorVs, Shaders.WithDefines(Shaders.ImpostorFs, Defines(flags)));
+        return _impostorVariants[flags] = p;
+    }
     private Raylib_cs.Material _material, _instancedMaterial;
     private Raylib_cs.Texture2D _white, _flatNormal;
     private readonly Dictionary<BatchKey, Batch> _batches = new();
@@ -75,13 +132,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _slime = Compile(Shaders.SurfaceVs, Shaders.SlimeFs);
+        SlimeProgram(0);
         _unlit = Compile(Shaders.SurfaceVs, Shaders.UnlitFs);
-        _decoration = Compile(Shaders.InstancedVs, Shaders.DecorationFs);
-        // Raylib feeds instance matrices to the attribute its model-matrix slot names.
-        _decoration.shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_decoration.shader, "instanceTransform");
         _instancedMaterial = RL.LoadMaterialDefault();
-        _instancedMaterial.Shader = _decoration.shader;
         _material = RL.LoadMaterialDefault();
         _white = MakeSolid(255, 255, 255, 255);
         _flatNormal = MakeSolid(128, 128, 255, 255);
@@ -117,6 +170,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             normalScale = RL.GetShaderLocation(s, "uNormalScale"),
             clear = RL.GetShaderLocation(s, "uClear"),
             time = RL.GetShaderLocation(s, "uTime"),
+            iridescence = RL.GetShaderLocation(s, "uIridescence"),
+            fluff = RL.GetShaderLocation(s, "uFluff"),
+            sparkle = RL.GetShaderLocation(s, "uSparkle"),
+            emission = RL.GetShaderLocation(s, "uEmission"),
+            overlay = RL.GetShaderLocation(s, "uOverlay"),
+            hasGlossMap = RL.GetShaderLocation(s, "uHasGlossMap"),
+            hasDetail = RL.GetShaderLocation(s, "uHasDetail"),
         };
     }
 
@@ -298,9 +358,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly Dictionary<BatchKey, Impostor> _impostors = new();
-    private ShaderProgram? _bake, _impostorProg;
+    private ShaderProgram? _bake;
     private Raylib_cs.Material _impostorMaterial, _bakeMaterial;
-    private int _bakeMode, _bakeCentre, _bakeHalf, _bakeDepth, _bakeScaleLoc, _impAlbedo;
+    private int _bakeMode, _bakeCentre, _bakeHalf, _bakeDepth, _bakeScaleLoc;
 
     private void EnsureImpostorShaders()
     {
@@ -313,10 +373,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _bakeScaleLoc = RL.GetShaderLocation(_bake.shader, "uScale");
         _bakeMaterial = RL.LoadMaterialDefault();
         _bakeMaterial.Shader = _bake.shader;
-        _impostorProg = Compile(Shaders.ImpostorVs, Shaders.ImpostorFs);
-        _impAlbedo = RL.GetShaderLocation(_impostorProg.shader, "texture1");
         _impostorMaterial = RL.LoadMaterialDefault();
-        _impostorMaterial.Shader = _impostorProg.shader;
     }
 
     private Impostor ImpostorFor(Batch b)
@@ -424,16 +481,17 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawImpostors(Batch b, Impostor imp, Matrix4x4 vp, Vector3 lightDir, ColorF lightColor)
     {
-        var prog = _impostorProg!;
         var mat = b.material;
+        var look = MaterialLook.Of(mat, decoration: true);
+        var prog = ImpostorProgram(FlagsOf(look, mat, surface: false));
+        _impostorMaterial.Shader = prog.shader;
         RL.SetShaderValueMatrix(prog.shader, prog.viewProj, Matrix4x4.Transpose(vp));
         var color = mat?.HasProperty("_Color") == true ? mat.color : ColorF.White;
         SetVec4(prog, prog.color, color.ToVector4());
         SetVec4(prog, prog.lightColor, lightColor.ToVector4());
         var ld = Vector3.Normalize(lightDir);
         if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
-        SetFloat(prog, prog.gloss, mat != null && mat.floats.TryGetValue("_Glossiness", out var g) ? g : 0.8f);
-        SetFloat(prog, prog.time, _time);
+        SetLook(prog, look);
         _impostorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = imp.normals.Texture;
         _impostorMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = imp.albedo.Texture;
         // Soft edges come from the picture's coverage, so decorations need no multisampling.
@@ -497,16 +555,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var gm = Sync(b.mesh);
         if (gm.mesh.VertexCount == 0) return;
-        var prog = _decoration;
         var mat = b.material;
+        var look = MaterialLook.Of(mat, decoration: true);
+        var prog = DecorationProgram(FlagsOf(look, mat, surface: false));
+        _instancedMaterial.Shader = prog.shader;
         RL.SetShaderValueMatrix(prog.shader, prog.viewProj, Matrix4x4.Transpose(vp));
         var color = mat?.HasProperty("_Color") == true ? mat.color : ColorF.White;
         SetVec4(prog, prog.color, color.ToVector4());
         SetVec4(prog, prog.lightColor, lightColor.ToVector4());
         var ld = Vector3.Normalize(lightDir);
         if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
-        SetFloat(prog, prog.gloss, mat != null && mat.floats.TryGetValue("_Glossiness", out var g) ? g : 0.8f);
-        SetFloat(prog, prog.time, _time);
+        SetLook(prog, look);
         var main = mat?.mainTexture;
         _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = main != null ? Texture(main) : _white;
         _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
@@ -520,7 +579,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var gm = Sync(mesh);
         if (gm.mesh.VertexCount == 0) return;
         bool slime = mat == null || !mat.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
-        var prog = slime ? _slime : _unlit;
+        // A decoration drawn one by one keeps its decoration look (pearl, glitter, glow) through the slime shader.
+        var look = MaterialLook.Of(mat, decoration: mat != null && mat.shader.StartsWith("Decoration/", StringComparison.OrdinalIgnoreCase));
+        var prog = slime ? SlimeProgram(FlagsOf(look, mat, surface: true)) : _unlit;
 
         Matrix4x4.Invert(world, out var inv);
         var nm = Matrix4x4.Transpose(inv);
@@ -534,9 +595,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec4(prog, prog.lightColor, lightColor.ToVector4());
         var ld = Vector3.Normalize(lightDir);
         if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
-        SetFloat(prog, prog.gloss, mat != null && mat.floats.TryGetValue("_Glossiness", out var g) ? g : 0.8f);
-        SetFloat(prog, prog.alpha, 1f);
-        SetFloat(prog, prog.clear, mat != null && mat.floats.TryGetValue("_Clear", out var cl) ? cl : 0f);
+        SetLook(prog, look);
+        SetFloat(prog, prog.clear, look.clear);
         var scale = mat != null && mat.textureScales.TryGetValue("_MainTex", out var sc) ? sc : Vector2.One;
         var off = mat != null && mat.textureOffsets.TryGetValue("_MainTex", out var of) ? of : Vector2.Zero;
         if (prog.texScale >= 0) RL.SetShaderValue(prog.shader, prog.texScale, scale, ShaderUniformDataType.Vec2);
@@ -554,7 +614,38 @@ public sealed unsafe class SceneRenderer : IDisposable
             RL.SetShaderValue(prog.shader, prog.hasNormalMap, nmTex != null ? 1 : 0, ShaderUniformDataType.Int);
             SetFloat(prog, prog.normalScale, mat != null && mat.floats.TryGetValue("_BumpScale", out var bs) ? bs : 1f);
         }
-        RL.DrawMesh(gm.mesh, _material, Matrix4x4.Identity);
+        if (prog.hasGlossMap >= 0)
+        {
+            var gmTex = mat?.GetTexture("_MetallicGlossMap");
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = gmTex != null ? Texture(gmTex) : _white;
+            RL.SetShaderValue(prog.shader, prog.hasGlossMap, gmTex != null ? 1 : 0, ShaderUniformDataType.Int);
+            var dTex = mat?.GetTexture("_DetailAlbedoMap");
+            _material.Maps[(int)MaterialMapIndex.Roughness].Texture = dTex != null ? Texture(dTex) : _white;
+            RL.SetShaderValue(prog.shader, prog.hasDetail, dTex != null ? 1 : 0, ShaderUniformDataType.Int);
+        }
+        if (look.blended)
+        {
+            // Overlays and spots lie on the slime: blend over it without hiding what is drawn after.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            RL.DrawMesh(gm.mesh, _material, Matrix4x4.Identity);
+            Rlgl.EnableDepthMask();
+        }
+        else RL.DrawMesh(gm.mesh, _material, Matrix4x4.Identity);
+    }
+
+    private void SetLook(ShaderProgram p, in MaterialLook look)
+    {
+        SetFloat(p, p.gloss, look.gloss);
+        SetFloat(p, p.iridescence, look.iridescence);
+        SetFloat(p, p.fluff, look.fluff);
+        SetFloat(p, p.sparkle, look.sparkle);
+        SetFloat(p, p.alpha, look.alpha);
+        SetFloat(p, p.time, _time);
+        SetVec4(p, p.emission, look.emission);
+        if (p.overlay >= 0) RL.SetShaderValue(p.shader, p.overlay, look.overlay ? 1 : 0, ShaderUniformDataType.Int);
     }
 
     private static void SetVec4(ShaderProgram p, int loc, Vector4 v)
@@ -700,11 +791,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var imp in _impostors.Values) ReleaseImpostor(imp);
         _impostors.Clear();
         if (_bake != null) RL.UnloadShader(_bake.shader);
-        if (_impostorProg != null) RL.UnloadShader(_impostorProg.shader);
+        foreach (var v in _slimeVariants.Values.Concat(_decorationVariants.Values).Concat(_impostorVariants.Values)) RL.UnloadShader(v.shader);
+        _slimeVariants.Clear(); _decorationVariants.Clear(); _impostorVariants.Clear();
         _meshes.Clear();
         _textures.Clear();
-        RL.UnloadShader(_slime.shader);
         RL.UnloadShader(_unlit.shader);
-        RL.UnloadShader(_decoration.shader);
     }
 }

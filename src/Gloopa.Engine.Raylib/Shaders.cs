@@ -3,6 +3,49 @@ namespace Gloopa.Engine.Raylib;
 /// <summary>GLSL 330 sources. Lighting is done in world space: x right, y up, +z away from the viewer.</summary>
 internal static class Shaders
 {
+    /// <summary>
+    /// A variant of a shader with only the looks it draws compiled in. A software rasteriser runs both
+    /// sides of every branch, so a look left in behind a uniform would cost every slime its time.
+    /// </summary>
+    public static string WithDefines(string source, IEnumerable<string> defines)
+    {
+        int eol = source.IndexOf('\n');
+        var head = string.Concat(defines.Select(d => "#define " + d + "\n"));
+        return source[..(eol + 1)] + head + source[(eol + 1)..];
+    }
+
+
+    /// <summary>
+    /// Looks shared by the slime and its decorations: a thin-film pearly colour that turns with the
+    /// angle to the viewer, and glitter, flakes that each flash when the surface tilts them towards
+    /// the light and twinkle with time.
+    /// </summary>
+    private const string LookHelpers = """
+        float hash12(vec2 p) { vec3 q = fract(vec3(p.xyx) * 0.1031); q += dot(q, q.yzx + 33.33); return fract((q.x + q.y) * q.z); }
+        vec3 thinFilm(float t) { return 0.5 + 0.5 * cos(6.2831 * (t + vec3(0.0, 0.33, 0.67))); }
+        // cells: flakes per unit of p; tilt: the surface normal's sideways part.
+        vec3 hash32(vec2 p) {
+            vec3 q = fract(vec3(p.xyx) * vec3(0.1031, 0.1030, 0.0973));
+            q += dot(q, q.yxz + 33.33);
+            return fract((q.xxy + q.yzz) * q.zyx);
+        }
+        // p: in flakes; tilt: the surface normal's sideways part. One hash per pixel: this runs on
+        // every pixel of a glitter slime.
+        float glitter(vec2 p, vec2 tilt, float time, float density) {
+            vec2 cell = floor(p);
+            vec3 h = hash32(cell);
+            if (h.x > density) return 0.0;
+            vec2 f = fract(p) - 0.5 - (h.yz - 0.5) * 0.5;
+            float core = max(0.0, 1.0 - dot(f, f) * 30.0);
+            // Each flake faces its own way; it flashes when the tilt brings that way to the light.
+            vec2 facing = fract(h.yz * vec2(13.7, 29.3)) * 2.0 - 1.0;
+            vec2 d = tilt * 3.0 - facing * 0.6;
+            float aim = 1.0 / (1.0 + dot(d, d) * 3.0);
+            float tw = 0.5 + 0.5 * sin(time * (2.0 + h.x * 5.0) + h.y * 40.0);
+            return core * core * (0.25 + 0.75 * aim) * (0.3 + 0.7 * tw * tw);
+        }
+        """;
+
     public const string SurfaceVs = """
         #version 330
         in vec3 vertexPosition;
@@ -61,7 +104,18 @@ internal static class Shaders
         uniform float uClear;
         uniform float uAlpha;
         uniform mat4 uWorld;
+        uniform sampler2D texture1;   // gloss map: r metallic, a smoothness
+        uniform sampler2D texture3;   // detail albedo, multiplied in at twice its value
+        uniform int uHasGlossMap;
+        uniform int uHasDetail;
+        uniform float uIridescence;
+        uniform float uFluff;
+        uniform float uSparkle;
+        uniform vec4 uEmission;
+        uniform int uOverlay;
+        uniform float uTime;
         out vec4 finalColor;
+        """ + LookHelpers + """
 
         // A soft studio: bright panel up-left, pale sky above, warm floor below.
         vec3 studio(vec3 r) {
@@ -95,14 +149,31 @@ internal static class Shaders
             float nv = clamp(dot(n, V), 0.0, 1.0);
 
             vec4 albedo = texture(texture0, uv) * uColor;
+            float gloss = uGloss;
+        #ifdef GLOSSMAP
+            if (uHasGlossMap == 1) gloss *= texture(texture1, uv).a;
+        #endif
+        #ifdef DETAIL
+            if (uHasDetail == 1) albedo.rgb *= texture(texture3, uv * 4.0).rgb * 2.0;
+        #endif
+            // Fluff: felted, pale and matte, light scattered softly in the fibres.
+            float fluff = clamp(uFluff, 0.0, 1.0);
+            gloss *= 1.0 - fluff * 0.9;
+        #ifdef FLUFF
+            if (fluff > 0.0) {
+                float grain = hash12(floor(fragUV * vec2(420.0, 760.0)));
+                albedo.rgb = mix(albedo.rgb, vec3(1.0), fluff * 0.28) * (1.0 - fluff * 0.06 * grain);
+            }
+        #endif
             // Positive depth is pressed in: thicker jelly there, so darker and more saturated.
-            float dent = clamp(fragDepth * 0.45, -0.15, 0.7);
+            float dent = clamp(fragDepth * 0.45, -0.15, 0.7) * (1.0 - clamp(uFluff, 0.0, 1.0) * 0.6);
             float luma = dot(albedo.rgb, vec3(0.299, 0.587, 0.114));
             vec3 rich = mix(vec3(luma), albedo.rgb, 1.0 + dent * 0.9) * (1.0 - dent * 0.42);
 
             // Wrapped diffuse: light bleeds round the bumps as it does through jelly.
-            float wrap = clamp((ndl + 0.5) / 1.5, 0.0, 1.0);
-            vec3 lit = uAmbient.rgb * 0.3 + uLightColor.rgb * (0.52 + 0.45 * wrap);
+            float wrap = clamp((ndl + 0.5 + fluff * 0.4) / (1.5 + fluff * 0.4), 0.0, 1.0);
+            // Fluff scatters light through itself: its slopes and dents stay soft instead of going grey.
+            vec3 lit = uAmbient.rgb * 0.3 + uLightColor.rgb * (0.52 + fluff * 0.22 + (0.45 - fluff * 0.22) * wrap);
             vec3 body = rich * lit;
             if (uClear > 0.0) {
                 // The picture shows through nearly unlit; depth tints it towards the slime colour.
@@ -116,16 +187,47 @@ internal static class Shaders
             vec3 refl = studio(reflect(-V, n));
             float broad = pow(nh, 36.0) * 0.28;
             float glint = pow(nh, 600.0) * 1.1 + pow(nh, 140.0) * 0.12;
-            vec3 spec = uLightColor.rgb * (broad + glint) * uGloss;
+            vec3 spec = uLightColor.rgb * (broad + glint) * gloss;
             vec3 col = body * 0.92 + spec;
-            col = mix(col, refl, clamp((0.05 + fres * 0.6) * uGloss * (0.6 + uClear * 0.2), 0.0, 0.45));
+            col = mix(col, refl, clamp((0.05 + fres * 0.6) * gloss * (0.6 + uClear * 0.2), 0.0, 0.45));
+            // Fluff scatters a little light back from the rim, like velvet.
+            col += albedo.rgb * (fluff * 0.1 * (1.0 - nv) + fluff * 0.1);
+        #ifdef PEARL
+            if (uIridescence > 0.0) {
+                // Pearl: a milky sheen whose colour runs through the rainbow with the slope and the swirl.
+                float t = nv * 1.6 + dot(n.xy, vec2(0.9, -0.6)) * 1.2 + luma * 0.5 + fragDepth * 0.4;
+                vec3 film = thinFilm(t);
+                // The lustre is broad and follows the light, as on a pearl, strongest at the rims.
+                float sheen = 0.3 + 0.5 * pow(1.0 - nv, 1.5) + pow(nh, 6.0) * 0.6;
+                col = mix(col, col * 0.85 + vec3(0.15), uIridescence * 0.4);
+                col += (film - 0.4) * sheen * uIridescence * 0.7;
+            }
+        #endif
+            float sp = 0.0;
+        #ifdef SPARKLE
+            if (uSparkle > 0.0) {
+                float aspect = length(uWorld[1].xyz) / max(length(uWorld[0].xyz), 1e-4);
+                vec2 gp = fragUV * vec2(150.0, 150.0 * aspect);
+                sp = glitter(gp, n.xy, uTime, 0.6) * uSparkle * 1.6;
+                col += sp;
+            }
+        #endif
+            // Glow: lit from inside, so the dents do not darken it and it shines at the rim too.
+            // uEmission.a glows in the slime's own colour when no emission colour is given.
+            // Thicker jelly glows more, so the dents brighten; squaring keeps the glow saturated.
+        #ifdef EMISSION
+            col += (uEmission.rgb + rich * rich * uEmission.a) * (0.5 + 0.3 * (1.0 - nv) + dent * 0.9);
+        #endif
             // A faint vignette keeps the eye on the middle of the slime.
             vec2 c = fragScreen - 0.5;
             col *= 1.0 - dot(c, c) * 0.22;
             // A soft shoulder: highlights on pastels roll off instead of clipping flat white.
             vec3 over = max(col - 0.82, 0.0);
             col = min(col, 0.82) + 0.18 * (1.0 - exp(-over / 0.18));
-            finalColor = vec4(col, albedo.a * uAlpha);
+            float a = albedo.a * uAlpha;
+            // An overlay shows only its own shine and flakes over the slime beneath.
+            if (uOverlay == 1) a = clamp(uAlpha * (albedo.a * 0.25 + (broad + glint) * gloss * 2.0 + sp * 1.5), 0.0, 1.0);
+            finalColor = vec4(col, a);
         }
         """;
 
@@ -189,8 +291,13 @@ internal static class Shaders
         uniform vec4 uLightColor;
         uniform float uGloss;
         uniform float uTime;
+        uniform float uIridescence;
+        uniform float uSparkle;
+        uniform vec4 uEmission;
+        uniform float uAlpha;
         out vec4 finalColor;
         float hash(float x) { return fract(sin(x * 12.9898) * 43758.5453); }
+        """ + LookHelpers + """
         void main() {
             vec3 n = normalize(fragNormal);
             vec3 V = vec3(0.0, 0.0, -1.0);
@@ -206,7 +313,26 @@ internal static class Shaders
             float rate = 1.5 + hash(float(fragInstance) + 7.0) * 2.5;
             float sparkle = pow(max(sin(uTime * rate + phase), 0.0), 24.0) * pow(nh, 30.0) * uGloss;
             vec3 col = body + uLightColor.rgb * spec + vec3(sparkle) * 0.9;
-            finalColor = vec4(col, albedo.a);
+        #ifdef PEARL
+            if (uIridescence > 0.0) {
+                vec3 film = thinFilm(nv * 1.4 + dot(n.xy, vec2(0.8, -0.5)) + phase * 0.1);
+                col = mix(col, col * 0.8 + vec3(0.2), uIridescence * 0.4);
+                col += (film - 0.35) * (0.3 + 0.7 * pow(1.0 - nv, 1.5)) * uIridescence * 0.45;
+            }
+        #endif
+        #ifdef SPARKLE
+            if (uSparkle > 0.0) {
+                // Glitter: each piece is a flake that flashes as the surface tilts it to the light
+                // and twinkles on its own beat; cheap, as a thousand of them may cover the screen.
+                float tw = pow(max(sin(uTime * rate * 1.7 + phase * 3.0), 0.0), 8.0);
+                col += pow(nh, 12.0) * (0.35 + 1.6 * tw) * uSparkle * 0.9;
+                col *= 1.0 + 0.15 * uSparkle * sin(uTime * rate * 2.0 + phase);
+            }
+        #endif
+        #ifdef EMISSION
+            col += uEmission.rgb + albedo.rgb * uEmission.a;
+        #endif
+            finalColor = vec4(col, albedo.a * uAlpha);
         }
         """;
 
@@ -287,8 +413,13 @@ internal static class Shaders
         uniform vec4 uLightColor;
         uniform float uGloss;
         uniform float uTime;
+        uniform float uIridescence;
+        uniform float uSparkle;
+        uniform vec4 uEmission;
+        uniform float uAlpha;
         out vec4 finalColor;
         float hash(float x) { return fract(sin(x * 12.9898) * 43758.5453); }
+        """ + LookHelpers + """
         void main() {
             vec4 nb = texture(texture0, fragUV);
             if (nb.a < 0.02) discard;
@@ -312,7 +443,26 @@ internal static class Shaders
             float rate = 1.5 + hash(float(fragInstance) + 7.0) * 2.5;
             float sparkle = pow(max(sin(uTime * rate + phase), 0.0), 24.0) * pow(nh, 30.0) * uGloss;
             vec3 col = body + uLightColor.rgb * spec + vec3(sparkle) * 0.9;
-            finalColor = vec4(col, nb.a * uColor.a);
+        #ifdef PEARL
+            if (uIridescence > 0.0) {
+                vec3 film = thinFilm(nv * 1.4 + dot(n.xy, vec2(0.8, -0.5)) + phase * 0.1);
+                col = mix(col, col * 0.8 + vec3(0.2), uIridescence * 0.4);
+                col += (film - 0.35) * (0.3 + 0.7 * pow(1.0 - nv, 1.5)) * uIridescence * 0.45;
+            }
+        #endif
+        #ifdef SPARKLE
+            if (uSparkle > 0.0) {
+                // Glitter: each piece is a flake that flashes as the surface tilts it to the light
+                // and twinkles on its own beat; cheap, as a thousand of them may cover the screen.
+                float tw = pow(max(sin(uTime * rate * 1.7 + phase * 3.0), 0.0), 8.0);
+                col += pow(nh, 12.0) * (0.35 + 1.6 * tw) * uSparkle * 0.9;
+                col *= 1.0 + 0.15 * uSparkle * sin(uTime * rate * 2.0 + phase);
+            }
+        #endif
+        #ifdef EMISSION
+            col += uEmission.rgb + albedo * uEmission.a;
+        #endif
+            finalColor = vec4(col, nb.a * uColor.a * uAlpha);
         }
         """;
 }

@@ -44,6 +44,20 @@ public static class RecipeResources
                 var tx = p.Value.GetString();
                 m.SetTexture(p.Name, string.IsNullOrEmpty(tx) ? null : LoadTexture(res, tx));
             }
+        if (root.TryGetProperty("textureWrap", out var wraps))
+            foreach (var p in wraps.EnumerateObject())
+            {
+                // Textures are shared through the store, so a wrap is a property of the picture itself:
+                // a spot or shadow drawn clamped must not smear its edge pixels across the slime.
+                bool repeat = p.Value.GetString() switch
+                {
+                    var w when string.Equals(w, "Clamp", StringComparison.OrdinalIgnoreCase) => false,
+                    var w when string.Equals(w, "Repeat", StringComparison.OrdinalIgnoreCase) => true,
+                    var w => throw new FormatException($"Unknown texture wrap \"{w}\" for {p.Name} (Clamp or Repeat)"),
+                };
+                var t = m.GetTexture(p.Name);
+                if (t != null) t.repeat = repeat;
+            }
         if (root.TryGetProperty("textureScales", out var scales))
             foreach (var p in scales.EnumerateObject()) m.textureScales[p.Name] = ReadVector2(p.Value);
         if (root.TryGetProperty("textureOffsets", out var offsets))

@@ -24,6 +24,7 @@ public partial class Slimer
 
         mesh = new Mesh { name = "Slime" };
         slimeMeshHolder.mesh = mesh;
+        if (_overlayRenderer != null) _overlayRenderer.mesh = slimeMat2 == null ? null : mesh;
 
         int n = xmax * ymax;
         newPos1 = new Vector3[n];

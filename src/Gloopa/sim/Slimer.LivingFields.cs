@@ -50,7 +50,28 @@ public partial class Slimer
         get => slimeMeshHolder.material;
         set => slimeMeshHolder.material = value;
     }
-    public Material? slimeMat2;
+
+    /// <summary>
+    /// The second material is a second pass over the same mesh (a sparkle or glaze layer), drawn by a
+    /// second renderer on the mesh node that follows the mesh through every rebuild.
+    /// </summary>
+    public Material? slimeMat2
+    {
+        get => _overlayRenderer?.material;
+        set
+        {
+            if (value == null && _overlayRenderer == null) return;
+            _overlayRenderer ??= slimeMeshHolder.node.AddComponent(new MeshRenderer());
+            _overlayRenderer.material = value;
+            _overlayRenderer.mesh = value == null ? null : slimeMeshHolder.mesh;
+            _overlayRenderer.enabled = value != null;
+        }
+    }
+
+    private MeshRenderer? _overlayRenderer;
+
+    /// <summary>The renderer of the second material, once a slime has had one.</summary>
+    public MeshRenderer? slimeOverlayRenderer => _overlayRenderer;
 
     // ---- recording ----
     public int framesCaptured;

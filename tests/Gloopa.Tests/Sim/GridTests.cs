@@ -111,3 +111,28 @@ public class GridTests
         Assert.Equal(s.origPos, s.newPos2);
     }
 }
+
+public class OverlayMaterialTests
+{
+    [Fact]
+    public void A_second_material_is_drawn_over_the_same_mesh_through_every_rebuild()
+    {
+        var s = new SlimeRig().slimer;
+        Assert.Null(s.slimeOverlayRenderer);
+        var sparkle = new Gloopa.Engine.Material("Slime/Overlay") { renderQueue = 2100 };
+        s.slimeMat2 = sparkle;
+        s.Init();
+        var overlay = s.slimeOverlayRenderer!;
+        Assert.Same(s.slimeMeshHolder.node, overlay.node);
+        Assert.Same(s.mesh, overlay.mesh);
+        Assert.Same(sparkle, s.slimeMat2);
+        Assert.True(overlay.enabled);
+
+        s.slimeMat2 = null;
+        s.Init();
+        Assert.False(overlay.enabled);
+        Assert.Null(overlay.mesh);
+        Assert.Null(s.slimeMat2);
+        Assert.Equal(2, s.slimeMeshHolder.node.components.Count(c => c is Gloopa.Engine.MeshRenderer));
+    }
+}

@@ -276,37 +276,18 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Decorations lit by their own light: a candy-like body, a crisp glint and, on glossy ones, a
-    /// sparkle that comes and goes per decoration.
+    /// How a decoration is lit, shared by the instanced and the impostor paths: a candy-like body, a
+    /// crisp glint, a per-decoration sparkle, and the pearl, glitter and glow looks where compiled in.
+    /// Expects the decoration uniforms, <c>hash</c>, the look helpers and <c>fragInstance</c>.
     /// </summary>
-    public const string DecorationFs = """
-        #version 330
-        in vec3 fragPos;
-        in vec2 fragUV;
-        in vec3 fragNormal;
-        flat in int fragInstance;
-        uniform sampler2D texture0;
-        uniform vec4 uColor;
-        uniform vec3 uLightDir;
-        uniform vec4 uLightColor;
-        uniform float uGloss;
-        uniform float uTime;
-        uniform float uIridescence;
-        uniform float uSparkle;
-        uniform vec4 uEmission;
-        uniform float uAlpha;
-        out vec4 finalColor;
-        float hash(float x) { return fract(sin(x * 12.9898) * 43758.5453); }
-        """ + LookHelpers + """
-        void main() {
-            vec3 n = normalize(fragNormal);
+    private const string DecorationShade = """
+        vec3 shadeDecoration(vec3 albedo, vec3 n) {
             vec3 V = vec3(0.0, 0.0, -1.0);
             vec3 L = normalize(-uLightDir);
             vec3 H = normalize(L + V);
-            vec4 albedo = texture(texture0, fragUV) * uColor;
             float ndl = max(dot(n, L), 0.0);
             float nv = clamp(dot(n, V), 0.0, 1.0);
-            vec3 body = albedo.rgb * (0.58 + 0.5 * ndl) * (0.82 + 0.18 * nv);
+            vec3 body = albedo * (0.58 + 0.5 * ndl) * (0.82 + 0.18 * nv);
             float nh = max(dot(n, H), 0.0);
             float spec = (pow(nh, 60.0) * 0.35 + pow(nh, 400.0) * 0.9) * uGloss;
             float phase = hash(float(fragInstance)) * 6.2831;
@@ -330,9 +311,38 @@ internal static class Shaders
             }
         #endif
         #ifdef EMISSION
-            col += uEmission.rgb + albedo.rgb * uEmission.a;
+            col += uEmission.rgb + albedo * uEmission.a;
         #endif
-            finalColor = vec4(col, albedo.a * uAlpha);
+            return col;
+        }
+        """;
+
+    /// <summary>
+    /// Decorations lit by their own light: a candy-like body, a crisp glint and, on glossy ones, a
+    /// sparkle that comes and goes per decoration.
+    /// </summary>
+    public const string DecorationFs = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        flat in int fragInstance;
+        uniform sampler2D texture0;
+        uniform vec4 uColor;
+        uniform vec3 uLightDir;
+        uniform vec4 uLightColor;
+        uniform float uGloss;
+        uniform float uTime;
+        uniform float uIridescence;
+        uniform float uSparkle;
+        uniform vec4 uEmission;
+        uniform float uAlpha;
+        out vec4 finalColor;
+        float hash(float x) { return fract(sin(x * 12.9898) * 43758.5453); }
+        """ + LookHelpers + DecorationShade + """
+        void main() {
+            vec4 albedo = texture(texture0, fragUV) * uColor;
+            finalColor = vec4(shadeDecoration(albedo.rgb, normalize(fragNormal)), albedo.a * uAlpha);
         }
         """;
 
@@ -419,7 +429,7 @@ internal static class Shaders
         uniform float uAlpha;
         out vec4 finalColor;
         float hash(float x) { return fract(sin(x * 12.9898) * 43758.5453); }
-        """ + LookHelpers + """
+        """ + LookHelpers + DecorationShade + """
         void main() {
             vec4 nb = texture(texture0, fragUV);
             if (nb.a < 0.02) discard;
@@ -429,40 +439,9 @@ internal static class Shaders
             vec3 ax = normalize(fragAxisX), ay = normalize(fragAxisY);
             vec3 az = normalize(cross(ax, ay));
             vec3 n = normalize(ax * ln.x + ay * ln.y + az * ln.z);
-            vec3 V = vec3(0.0, 0.0, -1.0);
-            vec3 L = normalize(-uLightDir);
-            vec3 H = normalize(L + V);
             vec4 ab = texture(texture1, fragUV);
             vec3 albedo = (ab.rgb / max(ab.a, 1e-3)) * uColor.rgb;
-            float ndl = max(dot(n, L), 0.0);
-            float nv = clamp(dot(n, V), 0.0, 1.0);
-            vec3 body = albedo * (0.58 + 0.5 * ndl) * (0.82 + 0.18 * nv);
-            float nh = max(dot(n, H), 0.0);
-            float spec = (pow(nh, 60.0) * 0.35 + pow(nh, 400.0) * 0.9) * uGloss;
-            float phase = hash(float(fragInstance)) * 6.2831;
-            float rate = 1.5 + hash(float(fragInstance) + 7.0) * 2.5;
-            float sparkle = pow(max(sin(uTime * rate + phase), 0.0), 24.0) * pow(nh, 30.0) * uGloss;
-            vec3 col = body + uLightColor.rgb * spec + vec3(sparkle) * 0.9;
-        #ifdef PEARL
-            if (uIridescence > 0.0) {
-                vec3 film = thinFilm(nv * 1.4 + dot(n.xy, vec2(0.8, -0.5)) + phase * 0.1);
-                col = mix(col, col * 0.8 + vec3(0.2), uIridescence * 0.4);
-                col += (film - 0.35) * (0.3 + 0.7 * pow(1.0 - nv, 1.5)) * uIridescence * 0.45;
-            }
-        #endif
-        #ifdef SPARKLE
-            if (uSparkle > 0.0) {
-                // Glitter: each piece is a flake that flashes as the surface tilts it to the light
-                // and twinkles on its own beat; cheap, as a thousand of them may cover the screen.
-                float tw = pow(max(sin(uTime * rate * 1.7 + phase * 3.0), 0.0), 8.0);
-                col += pow(nh, 12.0) * (0.35 + 1.6 * tw) * uSparkle * 0.9;
-                col *= 1.0 + 0.15 * uSparkle * sin(uTime * rate * 2.0 + phase);
-            }
-        #endif
-        #ifdef EMISSION
-            col += uEmission.rgb + albedo * uEmission.a;
-        #endif
-            finalColor = vec4(col, nb.a * uColor.a * uAlpha);
+            finalColor = vec4(shadeDecoration(albedo, n), nb.a * uColor.a * uAlpha);
         }
         """;
 }

@@ -220,6 +220,7 @@ public sealed class ScreenLoader
             color = Color(Str(e, "color") ?? "#5A4A5E"),
             alignment = Enum.TryParse<TextAnchor>(Str(e, "align") ?? "MiddleCenter", out var a) ? a : throw new ScreenException($"Screen {_screen}: {n.name} has an unknown alignment"),
             minSize = Float(e, "min") ?? 28,
+            wrap = Bool(e, "wrap") ?? true,
         });
         if (Str(e, "key") is { } key) n.AddComponent(new LocalizationText { key = key });
         _ = t;

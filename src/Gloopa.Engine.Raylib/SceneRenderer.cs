@@ -485,13 +485,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var look = MaterialLook.Of(mat, decoration: true);
         var prog = ImpostorProgram(FlagsOf(look, mat, surface: false));
         _impostorMaterial.Shader = prog.shader;
-        RL.SetShaderValueMatrix(prog.shader, prog.viewProj, Matrix4x4.Transpose(vp));
-        var color = mat?.HasProperty("_Color") == true ? mat.color : ColorF.White;
-        SetVec4(prog, prog.color, color.ToVector4());
-        SetVec4(prog, prog.lightColor, lightColor.ToVector4());
-        var ld = Vector3.Normalize(lightDir);
-        if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
-        SetLook(prog, look);
+        SetDecorationUniforms(prog, mat, look, vp, lightDir, lightColor);
         _impostorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = imp.normals.Texture;
         _impostorMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = imp.albedo.Texture;
         // Soft edges come from the picture's coverage, so decorations need no multisampling.
@@ -559,13 +553,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var look = MaterialLook.Of(mat, decoration: true);
         var prog = DecorationProgram(FlagsOf(look, mat, surface: false));
         _instancedMaterial.Shader = prog.shader;
-        RL.SetShaderValueMatrix(prog.shader, prog.viewProj, Matrix4x4.Transpose(vp));
-        var color = mat?.HasProperty("_Color") == true ? mat.color : ColorF.White;
-        SetVec4(prog, prog.color, color.ToVector4());
-        SetVec4(prog, prog.lightColor, lightColor.ToVector4());
-        var ld = Vector3.Normalize(lightDir);
-        if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
-        SetLook(prog, look);
+        SetDecorationUniforms(prog, mat, look, vp, lightDir, lightColor);
         var main = mat?.mainTexture;
         _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = main != null ? Texture(main) : _white;
         _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
@@ -634,6 +622,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         else RL.DrawMesh(gm.mesh, _material, Matrix4x4.Identity);
+    }
+
+    /// <summary>What the instanced and the impostor decoration shaders both read.</summary>
+    private void SetDecorationUniforms(ShaderProgram prog, Material? mat, in MaterialLook look, Matrix4x4 vp, Vector3 lightDir, ColorF lightColor)
+    {
+        RL.SetShaderValueMatrix(prog.shader, prog.viewProj, Matrix4x4.Transpose(vp));
+        var color = mat?.HasProperty("_Color") == true ? mat.color : ColorF.White;
+        SetVec4(prog, prog.color, color.ToVector4());
+        SetVec4(prog, prog.lightColor, lightColor.ToVector4());
+        var ld = Vector3.Normalize(lightDir);
+        if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
+        SetLook(prog, look);
     }
 
     private void SetLook(ShaderProgram p, in MaterialLook look)

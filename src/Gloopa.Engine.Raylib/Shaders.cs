@@ -275,6 +275,21 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The uniforms, output and helpers that both decoration shaders share.</summary>
+    private const string DecorationCommon = """
+        uniform vec4 uColor;
+        uniform vec3 uLightDir;
+        uniform vec4 uLightColor;
+        uniform float uGloss;
+        uniform float uTime;
+        uniform float uIridescence;
+        uniform float uSparkle;
+        uniform vec4 uEmission;
+        uniform float uAlpha;
+        out vec4 finalColor;
+        float hash(float x) { return fract(sin(x * 12.9898) * 43758.5453); }
+        """ + LookHelpers + DecorationShade;
+
     /// <summary>
     /// How a decoration is lit, shared by the instanced and the impostor paths: a candy-like body, a
     /// crisp glint, a per-decoration sparkle, and the pearl, glitter and glow looks where compiled in.
@@ -328,18 +343,7 @@ internal static class Shaders
         in vec3 fragNormal;
         flat in int fragInstance;
         uniform sampler2D texture0;
-        uniform vec4 uColor;
-        uniform vec3 uLightDir;
-        uniform vec4 uLightColor;
-        uniform float uGloss;
-        uniform float uTime;
-        uniform float uIridescence;
-        uniform float uSparkle;
-        uniform vec4 uEmission;
-        uniform float uAlpha;
-        out vec4 finalColor;
-        float hash(float x) { return fract(sin(x * 12.9898) * 43758.5453); }
-        """ + LookHelpers + DecorationShade + """
+        """ + DecorationCommon + """
         void main() {
             vec4 albedo = texture(texture0, fragUV) * uColor;
             finalColor = vec4(shadeDecoration(albedo.rgb, normalize(fragNormal)), albedo.a * uAlpha);
@@ -418,18 +422,7 @@ internal static class Shaders
         flat in int fragInstance;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
-        uniform vec4 uColor;
-        uniform vec3 uLightDir;
-        uniform vec4 uLightColor;
-        uniform float uGloss;
-        uniform float uTime;
-        uniform float uIridescence;
-        uniform float uSparkle;
-        uniform vec4 uEmission;
-        uniform float uAlpha;
-        out vec4 finalColor;
-        float hash(float x) { return fract(sin(x * 12.9898) * 43758.5453); }
-        """ + LookHelpers + DecorationShade + """
+        """ + DecorationCommon + """
         void main() {
             vec4 nb = texture(texture0, fragUV);
             if (nb.a < 0.02) discard;

@@ -57,34 +57,7 @@ public static class AudioGenerator
         public float Range(float a, float b) => a + (b - a) * (Next() * 0.5f + 0.5f);
     }
 
-    /// <summary>A band-pass biquad whose centre may move every sample (a squelch is a falling formant).</summary>
-    private struct BandPass
-    {
-        private float _x1, _x2, _y1, _y2;
-        public float Process(float x, float freq, float q)
-        {
-            float w = 2f * MathF.PI * Math.Clamp(freq, 20f, Rate * 0.45f) / Rate;
-            float alpha = MathF.Sin(w) / (2f * q);
-            float a0 = 1f + alpha;
-            float b0 = alpha / a0, b2 = -alpha / a0;
-            float a1 = -2f * MathF.Cos(w) / a0, a2 = (1f - alpha) / a0;
-            float y = b0 * x + b2 * _x2 - a1 * _y1 - a2 * _y2;
-            _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = y;
-            return y;
-        }
-    }
 
-    /// <summary>A one-pole low-pass: softens every noisy voice so nothing hisses.</summary>
-    private struct LowPass
-    {
-        private float _y;
-        public float Process(float x, float cutoff)
-        {
-            float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / Rate);
-            _y += (x - _y) * a;
-            return _y;
-        }
-    }
 
     /// <summary>
     /// One wet squelch: noise through a resonant band whose centre slides from f0 to f1, with a fast
@@ -94,9 +67,9 @@ public static class AudioGenerator
     private static void Squelch(float[] into, int at, float seconds, float f0, float f1, float q, float gain, Noise rng, bool wrap)
     {
         int n = (int)(seconds * Rate);
-        var bp = new BandPass();
-        var bp2 = new BandPass();
-        var lp = new LowPass();
+        var bp = new BandPass(Rate);
+        var bp2 = new BandPass(Rate);
+        var lp = new LowPass(Rate);
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)n;
@@ -174,7 +147,7 @@ public static class AudioGenerator
             }
         }
         // A gentle low-pass over the whole loop, run twice round so its state wraps too.
-        var lp = new LowPass();
+        var lp = new LowPass(Rate);
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < s.Length; i++)
             {
@@ -245,8 +218,8 @@ public static class AudioGenerator
     {
         var s = Seconds(2.5f);
         var rng = new Noise(0x9088);
-        var lp = new LowPass();
-        var bp = new BandPass();
+        var lp = new LowPass(Rate);
+        var bp = new BandPass(Rate);
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)Rate;

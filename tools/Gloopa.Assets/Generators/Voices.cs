@@ -67,36 +67,14 @@ public static class Voices
         public float Range(float a, float b) => a + (b - a) * (Next() * 0.5f + 0.5f);
     }
 
-    private struct BandPass
-    {
-        private float _x1, _x2, _y1, _y2;
-        public float Process(float x, float freq, float q)
-        {
-            float w = 2f * MathF.PI * Math.Clamp(freq, 20f, Rate * 0.45f) / Rate;
-            float alpha = MathF.Sin(w) / (2f * q);
-            float a0 = 1f + alpha;
-            float y = (alpha * x - alpha * _x2 + 2f * MathF.Cos(w) * _y1 - (1f - alpha) * _y2) / a0;
-            _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = y;
-            return y;
-        }
-    }
 
-    private struct LowPass
-    {
-        private float _y;
-        public float Process(float x, float cutoff)
-        {
-            _y += (x - _y) * (1f - MathF.Exp(-2f * MathF.PI * cutoff / Rate));
-            return _y;
-        }
-    }
 
     /// <summary>Noise through a resonant band sliding from f0 to f1: one squelch. Wraps for loops.</summary>
     private static void Squelch(float[] into, int at, float seconds, float f0, float f1, float q, float gain, Noise rng, bool wrap)
     {
         int n = (int)(seconds * Rate);
-        var bp = new BandPass();
-        var bp2 = new BandPass();
+        var bp = new BandPass(Rate);
+        var bp2 = new BandPass(Rate);
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)n;
@@ -127,7 +105,7 @@ public static class Voices
     private static void Click(float[] into, int at, float freq, float gain, Noise rng, bool wrap)
     {
         int n = (int)(0.012f * Rate);
-        var bp = new BandPass();
+        var bp = new BandPass(Rate);
         for (int i = 0; i < n; i++)
         {
             float env = MathF.Exp(-i / (0.0025f * Rate));
@@ -180,7 +158,7 @@ public static class Voices
         if (v.breath > 0)
         {
             // Air moving through fluff: slow swells of soft low noise under the squelches.
-            var lp = new LowPass();
+            var lp = new LowPass(Rate);
             for (int pass = 0; pass < 2; pass++)
                 for (int i = 0; i < s.Length; i++)
                 {
@@ -191,7 +169,7 @@ public static class Voices
                 }
         }
         // A gentle low-pass run twice round the loop, so the filter's state wraps too.
-        var smooth = new LowPass();
+        var smooth = new LowPass(Rate);
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < s.Length; i++)
             {

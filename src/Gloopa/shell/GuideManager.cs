@@ -19,4 +19,9 @@ public partial class GuideManager
     public void SetGuideMask(object? target, Vector3 offset, bool showHand) => OnSetGuideMask(target, offset, showHand);
 
     partial void OnSetGuideMask(object? target, Vector3 offset, bool showHand);
+
+    /// <summary>A control reports that it was used; its name decides the guide's next step.</summary>
+    public void GuideClick(Gloopa.Engine.Node node) => OnGuideClick(node);
+
+    partial void OnGuideClick(Gloopa.Engine.Node node);
 }

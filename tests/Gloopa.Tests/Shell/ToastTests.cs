@@ -1,0 +1,30 @@
+using Gloopa.Engine.UI;
+
+namespace Gloopa.Tests.Shell;
+
+[Collection(GameStatics.Name)]
+public sealed class ToastTests
+{
+    [Fact]
+    public void A_toast_shows_for_two_seconds_and_a_newer_one_replaces_it()
+    {
+        var g = new ShellGame();
+        var toast = g.Find("Toast");
+        var text = g.Find("ToastText").GetComponent<Text>()!;
+        g.slimer.ShowToast("Saved");
+        g.host.Step();
+        Assert.True(toast.activeInHierarchy);
+        Assert.Equal("Saved", text.text);
+
+        for (int i = 0; i < 60; i++) g.host.Step(); // about one second at the default step
+        g.slimer.ShowToast("Copied");
+        for (int i = 0; i < 90; i++) g.host.Step();
+        // The first toast's time ran out, but the newer one keeps showing for its own two seconds.
+        Assert.True(toast.activeInHierarchy);
+        Assert.Equal("Copied", text.text);
+
+        for (int i = 0; i < 40; i++) g.host.Step();
+        Assert.False(toast.activeInHierarchy);
+        Assert.Null(g.slimer.toastShowing);
+    }
+}

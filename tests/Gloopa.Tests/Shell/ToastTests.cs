@@ -28,3 +28,19 @@ public sealed class ToastTests
         Assert.Null(g.slimer.toastShowing);
     }
 }
+
+[Collection(GameStatics.Name)]
+public sealed class NotificationTests
+{
+    [Fact]
+    public void A_notification_shows_its_text_until_its_button_closes_it()
+    {
+        var g = new ShellGame();
+        g.slimer.ShowNotification("Error: Video Unavailable");
+        g.host.Step();
+        Assert.True(g.Find("NotificationPanel").activeInHierarchy);
+        Assert.Equal("Error: Video Unavailable", g.Find("NotificationText").GetComponent<Text>()!.text);
+        g.Tap("NotificationOkButton");
+        Assert.False(g.Find("NotificationPanel").activeInHierarchy);
+    }
+}

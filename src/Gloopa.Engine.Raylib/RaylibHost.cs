@@ -78,7 +78,7 @@ public sealed class RaylibHost
         float fixedDt = 1f / Math.Max(1, _opt.fps);
         try
         {
-            while (!RL.WindowShouldClose())
+            while (!RL.WindowShouldClose() && !_ctx.quitRequested)
             {
                 bool minimised = RL.IsWindowMinimized();
                 if (minimised != paused)
@@ -165,6 +165,7 @@ public sealed class RaylibHost
         if (RL.IsKeyDown(KeyboardKey.Space)) held.Add(Key.Space);
         if (RL.IsKeyDown(KeyboardKey.Enter)) held.Add(Key.Enter);
         if (RL.IsKeyDown(KeyboardKey.Backspace)) held.Add(Key.Backspace);
+        if (RL.IsKeyDown(KeyboardKey.Delete)) held.Add(Key.Delete);
         input.SetKeys(held);
         var typed = "";
         int ch;

@@ -17,6 +17,9 @@ public sealed class Launch
     public string? channel;
     public int? age;
     public bool noDesktop;
+    public bool noVideo;
+    /// <summary>The loading screen comes first: always when playing, in a scripted run only when asked.</summary>
+    public bool loadingScreen;
 }
 
 /// <summary>
@@ -46,8 +49,12 @@ public sealed class GloopaCommandLine
     private readonly Option<int?> age = new("--age") { Description = "the player's age the publisher reports (default 18)", HelpName = "N" };
     private readonly Option<bool> noDesktop = new("--no-desktop") { Description = "never start the desktop's programs (browser, clipboard tools): for scripted runs" };
 
+    private readonly Option<bool> noVideo = new("--no-video") { Description = "rewarded videos never finish: offers stay open and grant nothing (to try that path)" };
+
+    private readonly Option<bool> showLoading = new("--loading-screen") { Description = "show the loading screen in a run with --frames too (scripted runs skip it)" };
+
     private IEnumerable<Option> Options() =>
-        [frames, screenshot, inputScript, dataDir, fps, size, seed, dev, hidden, renderIcons, switchTiming, channel, age, noDesktop];
+        [frames, screenshot, inputScript, dataDir, fps, size, seed, dev, hidden, renderIcons, switchTiming, channel, age, noDesktop, noVideo, showLoading];
 
     private Launch Read(ParseResult r)
     {
@@ -61,6 +68,7 @@ public sealed class GloopaCommandLine
             channel = r.GetValue(channel),
             age = r.GetValue(age),
             noDesktop = r.GetValue(noDesktop),
+            noVideo = r.GetValue(noVideo),
         };
         var h = l.host;
         if (r.GetResult(frames) != null) h.frames = Math.Max(1, r.GetValue(frames));
@@ -71,6 +79,8 @@ public sealed class GloopaCommandLine
         h.hidden = r.GetValue(hidden);
         if (h.screenshotPath != null && h.frames == 0)
             h.frames = h.script != null ? h.script.lastFrame + 2 : 60;
+        // Frame-counted runs (tests, screenshots, CI) reach the game at once; the player meets the loading screen.
+        l.loadingScreen = h.frames == 0 || r.GetValue(showLoading);
         return l;
     }
 

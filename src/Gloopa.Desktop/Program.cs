@@ -14,6 +14,7 @@ public static class Program
         if (launch.noDesktop) DesktopHost.DisableDesktopTools();
         DesktopHost.channel = launch.channel;
         DesktopHost.age = launch.age;
+        DesktopHost.noVideo = launch.noVideo;
         var dataDir = launch.dataDir ?? DefaultDataDir();
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "gloopa.log"));
@@ -33,10 +34,12 @@ public static class Program
         DesktopUi.Prepare(ctx, dataDir);
         var slimer = new Slimer(ctx);
         publisher.slimer = slimer;
-        var host = new RaylibHost(ctx, new DesktopGame(ctx, slimer, reward), opt);
+        var game = new DesktopGame(ctx, slimer, reward);
+        var host = new RaylibHost(ctx, game, opt);
         // Icons and recordings render on the GPU once the window exists.
         host.WindowReady += () => ctx.renderBackend = new RaylibRenderBackend(host.renderer!);
         DesktopUi.Attach(ctx, slimer, host, dataDir);
+        if (launch.loadingScreen && !launch.renderIcons && launch.switchTiming == null) game.ShowLoadingScreen(DesktopUi.canvas!);
         if (launch.renderIcons) IconBatch.Attach(ctx, slimer, host, opt);
         if (launch.switchTiming != null) SwitchTiming.Attach(ctx, slimer, host, opt, launch.switchTiming);
         return host.Run();

@@ -120,7 +120,15 @@ public static partial class SlimeStorage
     // made on first use rather than assumed.
     private static string EnsureFolder(string path)
     {
-        Directory.CreateDirectory(path);
+        try
+        {
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unusable data folder: the game plays on, and a save there fails with its own error.
+            Log.Warning("Unable to create " + path + ": " + e.Message);
+        }
         return path;
     }
 }

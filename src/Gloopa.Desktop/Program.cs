@@ -97,6 +97,7 @@ public static class Program
             screenHeight = opt.height,
         };
         SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
+        BuildSettings.Load(ctx.resources);
         DesktopUi.Prepare(ctx, dataDir);
         var slimer = new Slimer(ctx);
         var host = new RaylibHost(ctx, slimer, opt);

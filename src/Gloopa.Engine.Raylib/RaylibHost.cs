@@ -161,6 +161,7 @@ public sealed class RaylibHost
         if (RL.IsKeyDown(KeyboardKey.Tab)) held.Add(Key.Tab);
         if (RL.IsKeyDown(KeyboardKey.LeftShift)) held.Add(Key.LeftShift);
         if (RL.IsKeyDown(KeyboardKey.RightShift)) held.Add(Key.RightShift);
+        if (RL.IsKeyDown(KeyboardKey.LeftControl)) held.Add(Key.LeftControl);
         if (RL.IsKeyDown(KeyboardKey.Escape)) held.Add(Key.Escape);
         if (RL.IsKeyDown(KeyboardKey.Space)) held.Add(Key.Space);
         if (RL.IsKeyDown(KeyboardKey.Enter)) held.Add(Key.Enter);

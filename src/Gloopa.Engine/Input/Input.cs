@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Gloopa.Engine;
 
 /// <summary>Keyboard keys the game looks at.</summary>
-public enum Key { None, Tab, LeftShift, RightShift, Escape, Space, Enter, S, L, R, Backspace, Left, Right, Up, Down, F1, F2, F3 }
+public enum Key { None, Tab, LeftShift, RightShift, LeftControl, Escape, Space, Enter, S, L, R, Backspace, Left, Right, Up, Down, F1, F2, F3 }
 
 /// <summary>A raw touch as a platform reports it this frame: identifier and window pixel position.</summary>
 public readonly record struct RawTouch(int id, Vector2 position);

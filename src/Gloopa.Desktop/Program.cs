@@ -26,6 +26,7 @@ public static class Program
             screenHeight = opt.height,
         };
         SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
+        BuildSettings.Load(ctx.resources);
         // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
         var reward = new RewardNode();
         var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);

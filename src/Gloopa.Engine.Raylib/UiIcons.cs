@@ -76,11 +76,51 @@ public static class UiIcons
                 RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.75f, m.Y - u * 0.05f, u * 1.5f, u * 1.0f), 0.3f, 8, c);
                 RL.DrawCircleV(new Vector2(m.X, m.Y + u * 0.4f), u * 0.14f, Hole(c));
                 break;
+            case "hand":
+                // A pointing hand, index finger up, white with an outline in the icon colour so it reads
+                // on the dark veil and on the pale screens alike.
+                Hand(m, u, u * 0.09f, c);
+                Hand(m, u, 0, new Color(255, 255, 255, (int)c.A));
+                break;
+            case "arrow":
+                Arrow(m, u, u * 0.1f, new Color(255, 255, 255, (int)c.A));
+                Arrow(m, u, 0, c);
+                break;
             case "back":
                 RL.DrawTriangle(new Vector2(m.X - u * 0.7f, m.Y), new Vector2(m.X + u * 0.2f, m.Y + u * 0.7f), new Vector2(m.X + u * 0.2f, m.Y - u * 0.7f), c);
                 RL.DrawRectangleRounded(new Rectangle(m.X, m.Y - u * 0.18f, u * 0.75f, u * 0.36f), 1, 6, c);
                 break;
         }
+    }
+
+    /// <summary>Draws the icon turned about its centre (degrees, clockwise on screen).</summary>
+    public static void Draw(string name, Rectangle r, Color c, float angle)
+    {
+        if (angle == 0) { Draw(name, r, c); return; }
+        var m = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(m.X, m.Y, 0);
+        Rlgl.Rotatef(angle, 0, 0, 1);
+        Rlgl.Translatef(-m.X, -m.Y, 0);
+        Draw(name, r, c);
+        Rlgl.PopMatrix();
+    }
+
+    // The hand's parts grown by g on every side, so a first pass in another colour outlines the second.
+    private static void Hand(Vector2 m, float u, float g, Color c)
+    {
+        RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.2f - g, m.Y - u * 1.0f - g, u * 0.4f + 2 * g, u * 1.15f + 2 * g), 1, 10, c);
+        RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.48f - g, m.Y - u * 0.2f - g, u * 1.12f + 2 * g, u * 1.05f + 2 * g), 0.45f, 10, c);
+        for (int k = 0; k < 3; k++)
+            RL.DrawCircleV(new Vector2(m.X + u * (0.3f + 0.0f * k), m.Y - u * (0.12f - 0.3f * k)), u * 0.2f + g, c);
+        RL.DrawRectanglePro(new Rectangle(m.X - u * 0.42f, m.Y + u * 0.1f, u * 0.32f + 2 * g, u * 0.62f + 2 * g), new Vector2(u * 0.16f + g, u * 0.62f + g), -40, c);
+        RL.DrawCircleV(new Vector2(m.X - u * 0.64f, m.Y - u * 0.38f), u * 0.16f + g, c);
+    }
+
+    private static void Arrow(Vector2 m, float u, float g, Color c)
+    {
+        RL.DrawTriangle(new Vector2(m.X, m.Y - u * 1.0f - 1.6f * g), new Vector2(m.X - u * 0.8f - 1.6f * g, m.Y - u * 0.05f + g), new Vector2(m.X + u * 0.8f + 1.6f * g, m.Y - u * 0.05f + g), c);
+        RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.32f - g, m.Y - u * 0.2f - g, u * 0.64f + 2 * g, u * 1.1f + 2 * g), 0.4f, 8, c);
     }
 
     private static Color Hole(Color c) => new((byte)Math.Min(255, c.R / 3 + 150), (byte)Math.Min(255, c.G / 3 + 130), (byte)Math.Min(255, c.B / 3 + 160), (int)c.A);

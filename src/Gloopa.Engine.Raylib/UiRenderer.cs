@@ -38,7 +38,7 @@ public sealed class UiRenderer : IDisposable
     public void UpdateAndDraw()
     {
         foreach (var t in UiSystem.FindAll<Text>(_ui.canvas)) fonts.Require(t.text);
-        foreach (var f in UiSystem.FindAll<InputField>(_ui.canvas)) { fonts.Require(f.text); fonts.Require(f.placeholder); }
+        foreach (var f in UiSystem.FindAll<InputField>(_ui.canvas)) { fonts.Require(f.display.text); fonts.Require(f.placeholder); }
         _ui.Update();
         Draw();
     }
@@ -227,9 +227,9 @@ public sealed class UiRenderer : IDisposable
     private void DrawField(InputField f, Rectangle r, float alpha, float s)
     {
         bool empty = f.text.Length == 0;
-        var text = empty ? f.placeholder : f.text;
+        var (shown, caret) = empty ? (f.placeholder, 0) : f.display;
         float pad = 24 * s;
-        var l = TextLayout.Build(text, f.fontSize, (r.Width - 2 * pad) / s, r.Height / s, false, true, 28, 1, false, fonts);
+        var l = TextLayout.Build(shown, f.fontSize, (r.Width - 2 * pad) / s, r.Height / s, false, true, 28, 1, false, fonts);
         float px = l.fontSize * s;
         float y = r.Y + (r.Height - px * TextLayout.LineHeightFactor) / 2 + (px * TextLayout.LineHeightFactor - px) / 2;
         var line = l.lines.Count > 0 ? l.lines[0] : "";
@@ -238,7 +238,11 @@ public sealed class UiRenderer : IDisposable
         fonts.DrawLine(line, new Vector2(x, y), px, s, l.fontSize, false, C(empty ? f.placeholderColor : f.textColor, alpha));
         if (f.isFocused && (_blink % 1f) < 0.55f)
         {
-            float cx = empty ? r.X + r.Width / 2 : x + w + 2 * s;
+            float before = 0;
+            if (!empty)
+                foreach (var rune in shown[..Math.Clamp(caret, 0, shown.Length)].EnumerateRunes())
+                    before += fonts.Advance(rune.Value, l.fontSize, false);
+            float cx = empty ? r.X + r.Width / 2 : x + MathF.Min(before * s, w) + (caret >= shown.Length ? 2 * s : 0);
             RL.DrawRectangleRec(new Rectangle(cx, y, MathF.Max(2, 4 * s), px), C(f.textColor, alpha));
         }
     }

@@ -253,7 +253,7 @@ public sealed class UiSystem
         if (focused == null) return;
         if (!focused.isAttached || !focused.node.activeInHierarchy || !focused.IsInteractable()) { Focus(null); return; }
         var input = _ctx.input;
-        focused.Type(input.typedText, input.GetKeyDown(Key.Backspace));
+        focused.Edit(input);
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape)) Focus(null);
     }
 

@@ -143,6 +143,7 @@ public static partial class SlimeStorage
                 throw new FormatException("Unsupported file version: " + VerToStr(ver, '.'));
             var data = RecipeNrbf.Read(stream, bytes.Length);
             data.OnDeserializingMethod();
+            RecipeLimits.Check(data);
             return data;
         }
         catch (FormatException e)

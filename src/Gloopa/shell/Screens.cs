@@ -108,6 +108,7 @@ public sealed class ScreenLoader
                 AddImage(n, e, true);
                 var f = n.AddComponent(new InputField { characterLimit = (int)(Float(e, "limit") ?? 0), placeholder = Str(e, "placeholder") ?? "" });
                 if (Float(e, "size") is { } size) f.fontSize = size;
+                f.visualOrder = GameUtils.FieldVisualOrder;
                 if (Str(e, "placeholderKey") is { } pk) n.AddComponent(new LocalizedPlaceholder { key = pk });
                 Actions(e, "onEndEdit", f);
                 Actions(e, "onValueChanged", f);

@@ -87,6 +87,7 @@ public sealed partial class GuideManager
         var pointer = guide?.GetComponent<GuidePointer>() ?? guide?.AddComponent(new GuidePointer());
         if (pointer != null) pointer.manager = this;
         guideRects.back_Btn ??= Rect(canvas, "BackButton");
+        guideRects.buy_Btn ??= Rect(GameUtils.FindDeepChild(canvas, "SlimeAvailablePanel"), "BuyButton");
         HideGuideMask();
         // Once the tour is done, the swipe hint has nothing left to lead to.
         if (guided) owner.OnboardPanel?.SetActive(false);

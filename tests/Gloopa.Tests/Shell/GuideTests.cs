@@ -225,4 +225,37 @@ public sealed class GuideTests
         Assert.False(guide.funButtonLock.activeSelf);
         void OnLog(LogLevel level, string text) => logged.Add(text);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_pointer_aims_at_its_control_nudges_towards_it_and_back_and_stays_on_the_canvas(int w, int h)
+    {
+        var g = new ShellGame();
+        g.ctx.screenWidth = w;
+        g.ctx.screenHeight = h;
+        g.host.Step();
+        var guide = Guide(g);
+        // The settings button sits in the top-right corner: an offset up and right would leave the canvas.
+        var corner = g.Find("SettingButton").GetComponent<RectTransform>()!;
+        guide.SetGuideMask(corner, new Vector3(1.5f, 1.5f, 0), true);
+        var pointer = guide.guide!.GetComponent<GuidePointer>()!;
+        var rt = guide.guide.GetComponent<RectTransform>()!;
+        float nearest = float.MaxValue, farthest = 0;
+        for (int k = 0; k < 90; k++)
+        {
+            g.host.Step();
+            var r = rt.worldRect;
+            Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= g.ui.canvasSize.X && r.yMax <= g.ui.canvasSize.Y, $"{r} leaves {g.ui.canvasSize}");
+            float d = Vector2.Distance(r.center, corner.worldRect.center);
+            nearest = MathF.Min(nearest, d);
+            farthest = MathF.Max(farthest, d);
+        }
+        Assert.InRange(farthest - nearest, GuidePointer.NUDGE * 0.8f, GuidePointer.NUDGE * 1.05f);
+        // The hand's finger (up in the icon) turns to face the control.
+        var toward = Vector2.Normalize(corner.worldRect.center - pointer.restPosition);
+        float a = pointer.angle * MathF.PI / 180f;
+        Assert.True(Vector2.Dot(new Vector2(MathF.Sin(a), -MathF.Cos(a)), toward) > 0.99f);
+        Assert.Equal(pointer.angle, guide.hand!.GetComponent<Image>()!.iconAngle);
+    }
 }

@@ -109,12 +109,19 @@ public static class UiIcons
     // The hand's parts grown by g on every side, so a first pass in another colour outlines the second.
     private static void Hand(Vector2 m, float u, float g, Color c)
     {
-        RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.2f - g, m.Y - u * 1.0f - g, u * 0.4f + 2 * g, u * 1.15f + 2 * g), 1, 10, c);
-        RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.48f - g, m.Y - u * 0.2f - g, u * 1.12f + 2 * g, u * 1.05f + 2 * g), 0.45f, 10, c);
-        for (int k = 0; k < 3; k++)
-            RL.DrawCircleV(new Vector2(m.X + u * (0.3f + 0.0f * k), m.Y - u * (0.12f - 0.3f * k)), u * 0.2f + g, c);
-        RL.DrawRectanglePro(new Rectangle(m.X - u * 0.42f, m.Y + u * 0.1f, u * 0.32f + 2 * g, u * 0.62f + 2 * g), new Vector2(u * 0.16f + g, u * 0.62f + g), -40, c);
-        RL.DrawCircleV(new Vector2(m.X - u * 0.64f, m.Y - u * 0.38f), u * 0.16f + g, c);
+        // Index finger up, two folded fingers as knuckles beside it, the thumb out to the left.
+        RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.22f - g, m.Y - u * 1.15f - g, u * 0.44f + 2 * g, u * 1.3f + 2 * g), 1, 12, c);
+        RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.5f - g, m.Y - u * 0.22f - g, u * 1.12f + 2 * g, u * 1.1f + 2 * g), 0.55f, 12, c);
+        RL.DrawCircleV(new Vector2(m.X + u * 0.34f, m.Y - u * 0.2f), u * 0.19f + g, c);
+        RL.DrawCircleV(new Vector2(m.X + u * 0.55f, m.Y - u * 0.04f), u * 0.17f + g, c);
+        Capsule(new Vector2(m.X - u * 0.38f, m.Y + u * 0.35f), new Vector2(m.X - u * 0.76f, m.Y - u * 0.02f), u * 0.16f + g, c);
+    }
+
+    private static void Capsule(Vector2 a, Vector2 b, float radius, Color c)
+    {
+        RL.DrawLineEx(a, b, 2 * radius, c);
+        RL.DrawCircleV(a, radius, c);
+        RL.DrawCircleV(b, radius, c);
     }
 
     private static void Arrow(Vector2 m, float u, float g, Color c)

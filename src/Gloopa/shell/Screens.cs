@@ -30,7 +30,7 @@ public sealed class ScreenLoader
     public IReadOnlyList<ScreenAction> actions => _pending.Select(p => p.action).ToList();
 
     /// <summary>The screen families, in the order they are stacked (later ones on top).</summary>
-    public static readonly string[] Families = { "play", "placeholders", "select", "fun", "gifts", "dialogs", "rating", "busy", "settings", "publisher", "toast" };
+    public static readonly string[] Families = { "play", "placeholders", "select", "fun", "gifts", "dialogs", "rating", "busy", "settings", "publisher", "guide", "toast" };
 
     /// <summary>Builds every screen family under the canvas.</summary>
     public void LoadAll(Node canvas)
@@ -126,6 +126,9 @@ public sealed class ScreenLoader
                 Finish(n, e);
                 return n;
             }
+            case "mask":
+                n.AddComponent(new GuideMask { color = Color(Str(e, "color") ?? "#2A173AB8") });
+                break;
             case "raw":
                 n.AddComponent(new RawImage { color = Color(Str(e, "color") ?? "#FFFFFF") });
                 break;
@@ -299,7 +302,8 @@ public sealed class ScreenLoader
     // ---- binding ----
 
     /// <summary>
-    /// Binds every action. Targets: "Slimer" (the controller), "LocalizationManager", or "node:Name"
+    /// Binds every action. Targets: "Slimer" (the controller), "LocalizationManager", "GuideManager"
+    /// (the controller's guide, when not given), or "node:Name"
     /// for a node of the canvas (to show or hide it). Fails with every action that does not resolve.
     /// </summary>
     public void Bind(Node canvas, IReadOnlyDictionary<string, object> targets)
@@ -326,7 +330,11 @@ public sealed class ScreenLoader
         object target;
         if (a.target.StartsWith("node:", StringComparison.Ordinal))
             target = GameUtils.FindDeepChild(canvas, a.target[5..]) ?? throw new ScreenException($"{where}: no node named {a.target[5..]}");
-        else if (!targets.TryGetValue(a.target, out target!) && !TryMember(targets, a.target, out target!))
+        else if (targets.TryGetValue(a.target, out var given))
+            target = given;
+        else if (a.target == "GuideManager" && GuideManager.Instance != null)
+            target = GuideManager.Instance;
+        else if (!TryMember(targets, a.target, out target!))
             throw new ScreenException($"{where}: no target named {a.target}");
 
         Type? eventValue = control switch

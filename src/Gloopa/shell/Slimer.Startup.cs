@@ -206,6 +206,8 @@ public partial class Slimer
         if (DemoFinger != null && DemoFinger.GetComponent<PressDepthFromScale>() == null) DemoFinger.AddComponent(new PressDepthFromScale());
 
         WirePublisher(canvas);
+        guideManager.Wire(this, canvas);
+
         foreach (var name in missingSceneNodes) Log.Error("Scene node missing: " + name);
         OnSceneWired();
     }

@@ -15,8 +15,7 @@ public static class Program
         DesktopHost.channel = launch.channel;
         DesktopHost.age = launch.age;
         var dataDir = launch.dataDir ?? DefaultDataDir();
-        Directory.CreateDirectory(dataDir);
-        Log.OpenFile(Path.Combine(dataDir, "gloopa.log"));
+        DataFolder.OpenLog(dataDir);
         if (launch.seed.HasValue) GameRandom.Seed(launch.seed.Value);
 
         var ctx = new EngineContext(FindAssets(), new SystemClock())

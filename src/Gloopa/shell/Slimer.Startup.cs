@@ -276,6 +276,7 @@ public partial class Slimer
             return false;
         }
         capturedFrames = new Queue<Texture2D>();
+        WatchStorage();
         OnStartComponents();
 
         CreateSlimeList();

@@ -8,7 +8,7 @@ using Gloopa.Engine.UI;
 namespace Gloopa;
 
 /// <summary>One action of a control as the screen file names it: an operation, an optional argument and its target.</summary>
-public sealed record ScreenAction(string screen, string control, string eventName, string op, JsonElement? arg, string target);
+public sealed record ScreenAction(string screen, string control, string eventName, string op, JsonElement? arg, string target, bool self = false);
 
 /// <summary>Screens that do not describe a valid interface, or actions that name no operation.</summary>
 public sealed class ScreenException(string message) : Exception(message);
@@ -30,7 +30,7 @@ public sealed class ScreenLoader
     public IReadOnlyList<ScreenAction> actions => _pending.Select(p => p.action).ToList();
 
     /// <summary>The screen families, in the order they are stacked (later ones on top).</summary>
-    public static readonly string[] Families = { "play", "placeholders", "select", "fun", "gifts", "dialogs", "rating", "busy", "settings", "publisher", "guide", "toast" };
+    public static readonly string[] Families = { "play", "placeholders", "create", "select", "fun", "gifts", "dialogs", "rating", "busy", "settings", "publisher", "guide", "toast" };
 
     /// <summary>Builds every screen family under the canvas.</summary>
     public void LoadAll(Node canvas)
@@ -154,6 +154,14 @@ public sealed class ScreenLoader
 
     private void Finish(Node n, JsonElement e)
     {
+        if (e.TryGetProperty("element", out var el))
+            n.AddComponent(new CreateElement
+            {
+                elementName = Str(el, "name") ?? throw new ScreenException($"Screen {_screen}: the workshop element {n.name} names no recipe"),
+                childAutoColor = Bool(el, "autoColor") ?? false,
+                childOverrideSound = Bool(el, "overrideSound") ?? false,
+                showNewBannerUntilUsed = Bool(el, "newUntilUsed") ?? false,
+            });
         if (e.TryGetProperty("layout", out var l)) AddLayout(n, l);
         if (e.TryGetProperty("group", out var g))
             n.AddComponent(new CanvasGroup { alpha = Float(g, "alpha") ?? 1, interactable = Bool(g, "interactable") ?? true, blocksRaycasts = Bool(g, "blocks") ?? true });
@@ -295,7 +303,7 @@ public sealed class ScreenLoader
         {
             var op = Str(a, "op") ?? throw new ScreenException($"Screen {_screen}: an action of {control.node.name} names no operation");
             JsonElement? arg = a.TryGetProperty("arg", out var v) ? v.Clone() : null;
-            _pending.Add((new ScreenAction(_screen, control.node.name, eventName, op, arg, Str(a, "target") ?? "Slimer"), control));
+            _pending.Add((new ScreenAction(_screen, control.node.name, eventName, op, arg, Str(a, "target") ?? "Slimer", Bool(a, "self") ?? false), control));
         }
     }
 
@@ -353,6 +361,17 @@ public sealed class ScreenLoader
         foreach (var m in methods.OrderBy(m => m.GetParameters().Length))
         {
             var ps = m.GetParameters();
+            if (a.self)
+            {
+                // The control hands over itself: its node, or one of its components by type.
+                if (ps.Length != 1) continue;
+                object? own = ps[0].ParameterType == typeof(Node) ? control.node
+                    : typeof(Component).IsAssignableFrom(ps[0].ParameterType) ? control.node.components.FirstOrDefault(ps[0].ParameterType.IsInstanceOfType)
+                    : null;
+                if (own == null) continue;
+                chosen = m; fixedArgs = new[] { own };
+                break;
+            }
             if (a.arg is { } arg)
             {
                 if (ps.Length != 1) continue;
@@ -364,7 +383,7 @@ public sealed class ScreenLoader
             if (ps.Length == 1 && eventValue != null && ps[0].ParameterType.IsAssignableFrom(eventValue)) { chosen = m; passValue = true; break; }
         }
         if (chosen == null)
-            throw new ScreenException($"{where}: no overload of {a.op} takes " + (a.arg is { } g ? $"the argument {g.GetRawText()}" : eventValue != null ? $"a {eventValue.Name} or nothing" : "no argument"));
+            throw new ScreenException($"{where}: no overload of {a.op} takes " + (a.self ? "the control itself" : a.arg is { } g ? $"the argument {g.GetRawText()}" : eventValue != null ? $"a {eventValue.Name} or nothing" : "no argument"));
 
         var obj = chosen.IsStatic ? null : target;
         var method = chosen;

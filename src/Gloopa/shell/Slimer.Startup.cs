@@ -274,6 +274,7 @@ public partial class Slimer
         }
         capturedFrames = new Queue<Texture2D>();
         OnStartComponents();
+        StartFunComponents();
 
         CreateSlimeList();
 

@@ -316,6 +316,13 @@ public sealed class ScreenLoader
     /// </summary>
     public void Bind(Node canvas, IReadOnlyDictionary<string, object> targets)
     {
+        // The controller's companions (the fun area's games) are targets of their own.
+        if (targets.TryGetValue("Slimer", out var s) && s is Slimer slimer)
+        {
+            var all = new Dictionary<string, object>(targets);
+            foreach (var kv in slimer.ScreenTargets()) all.TryAdd(kv.Key, kv.Value);
+            targets = all;
+        }
         var errors = new List<string>();
         foreach (var (a, control) in _pending)
         {

@@ -269,6 +269,7 @@ public partial class Slimer
         capturedFrames = new Queue<Texture2D>();
         WatchStorage();
         OnStartComponents();
+        StartFunComponents();
 
         CreateSlimeList();
 

@@ -158,6 +158,8 @@ public sealed class GiftHandoff : IDisposable
                 try
                 {
                     var text = Take(peer);
+                    // A peer that only looks whether a game listens sends nothing.
+                    if (text == "") continue;
                     if (text == null)
                     {
                         refused++;
@@ -205,6 +207,7 @@ public sealed class GiftHandoff : IDisposable
             }
         }
         var all = ms.ToArray();
+        if (all.Length == 0) return "";
         var magic = Encoding.ASCII.GetBytes(Magic);
         if (all.Length < magic.Length || !all.AsSpan(0, magic.Length).SequenceEqual(magic))
         {

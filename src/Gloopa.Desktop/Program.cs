@@ -14,7 +14,14 @@ public static class Program
         if (launch.noDesktop) DesktopHost.DisableDesktopTools();
         DesktopHost.channel = launch.channel;
         DesktopHost.age = launch.age;
+        if (launch.installDesktop) return GiftDesktop.Install(FindAssets(), Console.Out, Console.Error, runTools: !launch.noDesktop);
+        if (launch.uninstallDesktop) return GiftDesktop.Uninstall(Console.Out, Console.Error, runTools: !launch.noDesktop);
         var dataDir = launch.dataDir ?? DefaultDataDir();
+        if (launch.giftOpen != null)
+        {
+            launch.giftOpen = GiftDesktop.HandOver(dataDir, launch.giftOpen, Console.Out);
+            if (launch.giftOpen == null) return 0;
+        }
         DataFolder.OpenLog(dataDir);
         if (launch.seed.HasValue) GameRandom.Seed(launch.seed.Value);
 
@@ -39,6 +46,7 @@ public static class Program
         DesktopUi.Attach(ctx, slimer, host, dataDir);
         if (launch.renderIcons) IconBatch.Attach(ctx, slimer, host, opt);
         if (launch.switchTiming != null) SwitchTiming.Attach(ctx, slimer, host, opt, launch.switchTiming);
+        using var gifts = GiftDesktop.Attach(ctx, slimer, host, dataDir, launch.giftOpen);
         return host.Run();
     }
 

@@ -26,9 +26,15 @@ public static class Program
             screenHeight = opt.height,
         };
         SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
+        BuildSettings.Load(ctx.resources);
+        // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
+        var reward = new RewardNode();
+        var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);
+        _ = new Constant { isTest = false, host = publisher };
         DesktopUi.Prepare(ctx, dataDir);
         var slimer = new Slimer(ctx);
-        var host = new RaylibHost(ctx, slimer, opt);
+        publisher.slimer = slimer;
+        var host = new RaylibHost(ctx, new DesktopGame(ctx, slimer, reward), opt);
         // Icons and recordings render on the GPU once the window exists.
         host.WindowReady += () => ctx.renderBackend = new RaylibRenderBackend(host.renderer!);
         DesktopUi.Attach(ctx, slimer, host, dataDir);

@@ -50,6 +50,18 @@ public static class UiIcons
                 RL.DrawCircleV(new Vector2(m.X - u * 0.3f, m.Y - u * 0.75f), u * 0.22f, c);
                 RL.DrawCircleV(new Vector2(m.X + u * 0.3f, m.Y - u * 0.75f), u * 0.22f, c);
                 break;
+            case "star":
+            {
+                // Five points, drawn as a fan of triangles around the centre, counter-clockwise on screen.
+                var c0 = new Vector2(m.X, m.Y + u * 0.08f);
+                for (int k = 0; k < 10; k++)
+                {
+                    float a0 = MathF.PI / 2 + k * MathF.PI / 5, a1 = a0 + MathF.PI / 5;
+                    float r0 = k % 2 == 0 ? u * 1.0f : u * 0.44f, r1 = k % 2 == 0 ? u * 0.44f : u * 1.0f;
+                    RL.DrawTriangle(c0, c0 + new Vector2(MathF.Cos(a0), -MathF.Sin(a0)) * r0, c0 + new Vector2(MathF.Cos(a1), -MathF.Sin(a1)) * r1, c);
+                }
+                break;
+            }
             case "plus":
                 RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.15f, m.Y - u * 0.8f, u * 0.3f, u * 1.6f), 1, 6, c);
                 RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.8f, m.Y - u * 0.15f, u * 1.6f, u * 0.3f), 1, 6, c);

@@ -30,7 +30,7 @@ public sealed class ScreenLoader
     public IReadOnlyList<ScreenAction> actions => _pending.Select(p => p.action).ToList();
 
     /// <summary>The screen families, in the order they are stacked (later ones on top).</summary>
-    public static readonly string[] Families = { "play", "placeholders", "select", "fun", "dialogs", "busy", "settings", "guide", "toast" };
+    public static readonly string[] Families = { "play", "placeholders", "select", "fun", "gifts", "dialogs", "rating", "busy", "settings", "publisher", "guide", "toast" };
 
     /// <summary>Builds every screen family under the canvas.</summary>
     public void LoadAll(Node canvas)
@@ -82,6 +82,7 @@ public sealed class ScreenLoader
             {
                 AddImage(n, e, true);
                 var b = n.AddComponent(new Button { interactable = Bool(e, "interactable") ?? true });
+                if (e.TryGetProperty("colors", out var cs)) b.colors = Colors(cs, b.colors);
                 Actions(e, "onClick", b);
                 break;
             }
@@ -333,7 +334,7 @@ public sealed class ScreenLoader
             target = given;
         else if (a.target == "GuideManager" && GuideManager.Instance != null)
             target = GuideManager.Instance;
-        else
+        else if (!TryMember(targets, a.target, out target!))
             throw new ScreenException($"{where}: no target named {a.target}");
 
         Type? eventValue = control switch
@@ -386,6 +387,28 @@ public sealed class ScreenLoader
             case InputField f when a.eventName == "onEndEdit": f.onEndEdit.AddListener(v => Call(v)); break;
             case InputField f: f.onValueChanged.AddListener(v => Call(v)); break;
         }
+    }
+
+    /// <summary>"Slimer.giftCreator": a public field or property of a named target, for the controller's companions.</summary>
+    private static bool TryMember(IReadOnlyDictionary<string, object> targets, string path, out object? member)
+    {
+        member = null;
+        int dot = path.IndexOf('.');
+        if (dot <= 0 || !targets.TryGetValue(path[..dot], out var owner)) return false;
+        var name = path[(dot + 1)..];
+        var t = owner.GetType();
+        member = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(owner)
+                 ?? t.GetField(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(owner);
+        return member != null;
+    }
+
+    private static ColorBlock Colors(JsonElement e, ColorBlock b)
+    {
+        if (Str(e, "normal") is { } n) b.normalColor = Color(n);
+        if (Str(e, "highlighted") is { } h) b.highlightedColor = Color(h);
+        if (Str(e, "pressed") is { } p) b.pressedColor = Color(p);
+        if (Str(e, "disabled") is { } d) b.disabledColor = Color(d);
+        return b;
     }
 
     private static bool TryConvert(JsonElement arg, Type t, out object? value)

@@ -124,6 +124,7 @@ public sealed partial class GuideManager
             HideGuideMask();
             return;
         }
+        if (!ReferenceEquals(rect, currentTarget) || !_guiding) Log.Message("Guide points at " + rect.node.name);
         _guiding = true;
         _targetWithoutMask = rect;
         if (mask != null)

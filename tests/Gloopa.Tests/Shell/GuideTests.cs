@@ -203,19 +203,44 @@ public sealed class GuideTests
         Assert.False(guide.guiding);
     }
 
+    /// <summary>A phone host whose videos are watched only when the test says so.</summary>
+    private sealed class WaitingHost : IPublisherHost
+    {
+        public int videos;
+        public string getChannel() => "vivo";
+        public int getAge() => 18;
+        public bool getReward() => true;
+        public int getStatus() => 0;
+        public bool getAdProj() => false;
+        public int getPlan() => 0;
+        public void openVideo() => videos++;
+        public void changeState(int state) { }
+        public void showTip(string text) { }
+        public void exit() { }
+        public void moreGame() { }
+        public void clickYS() { }
+        public void clickAge() { }
+        public void openDialog(string title, string text) { }
+    }
+
     [Fact]
-    public void The_mini_game_lock_goes_when_its_video_is_watched()
+    public void The_mini_game_lock_goes_only_when_its_video_is_watched()
     {
         var g = new ShellGame();
         var guide = Guide(g);
+        var host = new WaitingHost();
+        Constant.Instance.isTest = false;
+        Constant.Instance.host = host;
         Assert.True(guide.funButtonLock!.activeInHierarchy);
         var logged = new List<string>();
         Log.Logged += OnLog;
         try
         {
-            var before = Constant.Instance.calls.Count;
-            guide.unlockFunButton();
-            Assert.Equal("openVideo", Constant.Instance.calls[before]);
+            g.Tap("FunButton");
+            Assert.Equal(1, host.videos);
+            Assert.True(guide.funButtonLock.activeSelf);
+            Assert.False(g.slimer.FunAreaPanel!.activeSelf);
+            Constant.Instance.RewardSuccess();
         }
         finally
         {
@@ -223,6 +248,8 @@ public sealed class GuideTests
         }
         Assert.Contains("解锁小游戏", logged);
         Assert.False(guide.funButtonLock.activeSelf);
+        g.Tap("FunButton");
+        Assert.True(g.slimer.FunAreaPanel!.activeSelf);
         void OnLog(LogLevel level, string text) => logged.Add(text);
     }
 

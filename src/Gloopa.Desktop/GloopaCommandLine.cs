@@ -17,6 +17,9 @@ public sealed class Launch
     public string? channel;
     public int? age;
     public bool noDesktop;
+    /// <summary>A gift link or slime file to open once the game runs ("gift open").</summary>
+    public string? giftOpen;
+    public bool installDesktop, uninstallDesktop;
 }
 
 /// <summary>
@@ -45,9 +48,11 @@ public sealed class GloopaCommandLine
     private readonly Option<string> channel = new("--channel") { Description = "the publisher channel to play as: \"overseas\" (English), \"hw\" (Chinese) or another (default: from the system locale)", HelpName = "NAME" };
     private readonly Option<int?> age = new("--age") { Description = "the player's age the publisher reports (default 18)", HelpName = "N" };
     private readonly Option<bool> noDesktop = new("--no-desktop") { Description = "never start the desktop's programs (browser, clipboard tools): for scripted runs" };
+    private readonly Option<bool> installDesktop = new("--install-desktop") { Description = "add the game to the desktop's menu and make gift links and .slm files open in it, then quit" };
+    private readonly Option<bool> uninstallDesktop = new("--uninstall-desktop") { Description = "remove what --install-desktop added, then quit" };
 
     private IEnumerable<Option> Options() =>
-        [frames, screenshot, inputScript, dataDir, fps, size, seed, dev, hidden, renderIcons, switchTiming, channel, age, noDesktop];
+        [frames, screenshot, inputScript, dataDir, fps, size, seed, dev, hidden, renderIcons, switchTiming, channel, age, noDesktop, installDesktop, uninstallDesktop];
 
     private Launch Read(ParseResult r)
     {
@@ -61,6 +66,8 @@ public sealed class GloopaCommandLine
             channel = r.GetValue(channel),
             age = r.GetValue(age),
             noDesktop = r.GetValue(noDesktop),
+            installDesktop = r.GetValue(installDesktop),
+            uninstallDesktop = r.GetValue(uninstallDesktop),
         };
         var h = l.host;
         if (r.GetResult(frames) != null) h.frames = Math.Max(1, r.GetValue(frames));
@@ -82,8 +89,26 @@ public sealed class GloopaCommandLine
         root.SetAction(r => play(Read(r)));
 
         root.Add(SlimeCli.SlimeCommand());
-        root.Add(SlimeCli.GiftCommand());
+        var gift = SlimeCli.GiftCommand();
+        gift.Add(GiftOpenCommand(play));
+        root.Add(gift);
         return root;
+    }
+
+    /// <summary>"gift open LINK": the game opens the gift, the one already running when there is one.</summary>
+    private Command GiftOpenCommand(Func<Launch, int> play)
+    {
+        var item = new Argument<string>("LINK") { Description = "a gift link, or a slime file (.slm) to open as a gift" };
+        var open = new Command("open", "Open a gift link or slime file in the game (hands it to the game already running).") { item };
+        // Playing's options, so a gift can open in a chosen data folder, window size or script.
+        foreach (var o in Options()) open.Add(o);
+        open.SetAction(r =>
+        {
+            var l = Read(r);
+            l.giftOpen = r.GetRequiredValue(item);
+            return play(l);
+        });
+        return open;
     }
 
     private static InputScript? ParseInputScript(ArgumentResult r)

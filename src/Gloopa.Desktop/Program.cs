@@ -14,7 +14,14 @@ public static class Program
         if (launch.noDesktop) DesktopHost.DisableDesktopTools();
         DesktopHost.channel = launch.channel;
         DesktopHost.age = launch.age;
+        if (launch.installDesktop) return GiftDesktop.Install(FindAssets(), Console.Out, Console.Error, runTools: !launch.noDesktop);
+        if (launch.uninstallDesktop) return GiftDesktop.Uninstall(Console.Out, Console.Error, runTools: !launch.noDesktop);
         var dataDir = launch.dataDir ?? DefaultDataDir();
+        if (launch.giftOpen != null)
+        {
+            launch.giftOpen = GiftDesktop.HandOver(dataDir, launch.giftOpen, Console.Out);
+            if (launch.giftOpen == null) return 0;
+        }
         DataFolder.OpenLog(dataDir);
         if (launch.seed.HasValue) GameRandom.Seed(launch.seed.Value);
 
@@ -25,14 +32,21 @@ public static class Program
             screenHeight = opt.height,
         };
         SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
+        BuildSettings.Load(ctx.resources);
+        // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
+        var reward = new RewardNode();
+        var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);
+        _ = new Constant { isTest = false, host = publisher };
         DesktopUi.Prepare(ctx, dataDir);
         var slimer = new Slimer(ctx);
-        var host = new RaylibHost(ctx, slimer, opt);
+        publisher.slimer = slimer;
+        var host = new RaylibHost(ctx, new DesktopGame(ctx, slimer, reward), opt);
         // Icons and recordings render on the GPU once the window exists.
         host.WindowReady += () => ctx.renderBackend = new RaylibRenderBackend(host.renderer!);
         DesktopUi.Attach(ctx, slimer, host, dataDir);
         if (launch.renderIcons) IconBatch.Attach(ctx, slimer, host, opt);
         if (launch.switchTiming != null) SwitchTiming.Attach(ctx, slimer, host, opt, launch.switchTiming);
+        using var gifts = GiftDesktop.Attach(ctx, slimer, host, dataDir, launch.giftOpen);
         return host.Run();
     }
 

@@ -195,21 +195,6 @@ public partial class Slimer
 
     public SlimeUIElement GetSlimeUIFromUuid(string uuid) => uuidToSlimeDict[uuid];
 
-    /// <summary>Whether gift wrapping is offered for the slime in the bowl; the gift screens decide.</summary>
-    public bool IsGiftAvailable()
-    {
-        bool available = false;
-        IsGiftAvailableHook(ref available);
-        return available;
-    }
-
-    partial void IsGiftAvailableHook(ref bool available);
-
-    /// <summary>Opens the gift wrapping screen.</summary>
-    public void OnCreateGift() => OnCreateGiftHook();
-
-    partial void OnCreateGiftHook();
-
     // ---- authoring (development mode) ----
 
     /// <summary>Saves the slime in the bowl under the typed name as a built-in slime, with its icon.</summary>

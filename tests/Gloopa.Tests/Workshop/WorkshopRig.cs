@@ -71,6 +71,13 @@ internal sealed class WorkshopRig : IGame, IDisposable
 
     public void Tap(string name) => Tap(Find(name));
 
+    /// <summary>Presses a button wherever the tray has scrolled it (off screen ones too), then a frame.</summary>
+    public void Click(string name)
+    {
+        Find(name).GetComponent<Button>()!.Click();
+        Step();
+    }
+
     /// <summary>Rubs the middle of the bowl for the given frames (the finger stays down until <see cref="Lift"/>).</summary>
     public void Rub(int frames)
     {

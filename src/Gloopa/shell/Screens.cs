@@ -30,7 +30,7 @@ public sealed class ScreenLoader
     public IReadOnlyList<ScreenAction> actions => _pending.Select(p => p.action).ToList();
 
     /// <summary>The screen families, in the order they are stacked (later ones on top).</summary>
-    public static readonly string[] Families = { "play", "placeholders", "create", "select", "fun", "dialogs", "busy", "settings", "toast" };
+    public static readonly string[] Families = { "play", "placeholders", "create", "select", "fun", "gifts", "dialogs", "rating", "busy", "settings", "publisher", "guide", "toast" };
 
     /// <summary>Builds every screen family under the canvas.</summary>
     public void LoadAll(Node canvas)
@@ -82,6 +82,7 @@ public sealed class ScreenLoader
             {
                 AddImage(n, e, true);
                 var b = n.AddComponent(new Button { interactable = Bool(e, "interactable") ?? true });
+                if (e.TryGetProperty("colors", out var cs)) b.colors = Colors(cs, b.colors);
                 Actions(e, "onClick", b);
                 break;
             }
@@ -125,6 +126,9 @@ public sealed class ScreenLoader
                 Finish(n, e);
                 return n;
             }
+            case "mask":
+                n.AddComponent(new GuideMask { color = Color(Str(e, "color") ?? "#2A173AB8") });
+                break;
             case "raw":
                 n.AddComponent(new RawImage { color = Color(Str(e, "color") ?? "#FFFFFF") });
                 break;
@@ -306,11 +310,19 @@ public sealed class ScreenLoader
     // ---- binding ----
 
     /// <summary>
-    /// Binds every action. Targets: "Slimer" (the controller), "LocalizationManager", or "node:Name"
+    /// Binds every action. Targets: "Slimer" (the controller), "LocalizationManager", "GuideManager"
+    /// (the controller's guide, when not given), or "node:Name"
     /// for a node of the canvas (to show or hide it). Fails with every action that does not resolve.
     /// </summary>
     public void Bind(Node canvas, IReadOnlyDictionary<string, object> targets)
     {
+        // The controller's companions (the fun area's games) are targets of their own.
+        if (targets.TryGetValue("Slimer", out var s) && s is Slimer slimer)
+        {
+            var all = new Dictionary<string, object>(targets);
+            foreach (var kv in slimer.ScreenTargets()) all.TryAdd(kv.Key, kv.Value);
+            targets = all;
+        }
         var errors = new List<string>();
         foreach (var (a, control) in _pending)
         {
@@ -333,7 +345,11 @@ public sealed class ScreenLoader
         object target;
         if (a.target.StartsWith("node:", StringComparison.Ordinal))
             target = GameUtils.FindDeepChild(canvas, a.target[5..]) ?? throw new ScreenException($"{where}: no node named {a.target[5..]}");
-        else if (!targets.TryGetValue(a.target, out target!))
+        else if (targets.TryGetValue(a.target, out var given))
+            target = given;
+        else if (a.target == "GuideManager" && GuideManager.Instance != null)
+            target = GuideManager.Instance;
+        else if (!TryMember(targets, a.target, out target!))
             throw new ScreenException($"{where}: no target named {a.target}");
 
         Type? eventValue = control switch
@@ -397,6 +413,28 @@ public sealed class ScreenLoader
             case InputField f when a.eventName == "onEndEdit": f.onEndEdit.AddListener(v => Call(v)); break;
             case InputField f: f.onValueChanged.AddListener(v => Call(v)); break;
         }
+    }
+
+    /// <summary>"Slimer.giftCreator": a public field or property of a named target, for the controller's companions.</summary>
+    private static bool TryMember(IReadOnlyDictionary<string, object> targets, string path, out object? member)
+    {
+        member = null;
+        int dot = path.IndexOf('.');
+        if (dot <= 0 || !targets.TryGetValue(path[..dot], out var owner)) return false;
+        var name = path[(dot + 1)..];
+        var t = owner.GetType();
+        member = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(owner)
+                 ?? t.GetField(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(owner);
+        return member != null;
+    }
+
+    private static ColorBlock Colors(JsonElement e, ColorBlock b)
+    {
+        if (Str(e, "normal") is { } n) b.normalColor = Color(n);
+        if (Str(e, "highlighted") is { } h) b.highlightedColor = Color(h);
+        if (Str(e, "pressed") is { } p) b.pressedColor = Color(p);
+        if (Str(e, "disabled") is { } d) b.disabledColor = Color(d);
+        return b;
     }
 
     private static bool TryConvert(JsonElement arg, Type t, out object? value)

@@ -96,8 +96,8 @@ public sealed class SlimeViewTests
         var g = new ShellGame();
         var s = g.slimer;
         Assert.False(s.RunActivityFinalizers());
-        // The workshop registers its own at start-up.
-        int builtIn = s.activityFinalizers.Count;
+        // The game's own screens register theirs at wiring; these come after them.
+        int own = s.activityFinalizers.Count;
         var order = new List<string>();
         bool colorizeRunning = false, guessRunning = true;
         s.RegisterActivityFinalization(() => { order.Add("colorize"); var was = colorizeRunning; colorizeRunning = false; return was; });
@@ -109,6 +109,6 @@ public sealed class SlimeViewTests
         order.Clear();
         Assert.False(s.RunActivityFinalizers());
         Assert.Equal(new[] { "colorize", "guess", "gift" }, order);
-        Assert.Equal(builtIn + 3, s.activityFinalizers.Count);
+        Assert.Equal(own + 3, s.activityFinalizers.Count);
     }
 }

@@ -46,10 +46,45 @@ public sealed class UiRenderer : IDisposable
     public void Draw()
     {
         _blink += RL.GetFrameTime();
-        float s = _ui.scale;
-        foreach (var item in _ui.drawList)
+        _s = _ui.scale;
+        _o = Vector2.Zero;
+        DrawItems(_ui.drawList, clip: true);
+    }
+
+    private readonly List<UiDrawItem> _offscreenItems = new();
+
+    /// <summary>
+    /// Draws one panel into the render target now bound, its rectangle filling width × height: the
+    /// part of a recording the interface supplies. Scroll clipping is left out (no recorded panel
+    /// scrolls), and the window's own draw list is untouched.
+    /// </summary>
+    public void DrawOffscreen(Node root, int width, int height)
+    {
+        _ui.CollectSubtree(root, _offscreenItems);
+        var rect = RectTransform.Of(root).worldRect;
+        if (rect.width <= 0 || rect.height <= 0) return;
+        foreach (var item in _offscreenItems)
+            if (item.control is Text t) fonts.Require(t.text);
+        _s = MathF.Min(width / rect.width, height / rect.height);
+        _o = rect.min;
+        try
         {
-            SetClip(item.clip);
+            DrawItems(_offscreenItems, clip: false);
+        }
+        finally
+        {
+            _s = _ui.scale;
+            _o = Vector2.Zero;
+            _offscreenItems.Clear();
+        }
+    }
+
+    private void DrawItems(IReadOnlyList<UiDrawItem> items, bool clip)
+    {
+        float s = _s;
+        foreach (var item in items)
+        {
+            if (clip) SetClip(item.clip);
             var r = Px(item.rect, item.pressScale);
             switch (item.control)
             {
@@ -60,13 +95,17 @@ public sealed class UiRenderer : IDisposable
                 case InputField field: DrawField(field, r, item.alpha, s); break;
             }
         }
-        SetClip(UiRect.Infinite);
+        if (clip) SetClip(UiRect.Infinite);
     }
+
+    // Window pixels per canvas unit and the canvas point at the target's top-left corner.
+    private float _s = 1;
+    private Vector2 _o;
 
     private Rectangle Px(UiRect r, float press)
     {
-        float s = _ui.scale;
-        var c = r.center * s;
+        float s = _s;
+        var c = (r.center - _o) * s;
         float w = r.width * s * press, h = r.height * s * press;
         return new Rectangle(c.X - w / 2, c.Y - h / 2, w, h);
     }

@@ -30,7 +30,7 @@ public sealed class ScreenLoader
     public IReadOnlyList<ScreenAction> actions => _pending.Select(p => p.action).ToList();
 
     /// <summary>The screen families, in the order they are stacked (later ones on top).</summary>
-    public static readonly string[] Families = { "play", "placeholders", "select", "fun", "dialogs", "busy", "settings", "toast" };
+    public static readonly string[] Families = { "play", "placeholders", "select", "fun", "record", "dialogs", "busy", "settings", "toast" };
 
     /// <summary>Builds every screen family under the canvas.</summary>
     public void LoadAll(Node canvas)

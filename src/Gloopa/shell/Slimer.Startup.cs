@@ -205,6 +205,7 @@ public partial class Slimer
         OnboardAnim = panelAnim?.FindState("FingerSwipe") != null ? panelAnim : DemoFinger?.GetComponent<Animator>();
         if (DemoFinger != null && DemoFinger.GetComponent<PressDepthFromScale>() == null) DemoFinger.AddComponent(new PressDepthFromScale());
 
+        WireRecording();
         foreach (var name in missingSceneNodes) Log.Error("Scene node missing: " + name);
         OnSceneWired();
     }

@@ -14,7 +14,11 @@ namespace Gloopa.Engine.Raylib;
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
-    private readonly Dictionary<Texture2D, (Texture tex, int version)> _textures = new();
+    private readonly Dictionary<Texture2D, (Texture tex, int version, int used)> _textures = new();
+    private readonly List<Texture2D> _stale = new();
+    private int _frame;
+    /// <summary>A picture not drawn for this many frames gives back its GPU copy (and the cache lets go of it).</summary>
+    public const int TextureIdleFrames = 600;
     private readonly UiSystem _ui;
     private UiRect _clip = UiRect.Infinite;
     private float _blink;
@@ -46,6 +50,7 @@ public sealed class UiRenderer : IDisposable
     public void Draw()
     {
         _blink += RL.GetFrameTime();
+        if (++_frame % 120 == 0) ReleaseIdleTextures();
         _s = _ui.scale;
         _o = Vector2.Zero;
         DrawItems(_ui.drawList, clip: true);
@@ -235,9 +240,30 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Pictures come and go (every recording brings twenty previews); the ones nobody draws any more
+    /// must not stay on the GPU, nor be kept alive by this cache, for the rest of the session.
+    /// </summary>
+    private void ReleaseIdleTextures()
+    {
+        _stale.Clear();
+        foreach (var (t, e) in _textures)
+            if (_frame - e.used > TextureIdleFrames) _stale.Add(t);
+        foreach (var t in _stale)
+        {
+            RL.UnloadTexture(_textures[t].tex);
+            _textures.Remove(t);
+        }
+        _stale.Clear();
+    }
+
     private Texture Gpu(Texture2D t)
     {
-        if (_textures.TryGetValue(t, out var e) && e.version == t.version) return e.tex;
+        if (_textures.TryGetValue(t, out var e) && e.version == t.version)
+        {
+            if (e.used != _frame) _textures[t] = (e.tex, e.version, _frame);
+            return e.tex;
+        }
         if (_textures.TryGetValue(t, out e)) RL.UnloadTexture(e.tex);
         var bytes = t.ToRgba32TopDown();
         Texture tex;
@@ -250,13 +276,13 @@ public sealed class UiRenderer : IDisposable
             }
         }
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-        _textures[t] = (tex, t.version);
+        _textures[t] = (tex, t.version, _frame);
         return tex;
     }
 
     public void Dispose()
     {
-        foreach (var (tex, _) in _textures.Values) RL.UnloadTexture(tex);
+        foreach (var (tex, _, _) in _textures.Values) RL.UnloadTexture(tex);
         _textures.Clear();
         fonts.Dispose();
     }

@@ -27,21 +27,26 @@ public interface IShareSheet
 public sealed class DesktopShareSheet : IShareSheet
 {
     private readonly Action<string> _toast;
+    private readonly Func<string, string, string> _tr;
     private readonly Func<string> _label;
     private readonly Func<DateTime> _now;
     private string? _savedFrom, _savedTo;
 
     /// <param name="toast">shows a short message to the player</param>
+    /// <param name="tr">a message's text in the player's language: key and English text in, text out ({0} = a path or a reason)</param>
     /// <param name="label">the slime's label or name, for the saved file's name</param>
     /// <param name="now">local time, for the saved file's name</param>
-    public DesktopShareSheet(Action<string> toast, Func<string> label, Func<DateTime> now)
+    public DesktopShareSheet(Action<string> toast, Func<string, string, string> tr, Func<string> label, Func<DateTime> now)
     {
         _toast = toast;
+        _tr = tr;
         _label = label;
         _now = now;
     }
 
     public bool reportsOutcome => true;
+
+    private void Toast(string key, string english, string arg = "") => _toast(string.Format(System.Globalization.CultureInfo.InvariantCulture, _tr(key, english), arg));
 
     /// <summary>Forgets the saved copy: the next recording is a new file.</summary>
     public void NewRecording() => _savedFrom = _savedTo = null;
@@ -53,17 +58,17 @@ public sealed class DesktopShareSheet : IShareSheet
             case "Save":
             {
                 var saved = SaveCopy(filePath, out var error);
-                if (saved == null) { _toast("Could not save the GIF: " + error); callback("Cancel:Save"); return; }
-                _toast("Saved to " + saved);
+                if (saved == null) { Toast("share.savefailed", "Could not save the GIF: {0}", error); callback("Cancel:Save"); return; }
+                Toast("share.saved", "Saved to {0}", saved);
                 callback("Save.savetodevice");
                 return;
             }
             case "Open":
             {
                 var saved = SaveCopy(filePath, out var error);
-                if (saved == null) { _toast("Could not save the GIF: " + error); callback("Cancel:Open"); return; }
-                if (Desktop.tools.Open(saved)) _toast("Opened " + saved);
-                else _toast("No picture viewer here. The GIF is saved at " + saved);
+                if (saved == null) { Toast("share.savefailed", "Could not save the GIF: {0}", error); callback("Cancel:Open"); return; }
+                if (Desktop.tools.Open(saved)) Toast("share.opened", "Opened {0}", saved);
+                else Toast("share.noviewer", "No picture viewer here. The GIF is saved at {0}", saved);
                 // Saved, and shown on this computer: nothing left the device.
                 callback("Open.savetodevice");
                 return;
@@ -72,7 +77,7 @@ public sealed class DesktopShareSheet : IShareSheet
                 Copy(text, filePath, callback);
                 return;
             default:
-                _toast("Sharing to " + shareType + " is not available on this computer");
+                Toast("share.unavailable", "Sharing to {0} is not available on this computer", shareType);
                 callback("Cancel:" + shareType);
                 return;
         }
@@ -89,7 +94,7 @@ public sealed class DesktopShareSheet : IShareSheet
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _toast("Could not read the GIF: " + e.Message);
+            Toast("share.readfailed", "Could not read the GIF: {0}", e.Message);
             callback("Cancel:Copy");
             return;
         }
@@ -97,7 +102,7 @@ public sealed class DesktopShareSheet : IShareSheet
         // it only when the picture cannot go and its path travels as text instead.
         if (Desktop.tools.CopyToClipboard(gif, "image/gif"))
         {
-            _toast("GIF copied: paste it into a chat or a document");
+            Toast("share.copied", "GIF copied: paste it into a chat or a document");
             callback("Copy.clipboard");
             return;
         }
@@ -105,11 +110,11 @@ public sealed class DesktopShareSheet : IShareSheet
         var asText = string.IsNullOrEmpty(text) ? saved : text + "\n" + saved;
         if (Desktop.CopyText(asText))
         {
-            _toast("Copied the GIF's path: " + saved);
+            Toast("share.copiedpath", "Copied the GIF's path: {0}", saved);
             callback("Copy.clipboardpath");
             return;
         }
-        _toast("No clipboard here. The GIF is at " + saved);
+        Toast("share.noclipboard", "No clipboard here. The GIF is at {0}", saved);
         callback("Cancel:Copy");
     }
 

@@ -186,7 +186,7 @@ public partial class Slimer
                 if (failure != null)
                 {
                     Log.Error("Recording failed: " + failure);
-                    ShowNotification("Could not make the GIF: " + failure);
+                    ShowNotification(string.Format(System.Globalization.CultureInfo.InvariantCulture, Tr("record.failed", "Could not make the GIF: {0}"), failure));
                 }
             }
         }

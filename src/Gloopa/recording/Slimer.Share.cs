@@ -18,10 +18,16 @@ public partial class Slimer
 
     private IShareSheet ShareSheet => shareSheet ??= new DesktopShareSheet(
         t => ShowToast(t),
+        Tr,
         () => string.IsNullOrWhiteSpace(displayLabel) ? DisplaySlimeName() : displayLabel,
         () => ctx.time.UtcNow.ToLocalTime());
 
-    private string DisplaySlimeName() => slimeName.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal) ? "my slime" : slimeName;
+    /// <summary>A message in the player's language, or its English text when the language table has no entry.</summary>
+    private static string Tr(string key, string english) => LocalizationManager.GetInstance().GetValue(key) ?? english;
+
+    /// <summary>The slime as the catalog names it: a built-in slime's name in the player's language.</summary>
+    private string DisplaySlimeName() =>
+        slimeName.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal) ? Tr("share.myslime", "my slime") : Tr("slime." + slimeName, slimeName);
 
     /// <summary>What the next share sends: a file of the private folder (or none for ""), the event's name and the text.</summary>
     public void InitShare(string fileName, string analyticsName, string message)
@@ -80,6 +86,8 @@ public partial class Slimer
     {
         SharePanel?.SetActive(false);
         ShareOnboardPanel?.SetActive(false);
+        // The preview's twenty pictures are large and nothing shows them again.
+        shareImages = new Queue<Texture2D>();
         InitPlayMode();
     }
 }

@@ -23,6 +23,7 @@ internal sealed class RecordingGame : IGame, IDisposable
     public RecordingGame()
     {
         GameUtils.Prefs = prefs;
+        prefs.SetString("lang", "en");
         Constant.ResetForTests();
         LocalizationManager.ResetForTests();
         AppTimer.ResetInstanceForTests();

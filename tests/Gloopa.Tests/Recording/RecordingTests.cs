@@ -215,7 +215,7 @@ public sealed class RecordingTests : IDisposable
         Assert.False(g.slimer.RecordPanel!.activeSelf);
         Assert.StartsWith("Could not make the GIF: ", g.slimer.lastNotification);
         Assert.Contains(g.logged, l => l.StartsWith("Recording failed: ", StringComparison.Ordinal));
-        Assert.Empty(Directory.GetFiles(g.privateFolder, "*.part"));
+        Assert.Empty(Directory.GetFiles(g.privateFolder, "*.tmp"));
         Assert.True(g.slimer.InfoPanel!.activeSelf);
     }
 }

@@ -208,6 +208,7 @@ public partial class Slimer
         WirePublisher(canvas);
         guideManager.Wire(this, canvas);
         WireWorkshop();
+        WireRecording();
 
         foreach (var name in missingSceneNodes) Log.Error("Scene node missing: " + name);
         OnSceneWired();

@@ -34,6 +34,8 @@ public sealed class GuessingGame
     public Slider? ProgressSlider;
     public bool isGuessActive;
     public string guessStatus = "";
+    /// <summary>Which of the two answer buttons carries the right colour this round.</summary>
+    public int correctButton { get; private set; }
 
     /// <summary>The running stirring animation, if any.</summary>
     public FrameTask? stirTask;
@@ -189,6 +191,7 @@ public sealed class GuessingGame
         var wrong = options[WrongIndex(ci, a, n)];
 
         int b = GameRandom.Range(0, 2);
+        correctButton = b;
         if (_colors != null)
         {
             var kids = _colors.children;

@@ -215,7 +215,7 @@ public sealed class ColorizeSlime
         int py = (int)MathF.Round(v * (PAINT_SIZE - 1));
         Dab(_pixels, _reference, PAINT_SIZE, px, py, (int)dabRadius, dabStrength, paintHSV, slimer.defaultTextureHue);
         if (isRainbow) paintHSV.X = (paintHSV.X + 0.02f) % 1f;
-        var key = GameUtils.HSVToRGB(paintHSV.X, paintHSV.Y, paintHSV.Z);
+        var key = ColorKey(paintHSV);
         if (!useColors.Contains(key)) useColors.Add(key);
         tex.SetPixels(_pixels);
         tex.Apply();
@@ -248,6 +248,13 @@ public sealed class ColorizeSlime
             }
         }
     }
+
+    /// <summary>
+    /// The paint as one colour, to count the colours used: the swatch colour it came from. (Read as
+    /// plain hue, saturation and value, the signed shifts would make every paint that keeps the
+    /// slime's own light and dark, a value shift of 0, the same black.)
+    /// </summary>
+    public static ColorF ColorKey(Vector3 paint) => Slimer.ConvertSlimeTextureHSVToColor(paint.X, paint.Y, paint.Z);
 
     /// <summary>Credits for a picture painted in n different colours.</summary>
     public static int RewardFor(int colours) => colours <= 2 ? 5000 : colours <= 6 ? 7000 : 9000;

@@ -157,19 +157,62 @@ public sealed class RaylibHost
             input.touches.Add(new RawTouch(10 + RL.GetTouchPointId(k), RL.GetTouchPosition(k)));
         _opt.script?.Apply(frame, input.touches);
 
-        var held = new List<Key>(4);
-        if (RL.IsKeyDown(KeyboardKey.Tab)) held.Add(Key.Tab);
-        if (RL.IsKeyDown(KeyboardKey.LeftShift)) held.Add(Key.LeftShift);
-        if (RL.IsKeyDown(KeyboardKey.RightShift)) held.Add(Key.RightShift);
-        if (RL.IsKeyDown(KeyboardKey.Escape)) held.Add(Key.Escape);
-        if (RL.IsKeyDown(KeyboardKey.Space)) held.Add(Key.Space);
-        if (RL.IsKeyDown(KeyboardKey.Enter)) held.Add(Key.Enter);
-        if (RL.IsKeyDown(KeyboardKey.Backspace)) held.Add(Key.Backspace);
+        var held = new List<Key>(8);
+        var repeats = new List<Key>(2);
+        foreach (var (rk, k) in Keys)
+        {
+            if (!RL.IsKeyDown(rk)) continue;
+            held.Add(k);
+            if (RL.IsKeyPressedRepeat(rk)) repeats.Add(k);
+        }
         input.SetKeys(held);
+        input.SetRepeats(repeats);
         var typed = "";
         int ch;
         while ((ch = RL.GetCharPressed()) != 0) typed += char.ConvertFromUtf32(ch);
         input.typedText = typed;
+
+        input.pastedText = "";
+        if ((input.control && input.GetKeyDown(Key.V)) || ((input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)) && input.GetKeyDown(Key.Insert)))
+            input.pastedText = ClipboardText();
+
+        input.droppedFiles.Clear();
+        if (RL.IsFileDropped()) input.droppedFiles.AddRange(DroppedFiles());
+        _opt.script?.ApplyKeyboard(frame, input);
+    }
+
+    private static readonly (KeyboardKey, Key)[] Keys =
+    {
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.LeftControl, Key.LeftControl),
+        (KeyboardKey.RightControl, Key.RightControl), (KeyboardKey.V, Key.V), (KeyboardKey.Insert, Key.Insert),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3),
+    };
+
+    private static unsafe string ClipboardText()
+    {
+        // GLFW answers null when nothing (or no text) is on the clipboard.
+        var p = RL.GetClipboardText();
+        return p == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)p) ?? "";
+    }
+
+    private static unsafe List<string> DroppedFiles()
+    {
+        var list = RL.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var s = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]);
+                if (!string.IsNullOrEmpty(s)) paths.Add(s);
+            }
+        }
+        finally { RL.UnloadDroppedFiles(list); }
+        return paths;
     }
 
     public static Color ToColor(ColorF c) => new(

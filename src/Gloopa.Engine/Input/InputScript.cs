@@ -6,10 +6,15 @@ namespace Gloopa.Engine;
 /// <summary>
 /// Scripted fingers, one event a line: "FRAME FINGER down|move|up X Y" in window pixels. A finger
 /// stays down from its "down" to its "up"; "#" starts a comment. Lets a drag be replayed exactly.
+/// Keyboard and window events take the rest of the line: "FRAME type TEXT" (typed characters),
+/// "FRAME key NAME" (a key pressed for that one frame, e.g. Enter, Backspace), "FRAME paste TEXT"
+/// (Ctrl+V with that clipboard text) and "FRAME drop PATH" (a file dropped onto the window).
 /// </summary>
 public sealed class InputScript
 {
     private readonly List<(int frame, int finger, string kind, Vector2 pos)> _events = new();
+    private readonly List<(int frame, string kind, string arg)> _keyboard = new();
+    private int _nextKeyboard;
     private readonly SortedDictionary<int, Vector2> _down = new();
     private int _next;
 
@@ -25,6 +30,20 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash].Trim();
             if (line.Length == 0) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 2 && parts[1].ToLowerInvariant() is "type" or "key" or "paste" or "drop")
+            {
+                if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int kf) || kf < 0)
+                    throw new FormatException($"Input script line {lineNo}: bad frame '{parts[0]}'");
+                var kind1 = parts[1].ToLowerInvariant();
+                int at = line.IndexOf(parts[1], parts[0].Length, StringComparison.Ordinal) + parts[1].Length;
+                var arg = line[at..].Trim();
+                if (kind1 == "key" && !Enum.TryParse<Key>(arg, true, out _))
+                    throw new FormatException($"Input script line {lineNo}: unknown key '{arg}'");
+                if (kind1 != "type" && arg.Length == 0)
+                    throw new FormatException($"Input script line {lineNo}: '{kind1}' needs an argument");
+                s._keyboard.Add((kf, kind1, arg));
+                continue;
+            }
             if (parts.Length != 5) throw new FormatException($"Input script line {lineNo}: expected FRAME FINGER down|move|up X Y");
             var inv = CultureInfo.InvariantCulture;
             if (!int.TryParse(parts[0], NumberStyles.Integer, inv, out int frame) || frame < 0)
@@ -39,6 +58,10 @@ public sealed class InputScript
             s._events.Add((frame, 1000 + finger, kind, new Vector2(x, y)));
         }
         s._events.Sort((a, b) => a.frame.CompareTo(b.frame));
+        // A stable sort keeps same-frame keyboard events in the script's order.
+        var ordered = s._keyboard.OrderBy(e => e.frame).ToList();
+        s._keyboard.Clear();
+        s._keyboard.AddRange(ordered);
         return s;
     }
 
@@ -54,5 +77,21 @@ public sealed class InputScript
         foreach (var kv in _down) touches.Add(new RawTouch(kv.Key, kv.Value));
     }
 
-    public int lastFrame => _events.Count == 0 ? 0 : _events[^1].frame;
+    /// <summary>Adds this frame's typed text, key presses, pastes and drops to the input state.</summary>
+    public void ApplyKeyboard(int frame, InputState input)
+    {
+        while (_nextKeyboard < _keyboard.Count && _keyboard[_nextKeyboard].frame <= frame)
+        {
+            var (_, kind, arg) = _keyboard[_nextKeyboard++];
+            switch (kind)
+            {
+                case "type": input.typedText += arg; break;
+                case "paste": input.pastedText = arg; break;
+                case "drop": input.droppedFiles.Add(Path.GetFullPath(arg)); break;
+                case "key": input.PressKey(Enum.Parse<Key>(arg, true)); break;
+            }
+        }
+    }
+
+    public int lastFrame => Math.Max(_events.Count == 0 ? 0 : _events[^1].frame, _keyboard.Count == 0 ? 0 : _keyboard[^1].frame);
 }

@@ -18,8 +18,8 @@ public sealed class Texture2D
     }
 
     public string name { get; set; }
-    public int width { get; }
-    public int height { get; }
+    public int width { get; private set; }
+    public int height { get; private set; }
     /// <summary>Whether the game may read the pixels back (textures made unreadable only live on the GPU).</summary>
     public bool isReadable { get; set; } = true;
     public bool repeat { get; set; } = true;
@@ -41,6 +41,30 @@ public sealed class Texture2D
     public void SetPixel(int x, int y, ColorF c) => _pixels[y * width + x] = c;
 
     public void Apply() => version++;
+
+    /// <summary>
+    /// Gives the texture a new size with cleared pixels, keeping its name, edge mode and identity
+    /// (materials that hold it keep holding it); the renderer uploads it again at the next draw.
+    /// </summary>
+    public void Reinitialize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"Texture size must be positive: {width}x{height}");
+        this.width = width;
+        this.height = height;
+        _pixels = new ColorF[width * height];
+        version++;
+    }
+
+    /// <summary>Takes over a pixel array of the given size without copying it.</summary>
+    public void Reinitialize(int width, int height, ColorF[] pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"Texture size must be positive: {width}x{height}");
+        if (pixels.Length != width * height) throw new ArgumentException($"Pixel count {pixels.Length} does not match {width}x{height}");
+        this.width = width;
+        this.height = height;
+        _pixels = pixels;
+        version++;
+    }
 
     /// <summary>RGBA8 bytes, top row first (the order image files and GPUs expect).</summary>
     public byte[] ToRgba32TopDown()

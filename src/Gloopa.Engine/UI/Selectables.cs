@@ -133,12 +133,16 @@ public sealed class Slider : Selectable, IPointerHandler
 }
 
 /// <summary>
-/// A one-line text field. A click gives it the keyboard; typed text (any script) is added at the end,
-/// Backspace removes the last character, Enter or a click elsewhere ends the edit.
+/// A one-line text field. A click gives it the keyboard with the caret at the end; typed text (any
+/// script) goes in at the caret, Backspace and Delete remove the text element before or after it,
+/// Left, Right, Home and End move it, Ctrl+V pastes the clipboard as one line, and Enter, Escape or a
+/// click elsewhere ends the edit. The length bound counts text elements (what a reader calls
+/// characters), so an emoji or an accented letter is one.
 /// </summary>
 public sealed class InputField : Selectable, IPointerHandler
 {
     private string _text = "";
+    private int _caret;
 
     public string placeholder = "";
     /// <summary>The most characters (as the reader counts them); 0 for no limit.</summary>
@@ -148,6 +152,11 @@ public sealed class InputField : Selectable, IPointerHandler
     public ColorF placeholderColor = new(0.35f, 0.3f, 0.4f, 0.45f);
     public readonly UiEvent<string> onValueChanged = new();
     public readonly UiEvent<string> onEndEdit = new();
+    /// <summary>
+    /// Turns the typed (logical) text and the caret's UTF-16 index into what is drawn, for
+    /// right-to-left scripts on a renderer that draws glyphs left to right; none draws the text as typed.
+    /// </summary>
+    public Func<string, int, (string text, int caret)>? visualOrder;
 
     public bool isFocused { get; internal set; }
 
@@ -159,17 +168,50 @@ public sealed class InputField : Selectable, IPointerHandler
             var v = Limit(value ?? "");
             if (v == _text) return;
             _text = v;
+            _caret = Elements(v).Length;
             onValueChanged.Invoke(v);
         }
     }
 
-    public void SetTextWithoutNotify(string v) => _text = Limit(v ?? "");
+    /// <summary>The caret, in text elements from the start (0 = before the first).</summary>
+    public int caretPosition
+    {
+        get => Math.Min(_caret, Elements(_text).Length);
+        set => _caret = Math.Clamp(value, 0, Elements(_text).Length);
+    }
+
+    /// <summary>The text as drawn and the caret's UTF-16 index in it.</summary>
+    public (string text, int caret) display
+    {
+        get
+        {
+            var els = Elements(_text);
+            int c = 0;
+            for (int k = 0; k < Math.Min(caretPosition, els.Length); k++) c += els[k].Length;
+            return visualOrder != null && _text.Length > 0 ? visualOrder(_text, c) : (_text, c);
+        }
+    }
+
+    public void SetTextWithoutNotify(string v)
+    {
+        _text = Limit(v ?? "");
+        _caret = Elements(_text).Length;
+    }
 
     private string Limit(string v)
     {
         if (characterLimit <= 0) return v;
         var si = new StringInfo(v);
         return si.LengthInTextElements <= characterLimit ? v : si.SubstringByTextElements(0, characterLimit);
+    }
+
+    private static string[] Elements(string s)
+    {
+        if (s.Length == 0) return Array.Empty<string>();
+        var list = new List<string>();
+        var e = StringInfo.GetTextElementEnumerator(s);
+        while (e.MoveNext()) list.Add(e.GetTextElement());
+        return list.ToArray();
     }
 
     public bool acceptsPointer => IsInteractable();
@@ -179,20 +221,55 @@ public sealed class InputField : Selectable, IPointerHandler
     public void PointerUp(UiPointer p, bool stillOver)
     {
         isPressed = false;
-        if (stillOver && IsInteractable()) p.ui.Focus(this);
+        if (stillOver && IsInteractable())
+        {
+            p.ui.Focus(this);
+            _caret = Elements(_text).Length;
+        }
     }
 
     /// <summary>Applies one frame of typing while focused.</summary>
-    internal void Type(string typed, bool backspace)
+    internal void Type(string typed, bool backspace) => Edit(typed, backspace, false, 0, false, false, "");
+
+    /// <summary>One frame of keyboard: the input state's typed and pasted text and editing keys.</summary>
+    internal void Edit(InputState input)
     {
-        // Control characters come as keys; only printable text is added.
+        int move = (input.GetKeyRepeat(Key.Right) ? 1 : 0) - (input.GetKeyRepeat(Key.Left) ? 1 : 0);
+        Edit(input.typedText, input.GetKeyRepeat(Key.Backspace), input.GetKeyRepeat(Key.Delete), move,
+            input.GetKeyDown(Key.Home), input.GetKeyDown(Key.End), input.pastedText);
+    }
+
+    private void Edit(string typed, bool backspace, bool delete, int move, bool home, bool end, string pasted)
+    {
+        var els = new List<string>(Elements(_text));
+        int caret = Math.Min(_caret, els.Count);
+        // Control characters come as keys; a paste keeps its words on one line.
         var add = new string(typed.Where(c => !char.IsControl(c)).ToArray());
-        if (add.Length > 0) text = _text + add;
-        if (backspace && _text.Length > 0)
+        if (!string.IsNullOrEmpty(pasted))
         {
-            var si = new StringInfo(_text);
-            text = si.LengthInTextElements <= 1 ? "" : si.SubstringByTextElements(0, si.LengthInTextElements - 1);
+            var line = new string(pasted.Select(c => c is '\n' or '\r' or '\t' ? ' ' : c).Where(c => !char.IsControl(c)).ToArray());
+            add += line.Trim();
         }
+        if (add.Length > 0)
+        {
+            var incoming = Elements(add);
+            int room = characterLimit <= 0 ? incoming.Length : Math.Max(0, characterLimit - els.Count);
+            int n = Math.Min(room, incoming.Length);
+            els.InsertRange(caret, incoming.Take(n));
+            caret += n;
+        }
+        if (backspace && caret > 0) { els.RemoveAt(caret - 1); caret--; }
+        if (delete && caret < els.Count) els.RemoveAt(caret);
+        caret = Math.Clamp(caret + move, 0, els.Count);
+        if (home) caret = 0;
+        if (end) caret = els.Count;
+        var v = string.Concat(els);
+        if (v != _text)
+        {
+            _text = Limit(v);
+            onValueChanged.Invoke(_text);
+        }
+        _caret = Math.Min(caret, Elements(_text).Length);
     }
 
     internal void EndEdit()

@@ -17,25 +17,57 @@ public static partial class GameUtils
         if (string.IsNullOrEmpty(text) || !HasRightToLeft(text)) return text;
         lock (IcuGate)
         {
-            if (_icuReady == null)
-            {
-                try
-                {
-                    Icu.Wrapper.Init();
-                    _icuReady = true;
-                }
-                catch (Exception e)
-                {
-                    // Without the system's ICU the label still shows, only in typing order.
-                    Log.Warning("Right-to-left labels stay in logical order: ICU is not available (" + e.Message + ")");
-                    _icuReady = false;
-                }
-            }
-            if (_icuReady != true) return text;
+            if (!IcuReady()) return text;
             using var bidi = new Icu.BiDi();
             bidi.SetPara(text, Icu.BiDi.DEFAULT_LTR, null);
             return bidi.GetReordered(Icu.BiDi.CallReorderingOptions.DO_MIRRORING);
         }
+    }
+
+    /// <summary>
+    /// A text field's text in visual order with its caret (a UTF-16 index between characters of the
+    /// logical text) moved to the matching place in the visual text: after a left-to-right character
+    /// the caret stands to its right, after a right-to-left one to its left.
+    /// </summary>
+    public static (string text, int caret) FieldVisualOrder(string text, int caret)
+    {
+        if (string.IsNullOrEmpty(text) || !HasRightToLeft(text)) return (text, caret);
+        lock (IcuGate)
+        {
+            if (!IcuReady()) return (text, caret);
+            using var bidi = new Icu.BiDi();
+            bidi.SetPara(text, Icu.BiDi.DEFAULT_LTR, null);
+            var visual = bidi.GetReordered(Icu.BiDi.CallReorderingOptions.DO_MIRRORING);
+            if (visual.Length != text.Length) return (visual, visual.Length);
+            caret = Math.Clamp(caret, 0, text.Length);
+            if (caret == 0)
+            {
+                int v0 = bidi.GetVisualIndex(0);
+                return (visual, (bidi.GetLevelAt(0) & 1) == 1 ? v0 + 1 : v0);
+            }
+            int v = bidi.GetVisualIndex(caret - 1);
+            bool rtl = (bidi.GetLevelAt(caret - 1) & 1) == 1;
+            return (visual, rtl ? v : v + 1);
+        }
+    }
+
+    private static bool IcuReady()
+    {
+        if (_icuReady == null)
+        {
+            try
+            {
+                Icu.Wrapper.Init();
+                _icuReady = true;
+            }
+            catch (Exception e)
+            {
+                // Without the system's ICU the label still shows, only in typing order.
+                Log.Warning("Right-to-left labels stay in logical order: ICU is not available (" + e.Message + ")");
+                _icuReady = false;
+            }
+        }
+        return _icuReady == true;
     }
 
     private static bool HasRightToLeft(string text)

@@ -9,7 +9,13 @@ public sealed partial class MaterialData
     /// A new material: a copy of the material resource with this record applied. The shared resource is
     /// never changed. No name gives no material; a missing resource gives none with a warning.
     /// </summary>
-    public Material? GetMaterial(ResourceStore res)
+    public Material? GetMaterial(ResourceStore res) => GetMaterial(res, null);
+
+    /// <summary>
+    /// As <see cref="GetMaterial(ResourceStore)"/>; pictures already decoded for this recipe come from
+    /// <paramref name="pictures"/>, so a picture many materials carry is decoded once and shared.
+    /// </summary>
+    internal Material? GetMaterial(ResourceStore res, RecipePictures? pictures)
     {
         if (string.IsNullOrEmpty(name)) return null;
         string folder = SlimeStorage.MATERIAL_PATH;
@@ -20,13 +26,15 @@ public sealed partial class MaterialData
             return null;
         }
         var copy = new Material(shared);
-        Apply(copy, res);
+        Apply(copy, res, pictures);
         return copy;
     }
 
     public Texture2D? LoadTexture(ResourceStore res, string? textureName) => RecipeResources.LoadTexture(res, textureName);
 
-    public void Apply(Material m, ResourceStore res)
+    public void Apply(Material m, ResourceStore res) => Apply(m, res, null);
+
+    internal void Apply(Material m, ResourceStore res, RecipePictures? pictures)
     {
         var c = color.ToColor();
         m.color = c;
@@ -34,7 +42,7 @@ public sealed partial class MaterialData
 
         Texture2D? main;
         if (userTexturePng != null)
-            main = RecipeTextures.DecodePng(userTexturePng, mainTx ?? "");
+            main = pictures != null ? pictures.Get(userTexturePng, mainTx ?? "") : RecipeTextures.DecodePng(userTexturePng, mainTx ?? "");
         else
             main = string.IsNullOrEmpty(mainTx) ? null : LoadTexture(res, mainTx);
         m.mainTexture = main;
@@ -74,5 +82,21 @@ public sealed partial class MaterialData
             Log.Warning("Keyword was not previously enabled. This will probably not work on a mobile device");
         if (state) m.EnableKeyword(keyword);
         else m.DisableKeyword(keyword);
+    }
+}
+
+/// <summary>
+/// The pictures of one recipe as they are applied: each distinct picture decoded once, one texture for
+/// every material that shows it.
+/// </summary>
+internal sealed class RecipePictures
+{
+    private readonly Dictionary<byte[], Texture2D> _decoded = new(RecipeJson.ByteContent.Instance);
+
+    public Texture2D Get(byte[] png, string name)
+    {
+        if (!_decoded.TryGetValue(png, out var t))
+            _decoded[png] = t = RecipeTextures.DecodePng(png, name);
+        return t;
     }
 }

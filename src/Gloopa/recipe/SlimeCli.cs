@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gloopa.Engine;
@@ -13,19 +14,56 @@ namespace Gloopa;
 /// </summary>
 public static class SlimeCli
 {
-    public const int Ok = 0, Failed = 1, Usage = 2;
+    public const int Ok = CliRunner.Ok, Failed = CliRunner.Failed, Usage = CliRunner.Usage;
 
-    private const string UsageText =
-        "usage: gloopa slime info FILE\n" +
-        "       gloopa slime text FILE\n" +
-        "       gloopa gift decode LINK [--out FILE]";
-
-    /// <summary>True when the arguments are a command of this tool, so the caller hands them over.</summary>
-    public static bool Handles(string[] args) => args.Length > 0 && (args[0] == "slime" || args[0] == "gift");
-
+    /// <summary>Runs "slime ..." or "gift ..." on its own, without the game's options around it.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        // Log lines would mix into the output that scripts read; warnings and errors go to standard error.
+        var root = new RootCommand("Slime files and gift links.") { SlimeCommand(), GiftCommand() };
+        return CliRunner.Invoke(root, args, stdout, stderr);
+    }
+
+    public static Command SlimeCommand()
+    {
+        var infoFile = new Argument<string>("FILE") { Description = "a slime file (.slm)" };
+        var info = new Command("info", "Print the recipe of a slime file as indented JSON, every member.") { infoFile };
+        info.SetAction(r => Guarded(r, stdout =>
+        {
+            stdout.WriteLine(TerminalText.Json(RecipeJson.Write(ReadSlimeFile(r.GetRequiredValue(infoFile)))));
+            return Ok;
+        }));
+
+        var textFile = new Argument<string>("FILE") { Description = "a slime file (.slm)" };
+        var text = new Command("text", "Print the compressed slime text of a slime file, as a gift link carries it.") { textFile };
+        text.SetAction(r => Guarded(r, stdout =>
+        {
+            var file = r.GetRequiredValue(textFile);
+            var bytes = SlimeStorage.ReadBounded(file);
+            SlimeStorage.CreateSlimeDataFromBytes(bytes, file); // refuse what is not a slime before packing it
+            stdout.WriteLine(GameUtils.Base64UriSafeEncode(SlimeStorage.Deflate(bytes)));
+            return Ok;
+        }));
+        return new Command("slime", "Read slime files.") { info, text };
+    }
+
+    /// <summary>The "gift" command; further gift subcommands are added to what this returns.</summary>
+    public static Command GiftCommand()
+    {
+        var link = new Argument<string>("LINK") { Description = "a gift link" };
+        var outFile = new Option<string>("--out") { Description = "write the slime file the link carries", HelpName = "FILE" };
+        var decode = new Command("decode", "Print a gift link's fields and recipe as JSON, refusing what the gift screen refuses.") { link, outFile };
+        decode.SetAction(r => Guarded(r, stdout => DecodeGift(r.GetRequiredValue(link), r.GetValue(outFile), stdout)));
+        return new Command("gift", "Read gift links.") { decode };
+    }
+
+    /// <summary>
+    /// Runs one command's work with the log kept off standard output (scripts read it) and the
+    /// recipe readers' refusals turned into "gloopa: ..." on standard error with code 1.
+    /// </summary>
+    public static int Guarded(ParseResult r, Func<TextWriter, int> work)
+    {
+        var stdout = r.InvocationConfiguration.Output;
+        var stderr = r.InvocationConfiguration.Error;
         bool console = Log.ConsoleEnabled;
         var logged = new List<string>();
         void OnLogged(LogLevel level, string text)
@@ -38,7 +76,7 @@ public static class SlimeCli
         int code;
         try
         {
-            code = Dispatch(args, stdout, stderr);
+            code = work(stdout);
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException or UnauthorizedAccessException
                                       or ArgumentException or InvalidOperationException or JsonException)
@@ -51,34 +89,12 @@ public static class SlimeCli
             Log.Logged -= OnLogged;
             Log.ConsoleEnabled = console;
         }
+        // Messages quote the input (a label, a colour, a file name): printed as they stand, a link could
+        // send the terminal its own commands.
         foreach (var line in logged)
-            if (line != failure) stderr.WriteLine("gloopa: warning: " + line);
-        if (failure != null) stderr.WriteLine("gloopa: " + failure);
+            if (line != failure) stderr.WriteLine("gloopa: warning: " + TerminalText.Line(line));
+        if (failure != null) stderr.WriteLine("gloopa: " + TerminalText.Line(failure));
         return code;
-    }
-
-    private static int Dispatch(string[] args, TextWriter stdout, TextWriter stderr)
-    {
-        switch (args)
-        {
-            case ["slime", "info", var file]:
-                stdout.WriteLine(RecipeJson.Write(ReadSlimeFile(file)));
-                return Ok;
-            case ["slime", "text", var file]:
-                var bytes = SlimeStorage.ReadBounded(file);
-                SlimeStorage.CreateSlimeDataFromBytes(bytes, file); // refuse what is not a slime before packing it
-                stdout.WriteLine(GameUtils.Base64UriSafeEncode(SlimeStorage.Deflate(bytes)));
-                return Ok;
-            case ["gift", "decode", var link]:
-                return DecodeGift(link, null, stdout);
-            case ["gift", "decode", var link, "--out", var outFile]:
-                return DecodeGift(link, outFile, stdout);
-            case ["gift", "decode", "--out", var outFile, var link]:
-                return DecodeGift(link, outFile, stdout);
-            default:
-                stderr.WriteLine(UsageText);
-                return Usage;
-        }
     }
 
     private static SlimeData ReadSlimeFile(string file) => SlimeStorage.CreateSlimeDataFromBytes(SlimeStorage.ReadBounded(file), file);
@@ -109,10 +125,11 @@ public static class SlimeCli
         if (outFile != null)
         {
             // The file exactly as the gift carried it: the reader has just accepted these bytes.
-            File.WriteAllBytes(outFile, fileBytes);
+            // Under a temporary name first: a kill half-way leaves the old file, not a truncated one.
+            StorageFiles.WriteAtomic(outFile, fileBytes);
             result["out"] = outFile;
         }
-        stdout.WriteLine(result.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        stdout.WriteLine(TerminalText.Json(result.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping })));
         return Ok;
     }
 

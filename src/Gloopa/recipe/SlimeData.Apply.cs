@@ -52,17 +52,18 @@ public sealed partial class SlimeData
     }
 
     /// <summary>
-    /// Writes the whole recipe onto the live slime and rebuilds it. Everything that can fail (absent sound
-    /// records, a damaged picture) is found before the first field changes: a recipe that cannot be
-    /// applied leaves the slime as it was.
+    /// Writes the whole recipe onto the live slime and rebuilds it. Everything that can fail (a hole in
+    /// the decoration materials, a damaged picture) is found before the first field changes and is a
+    /// <see cref="FormatException"/>: a recipe that cannot be applied leaves the slime as it was.
     /// </summary>
     public void Apply(Slimer s)
     {
         var res = s.ctx.resources;
+        var pictures = new RecipePictures();
         var audio = PrepareAudio(res);
-        var children = PrepareChildren(res);
-        var mat1 = slimeMat1?.GetMaterial(res);
-        var mat2 = slimeMat2?.GetMaterial(res);
+        var children = PrepareChildren(res, pictures);
+        var mat1 = slimeMat1?.GetMaterial(res, pictures);
+        var mat2 = slimeMat2?.GetMaterial(res, pictures);
 
         s.slimeUUID = slimeUUID ?? "";
         s.ambientLightColor = ambientLightColor;
@@ -110,14 +111,22 @@ public sealed partial class SlimeData
     public void ApplyAudio(Slimer s) => CommitAudio(s, PrepareAudio(s.ctx.resources));
 
     /// <summary>Only the decoration settings.</summary>
-    public void ApplyChildren(Slimer s) => CommitChildren(s, PrepareChildren(s.ctx.resources));
+    public void ApplyChildren(Slimer s) => CommitChildren(s, PrepareChildren(s.ctx.resources, new RecipePictures()));
 
     private (AudioClip? move, AudioClip? start, AudioClip? stop) PrepareAudio(ResourceStore res)
     {
-        if (audioMove == null) throw new InvalidOperationException("The recipe has no movement sound");
-        if (audioStart == null) throw new InvalidOperationException("The recipe has no start sound");
-        if (audioStop == null) throw new InvalidOperationException("The recipe has no stop sound");
+        // A file may lack a sound record (older writers, or damage the format cannot see). The slime
+        // plays on without that sound, as a freshly created record would have it: no clip, silent.
+        audioMove ??= MissingSound("movement");
+        audioStart ??= MissingSound("start");
+        audioStop ??= MissingSound("stop");
         return (audioMove.LoadClip(res), audioStart.LoadClip(res), audioStop.LoadClip(res));
+    }
+
+    private static AudioSourceData MissingSound(string which)
+    {
+        Log.Warning("The recipe has no " + which + " sound; the slime stays silent there");
+        return new AudioSourceData();
     }
 
     private void CommitAudio(Slimer s, (AudioClip? move, AudioClip? start, AudioClip? stop) clips)
@@ -127,18 +136,22 @@ public sealed partial class SlimeData
         audioStop!.Apply(s.audioSlimeStop, clips.stop);
     }
 
-    private (Node? model, List<Material>? materials) PrepareChildren(ResourceStore res)
+    private (Node? model, List<Material>? materials) PrepareChildren(ResourceStore res, RecipePictures pictures)
     {
         Node? model = string.IsNullOrEmpty(childObject) ? null : RecipeResources.LoadModel(res, SlimeStorage.MESH_PATH + childObject);
         List<Material>? materials = null;
         if (childMaterials != null)
         {
             materials = new List<Material>(childMaterials.Length);
+            // A record the file refers to many times is one material here too; the decorations make
+            // their own copies of it when they are built.
+            var made = new Dictionary<MaterialData, Material?>(ReferenceEqualityComparer.Instance);
             for (int i = 0; i < childMaterials.Length; i++)
             {
-                var m = childMaterials[i] ?? throw new InvalidOperationException($"Decoration material {i} of the recipe is missing");
+                var m = childMaterials[i] ?? throw new FormatException($"Decoration material {i} of the recipe is missing");
+                if (!made.TryGetValue(m, out var material)) made[m] = material = m.GetMaterial(res, pictures);
                 // A material that cannot be loaded leaves its place empty, as the slime's own would.
-                materials.Add(m.GetMaterial(res)!);
+                materials.Add(material!);
             }
         }
         return (model, materials);

@@ -83,7 +83,7 @@ public sealed class ColorizeTests
         var untouched = (ColorF[])tex.pixelsUnsafe.Clone();
         g.Stir(20, Middle(g));
         Assert.Single(game.useColors);
-        Assert.False(g.Shown("StirExamplePanel"));
+        Assert.False(g.Shown("ColorizePanel/StirExamplePanel"));
         // The painted part is the top of the slime; the bottom rows were not touched.
         Assert.Equal(untouched[10 * 256 + 128], tex.pixelsUnsafe[10 * 256 + 128]);
         // Where the finger went down (60 px right of the middle) the paint is on.
@@ -146,7 +146,7 @@ public sealed class ColorizeTests
         using var g = Open();
         var game = g.slimer.colorizeSlime;
         var tex = game.paintTexture!;
-        var start = g.Find("StartPanel").GetComponent<CanvasGroup>()!;
+        var start = g.Find("ColorizePanel/StartPanel").GetComponent<CanvasGroup>()!;
         int version = tex.version;
 
         // A finger that went down on a swatch and slides onto the slime never paints.
@@ -186,7 +186,7 @@ public sealed class ColorizeTests
         var game = g.slimer.colorizeSlime;
         int credits = g.slimer.credits;
         g.Tap("ColorizeCloseButton");
-        Assert.True(g.Shown("CancelPanel"));
+        Assert.True(g.Shown("ColorizePanel/CancelPanel"));
         g.Tap("ColorizeCancelYes");
         Assert.False(game.isActive);
         Assert.True(g.Shown("FunAreaPanel"));

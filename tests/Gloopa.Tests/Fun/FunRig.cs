@@ -23,6 +23,8 @@ internal sealed class FunRig : IGame, IDisposable
     public FunRig(ISettings? prefs = null, DateTime? start = null, int seed = 1)
     {
         GameUtils.Prefs = prefs ?? new MemorySettings();
+        // A player past the first-run tour, with the mini-games unlocked (the tour's own tests cover both).
+        GameUtils.Prefs.SetInt("Guided", 1);
         Constant.ResetForTests();
         LocalizationManager.ResetForTests();
         AppTimer.ResetInstanceForTests();
@@ -42,6 +44,8 @@ internal sealed class FunRig : IGame, IDisposable
         host = new HeadlessHost(ctx, this);
         host.BeforeFrame = _ => { ctx.input.touches.Clear(); ctx.input.touches.AddRange(touches); };
         host.Step();
+        Find("FunButtonLock").SetActive(false);
+        host.Step();
     }
 
     public void Start() => slimer.Start();
@@ -55,7 +59,13 @@ internal sealed class FunRig : IGame, IDisposable
         try { Directory.Delete(_private, recursive: true); } catch (IOException) { }
     }
 
-    public Node Find(string name) => GameUtils.FindDeepChild(slimer.canvas, name) ?? throw new InvalidOperationException("no node " + name);
+    /// <summary>A node by name, or by "Panel/Name" where the workshop's screens use the same name.</summary>
+    public Node Find(string path)
+    {
+        Node? n = slimer.canvas;
+        foreach (var part in path.Split('/')) n = GameUtils.FindDeepChild(n, part);
+        return n ?? throw new InvalidOperationException("no node " + path);
+    }
     public bool Shown(string name) => Find(name).activeInHierarchy;
 
     public Vector2 CentreOf(Node control)

@@ -164,7 +164,7 @@ public sealed class GuessingGameTests
         var game = g.slimer.guessingGame;
         Assert.Equal(right ? "correct" : "wrong", game.guessStatus);
         Assert.Equal(1, game.AvailableGuesses);
-        Assert.True(g.Shown("StirSlimePanel"));
+        Assert.True(g.Shown("GuessPanel/StirSlimePanel"));
         Assert.Equal(chosen.color, g.Find("GuessedColor").GetComponent<Image>()!.color);
         Assert.Equal(0.04f, g.slimer.relativeMovementConstraint);
 
@@ -174,7 +174,7 @@ public sealed class GuessingGameTests
         g.host.Step(60 * 3 + GuessingGame.MAX_SPIRAL_FRAMES + 2);
         Assert.Null(game.stirTask is { isDone: false } ? game.stirTask : null);
         Assert.Equal(GuessingGame.MAX_SPIRAL_FRAMES, game.spiralFrame);
-        Assert.False(g.Shown("StirSlimePanel"));
+        Assert.False(g.Shown("GuessPanel/StirSlimePanel"));
         Assert.Equal(right, g.Shown("GuessRewardPanel"));
         Assert.Equal(!right, g.Shown("GuessWrongPanel"));
         Assert.True(g.StateReports(3) >= 1);
@@ -261,8 +261,8 @@ public sealed class GuessingGameTests
         g.host.Step(60 * 30);
         var game = g.slimer.guessingGame;
         Assert.Equal(0f, game.stirTime);
-        Assert.True(g.Shown("StirSlimePanel"));
-        Assert.True(g.Shown("StirExamplePanel"));
+        Assert.True(g.Shown("GuessPanel/StirSlimePanel"));
+        Assert.True(g.Shown("GuessPanel/StirExamplePanel"));
     }
 
     [Fact]

@@ -165,9 +165,7 @@ public sealed class LiveSlimeRecipeTests : IDisposable
 
     public static TheoryData<string, Action<SlimeData>, Type> Unappliable() => new()
     {
-        { "no movement sound", r => r.audioMove = null, typeof(InvalidOperationException) },
-        { "no stop sound", r => r.audioStop = null, typeof(InvalidOperationException) },
-        { "hole in the decoration materials", r => r.childMaterials = [r.childMaterials![0], null], typeof(InvalidOperationException) },
+        { "hole in the decoration materials", r => r.childMaterials = [r.childMaterials![0], null], typeof(FormatException) },
         { "damaged picture", r => r.slimeMat1!.userTexturePng = Recipes.Picture()[..40], typeof(FormatException) },
         { "picture not a PNG", r => r.slimeMat1!.userTexturePng = [1, 2, 3], typeof(FormatException) },
         { "huge picture", r => r.slimeMat1!.userTexturePng = PngHeaderOnly(100_000, 100_000), typeof(FormatException) },
@@ -189,6 +187,49 @@ public sealed class LiveSlimeRecipeTests : IDisposable
         Assert.Throws(error, () => r.Apply(s));
         Assert.Equal(before, RecipeJson.Write(SlimeData.Capture(s)));
         Assert.Same(mat, s.slimeMat1);
+    }
+
+    [Fact]
+    public void APictureEveryDecorationRefersToIsReadDecodedAndAppliedOnce()
+    {
+        // The shape of the hostile file: one picture, one record, thousands of references to it.
+        var picture = Recipes.Picture(256, 256);
+        var shared = new MaterialData { name = "Glitter", mainTx = SlimeStorage.USER_TEXTURE, normalTx = "", detailAlbedoTx = "", metallicTx = "", userTexturePng = picture };
+        var r = Recipes.Typical(picture);
+        r.childMaterials = Enumerable.Repeat<MaterialData?>(shared, RecipeNrbf.MaxChildMaterials).ToArray();
+        r.childCount = 20;
+        var bytes = SlimeStorage.ToBytes(r);
+        Assert.True(bytes.Length < picture.Length + 64 * 1024, $"{bytes.Length} bytes");
+
+        var s = NewSlime();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SlimeStorage.CreateSlimeDataFromBytes(bytes, "amplified").Apply(s);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Decoded once per reference this is gigabytes; once, a few dozen megabytes.
+        Assert.True(allocated < 200L << 20, $"{allocated >> 20} MB allocated");
+        var texture = s.childMaterials![0].mainTexture;
+        Assert.NotNull(texture);
+        Assert.All(s.childMaterials, m => Assert.Same(texture, m.mainTexture));
+        Assert.Same(texture, s.slimeMat1!.GetTexture(Slimer.ORIGINAL_MAIN_TEXTURE) ?? s.slimeMat1.mainTexture);
+    }
+
+    [Fact]
+    public void ARecipeWithoutSoundRecordsAppliesSilent()
+    {
+        var s = NewSlime();
+        Recipes.Typical().Apply(s);
+        var r = Recipes.Typical();
+        r.audioMove = null;
+        r.audioStop = null;
+        r.velocityDecay = 0.25f;
+        using var log = new LogCapture();
+        // Three flipped bits of a shipped file give this; it used to throw at every start.
+        SlimeStorage.CreateSlimeDataFromBytes(SlimeStorage.ToBytes(r), "x").Apply(s);
+        Assert.Equal(0.25f, s.velocityDecay);
+        Assert.Null(s.audioSlimeMove!.clip);
+        Assert.Null(s.audioSlimeStop!.clip);
+        Assert.Equal("SquishStart", s.audioSlimeStart!.clip!.name);
+        Assert.True(log.Has(LogLevel.Warning, "The recipe has no movement sound; the slime stays silent there"));
     }
 
     /// <summary>A PNG signature and header chunk claiming the given size, with no pixels behind it.</summary>

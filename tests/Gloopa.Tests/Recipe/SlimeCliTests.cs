@@ -97,4 +97,26 @@ public sealed class SlimeCliTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains("usage:", stderr);
     }
+
+    [Fact]
+    public void HelpIsOnStandardOutputAndTheOutOptionGoesEitherSide()
+    {
+        var (code, stdout, stderr) = Run("gift", "decode", "--help");
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Contains("--out <FILE>", stdout);
+        Assert.Contains("gloopa gift decode <LINK>", stdout);
+
+        var recipe = Recipes.Typical();
+        var link = GiftLinks.ComposeGiftLink("https://g.test", "x", new ColorF(1, 0, 0), new ColorF(0, 1, 0), SlimeStorage.ToBase64Compressed(recipe));
+        var outFile = Path.Combine(_storage.root, "first.slm");
+        (code, _, stderr) = Run("gift", "decode", "--out", outFile, link);
+        Assert.True(code == 0, stderr);
+        Assert.Equal(SlimeStorage.ToBytes(recipe), File.ReadAllBytes(outFile));
+
+        (code, stdout, stderr) = Run("gift", "decode", link, "--out");
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("usage: gloopa gift decode LINK [--out FILE]", stderr);
+    }
 }

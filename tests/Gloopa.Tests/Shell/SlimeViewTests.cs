@@ -96,7 +96,7 @@ public sealed class SlimeViewTests
         var g = new ShellGame();
         var s = g.slimer;
         Assert.False(s.RunActivityFinalizers());
-        // The game's own activities (the guessing and colouring games) registered at the start.
+        // The game's own screens register theirs at wiring; these come after them.
         int own = s.activityFinalizers.Count;
         var order = new List<string>();
         bool colorizeRunning = false, guessRunning = true;

@@ -247,3 +247,104 @@ internal static class SelectableTestExtensions
 {
     public static bool isPressedForTests(this Selectable s) => s.state == SelectionState.Pressed;
 }
+
+[Collection("UI system")]
+public sealed class InputFieldEditingTests
+{
+    private static (UiHarness h, InputField field) Focused(int limit = 0)
+    {
+        var h = new UiHarness();
+        var n = h.Add("LabelInput", null, Vector2.Zero, new Vector2(540, 500), new Vector2(700, 100));
+        n.AddComponent(new Image());
+        var field = n.AddComponent(new InputField { characterLimit = limit });
+        h.Tap(new Vector2(540, 500));
+        Assert.True(field.isFocused);
+        return (h, field);
+    }
+
+    private static void Type(UiHarness h, string s) { h.ctx.input.typedText = s; h.Frame(); h.ctx.input.typedText = ""; }
+    private static void Paste(UiHarness h, string s) { h.ctx.input.pastedText = s; h.Frame(); h.ctx.input.pastedText = ""; }
+    private static void Key1(UiHarness h, Key k) { h.ctx.input.PressKey(k); h.Frame(); h.ctx.input.ReleaseKey(k); h.Frame(); }
+
+    [Fact]
+    public void The_caret_moves_and_text_goes_in_and_out_where_it_stands()
+    {
+        var (h, f) = Focused();
+        Type(h, "slme");
+        Assert.Equal(4, f.caretPosition);
+        Key1(h, Key.Left); Key1(h, Key.Left);
+        Type(h, "i");
+        Assert.Equal(("slime", 3), (f.text, f.caretPosition));
+        Key1(h, Key.Home);
+        Key1(h, Key.Delete);
+        Assert.Equal(("lime", 0), (f.text, f.caretPosition));
+        Key1(h, Key.Backspace);
+        Assert.Equal("lime", f.text);
+        Key1(h, Key.End);
+        Key1(h, Key.Backspace);
+        Assert.Equal(("lim", 3), (f.text, f.caretPosition));
+        // Held keys repeat.
+        h.ctx.input.PressKey(Key.Backspace);
+        h.Frame();
+        h.ctx.input.SetRepeats(new[] { Key.Backspace });
+        h.Frame();
+        h.ctx.input.ReleaseKey(Key.Backspace);
+        Assert.Equal("l", f.text);
+    }
+
+    [Theory]
+    [InlineData(0, "ab", "x\r\ny\tz", "abx  y z")]
+    [InlineData(0, "", "  🍓 jam\n", "🍓 jam")]
+    [InlineData(5, "abc", "defgh", "abcde")]
+    [InlineData(3, "abc", "d", "abc")]
+    [InlineData(0, "a", "\u0007b\u001b", "ab")]
+    public void Paste_keeps_to_one_line_and_the_length_bound(int limit, string before, string clip, string after)
+    {
+        var (h, f) = Focused(limit);
+        Type(h, before);
+        Paste(h, clip);
+        Assert.Equal(after, f.text);
+        Assert.Equal(new System.Globalization.StringInfo(after).LengthInTextElements, f.caretPosition);
+    }
+
+    [Fact]
+    public void Nothing_is_pasted_into_a_field_without_the_keyboard()
+    {
+        var (h, f) = Focused();
+        h.Tap(new Vector2(540, 1500));
+        Paste(h, "hello");
+        Assert.Equal("", f.text);
+    }
+
+    [Theory]
+    // Right-to-left text is drawn reversed; the caret after the first typed letter sits at its left.
+    [InlineData("שלום", 1, "םולש", 3)]
+    [InlineData("שלום", 4, "םולש", 0)]
+    [InlineData("שלום", 0, "םולש", 4)]
+    [InlineData("ab", 1, "ab", 1)]
+    public void A_right_to_left_field_is_drawn_in_visual_order_with_its_caret(string text, int caret, string shown, int shownCaret)
+    {
+        Assert.Equal((shown, shownCaret), GameUtils.FieldVisualOrder(text, caret));
+    }
+
+    [Fact]
+    public void An_input_script_types_presses_keys_pastes_and_drops_files()
+    {
+        var script = InputScript.Parse("3 type héllo wörld\n4 key Enter\n5 paste a b\n5 drop /tmp/x y.png\n6 drop rel.png # comment\n7 0 down 1 2");
+        var input = new InputState();
+        script.ApplyKeyboard(2, input);
+        Assert.Equal("", input.typedText);
+        script.ApplyKeyboard(3, input);
+        Assert.Equal("héllo wörld", input.typedText);
+        script.ApplyKeyboard(4, input);
+        Assert.True(input.GetKeyDown(Key.Enter));
+        script.ApplyKeyboard(5, input);
+        Assert.Equal("a b", input.pastedText);
+        Assert.Equal(new[] { "/tmp/x y.png" }, input.droppedFiles);
+        script.ApplyKeyboard(6, input);
+        Assert.Equal(Path.GetFullPath("rel.png"), input.droppedFiles[1]);
+        Assert.Equal(7, script.lastFrame);
+        Assert.Throws<FormatException>(() => InputScript.Parse("1 key NoSuchKey"));
+        Assert.Throws<FormatException>(() => InputScript.Parse("1 drop"));
+    }
+}

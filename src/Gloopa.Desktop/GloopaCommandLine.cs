@@ -1,0 +1,141 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Gloopa.Engine;
+using Gloopa.Engine.Raylib;
+
+namespace Gloopa.Desktop;
+
+/// <summary>What playing was asked to do, read from the command line.</summary>
+public sealed class Launch
+{
+    public HostOptions host = new();
+    public string? dataDir;
+    public bool dev;
+    public int? seed;
+    public bool renderIcons;
+    public string? switchTiming;
+    public string? channel;
+    public int? age;
+    public bool noDesktop;
+    /// <summary>A gift link or slime file to open once the game runs ("gift open").</summary>
+    public string? giftOpen;
+    public bool installDesktop, uninstallDesktop;
+}
+
+/// <summary>
+/// The whole command line of gloopa in one place: the options of playing, then every other command.
+/// A new flag is a field here, one line in <see cref="Options"/> and one in <see cref="Read"/>; a new
+/// command is one line in <see cref="Build"/>.
+/// </summary>
+public sealed class GloopaCommandLine
+{
+    private readonly Option<int> frames = new("--frames") { Description = "run N frames, then exit", HelpName = "N" };
+    private readonly Option<string> screenshot = new("--screenshot") { Description = "save the last frame as PNG before exiting (with --frames)", HelpName = "PATH" };
+    private readonly Option<InputScript> inputScript = new("--input-script")
+    {
+        Description = "scripted fingers: \"FRAME FINGER down|move|up X Y\" per line, window pixels",
+        HelpName = "FILE",
+        CustomParser = ParseInputScript,
+    };
+    private readonly Option<string> dataDir = new("--data-dir") { Description = "the private storage folder (default: $XDG_DATA_HOME/gloopa)", HelpName = "DIR" };
+    private readonly Option<int> fps = new("--fps") { Description = "frame-rate cap (default 60)", HelpName = "N" };
+    private readonly Option<(int w, int h)?> size = new("--size") { Description = "window size (default 540x960)", HelpName = "WxH", CustomParser = ParseSize };
+    private readonly Option<int?> seed = new("--seed") { Description = "seed the random generator", HelpName = "N" };
+    private readonly Option<bool> dev = new("--dev") { Description = "development mode (also GLOOPA_DEV=1)" };
+    private readonly Option<bool> hidden = new("--hidden") { Description = "keep the window hidden", Hidden = true };
+    private readonly Option<bool> renderIcons = new("--render-icons") { Description = "draw every built-in slime's icon into the shipped Icons/ folder, then quit" };
+    private readonly Option<string> switchTiming = new("--switch-timing") { Description = "switch through every built-in slime, log the frame times around each switch, then quit", HelpName = "FILE" };
+    private readonly Option<string> channel = new("--channel") { Description = "the publisher channel to play as: \"overseas\" (English), \"hw\" (Chinese) or another (default: from the system locale)", HelpName = "NAME" };
+    private readonly Option<int?> age = new("--age") { Description = "the player's age the publisher reports (default 18)", HelpName = "N" };
+    private readonly Option<bool> noDesktop = new("--no-desktop") { Description = "never start the desktop's programs (browser, clipboard tools): for scripted runs" };
+    private readonly Option<bool> installDesktop = new("--install-desktop") { Description = "add the game to the desktop's menu and make gift links and .slm files open in it, then quit" };
+    private readonly Option<bool> uninstallDesktop = new("--uninstall-desktop") { Description = "remove what --install-desktop added, then quit" };
+
+    private IEnumerable<Option> Options() =>
+        [frames, screenshot, inputScript, dataDir, fps, size, seed, dev, hidden, renderIcons, switchTiming, channel, age, noDesktop, installDesktop, uninstallDesktop];
+
+    private Launch Read(ParseResult r)
+    {
+        var l = new Launch
+        {
+            dataDir = r.GetValue(dataDir),
+            dev = r.GetValue(dev) || Environment.GetEnvironmentVariable("GLOOPA_DEV") == "1",
+            seed = r.GetValue(seed),
+            renderIcons = r.GetValue(renderIcons),
+            switchTiming = r.GetValue(switchTiming),
+            channel = r.GetValue(channel),
+            age = r.GetValue(age),
+            noDesktop = r.GetValue(noDesktop),
+            installDesktop = r.GetValue(installDesktop),
+            uninstallDesktop = r.GetValue(uninstallDesktop),
+        };
+        var h = l.host;
+        if (r.GetResult(frames) != null) h.frames = Math.Max(1, r.GetValue(frames));
+        h.screenshotPath = r.GetValue(screenshot);
+        h.script = r.GetValue(inputScript);
+        if (r.GetResult(fps) != null) h.fps = Math.Clamp(r.GetValue(fps), 1, 240);
+        if (r.GetValue(size) is { } wh) (h.width, h.height) = wh;
+        h.hidden = r.GetValue(hidden);
+        if (h.screenshotPath != null && h.frames == 0)
+            h.frames = h.script != null ? h.script.lastFrame + 2 : 60;
+        return l;
+    }
+
+    /// <summary>The root command: playing with its options, and every command beside it.</summary>
+    public RootCommand Build(Func<Launch, int> play)
+    {
+        var root = new RootCommand("Gloopa: a soft, glossy slime to poke, stretch and collect.");
+        foreach (var o in Options()) root.Add(o);
+        root.SetAction(r => play(Read(r)));
+
+        root.Add(SlimeCli.SlimeCommand());
+        var gift = SlimeCli.GiftCommand();
+        gift.Add(GiftOpenCommand(play));
+        root.Add(gift);
+        return root;
+    }
+
+    /// <summary>"gift open LINK": the game opens the gift, the one already running when there is one.</summary>
+    private Command GiftOpenCommand(Func<Launch, int> play)
+    {
+        var item = new Argument<string>("LINK") { Description = "a gift link, or a slime file (.slm) to open as a gift" };
+        var open = new Command("open", "Open a gift link or slime file in the game (hands it to the game already running).") { item };
+        // Playing's options, so a gift can open in a chosen data folder, window size or script.
+        foreach (var o in Options()) open.Add(o);
+        open.SetAction(r =>
+        {
+            var l = Read(r);
+            l.giftOpen = r.GetRequiredValue(item);
+            return play(l);
+        });
+        return open;
+    }
+
+    private static InputScript? ParseInputScript(ArgumentResult r)
+    {
+        var path = r.Tokens[0].Value;
+        if (!File.Exists(path))
+        {
+            r.AddError($"no such input script: {path}");
+            return null;
+        }
+        try
+        {
+            return InputScript.Parse(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            r.AddError(e.Message);
+            return null;
+        }
+    }
+
+    private static (int, int)? ParseSize(ArgumentResult r)
+    {
+        var wh = r.Tokens[0].Value.Split('x');
+        if (wh.Length == 2 && int.TryParse(wh[0], out var w) && int.TryParse(wh[1], out var h) && w > 0 && h > 0)
+            return (w, h);
+        r.AddError("--size wants WxH");
+        return null;
+    }
+}

@@ -1,0 +1,20 @@
+namespace Gloopa;
+
+/// <summary>
+/// What the desktop, standing in for the publisher's host, was told at launch: a channel and an age to
+/// play as (for testers), and whether the desktop's own programs may be started at all.
+/// </summary>
+public static class DesktopHost
+{
+    /// <summary>The channel from --channel; null follows the system locale.</summary>
+    public static string? channel;
+
+    /// <summary>The age from --age; null is the grown-up default.</summary>
+    public static int? age;
+
+    /// <summary>Scripted runs must never pop up a browser or touch the user's clipboard.</summary>
+    public static void DisableDesktopTools()
+    {
+        if (Desktop.tools is LinuxDesktopTools linux) linux.enabled = false;
+    }
+}

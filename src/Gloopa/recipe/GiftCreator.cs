@@ -16,7 +16,7 @@ public sealed class GiftCreator
     public const float COLOR_CHANGE_SECONDS = 0.35f;
 
     public static readonly ColorF DEFAULT_BOX_COLOR = ColorF.FromHex("#FFB7D5");
-    public static readonly ColorF DEFAULT_RIBBON_COLOR = ColorF.FromHex("#FFFFFF");
+    public static readonly ColorF DEFAULT_RIBBON_COLOR = ColorF.FromHex("#FFC83D");
 
     private readonly Slimer _slimer;
     private readonly Dictionary<string, FrameTask> _colorChanges = new(StringComparer.Ordinal);

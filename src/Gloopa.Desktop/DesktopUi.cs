@@ -27,7 +27,6 @@ public static class DesktopUi
     {
         if (_prepared) return;
         _prepared = true;
-        Directory.CreateDirectory(dataDir);
         GameUtils.Prefs = new SqliteSettings(Path.Combine(dataDir, "settings.db"));
         Slimer.analytics = new DesktopAnalytics(dataDir, ctx.time.Clock);
         GameUtils.PackageRoot = ctx.resources.root;

@@ -22,8 +22,7 @@ public static class Program
             launch.giftOpen = GiftDesktop.HandOver(dataDir, launch.giftOpen, Console.Out);
             if (launch.giftOpen == null) return 0;
         }
-        Directory.CreateDirectory(dataDir);
-        Log.OpenFile(Path.Combine(dataDir, "gloopa.log"));
+        DataFolder.OpenLog(dataDir);
         if (launch.seed.HasValue) GameRandom.Seed(launch.seed.Value);
 
         var ctx = new EngineContext(FindAssets(), new SystemClock())
@@ -34,9 +33,14 @@ public static class Program
         };
         SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
         BuildSettings.Load(ctx.resources);
+        // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
+        var reward = new RewardNode();
+        var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);
+        _ = new Constant { isTest = false, host = publisher };
         DesktopUi.Prepare(ctx, dataDir);
         var slimer = new Slimer(ctx);
-        var host = new RaylibHost(ctx, slimer, opt);
+        publisher.slimer = slimer;
+        var host = new RaylibHost(ctx, new DesktopGame(ctx, slimer, reward), opt);
         // Icons and recordings render on the GPU once the window exists.
         host.WindowReady += () => ctx.renderBackend = new RaylibRenderBackend(host.renderer!);
         DesktopUi.Attach(ctx, slimer, host, dataDir);

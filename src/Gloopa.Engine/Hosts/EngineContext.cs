@@ -27,6 +27,8 @@ public sealed class EngineContext
     /// <summary>Window size in pixels, kept in step with the main camera.</summary>
     public int screenWidth { get; set; } = 540;
     public int screenHeight { get; set; } = 960;
+    /// <summary>The game asked to quit; the window host closes as if the window were closed.</summary>
+    public bool quitRequested { get; set; }
 }
 
 /// <summary>The game as a host drives it.</summary>

@@ -139,7 +139,7 @@ public sealed class UiSystem
         for (int k = _targets.Count - 1; k >= 0; k--)
         {
             var (node, g, rect, clip) = _targets[k];
-            if (rect.Contains(p) && clip.Contains(p) && EffectiveAlpha(node) > 0.001f) return node;
+            if (rect.Contains(p) && clip.Contains(p) && EffectiveAlpha(node) > 0.001f && g.CatchesPointAt(p)) return node;
         }
         return null;
     }

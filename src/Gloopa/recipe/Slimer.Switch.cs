@@ -51,7 +51,7 @@ public partial class Slimer
     {
         if (name.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal) && HasPrivateFolder())
         {
-            var path = SlimeStorage.SolveSlimeFilename(name);
+            var path = SlimeStorage.InsidePlaces(SlimeStorage.SolveSlimeFilename(name));
             if (!File.Exists(path)) throw new FileNotFoundException("Missing slime file: " + path, path);
             var data = SlimeStorage.CreateSlimeDataFromBytes(SlimeStorage.ReadBounded(path), name);
             data.Apply(this);

@@ -3,8 +3,32 @@ using Gloopa.Engine;
 namespace Gloopa;
 
 /// <summary>
-/// The publisher bridge. On the desktop there is no host activity, so the bridge stays in test mode:
-/// fixed answers, rewarded videos granted at once, and every request remembered for tests and logs.
+/// The host around the game: the publisher's services, reached by method name. On a phone the host is
+/// the app's activity; on the desktop the desktop plays that part itself (<see cref="DesktopPublisher"/>).
+/// </summary>
+public interface IPublisherHost
+{
+    string getChannel();
+    int getAge();
+    bool getReward();
+    int getStatus();
+    bool getAdProj();
+    int getPlan();
+    /// <summary>Plays a rewarded video; a watched video comes back through <see cref="RewardNode.RewardSuccess"/>.</summary>
+    void openVideo();
+    void changeState(int state);
+    void showTip(string text);
+    void exit();
+    void moreGame();
+    void clickYS();
+    void clickAge();
+    void openDialog(string title, string text);
+}
+
+/// <summary>
+/// The publisher bridge. In test mode it calls no host and gives fixed answers; with a host it asks
+/// the host and keeps the last answers; with no host (a platform without one) it answers with the
+/// values it holds. Every request is also remembered in <see cref="calls"/> for tests and logs.
 /// </summary>
 public sealed class Constant
 {
@@ -16,6 +40,9 @@ public sealed class Constant
     /// <summary>The bridge, created on first use when the scene made none.</summary>
     public static Constant Instance => _instance ?? new Constant();
 
+    /// <summary>The title of the customer-service dialog, as the host shows it.</summary>
+    public const string KEFU_TITLE = "客服邮箱";
+
     public bool isTest = true;
     public int nStatus;
     public bool bAdProj = true;
@@ -23,7 +50,15 @@ public sealed class Constant
     public int nPlan;
     public string sChannel = "xiaomi";
     public int nAge = 8;
-    public readonly List<Action> rewardEvent = new();
+
+    /// <summary>The customer-service e-mail address; a setting of the build.</summary>
+    public string kefuEmail = "support@gloopa.example";
+
+    /// <summary>The host that answers; null on a platform that has none.</summary>
+    public IPublisherHost? host;
+
+    /// <summary>Fired when a rewarded video was watched; holds the action of the latest request only.</summary>
+    public RewardEvent? rewardEvent;
 
     /// <summary>Every host request in order, as "method" or "method:argument".</summary>
     public readonly List<string> calls = new();
@@ -32,35 +67,163 @@ public sealed class Constant
     {
         Log.Message("Constant Start");
         _instance ??= this;
+        rewardEvent ??= new RewardEvent();
     }
 
     public static void ResetForTests() => _instance = null;
 
-    public string getChannel() { Log.Message("getChannel " + sChannel); return isTest ? "none" : sChannel; }
-    public int getAge() { Log.Message("getAge " + nAge); return isTest ? 18 : nAge; }
-    public bool getReward() { Log.Message("getReward " + bReward); return isTest ? false : bReward; }
-    public int getStatus() { Log.Message("getStatus " + nStatus); return isTest ? 0 : nStatus; }
-    public bool getAdProj() { Log.Message("getAdProj " + bAdProj); return isTest ? false : bAdProj; }
-    public int getPlan() { Log.Message("getPlan " + nPlan); return isTest ? 0 : nPlan; }
+    private bool asksHost => !isTest && host != null;
 
-    /// <summary>Plays a rewarded video; without a host the reward is granted at once.</summary>
-    public void openVideo(Action onSuccess)
+    public string getChannel()
     {
-        calls.Add("openVideo");
-        onSuccess();
+        Log.Message("getChannel " + sChannel);
+        if (isTest) return "none";
+        if (host != null) sChannel = host.getChannel();
+        return sChannel;
     }
 
-    public void changeState(int state) => calls.Add("changeState:" + state);
-    public void showTip(string text) => calls.Add("showTip:" + text);
-    public void exit() => calls.Add("exit");
-    public void moreGame() => calls.Add("moreGame");
-    public void clickYS() => calls.Add("clickYS");
-    public void clickAge() => calls.Add("clickAge");
-    public void clickKefu() => calls.Add("openDialog:客服邮箱");
+    public int getAge()
+    {
+        Log.Message("getAge " + nAge);
+        if (isTest) return 18;
+        if (host != null) nAge = host.getAge();
+        return nAge;
+    }
+
+    public bool getReward()
+    {
+        Log.Message("getReward " + bReward);
+        if (isTest) return false;
+        if (host != null) bReward = host.getReward();
+        return bReward;
+    }
+
+    public int getStatus()
+    {
+        Log.Message("getStatus " + nStatus);
+        if (isTest) return 0;
+        if (host != null) nStatus = host.getStatus();
+        return nStatus;
+    }
+
+    public bool getAdProj()
+    {
+        Log.Message("getAdProj " + bAdProj);
+        if (isTest) return false;
+        if (host != null) bAdProj = host.getAdProj();
+        return bAdProj;
+    }
+
+    public int getPlan()
+    {
+        Log.Message("getPlan " + nPlan);
+        if (isTest) return 0;
+        if (host != null) nPlan = host.getPlan();
+        return nPlan;
+    }
+
+    /// <summary>
+    /// Asks for a rewarded video. Only the latest request can be granted: an earlier one still waiting
+    /// for the host is dropped. Without a host (and in test mode) the reward is granted at once.
+    /// </summary>
+    public void openVideo(Action onSuccess)
+    {
+        Log.Message("openVideo");
+        calls.Add("openVideo");
+        rewardEvent ??= new RewardEvent();
+        rewardEvent.RemoveAllListeners();
+        rewardEvent.AddListener(onSuccess);
+        if (!asksHost)
+        {
+            rewardEvent.Invoke();
+            return;
+        }
+        host!.openVideo();
+    }
+
+    public void changeState(int state)
+    {
+        calls.Add("changeState:" + state);
+        if (asksHost) host!.changeState(state);
+    }
+
+    public void showTip(string text)
+    {
+        calls.Add("showTip:" + text);
+        if (asksHost) host!.showTip(text);
+    }
+
+    /// <summary>Quits. Test mode quits the application itself, through the same host call.</summary>
+    public void exit()
+    {
+        calls.Add("exit");
+        if (host != null) host.exit();
+    }
+
+    public void moreGame()
+    {
+        calls.Add("moreGame");
+        if (asksHost) host!.moreGame();
+    }
+
+    public void clickYS()
+    {
+        calls.Add("clickYS");
+        if (asksHost) host!.clickYS();
+    }
+
+    public void clickAge()
+    {
+        calls.Add("clickAge");
+        if (asksHost) host!.clickAge();
+    }
+
+    public void clickKefu()
+    {
+        calls.Add("openDialog:" + KEFU_TITLE);
+        if (asksHost) host!.openDialog(KEFU_TITLE, kefuEmail);
+    }
 
     /// <summary>The host's "RewardSuccess": a video was watched.</summary>
+    public void RewardSuccess() => rewardEvent?.Invoke();
+}
+
+/// <summary>An event with a list of actions, fired in the order they were added.</summary>
+public sealed class RewardEvent
+{
+    private readonly List<Action> _actions = new();
+
+    public int Count => _actions.Count;
+    public void AddListener(Action a) => _actions.Add(a);
+    public void RemoveAllListeners() => _actions.Clear();
+
+    /// <summary>Runs every action; the list stays, so a second call from the host grants again.</summary>
+    public void Invoke()
+    {
+        foreach (var a in _actions.ToArray()) a();
+    }
+}
+
+/// <summary>
+/// The node the host calls back when a video was watched. It lives for the whole run, beside the
+/// scene. In development mode the Delete key wipes every stored setting, to try the first start again.
+/// </summary>
+public sealed class RewardNode
+{
+    public const string NODE_NAME = "RewardNode";
+
     public void RewardSuccess()
     {
-        foreach (var a in rewardEvent.ToArray()) a();
+        Log.Message("RewardSuccess");
+        Constant.instance?.rewardEvent?.Invoke();
+    }
+
+    /// <summary>Once a frame: the development aid. Never reachable without development mode.</summary>
+    public void Update(EngineContext ctx)
+    {
+        if (!ctx.devMode || !ctx.input.GetKeyDown(Key.Delete)) return;
+        Log.Warning("Delete key: every stored setting erased");
+        GameUtils.Prefs.DeleteAll();
+        GameUtils.Prefs.Save();
     }
 }

@@ -8,7 +8,7 @@ using Gloopa.Engine.UI;
 namespace Gloopa;
 
 /// <summary>One action of a control as the screen file names it: an operation, an optional argument and its target.</summary>
-public sealed record ScreenAction(string screen, string control, string eventName, string op, JsonElement? arg, string target);
+public sealed record ScreenAction(string screen, string control, string eventName, string op, JsonElement? arg, string target, bool self = false);
 
 /// <summary>Screens that do not describe a valid interface, or actions that name no operation.</summary>
 public sealed class ScreenException(string message) : Exception(message);
@@ -30,7 +30,7 @@ public sealed class ScreenLoader
     public IReadOnlyList<ScreenAction> actions => _pending.Select(p => p.action).ToList();
 
     /// <summary>The screen families, in the order they are stacked (later ones on top).</summary>
-    public static readonly string[] Families = { "play", "placeholders", "select", "fun", "gifts", "dialogs", "rating", "busy", "settings", "toast" };
+    public static readonly string[] Families = { "play", "placeholders", "create", "select", "fun", "gifts", "dialogs", "rating", "busy", "settings", "publisher", "guide", "toast" };
 
     /// <summary>Builds every screen family under the canvas.</summary>
     public void LoadAll(Node canvas)
@@ -126,6 +126,9 @@ public sealed class ScreenLoader
                 Finish(n, e);
                 return n;
             }
+            case "mask":
+                n.AddComponent(new GuideMask { color = Color(Str(e, "color") ?? "#2A173AB8") });
+                break;
             case "raw":
                 n.AddComponent(new RawImage { color = Color(Str(e, "color") ?? "#FFFFFF") });
                 break;
@@ -151,6 +154,14 @@ public sealed class ScreenLoader
 
     private void Finish(Node n, JsonElement e)
     {
+        if (e.TryGetProperty("element", out var el))
+            n.AddComponent(new CreateElement
+            {
+                elementName = Str(el, "name") ?? throw new ScreenException($"Screen {_screen}: the workshop element {n.name} names no recipe"),
+                childAutoColor = Bool(el, "autoColor") ?? false,
+                childOverrideSound = Bool(el, "overrideSound") ?? false,
+                showNewBannerUntilUsed = Bool(el, "newUntilUsed") ?? false,
+            });
         if (e.TryGetProperty("layout", out var l)) AddLayout(n, l);
         if (e.TryGetProperty("group", out var g))
             n.AddComponent(new CanvasGroup { alpha = Float(g, "alpha") ?? 1, interactable = Bool(g, "interactable") ?? true, blocksRaycasts = Bool(g, "blocks") ?? true });
@@ -292,18 +303,26 @@ public sealed class ScreenLoader
         {
             var op = Str(a, "op") ?? throw new ScreenException($"Screen {_screen}: an action of {control.node.name} names no operation");
             JsonElement? arg = a.TryGetProperty("arg", out var v) ? v.Clone() : null;
-            _pending.Add((new ScreenAction(_screen, control.node.name, eventName, op, arg, Str(a, "target") ?? "Slimer"), control));
+            _pending.Add((new ScreenAction(_screen, control.node.name, eventName, op, arg, Str(a, "target") ?? "Slimer", Bool(a, "self") ?? false), control));
         }
     }
 
     // ---- binding ----
 
     /// <summary>
-    /// Binds every action. Targets: "Slimer" (the controller), "LocalizationManager", or "node:Name"
+    /// Binds every action. Targets: "Slimer" (the controller), "LocalizationManager", "GuideManager"
+    /// (the controller's guide, when not given), or "node:Name"
     /// for a node of the canvas (to show or hide it). Fails with every action that does not resolve.
     /// </summary>
     public void Bind(Node canvas, IReadOnlyDictionary<string, object> targets)
     {
+        // The controller's companions (the fun area's games) are targets of their own.
+        if (targets.TryGetValue("Slimer", out var s) && s is Slimer slimer)
+        {
+            var all = new Dictionary<string, object>(targets);
+            foreach (var kv in slimer.ScreenTargets()) all.TryAdd(kv.Key, kv.Value);
+            targets = all;
+        }
         var errors = new List<string>();
         foreach (var (a, control) in _pending)
         {
@@ -326,7 +345,11 @@ public sealed class ScreenLoader
         object target;
         if (a.target.StartsWith("node:", StringComparison.Ordinal))
             target = GameUtils.FindDeepChild(canvas, a.target[5..]) ?? throw new ScreenException($"{where}: no node named {a.target[5..]}");
-        else if (!targets.TryGetValue(a.target, out target!) && !TryMember(targets, a.target, out target!))
+        else if (targets.TryGetValue(a.target, out var given))
+            target = given;
+        else if (a.target == "GuideManager" && GuideManager.Instance != null)
+            target = GuideManager.Instance;
+        else if (!TryMember(targets, a.target, out target!))
             throw new ScreenException($"{where}: no target named {a.target}");
 
         Type? eventValue = control switch
@@ -345,6 +368,17 @@ public sealed class ScreenLoader
         foreach (var m in methods.OrderBy(m => m.GetParameters().Length))
         {
             var ps = m.GetParameters();
+            if (a.self)
+            {
+                // The control hands over itself: its node, or one of its components by type.
+                if (ps.Length != 1) continue;
+                object? own = ps[0].ParameterType == typeof(Node) ? control.node
+                    : typeof(Component).IsAssignableFrom(ps[0].ParameterType) ? control.node.components.FirstOrDefault(ps[0].ParameterType.IsInstanceOfType)
+                    : null;
+                if (own == null) continue;
+                chosen = m; fixedArgs = new[] { own };
+                break;
+            }
             if (a.arg is { } arg)
             {
                 if (ps.Length != 1) continue;
@@ -356,7 +390,7 @@ public sealed class ScreenLoader
             if (ps.Length == 1 && eventValue != null && ps[0].ParameterType.IsAssignableFrom(eventValue)) { chosen = m; passValue = true; break; }
         }
         if (chosen == null)
-            throw new ScreenException($"{where}: no overload of {a.op} takes " + (a.arg is { } g ? $"the argument {g.GetRawText()}" : eventValue != null ? $"a {eventValue.Name} or nothing" : "no argument"));
+            throw new ScreenException($"{where}: no overload of {a.op} takes " + (a.self ? "the control itself" : a.arg is { } g ? $"the argument {g.GetRawText()}" : eventValue != null ? $"a {eventValue.Name} or nothing" : "no argument"));
 
         var obj = chosen.IsStatic ? null : target;
         var method = chosen;

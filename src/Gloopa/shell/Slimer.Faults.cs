@@ -35,8 +35,15 @@ public partial class Slimer
     {
         string text = FormatFault(key, args);
         Log.Error(text);
+        // Two faults at one start (a damaged settings file and the slime it named) are both shown:
+        // the panel holds one text, so the later one goes after the earlier.
+        if (lastFaultFrame == ctx.time.frameCount && lastNotification != null && NotificationPanel?.activeSelf != false)
+            text = lastNotification + " " + text;
+        lastFaultFrame = ctx.time.frameCount;
         ShowNotification(text);
     }
+
+    private int lastFaultFrame = -1;
 
     public static string FormatFault(string key, params object[] args)
     {

@@ -5,6 +5,7 @@ public partial class Slimer
     /// <summary>Opens the settings panel and tells the host.</summary>
     public void OnSettingShow()
     {
+        RefreshPublisherButtons();
         SettingPanel?.SetActive(true);
         Constant.Instance.changeState(4);
     }

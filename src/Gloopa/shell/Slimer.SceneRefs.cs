@@ -40,5 +40,6 @@ public partial class Slimer
         RecButtonAnim = Kept("RecButton")?.GetComponent<Animator>();
         InfoPanel = Kept("InfoPanel", isCurrencyActive);
         InfoPanelAnim = InfoPanel?.GetComponent<Animator>();
+        WirePublisher(canvasNode);
     }
 }

@@ -27,7 +27,7 @@ public partial class Slimer
     public AppTimer appTimer = AppTimer.Instance;
     public ProductTester? productTester;
     /// <summary>Workshop elements that unlock after waiting days, found in the workshop's trays.</summary>
-    public List<object> UnavailableElements = new();
+    public List<UnavailableElementData> UnavailableElements = new();
     public DateTime firstRunTime;
     public FrameTask? initAppTask;
 
@@ -150,7 +150,7 @@ public partial class Slimer
         CoinSpeedPanel = Hidden(UnderCanvas("CoinSpeedPanel"));
         MagicSlimePanel = Hidden(UnderCanvas("MagicSlimePanel"));
 
-        UnavailableElements = new List<object>();
+        UnavailableElements = new List<UnavailableElementData>();
         CollectUnavailable(Under(Under(CreatePanel, "ProtosScrollRect"), "Protos"), "proto");
         CollectUnavailable(Under(Under(CreatePanel, "ChildrenScrollRect "), "Children"), "child");
 
@@ -205,6 +205,10 @@ public partial class Slimer
         OnboardAnim = panelAnim?.FindState("FingerSwipe") != null ? panelAnim : DemoFinger?.GetComponent<Animator>();
         if (DemoFinger != null && DemoFinger.GetComponent<PressDepthFromScale>() == null) DemoFinger.AddComponent(new PressDepthFromScale());
 
+        WirePublisher(canvas);
+        guideManager.Wire(this, canvas);
+        WireWorkshop();
+
         foreach (var name in missingSceneNodes) Log.Error("Scene node missing: " + name);
         OnSceneWired();
     }
@@ -238,20 +242,10 @@ public partial class Slimer
         {
             if (!child.name.Contains("Unavailable", StringComparison.Ordinal)) continue;
             child.SetActive(false);
-            var data = CreateUnavailableElementData(child, type);
-            if (data != null) UnavailableElements.Add(data);
+            UnavailableElements.Add(CreateUnavailableElementData(child, type));
         }
     }
 
-    /// <summary>The timed-unlock record of a workshop element; the unlock system makes it.</summary>
-    public object? CreateUnavailableElementData(Node element, string type)
-    {
-        object? data = null;
-        CreateUnavailableElementDataHook(element, type, ref data);
-        return data;
-    }
-
-    partial void CreateUnavailableElementDataHook(Node element, string type, ref object? data);
     partial void OnSceneWired();
 
     /// <summary>
@@ -273,7 +267,9 @@ public partial class Slimer
             return false;
         }
         capturedFrames = new Queue<Texture2D>();
+        WatchStorage();
         OnStartComponents();
+        StartFunComponents();
 
         CreateSlimeList();
 

@@ -61,6 +61,9 @@ public sealed class LocalizationTests : IDisposable
     public void Switching_the_language_changes_texts_and_pictures_within_a_frame()
     {
         var g = new ShellGame();
+        // The language button belongs to the Chinese channel.
+        Constant.Instance.isTest = false;
+        Constant.Instance.sChannel = "hw";
         var title = g.Find("SettingTitle").GetComponent<Text>()!;
         var hint = g.Find("SquishHint").GetComponent<Text>()!;
         g.Tap("SettingButton");
@@ -70,14 +73,18 @@ public sealed class LocalizationTests : IDisposable
         var zhPic = new Texture2D(2, 1, "zh");
         var enPic = new Texture2D(1, 2, "en");
         var pic = new Node("Badge", g.canvas);
-        RectTransform.Of(pic);
+        // In a corner, clear of the buttons the test taps.
+        RectTransform.Of(pic).SetFixed(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(10, 10), new System.Numerics.Vector2(20, 20));
         var img = pic.AddComponent(new Image());
         pic.AddComponent(new LocalizationImage { zh = zhPic, en = enPic });
         g.host.Step();
         Assert.Same(zhPic, img.sprite);
 
-        g.Tap("LangEnButton");
+        Assert.True(g.Find("LangButton").activeInHierarchy);
+        Assert.Equal("English", g.Find("LangButton").FindDeepChild("Text")!.GetComponent<Text>()!.text);
+        g.Tap("LangButton");
         Assert.Equal("Settings", title.text);
+        Assert.Equal("中文", g.Find("LangButton").FindDeepChild("Text")!.GetComponent<Text>()!.text);
         Assert.Equal("Drag right for a livelier slime,\nleft for a calmer one.", hint.text);
         Assert.Same(enPic, img.sprite);
         Assert.Equal("en", GameUtils.Prefs.GetString("lang"));
@@ -88,7 +95,7 @@ public sealed class LocalizationTests : IDisposable
         RectTransform.Of(loose);
         var lt = loose.AddComponent(new Text { text = "as designed" });
         loose.AddComponent(new LocalizationText { key = "no.such.key" });
-        g.Tap("LangZhButton");
+        g.Tap("LangButton");
         Assert.Equal("设置", title.text);
         Assert.Equal("as designed", lt.text);
         Assert.Same(zhPic, img.sprite);

@@ -15,7 +15,7 @@ public sealed class ScreenTests
         // Each family file was read and each of its actions is counted once.
         Assert.All(ScreenLoader.Families, f => Assert.True(File.Exists(Path.Combine(ShellGame.AssetsRoot, "screens", f + ".json"))));
         Assert.Contains(g.loader.actions, a => a.op == "OnSquishChange");
-        Assert.Contains(g.loader.actions, a => a.op == "setLang" && a.target == "LocalizationManager");
+        Assert.Contains(g.loader.actions, a => a.op == "OnPublisherInfoClose");
         // The panels the view operations touch are all there and wired.
         Assert.NotNull(g.slimer.FunAreaPanel);
         Assert.NotNull(g.slimer.PlayPanel);

@@ -51,6 +51,7 @@ internal sealed class ShellGame : IGame
     /// <summary>Taps the centre of a control, with a frame down and a frame up.</summary>
     public void Tap(string control)
     {
+        ui.Layout(force: true);
         var c = RectTransform.Of(Find(control)).worldRect.center * ui.scale;
         touches.Add(new RawTouch(7, c));
         host.Step();

@@ -1,0 +1,69 @@
+using Gloopa.Engine;
+
+namespace Gloopa;
+
+/// <summary>
+/// The desktop as the publisher's host. There is no ad network here, so a video counts as watched at
+/// once; the channel follows the system's language (a Chinese desktop plays the Chinese channel with
+/// its language button, any other the overseas one in English); tips are toasts, and the privacy,
+/// age-rating, customer-service and more-games requests open the game's own information panel.
+/// </summary>
+public sealed class DesktopPublisher : IPublisherHost
+{
+    public const string CHANNEL_CHINESE = "hw", CHANNEL_OVERSEAS = "overseas";
+    public const int DEFAULT_AGE = 18;
+
+    private readonly RewardNode _reward;
+    private readonly Action _quit;
+    private readonly Func<string, string?> _env;
+
+    /// <summary>The game, once it exists: tips and information panels show in it.</summary>
+    public Slimer? slimer;
+
+    public DesktopPublisher(RewardNode reward, Action quit, Func<string, string?>? env = null)
+    {
+        _reward = reward;
+        _quit = quit;
+        _env = env ?? Environment.GetEnvironmentVariable;
+    }
+
+    /// <summary>The channel of a desktop: the first of LC_ALL, LC_MESSAGES, LANG that is set decides.</summary>
+    public static string ChannelFromLocale(Func<string, string?> env)
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var v = env(name);
+            if (string.IsNullOrEmpty(v)) continue;
+            return v.StartsWith("zh", StringComparison.OrdinalIgnoreCase) ? CHANNEL_CHINESE : CHANNEL_OVERSEAS;
+        }
+        return CHANNEL_OVERSEAS;
+    }
+
+    public string getChannel() => DesktopHost.channel ?? ChannelFromLocale(_env);
+    public int getAge() => DesktopHost.age ?? DEFAULT_AGE;
+    public bool getReward() => true;
+    public int getStatus() => 0;
+    public bool getAdProj() => false;
+    public int getPlan() => 0;
+
+    public void openVideo() => _reward.RewardSuccess();
+
+    public void changeState(int state) => Log.Message("changeState " + state);
+
+    public void showTip(string text)
+    {
+        if (slimer != null) slimer.ShowToast(text);
+        else Log.Message("Tip: " + text);
+    }
+
+    public void exit()
+    {
+        Log.Message("exit");
+        _quit();
+    }
+
+    public void moreGame() => slimer?.ShowPublisherInfo(PublisherInfo.MoreGames);
+    public void clickYS() => slimer?.ShowPublisherInfo(PublisherInfo.Privacy);
+    public void clickAge() => slimer?.ShowPublisherInfo(PublisherInfo.AgeRating);
+    public void openDialog(string title, string text) => slimer?.ShowPublisherInfo(PublisherInfo.CustomerService, text);
+}

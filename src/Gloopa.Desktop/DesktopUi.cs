@@ -30,7 +30,6 @@ public static class DesktopUi
     {
         if (_prepared) return;
         _prepared = true;
-        Directory.CreateDirectory(dataDir);
         GameUtils.Prefs = new SqliteSettings(Path.Combine(dataDir, "settings.db"));
         Slimer.analytics = new DesktopAnalytics(dataDir, ctx.time.Clock);
         GameUtils.PackageRoot = ctx.resources.root;
@@ -65,6 +64,8 @@ public static class DesktopUi
         {
             _renderer = new UiRenderer(system, new Fonts(FontsFinder.Find()));
             _renderer.RequireTexts(LocalizationManager.GetInstance().AllTexts());
+            // Recordings draw their frame and label panel over the slime they render.
+            if (ctx.renderBackend is RaylibRenderBackend gpu) gpu.drawOverlay = _renderer.DrawOffscreen;
         };
         host.Overlay += () => _renderer?.UpdateAndDraw();
     }

@@ -20,6 +20,9 @@ public sealed class Launch
     public bool noVideo;
     /// <summary>The loading screen comes first: always when playing, in a scripted run only when asked.</summary>
     public bool loadingScreen;
+    /// <summary>A gift link or slime file to open once the game runs ("gift open").</summary>
+    public string? giftOpen;
+    public bool installDesktop, uninstallDesktop;
 }
 
 /// <summary>
@@ -33,7 +36,7 @@ public sealed class GloopaCommandLine
     private readonly Option<string> screenshot = new("--screenshot") { Description = "save the last frame as PNG before exiting (with --frames)", HelpName = "PATH" };
     private readonly Option<InputScript> inputScript = new("--input-script")
     {
-        Description = "scripted fingers: \"FRAME FINGER down|move|up X Y\" per line, window pixels",
+        Description = "scripted input: \"FRAME FINGER down|move|up X Y\" per line in window pixels; also \"FRAME type|key|paste|drop ARG\" and \"FRAME shot PATH\" (save that frame)",
         HelpName = "FILE",
         CustomParser = ParseInputScript,
     };
@@ -48,13 +51,15 @@ public sealed class GloopaCommandLine
     private readonly Option<string> channel = new("--channel") { Description = "the publisher channel to play as: \"overseas\" (English), \"hw\" (Chinese) or another (default: from the system locale)", HelpName = "NAME" };
     private readonly Option<int?> age = new("--age") { Description = "the player's age the publisher reports (default 18)", HelpName = "N" };
     private readonly Option<bool> noDesktop = new("--no-desktop") { Description = "never start the desktop's programs (browser, clipboard tools): for scripted runs" };
+    private readonly Option<bool> installDesktop = new("--install-desktop") { Description = "add the game to the desktop's menu and make gift links and .slm files open in it, then quit" };
+    private readonly Option<bool> uninstallDesktop = new("--uninstall-desktop") { Description = "remove what --install-desktop added, then quit" };
 
     private readonly Option<bool> noVideo = new("--no-video") { Description = "rewarded videos never finish: offers stay open and grant nothing (to try that path)" };
 
     private readonly Option<bool> showLoading = new("--loading-screen") { Description = "show the loading screen in a run with --frames too (scripted runs skip it)" };
 
     private IEnumerable<Option> Options() =>
-        [frames, screenshot, inputScript, dataDir, fps, size, seed, dev, hidden, renderIcons, switchTiming, channel, age, noDesktop, noVideo, showLoading];
+        [frames, screenshot, inputScript, dataDir, fps, size, seed, dev, hidden, renderIcons, switchTiming, channel, age, noDesktop, noVideo, showLoading, installDesktop, uninstallDesktop];
 
     private Launch Read(ParseResult r)
     {
@@ -69,6 +74,8 @@ public sealed class GloopaCommandLine
             age = r.GetValue(age),
             noDesktop = r.GetValue(noDesktop),
             noVideo = r.GetValue(noVideo),
+            installDesktop = r.GetValue(installDesktop),
+            uninstallDesktop = r.GetValue(uninstallDesktop),
         };
         var h = l.host;
         if (r.GetResult(frames) != null) h.frames = Math.Max(1, r.GetValue(frames));
@@ -92,8 +99,26 @@ public sealed class GloopaCommandLine
         root.SetAction(r => play(Read(r)));
 
         root.Add(SlimeCli.SlimeCommand());
-        root.Add(SlimeCli.GiftCommand());
+        var gift = SlimeCli.GiftCommand();
+        gift.Add(GiftOpenCommand(play));
+        root.Add(gift);
         return root;
+    }
+
+    /// <summary>"gift open LINK": the game opens the gift, the one already running when there is one.</summary>
+    private Command GiftOpenCommand(Func<Launch, int> play)
+    {
+        var item = new Argument<string>("LINK") { Description = "a gift link, or a slime file (.slm) to open as a gift" };
+        var open = new Command("open", "Open a gift link or slime file in the game (hands it to the game already running).") { item };
+        // Playing's options, so a gift can open in a chosen data folder, window size or script.
+        foreach (var o in Options()) open.Add(o);
+        open.SetAction(r =>
+        {
+            var l = Read(r);
+            l.giftOpen = r.GetRequiredValue(item);
+            return play(l);
+        });
+        return open;
     }
 
     private static InputScript? ParseInputScript(ArgumentResult r)

@@ -15,9 +15,15 @@ public static class Program
         DesktopHost.channel = launch.channel;
         DesktopHost.age = launch.age;
         DesktopHost.noVideo = launch.noVideo;
+        if (launch.installDesktop) return GiftDesktop.Install(FindAssets(), Console.Out, Console.Error, runTools: !launch.noDesktop);
+        if (launch.uninstallDesktop) return GiftDesktop.Uninstall(Console.Out, Console.Error, runTools: !launch.noDesktop);
         var dataDir = launch.dataDir ?? DefaultDataDir();
-        Directory.CreateDirectory(dataDir);
-        Log.OpenFile(Path.Combine(dataDir, "gloopa.log"));
+        if (launch.giftOpen != null)
+        {
+            launch.giftOpen = GiftDesktop.HandOver(dataDir, launch.giftOpen, Console.Out);
+            if (launch.giftOpen == null) return 0;
+        }
+        DataFolder.OpenLog(dataDir);
         if (launch.seed.HasValue) GameRandom.Seed(launch.seed.Value);
 
         var ctx = new EngineContext(FindAssets(), new SystemClock())
@@ -27,6 +33,7 @@ public static class Program
             screenHeight = opt.height,
         };
         SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
+        BuildSettings.Load(ctx.resources);
         // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
         var reward = new RewardNode();
         var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);
@@ -42,6 +49,7 @@ public static class Program
         if (launch.loadingScreen && !launch.renderIcons && launch.switchTiming == null) game.ShowLoadingScreen(DesktopUi.canvas!);
         if (launch.renderIcons) IconBatch.Attach(ctx, slimer, host, opt);
         if (launch.switchTiming != null) SwitchTiming.Attach(ctx, slimer, host, opt, launch.switchTiming);
+        using var gifts = GiftDesktop.Attach(ctx, slimer, host, dataDir, launch.giftOpen);
         return host.Run();
     }
 

@@ -78,7 +78,7 @@ public sealed class RaylibHost
         float fixedDt = 1f / Math.Max(1, _opt.fps);
         try
         {
-            while (!RL.WindowShouldClose() && !_ctx.quitRequested)
+            while (!RL.WindowShouldClose())
             {
                 bool minimised = RL.IsWindowMinimized();
                 if (minimised != paused)
@@ -99,6 +99,8 @@ public sealed class RaylibHost
                 renderer.Render(_ctx.scene, _ctx.time.unscaledTime);
                 Overlay?.Invoke();
                 RL.EndDrawing();
+                if (_opt.script != null)
+                    foreach (var shot in _opt.script.ShotsAt(frame)) SaveScreenshot(shot);
 
                 frame++;
                 if (fpsEvery > 0 && frame % fpsEvery == 0)

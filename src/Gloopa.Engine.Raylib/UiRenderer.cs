@@ -14,7 +14,11 @@ namespace Gloopa.Engine.Raylib;
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
-    private readonly Dictionary<Texture2D, (Texture tex, int version)> _textures = new();
+    private readonly Dictionary<Texture2D, (Texture tex, int version, int used)> _textures = new();
+    private readonly List<Texture2D> _stale = new();
+    private int _frame;
+    /// <summary>A picture not drawn for this many frames gives back its GPU copy (and the cache lets go of it).</summary>
+    public const int TextureIdleFrames = 600;
     private readonly UiSystem _ui;
     private UiRect _clip = UiRect.Infinite;
     private float _blink;
@@ -46,27 +50,68 @@ public sealed class UiRenderer : IDisposable
     public void Draw()
     {
         _blink += RL.GetFrameTime();
-        float s = _ui.scale;
-        foreach (var item in _ui.drawList)
+        if (++_frame % 120 == 0) ReleaseIdleTextures();
+        _s = _ui.scale;
+        _o = Vector2.Zero;
+        DrawItems(_ui.drawList, clip: true);
+    }
+
+    private readonly List<UiDrawItem> _offscreenItems = new();
+
+    /// <summary>
+    /// Draws one panel into the render target now bound, its rectangle filling width × height: the
+    /// part of a recording the interface supplies. Scroll clipping is left out (no recorded panel
+    /// scrolls), and the window's own draw list is untouched.
+    /// </summary>
+    public void DrawOffscreen(Node root, int width, int height)
+    {
+        _ui.CollectSubtree(root, _offscreenItems);
+        var rect = RectTransform.Of(root).worldRect;
+        if (rect.width <= 0 || rect.height <= 0) return;
+        foreach (var item in _offscreenItems)
+            if (item.control is Text t) fonts.Require(t.text);
+        _s = MathF.Min(width / rect.width, height / rect.height);
+        _o = rect.min;
+        try
         {
-            SetClip(item.clip);
+            DrawItems(_offscreenItems, clip: false);
+        }
+        finally
+        {
+            _s = _ui.scale;
+            _o = Vector2.Zero;
+            _offscreenItems.Clear();
+        }
+    }
+
+    private void DrawItems(IReadOnlyList<UiDrawItem> items, bool clip)
+    {
+        float s = _s;
+        foreach (var item in items)
+        {
+            if (clip) SetClip(item.clip);
             var r = Px(item.rect, item.pressScale);
             switch (item.control)
             {
                 case Image img: DrawImage(img, r, item.alpha, item.tint, s); break;
+                case GuideMask mask: DrawMask(mask, r, item.alpha, s); break;
                 case RawImage raw: DrawRaw(raw, r, item.alpha); break;
                 case Text text: DrawText(text, r, item.alpha, s); break;
                 case Slider slider: DrawSlider(slider, r, item.alpha, item.tint); break;
                 case InputField field: DrawField(field, r, item.alpha, s); break;
             }
         }
-        SetClip(UiRect.Infinite);
+        if (clip) SetClip(UiRect.Infinite);
     }
+
+    // Window pixels per canvas unit and the canvas point at the target's top-left corner.
+    private float _s = 1;
+    private Vector2 _o;
 
     private Rectangle Px(UiRect r, float press)
     {
-        float s = _ui.scale;
-        var c = r.center * s;
+        float s = _s;
+        var c = (r.center - _o) * s;
         float w = r.width * s * press, h = r.height * s * press;
         return new Rectangle(c.X - w / 2, c.Y - h / 2, w, h);
     }
@@ -132,7 +177,53 @@ public sealed class UiRenderer : IDisposable
             }
             else Rounded(fill, radius, C(img.color, alpha, tint));
         }
-        if (img.icon != null) UiIcons.Draw(img.icon, r, C(img.iconColor, alpha, tint));
+        if (img.icon != null) UiIcons.Draw(img.icon, r, C(img.iconColor, alpha, tint), img.iconAngle);
+    }
+
+    /// <summary>The veil as four bands around the hole, and a soft breathing rim that draws the eye to it.</summary>
+    private void DrawMask(GuideMask mask, Rectangle r, float alpha, float s)
+    {
+        var color = C(mask.color, alpha);
+        if (mask.hole is not { } h)
+        {
+            RL.DrawRectangleRec(r, color);
+            return;
+        }
+        float x0 = Math.Clamp(h.x * s, r.X, r.X + r.Width), x1 = Math.Clamp(h.xMax * s, r.X, r.X + r.Width);
+        float y0 = Math.Clamp(h.y * s, r.Y, r.Y + r.Height), y1 = Math.Clamp(h.yMax * s, r.Y, r.Y + r.Height);
+        RL.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, y0 - r.Y), color);
+        RL.DrawRectangleRec(new Rectangle(r.X, y1, r.Width, r.Y + r.Height - y1), color);
+        RL.DrawRectangleRec(new Rectangle(r.X, y0, x0 - r.X, y1 - y0), color);
+        RL.DrawRectangleRec(new Rectangle(x1, y0, r.X + r.Width - x1, y1 - y0), color);
+        // The hole's corners are rounded like every other control: the veil fills each corner up to a
+        // quarter circle.
+        float radius = 0.25f * MathF.Min(x1 - x0, y1 - y0);
+        HoleCorner(new Vector2(x0, y0), new Vector2(x0 + radius, y0 + radius), radius, 180, color);
+        HoleCorner(new Vector2(x1, y0), new Vector2(x1 - radius, y0 + radius), radius, 270, color);
+        HoleCorner(new Vector2(x1, y1), new Vector2(x1 - radius, y1 - radius), radius, 0, color);
+        HoleCorner(new Vector2(x0, y1), new Vector2(x0 + radius, y1 - radius), radius, 90, color);
+        float breath = 0.5f + 0.5f * MathF.Sin(_blink * 3.2f);
+        float pad = (4 + 6 * breath) * s, thick = MathF.Max(1.5f, 5 * s);
+        var ring = new Rectangle(x0 - pad, y0 - pad, x1 - x0 + 2 * pad, y1 - y0 + 2 * pad);
+        float shorter = MathF.Max(1, MathF.Min(ring.Width, ring.Height));
+        RL.DrawRectangleRoundedLinesEx(ring, Math.Clamp(2 * (radius + pad) / shorter, 0, 1), 16, thick, new Color(255, 200, 61, (int)(255 * alpha * (0.55f + 0.45f * breath))));
+    }
+
+    /// <summary>Fills the piece between a corner and the quarter circle about <paramref name="centre"/> that starts at <paramref name="fromDeg"/>.</summary>
+    private static void HoleCorner(Vector2 corner, Vector2 centre, float radius, float fromDeg, Color color)
+    {
+        if (radius < 0.5f) return;
+        const int steps = 10;
+        for (int k = 0; k < steps; k++)
+        {
+            float a0 = (fromDeg + 90f * k / steps) * MathF.PI / 180f, a1 = (fromDeg + 90f * (k + 1) / steps) * MathF.PI / 180f;
+            var p0 = centre + radius * new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+            var p1 = centre + radius * new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+            // Raylib fills counter-clockwise triangles only; order the points so that each one shows.
+            float cross = (p0.X - corner.X) * (p1.Y - corner.Y) - (p0.Y - corner.Y) * (p1.X - corner.X);
+            if (cross < 0) RL.DrawTriangle(corner, p0, p1, color);
+            else RL.DrawTriangle(corner, p1, p0, color);
+        }
     }
 
     private void DrawRaw(RawImage raw, Rectangle r, float alpha)
@@ -200,9 +291,30 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Pictures come and go (every recording brings twenty previews); the ones nobody draws any more
+    /// must not stay on the GPU, nor be kept alive by this cache, for the rest of the session.
+    /// </summary>
+    private void ReleaseIdleTextures()
+    {
+        _stale.Clear();
+        foreach (var (t, e) in _textures)
+            if (_frame - e.used > TextureIdleFrames) _stale.Add(t);
+        foreach (var t in _stale)
+        {
+            RL.UnloadTexture(_textures[t].tex);
+            _textures.Remove(t);
+        }
+        _stale.Clear();
+    }
+
     private Texture Gpu(Texture2D t)
     {
-        if (_textures.TryGetValue(t, out var e) && e.version == t.version) return e.tex;
+        if (_textures.TryGetValue(t, out var e) && e.version == t.version)
+        {
+            if (e.used != _frame) _textures[t] = (e.tex, e.version, _frame);
+            return e.tex;
+        }
         if (_textures.TryGetValue(t, out e)) RL.UnloadTexture(e.tex);
         var bytes = t.ToRgba32TopDown();
         Texture tex;
@@ -215,13 +327,13 @@ public sealed class UiRenderer : IDisposable
             }
         }
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-        _textures[t] = (tex, t.version);
+        _textures[t] = (tex, t.version, _frame);
         return tex;
     }
 
     public void Dispose()
     {
-        foreach (var (tex, _) in _textures.Values) RL.UnloadTexture(tex);
+        foreach (var (tex, _, _) in _textures.Values) RL.UnloadTexture(tex);
         _textures.Clear();
         fonts.Dispose();
     }

@@ -7,6 +7,9 @@ public abstract class Graphic : Component
 {
     public ColorF color = ColorF.White;
     public bool raycastTarget = true;
+
+    /// <summary>Whether a finger at this canvas point is caught here; a graphic with a hole lets some through.</summary>
+    public virtual bool CatchesPointAt(Vector2 canvasPoint) => true;
 }
 
 public enum ImageType { Simple, Filled }
@@ -31,6 +34,8 @@ public sealed class Image : Graphic
     /// <summary>For filled images: the part shown from the left, 0..1.</summary>
     public float fillAmount = 1f;
     public bool preserveAspect;
+    /// <summary>Turns the icon (degrees, clockwise), for pointers that aim at something.</summary>
+    public float iconAngle;
 }
 
 /// <summary>A texture shown as it is, with a chosen part of it.</summary>

@@ -319,8 +319,6 @@ public partial class Slimer
         return ctx.time.UtcNow - AsUtc(first) > TimeSpan.FromDays(1);
     }
 
-    /// <summary>The rating dialog's entry; its screen comes with the rating issue.</summary>
-    public void OfferRating() => OnOfferRating();
-
-    partial void OnOfferRating();
+    /// <summary>Asks for a rating (the selection screen's trigger holds).</summary>
+    public void OfferRating() => OpenRatingDialog();
 }

@@ -20,7 +20,8 @@ public static class CliRunner
         var config = new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false };
         if (result.Errors.Count > 0 && result.Action is not HelpAction)
         {
-            foreach (var error in result.Errors) stderr.WriteLine("gloopa: " + error.Message);
+            // Parse errors quote the arguments, which may be a pasted link full of terminal commands.
+            foreach (var error in result.Errors) stderr.WriteLine("gloopa: " + TerminalText.Line(error.Message));
             var at = result.CommandResult.Command;
             stderr.Write(UsageOf(at, CommandPath(result.CommandResult)));
             stderr.WriteLine($"Run '{CommandPath(result.CommandResult)} --help' for more.");

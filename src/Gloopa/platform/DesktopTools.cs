@@ -18,6 +18,9 @@ public interface IDesktopTools
 
     /// <summary>The user's pictures folder.</summary>
     string PicturesFolder();
+
+    /// <summary>Where the user keeps downloads: files the game writes for the player to send on (gift files).</summary>
+    string DownloadFolder() => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Downloads");
 }
 
 public static class Desktop
@@ -94,21 +97,25 @@ public sealed class LinuxDesktopTools : IDesktopTools
         }
     }
 
-    public string PicturesFolder()
+    public string PicturesFolder() => UserDir("PICTURES", "Pictures");
+
+    public string DownloadFolder() => UserDir("DOWNLOAD", "Downloads");
+
+    private string UserDir(string kind, string fallback)
     {
         if (enabled && FindTool("xdg-user-dir") is { } tool)
         {
             try
             {
                 var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                psi.ArgumentList.Add("PICTURES");
+                psi.ArgumentList.Add(kind);
                 using var p = Process.Start(psi);
                 if (p != null)
                 {
                     var outText = p.StandardOutput.ReadToEnd().Trim();
                     p.WaitForExit(2000);
                     var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-                    // xdg-user-dir answers the home folder itself when no pictures folder is configured.
+                    // xdg-user-dir answers the home folder itself when no such folder is configured.
                     if (outText.Length > 0 && Path.IsPathRooted(outText) && Path.GetFullPath(outText) != Path.GetFullPath(home)) return outText;
                 }
             }
@@ -117,7 +124,7 @@ public sealed class LinuxDesktopTools : IDesktopTools
                 Log.Warning("xdg-user-dir failed: " + e.Message);
             }
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
     }
 
     /// <summary>The full path of a program on PATH, or null.</summary>
@@ -139,8 +146,10 @@ public sealed class RecordingDesktopTools : IDesktopTools
     public readonly List<(byte[] data, string mimeType)> copied = new();
     public bool canOpen = true, canCopy = true;
     public string picturesFolder = Path.Combine(Path.GetTempPath(), "gloopa-pictures");
+    public string downloadFolder = Path.Combine(Path.GetTempPath(), "gloopa-downloads");
 
     public bool Open(string pathOrAddress) { opened.Add(pathOrAddress); return canOpen; }
     public bool CopyToClipboard(byte[] data, string mimeType) { if (canCopy) copied.Add((data, mimeType)); return canCopy; }
     public string PicturesFolder() => picturesFolder;
+    public string DownloadFolder() => downloadFolder;
 }

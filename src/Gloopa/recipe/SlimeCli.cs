@@ -29,7 +29,7 @@ public static class SlimeCli
         var info = new Command("info", "Print the recipe of a slime file as indented JSON, every member.") { infoFile };
         info.SetAction(r => Guarded(r, stdout =>
         {
-            stdout.WriteLine(RecipeJson.Write(ReadSlimeFile(r.GetRequiredValue(infoFile))));
+            stdout.WriteLine(TerminalText.Json(RecipeJson.Write(ReadSlimeFile(r.GetRequiredValue(infoFile)))));
             return Ok;
         }));
 
@@ -89,9 +89,11 @@ public static class SlimeCli
             Log.Logged -= OnLogged;
             Log.ConsoleEnabled = console;
         }
+        // Messages quote the input (a label, a colour, a file name): printed as they stand, a link could
+        // send the terminal its own commands.
         foreach (var line in logged)
-            if (line != failure) stderr.WriteLine("gloopa: warning: " + line);
-        if (failure != null) stderr.WriteLine("gloopa: " + failure);
+            if (line != failure) stderr.WriteLine("gloopa: warning: " + TerminalText.Line(line));
+        if (failure != null) stderr.WriteLine("gloopa: " + TerminalText.Line(failure));
         return code;
     }
 
@@ -123,10 +125,11 @@ public static class SlimeCli
         if (outFile != null)
         {
             // The file exactly as the gift carried it: the reader has just accepted these bytes.
-            File.WriteAllBytes(outFile, fileBytes);
+            // Under a temporary name first: a kill half-way leaves the old file, not a truncated one.
+            StorageFiles.WriteAtomic(outFile, fileBytes);
             result["out"] = outFile;
         }
-        stdout.WriteLine(result.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        stdout.WriteLine(TerminalText.Json(result.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping })));
         return Ok;
     }
 

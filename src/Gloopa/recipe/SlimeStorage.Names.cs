@@ -48,8 +48,8 @@ public static partial class SlimeStorage
         places = storagePlaces;
         resources = resourceStore;
         if (utcClock != null) clock = utcClock;
-        GetPersistentFilePath();
-        GetPersistentIconPath();
+        StorageFiles.RemoveStaleTemps(GetPersistentFilePath());
+        StorageFiles.RemoveStaleTemps(GetPersistentIconPath());
     }
 
     // ---------------------------------------------------------------- names
@@ -94,13 +94,20 @@ public static partial class SlimeStorage
 
     public static string GetPersistentIconPath() => EnsureFolder(Path.Join(places.privateFolder, ICON_PATH));
 
-    public static string GetPersistentFname(string name) => Path.Join(GetPersistentFilePath(), name + ".slm");
+    public static string GetPersistentFname(string name) => Path.Join(GetPersistentFilePath(), FileNameOf(name) + ".slm");
 
-    public static string GetPersistentIconFname(string name) => Path.Join(GetPersistentIconPath(), name + ".jpg");
+    public static string GetPersistentIconFname(string name) => Path.Join(GetPersistentIconPath(), FileNameOf(name) + ".jpg");
 
-    public static string GetAssetFname(string name) => Path.Join(places.assetFolder, SLIME_PATH + name + ".slm");
+    public static string GetAssetFname(string name) => Path.Join(places.assetFolder, SLIME_PATH + FileNameOf(name) + ".slm");
 
-    public static string GetAssetIconFname(string name) => Path.Join(places.assetFolder, ICON_PATH + name + ".jpg");
+    public static string GetAssetIconFname(string name) => Path.Join(places.assetFolder, ICON_PATH + FileNameOf(name) + ".jpg");
+
+    /// <summary>
+    /// A slime name as one file name. A received slime's uuid and label become part of its name, so a
+    /// name that would reach another folder ("../../x") is refused before it becomes a path.
+    /// </summary>
+    private static string FileNameOf(string name) =>
+        StorageFiles.IsPlainFileName(name) ? name : throw new ArgumentException("Not a slime name that can be a file name: " + name);
 
     /// <summary>The player's own file of that name when there is one, else the shipped one (not checked).</summary>
     public static string SolveSlimeFilename(string name)
@@ -113,7 +120,15 @@ public static partial class SlimeStorage
     // made on first use rather than assumed.
     private static string EnsureFolder(string path)
     {
-        Directory.CreateDirectory(path);
+        try
+        {
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unusable data folder: the game plays on, and a save there fails with its own error.
+            Log.Warning("Unable to create " + path + ": " + e.Message);
+        }
         return path;
     }
 }

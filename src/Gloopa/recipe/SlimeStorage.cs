@@ -87,21 +87,28 @@ public static partial class SlimeStorage
         // The whole file is made in memory and moved into place, so a failure half-way (full disk, a
         // crash) leaves the player's previous slime intact rather than a truncated file.
         var bytes = ToBytes(data);
-        var full = Path.GetFullPath(path);
+        var full = InsidePlaces(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
+        StorageFiles.WriteAtomic(full, bytes);
+        Log.Message("Cutout '" + path + "' saved (size=" + (bytes.Length / 1024) + " KB)");
+    }
+
+    /// <summary>
+    /// The full path of a slime or icon file the game opens, refused unless it lies in the private or
+    /// the shipped folder: names carry uuids and labels that come from gifts.
+    /// </summary>
+    public static string InsidePlaces(string path)
+    {
+        if (_places == null) return Path.GetFullPath(path);
         try
         {
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, full, overwrite: true);
+            return StorageFiles.Inside(places.privateFolder, path);
         }
-        catch
+        catch (UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
+            return StorageFiles.Inside(places.assetFolder, path);
         }
-        Log.Message("Cutout '" + path + "' saved (size=" + (new FileInfo(full).Length / 1024) + " KB)");
     }
 
     // ---------------------------------------------------------------- reading

@@ -46,9 +46,7 @@ public partial class Slimer
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         // Written beside and moved, so an icon is either the old one or the new one, never half of each.
-        var tmp = full + ".tmp";
-        File.WriteAllBytes(tmp, jpg);
-        File.Move(tmp, full, overwrite: true);
+        StorageFiles.WriteAtomic(full, jpg);
     }
 
     /// <summary>The built-in icon of the slime in the bowl, or null.</summary>

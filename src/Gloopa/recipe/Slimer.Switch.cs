@@ -51,7 +51,7 @@ public partial class Slimer
     {
         if (name.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal) && HasPrivateFolder())
         {
-            var path = SlimeStorage.SolveSlimeFilename(name);
+            var path = SlimeStorage.InsidePlaces(SlimeStorage.SolveSlimeFilename(name));
             if (!File.Exists(path)) throw new FileNotFoundException("Missing slime file: " + path, path);
             var data = SlimeStorage.CreateSlimeDataFromBytes(SlimeStorage.ReadBounded(path), name);
             data.Apply(this);
@@ -117,16 +117,29 @@ public partial class Slimer
             {
                 ChangeSlime(entry);
             }
-            catch (FormatException)
+            catch (Exception e) when (IsLoadFailure(e))
             {
+                // Whatever broke the load (a damaged file, a missing one, a recipe that cannot be
+                // applied), the player gets a slime to play with and the interface back.
                 Log.Warning("Unable to load slime: " + entry.name + ". Loading default...");
                 if (entry.name == DEFAULT_SLIME_NAME)
                 {
                     BusyPanelHide();
+                    InitPlayMode();
                     throw;
                 }
+                var failed = entry;
                 entry = SlimeNameToElement(DEFAULT_SLIME_NAME);
-                ChangeSlime(entry);
+                try
+                {
+                    ChangeSlime(entry);
+                }
+                catch (Exception e2) when (IsLoadFailure(e2))
+                {
+                    InitPlayMode();
+                    throw;
+                }
+                NotifyFault(FaultText.SlimeFailed, SlimeFailureText(failed, e));
             }
             GameUtils.Prefs.SetString("slimeName", entry.name);
             entry.Use();
@@ -153,6 +166,21 @@ public partial class Slimer
         }
     }
 
+    /// <summary>
+    /// Failures of reading or applying a slime, which the switch answers with the default slime. Running
+    /// out of memory or a broken program are not the slime's fault and are not hidden.
+    /// </summary>
+    internal static bool IsLoadFailure(Exception e) =>
+        e is FormatException or IOException or UnauthorizedAccessException or InvalidOperationException
+            or ArgumentException or InvalidDataException or NotSupportedException or KeyNotFoundException or InvalidCastException;
+
+    /// <summary>The slime's label or name, and what went wrong, for the player's message.</summary>
+    private static string SlimeFailureText(SlimeUIElement entry, Exception e)
+    {
+        string who = string.IsNullOrEmpty(entry.label) ? entry.name : entry.label;
+        return who + ": " + e.Message;
+    }
+
     /// <summary>Names, saves and lists the slime in the bowl as a generated slime.</summary>
     public void InitSlimeAndSave(bool createUUID, bool isLocal)
     {
@@ -166,21 +194,6 @@ public partial class Slimer
     public bool SlimeUuidExists(string uuid) => !string.IsNullOrEmpty(uuid) && uuidToSlimeDict.ContainsKey(uuid);
 
     public SlimeUIElement GetSlimeUIFromUuid(string uuid) => uuidToSlimeDict[uuid];
-
-    /// <summary>Whether gift wrapping is offered for the slime in the bowl; the gift screens decide.</summary>
-    public bool IsGiftAvailable()
-    {
-        bool available = false;
-        IsGiftAvailableHook(ref available);
-        return available;
-    }
-
-    partial void IsGiftAvailableHook(ref bool available);
-
-    /// <summary>Opens the gift wrapping screen.</summary>
-    public void OnCreateGift() => OnCreateGiftHook();
-
-    partial void OnCreateGiftHook();
 
     // ---- authoring (development mode) ----
 

@@ -1,27 +1,220 @@
+using System.Collections;
 using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
 
 namespace Gloopa;
 
-/// <summary>The first-run guide's state as the slime sees it.</summary>
-public partial class GuideManager
+/// <summary>
+/// The first-run tour: a dark veil with a hole over the one control to use next and a hand or an arrow
+/// beside it, from the first swipe through the workshop to the first purchase. Each control of the tour
+/// reports itself when it is clicked (<see cref="GuideClick"/>), and its name decides the next step.
+/// Only completion is kept: a player who leaves in the middle starts the tour again at the first swipe.
+/// </summary>
+public sealed partial class GuideManager
 {
-    /// <summary>The guide has been completed once.</summary>
-    public bool guided;
-    /// <summary>A guide step is running now.</summary>
-    public bool guiding;
+    /// <summary>The stored flag of a completed tour.</summary>
+    public const string GUIDED_KEY = "Guided";
 
-    /// <summary>The back button the guide points at after the first swipe.</summary>
-    public object? backButtonTarget;
+    /// <summary>
+    /// Canvas units per unit of a step's pointer offset. The offsets were laid out on a stage ten units
+    /// high; our portrait canvas is 1920 high, so one unit is 192, with y turned to grow downwards.
+    /// </summary>
+    public const float OFFSET_UNIT = 192f;
 
-    /// <summary>The controls the guide's steps point at.</summary>
+    /// <summary>Seconds (real time) between the category tab and the pointer on the slime card.</summary>
+    public const float GET_STEP_DELAY = 0.1f;
+
+    /// <summary>The latest guide made; the screens and the workshop reach it here.</summary>
+    public static GuideManager? Instance { get; private set; }
+
+    public GuideMask? mask;
+    /// <summary>The pointer group; it holds <see cref="hand"/> and <see cref="arrow"/>.</summary>
+    public Node? guide;
+    public Node? hand, arrow;
+    public Slimer? slimer;
+    /// <summary>The controls the tour's steps point at.</summary>
     public GuideRects guideRects = new();
+    /// <summary>The lock over the mini-game button until a video opens it.</summary>
+    public Node? funButtonLock;
 
-    public void SetGuideMask(object? target, Vector3 offset, bool showHand) => OnSetGuideMask(target, offset, showHand);
+    private bool _guiding;
+    private UiSystem? _listening;
+    private FrameTask? _pending;
 
-    partial void OnSetGuideMask(object? target, Vector3 offset, bool showHand);
+    public GuideManager()
+    {
+        Instance = this;
+        HideGuideMask();
+    }
 
-    /// <summary>A control reports that it was used; its name decides the guide's next step.</summary>
-    public void GuideClick(Gloopa.Engine.Node node) => OnGuideClick(node);
+    /// <summary>A step shows now: the veil is up, and play earns nothing meanwhile.</summary>
+    public bool guiding
+    {
+        get => _guiding;
+        // Tests of what the game does while a step shows set it without a control to point at.
+        internal set => _guiding = value;
+    }
 
-    partial void OnGuideClick(Gloopa.Engine.Node node);
+    /// <summary>The tour has been completed once; setting it stores "Guided".</summary>
+    public bool guided
+    {
+        get => GameUtils.Prefs.GetInt(GUIDED_KEY, 0) == 1;
+        set
+        {
+            GameUtils.Prefs.SetInt(GUIDED_KEY, value ? 1 : 0);
+            GameUtils.Prefs.Save();
+        }
+    }
+
+    /// <summary>The target of the step that shows, for tests and logs.</summary>
+    public RectTransform? currentTarget => mask?.target ?? _targetWithoutMask;
+    private RectTransform? _targetWithoutMask;
+
+    /// <summary>The pointer's offset from its target, in canvas units (y down).</summary>
+    public Vector2 pointerOffset { get; private set; }
+
+    /// <summary>Whether the pointer of the step that shows is the hand (else the arrow).</summary>
+    public bool showsHand { get; private set; }
+
+    /// <summary>
+    /// Finds the veil, the pointer and the tour's fixed targets under the canvas, and listens to the
+    /// interface's clicks so that every control reports itself. Called when the scene is wired.
+    /// </summary>
+    public void Wire(Slimer owner, Node? canvas)
+    {
+        slimer = owner;
+        mask = GameUtils.FindDeepChild(canvas, "GuideMask")?.GetComponent<GuideMask>();
+        guide = GameUtils.FindDeepChild(canvas, "Guide");
+        hand = GameUtils.FindDeepChild(guide, "Hand");
+        arrow = GameUtils.FindDeepChild(guide, "Arrow");
+        funButtonLock = GameUtils.FindDeepChild(canvas, "FunButtonLock");
+        var pointer = guide?.GetComponent<GuidePointer>() ?? guide?.AddComponent(new GuidePointer());
+        if (pointer != null) pointer.manager = this;
+        guideRects.back_Btn ??= Rect(canvas, "BackButton");
+        guideRects.buy_Btn ??= Rect(GameUtils.FindDeepChild(canvas, "SlimeAvailablePanel"), "BuyButton");
+        HideGuideMask();
+        // Once the tour is done, the swipe hint has nothing left to lead to.
+        if (guided) owner.OnboardPanel?.SetActive(false);
+        ListenToClicks();
+    }
+
+    /// <summary>Every button click of the running interface reaches <see cref="GuideClick"/>.</summary>
+    public void ListenToClicks()
+    {
+        var ui = UiSystem.current;
+        if (ui == null || ReferenceEquals(ui, _listening)) return;
+        if (_listening != null) _listening.Clicked -= GuideClick;
+        _listening = ui;
+        ui.Clicked += GuideClick;
+    }
+
+    private static RectTransform? Rect(Node? root, string name) => GameUtils.FindDeepChild(root, name)?.GetComponent<RectTransform>();
+
+    /// <summary>Shows a step: the veil with its hole over the target, and the hand or the arrow beside it.</summary>
+    public void SetGuideMask(object? target, Vector3 offset, bool showHand)
+    {
+        var rect = target switch
+        {
+            RectTransform r => r,
+            Node n => n.GetComponent<RectTransform>(),
+            _ => null,
+        };
+        StopPending();
+        ListenToClicks();
+        if (rect == null)
+        {
+            // A step without its control would hold the player under a closed veil; skip it instead.
+            Log.Warning("Guide step has no control to point at; the step is skipped");
+            HideGuideMask();
+            return;
+        }
+        if (!ReferenceEquals(rect, currentTarget) || !_guiding) Log.Message("Guide points at " + rect.node.name);
+        _guiding = true;
+        _targetWithoutMask = rect;
+        if (mask != null)
+        {
+            mask.node.SetActive(true);
+            mask.SetTarget(rect);
+        }
+        showsHand = showHand;
+        hand?.SetActive(showHand);
+        arrow?.SetActive(!showHand);
+        pointerOffset = new Vector2(offset.X, -offset.Y) * OFFSET_UNIT;
+        guide?.SetActive(true);
+        guide?.GetComponent<GuidePointer>()?.Place();
+    }
+
+    /// <summary>Hides the veil and the pointer; play earns again.</summary>
+    public void HideGuideMask()
+    {
+        _guiding = false;
+        _targetWithoutMask = null;
+        guide?.SetActive(false);
+        if (mask != null)
+        {
+            mask.SetTarget(null);
+            mask.node.SetActive(false);
+        }
+    }
+
+    /// <summary>A control reports that it was used; while a step shows, its name decides the next one.</summary>
+    public void GuideClick(Node node)
+    {
+        if (!_guiding) return;
+        switch (node.name)
+        {
+            case "ProtoBtn (2)":
+            case "ColorBtn (1)":
+            case "ChildBtn (2)":
+                HideGuideMask();
+                break;
+            case "BackButton":
+                // The create card sits at the top of the selection sheet; the hand taps it from below right.
+                SetGuideMask(guideRects.create_Btn, new Vector3(0.5f, -0.35f, 0), true);
+                break;
+            case "CreateCompleteButton":
+                SetGuideMask(guideRects.category_Btn, new Vector3(0.5f, -0.3f, 0), true);
+                break;
+            case "CategoryBtn (1)":
+                HideGuideMask();
+                // The grid slides to the category first; the pointer waits a moment, in real time, so a
+                // paused game cannot hold it back.
+                if (slimer != null) _pending = slimer.ctx.tasks.Start(PointAtSlimeCard(), "GuideGetStep");
+                break;
+            case "Slime":
+                SetGuideMask(guideRects.buy_Btn, new Vector3(1, -0.2f, 0), true);
+                break;
+            case "BuyButton":
+                HideGuideMask();
+                guided = true;
+                Log.Message("Guide complete");
+                Constant.Instance.changeState(5);
+                break;
+        }
+    }
+
+    private IEnumerator PointAtSlimeCard()
+    {
+        yield return new WaitRealSeconds(GET_STEP_DELAY);
+        _pending = null;
+        SetGuideMask(guideRects.get_Btn, new Vector3(1, 0.35f, 0), true);
+    }
+
+    private void StopPending()
+    {
+        if (_pending == null) return;
+        slimer?.ctx.tasks.Stop(_pending);
+        _pending = null;
+    }
+
+    /// <summary>Bound to the locked mini-game button: a rewarded video opens it.</summary>
+    public void unlockFunButton()
+    {
+        Constant.Instance.openVideo(() =>
+        {
+            Log.Message("解锁小游戏");
+            funButtonLock?.SetActive(false);
+        });
+    }
 }

@@ -8,7 +8,7 @@ using Gloopa.Engine.UI;
 namespace Gloopa;
 
 /// <summary>One action of a control as the screen file names it: an operation, an optional argument and its target.</summary>
-public sealed record ScreenAction(string screen, string control, string eventName, string op, JsonElement? arg, string target);
+public sealed record ScreenAction(string screen, string control, string eventName, string op, JsonElement? arg, string target, bool self = false);
 
 /// <summary>Screens that do not describe a valid interface, or actions that name no operation.</summary>
 public sealed class ScreenException(string message) : Exception(message);
@@ -30,7 +30,25 @@ public sealed class ScreenLoader
     public IReadOnlyList<ScreenAction> actions => _pending.Select(p => p.action).ToList();
 
     /// <summary>The screen families, in the order they are stacked (later ones on top).</summary>
-    public static readonly string[] Families = { "play", "placeholders", "select", "fun", "dialogs", "shop", "busy", "settings", "publisher", "toast", "loading" };
+    public static readonly string[] Families =
+    {
+        "play",
+        "placeholders",
+        "create",
+        "select",
+        "fun",
+        "gifts",
+        "record",
+        "dialogs",
+        "shop",
+        "rating",
+        "busy",
+        "settings",
+        "publisher",
+        "guide",
+        "toast",
+        "loading",
+    };
 
     /// <summary>Builds every screen family under the canvas.</summary>
     public void LoadAll(Node canvas)
@@ -82,6 +100,7 @@ public sealed class ScreenLoader
             {
                 AddImage(n, e, true);
                 var b = n.AddComponent(new Button { interactable = Bool(e, "interactable") ?? true });
+                if (e.TryGetProperty("colors", out var cs)) b.colors = Colors(cs, b.colors);
                 Actions(e, "onClick", b);
                 break;
             }
@@ -125,6 +144,9 @@ public sealed class ScreenLoader
                 Finish(n, e);
                 return n;
             }
+            case "mask":
+                n.AddComponent(new GuideMask { color = Color(Str(e, "color") ?? "#2A173AB8") });
+                break;
             case "raw":
                 n.AddComponent(new RawImage { color = Color(Str(e, "color") ?? "#FFFFFF") });
                 break;
@@ -150,6 +172,14 @@ public sealed class ScreenLoader
 
     private void Finish(Node n, JsonElement e)
     {
+        if (e.TryGetProperty("element", out var el))
+            n.AddComponent(new CreateElement
+            {
+                elementName = Str(el, "name") ?? throw new ScreenException($"Screen {_screen}: the workshop element {n.name} names no recipe"),
+                childAutoColor = Bool(el, "autoColor") ?? false,
+                childOverrideSound = Bool(el, "overrideSound") ?? false,
+                showNewBannerUntilUsed = Bool(el, "newUntilUsed") ?? false,
+            });
         if (e.TryGetProperty("layout", out var l)) AddLayout(n, l);
         if (e.TryGetProperty("group", out var g))
             n.AddComponent(new CanvasGroup { alpha = Float(g, "alpha") ?? 1, interactable = Bool(g, "interactable") ?? true, blocksRaycasts = Bool(g, "blocks") ?? true });
@@ -291,18 +321,26 @@ public sealed class ScreenLoader
         {
             var op = Str(a, "op") ?? throw new ScreenException($"Screen {_screen}: an action of {control.node.name} names no operation");
             JsonElement? arg = a.TryGetProperty("arg", out var v) ? v.Clone() : null;
-            _pending.Add((new ScreenAction(_screen, control.node.name, eventName, op, arg, Str(a, "target") ?? "Slimer"), control));
+            _pending.Add((new ScreenAction(_screen, control.node.name, eventName, op, arg, Str(a, "target") ?? "Slimer", Bool(a, "self") ?? false), control));
         }
     }
 
     // ---- binding ----
 
     /// <summary>
-    /// Binds every action. Targets: "Slimer" (the controller), "LocalizationManager", or "node:Name"
+    /// Binds every action. Targets: "Slimer" (the controller), "LocalizationManager", "GuideManager"
+    /// (the controller's guide, when not given), or "node:Name"
     /// for a node of the canvas (to show or hide it). Fails with every action that does not resolve.
     /// </summary>
     public void Bind(Node canvas, IReadOnlyDictionary<string, object> targets)
     {
+        // The controller's companions (the fun area's games) are targets of their own.
+        if (targets.TryGetValue("Slimer", out var s) && s is Slimer slimer)
+        {
+            var all = new Dictionary<string, object>(targets);
+            foreach (var kv in slimer.ScreenTargets()) all.TryAdd(kv.Key, kv.Value);
+            targets = all;
+        }
         var errors = new List<string>();
         foreach (var (a, control) in _pending)
         {
@@ -325,7 +363,11 @@ public sealed class ScreenLoader
         object target;
         if (a.target.StartsWith("node:", StringComparison.Ordinal))
             target = GameUtils.FindDeepChild(canvas, a.target[5..]) ?? throw new ScreenException($"{where}: no node named {a.target[5..]}");
-        else if (!targets.TryGetValue(a.target, out target!))
+        else if (targets.TryGetValue(a.target, out var given))
+            target = given;
+        else if (a.target == "GuideManager" && GuideManager.Instance != null)
+            target = GuideManager.Instance;
+        else if (!TryMember(targets, a.target, out target!))
             throw new ScreenException($"{where}: no target named {a.target}");
 
         Type? eventValue = control switch
@@ -344,6 +386,17 @@ public sealed class ScreenLoader
         foreach (var m in methods.OrderBy(m => m.GetParameters().Length))
         {
             var ps = m.GetParameters();
+            if (a.self)
+            {
+                // The control hands over itself: its node, or one of its components by type.
+                if (ps.Length != 1) continue;
+                object? own = ps[0].ParameterType == typeof(Node) ? control.node
+                    : typeof(Component).IsAssignableFrom(ps[0].ParameterType) ? control.node.components.FirstOrDefault(ps[0].ParameterType.IsInstanceOfType)
+                    : null;
+                if (own == null) continue;
+                chosen = m; fixedArgs = new[] { own };
+                break;
+            }
             if (a.arg is { } arg)
             {
                 if (ps.Length != 1) continue;
@@ -355,7 +408,7 @@ public sealed class ScreenLoader
             if (ps.Length == 1 && eventValue != null && ps[0].ParameterType.IsAssignableFrom(eventValue)) { chosen = m; passValue = true; break; }
         }
         if (chosen == null)
-            throw new ScreenException($"{where}: no overload of {a.op} takes " + (a.arg is { } g ? $"the argument {g.GetRawText()}" : eventValue != null ? $"a {eventValue.Name} or nothing" : "no argument"));
+            throw new ScreenException($"{where}: no overload of {a.op} takes " + (a.self ? "the control itself" : a.arg is { } g ? $"the argument {g.GetRawText()}" : eventValue != null ? $"a {eventValue.Name} or nothing" : "no argument"));
 
         var obj = chosen.IsStatic ? null : target;
         var method = chosen;
@@ -378,6 +431,28 @@ public sealed class ScreenLoader
             case InputField f when a.eventName == "onEndEdit": f.onEndEdit.AddListener(v => Call(v)); break;
             case InputField f: f.onValueChanged.AddListener(v => Call(v)); break;
         }
+    }
+
+    /// <summary>"Slimer.giftCreator": a public field or property of a named target, for the controller's companions.</summary>
+    private static bool TryMember(IReadOnlyDictionary<string, object> targets, string path, out object? member)
+    {
+        member = null;
+        int dot = path.IndexOf('.');
+        if (dot <= 0 || !targets.TryGetValue(path[..dot], out var owner)) return false;
+        var name = path[(dot + 1)..];
+        var t = owner.GetType();
+        member = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(owner)
+                 ?? t.GetField(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(owner);
+        return member != null;
+    }
+
+    private static ColorBlock Colors(JsonElement e, ColorBlock b)
+    {
+        if (Str(e, "normal") is { } n) b.normalColor = Color(n);
+        if (Str(e, "highlighted") is { } h) b.highlightedColor = Color(h);
+        if (Str(e, "pressed") is { } p) b.pressedColor = Color(p);
+        if (Str(e, "disabled") is { } d) b.disabledColor = Color(d);
+        return b;
     }
 
     private static bool TryConvert(JsonElement arg, Type t, out object? value)

@@ -95,19 +95,6 @@ public partial class Slimer
         }
     }
 
-    /// <summary>Schedules the unlock reminders and says how many.</summary>
-    public int ScheduleNotifications()
-    {
-        int count = 0;
-        ScheduleNotificationsHook(ref count);
-        return count;
-    }
-
-    public void CancelNotifications() => CancelNotificationsHook();
-
-    partial void ScheduleNotificationsHook(ref int count);
-    partial void CancelNotificationsHook();
-
     /// <summary>Stored dates without a zone (the old players' first-run date) count as UTC.</summary>
     internal static DateTime AsUtc(DateTime d) => d.Kind switch
     {

@@ -27,7 +27,7 @@ public partial class Slimer
     public AppTimer appTimer = AppTimer.Instance;
     public ProductTester? productTester;
     /// <summary>Workshop elements that unlock after waiting days, found in the workshop's trays.</summary>
-    public List<object> UnavailableElements = new();
+    public List<UnavailableElementData> UnavailableElements = new();
     public DateTime firstRunTime;
     public FrameTask? initAppTask;
 
@@ -150,7 +150,7 @@ public partial class Slimer
         CoinSpeedPanel = Hidden(UnderCanvas("CoinSpeedPanel"));
         MagicSlimePanel = Hidden(UnderCanvas("MagicSlimePanel"));
 
-        UnavailableElements = new List<object>();
+        UnavailableElements = new List<UnavailableElementData>();
         CollectUnavailable(Under(Under(CreatePanel, "ProtosScrollRect"), "Protos"), "proto");
         CollectUnavailable(Under(Under(CreatePanel, "ChildrenScrollRect "), "Children"), "child");
 
@@ -206,6 +206,10 @@ public partial class Slimer
         if (DemoFinger != null && DemoFinger.GetComponent<PressDepthFromScale>() == null) DemoFinger.AddComponent(new PressDepthFromScale());
 
         WirePublisher(canvas);
+        guideManager.Wire(this, canvas);
+        WireWorkshop();
+        WireRecording();
+
         foreach (var name in missingSceneNodes) Log.Error("Scene node missing: " + name);
         OnSceneWired();
     }
@@ -239,20 +243,10 @@ public partial class Slimer
         {
             if (!child.name.Contains("Unavailable", StringComparison.Ordinal)) continue;
             child.SetActive(false);
-            var data = CreateUnavailableElementData(child, type);
-            if (data != null) UnavailableElements.Add(data);
+            UnavailableElements.Add(CreateUnavailableElementData(child, type));
         }
     }
 
-    /// <summary>The timed-unlock record of a workshop element; the unlock system makes it.</summary>
-    public object? CreateUnavailableElementData(Node element, string type)
-    {
-        object? data = null;
-        CreateUnavailableElementDataHook(element, type, ref data);
-        return data;
-    }
-
-    partial void CreateUnavailableElementDataHook(Node element, string type, ref object? data);
     partial void OnSceneWired();
 
     /// <summary>
@@ -274,7 +268,9 @@ public partial class Slimer
             return false;
         }
         capturedFrames = new Queue<Texture2D>();
+        WatchStorage();
         OnStartComponents();
+        StartFunComponents();
 
         CreateSlimeList();
 
@@ -322,11 +318,48 @@ public partial class Slimer
         {
             ChangeSlime(SlimeNameToElement(name));
         }
-        catch (FormatException e)
+        catch (Exception e) when (IsLoadFailure(e))
         {
-            // The stored name stays: the same fall-back happens until the player picks another slime.
             Log.Warning("Unable to load slime: " + name + " (" + e.Message + "). Loading default...");
             ChangeSlime(SlimeNameToElement(DEFAULT_SLIME_NAME));
+            // A slime of the player's own that cannot be read would fail at every start: its file is
+            // moved out of the list (kept, not deleted) and the default slime is remembered instead.
+            // A built-in slime keeps its stored name: the game's own files may be mended by an update.
+            var what = StoredSlimeText(name) + ": " + e.Message;
+            var aside = SetAsideSlimeFile(name);
+            if (aside != null)
+            {
+                GameUtils.Prefs.SetString("slimeName", DEFAULT_SLIME_NAME);
+                CreateSlimeList();
+                NotifyFault(FaultText.SlimeSetAside, what, aside);
+            }
+            else NotifyFault(FaultText.SlimeFailed, what);
+        }
+    }
+
+    private string StoredSlimeText(string name) =>
+        nameToSlimeDict.TryGetValue(name, out var entry) && !string.IsNullOrEmpty(entry.label) ? entry.label : name;
+
+    /// <summary>
+    /// Renames the player's own file of a slime to "....slm.damaged" beside it, where the list no longer
+    /// finds it. Gives the new path, or null when the slime has no file of the player's own.
+    /// </summary>
+    private static string? SetAsideSlimeFile(string name)
+    {
+        if (!name.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal)) return null;
+        try
+        {
+            var path = SlimeStorage.GetPersistentFname(name);
+            if (!File.Exists(path)) return null;
+            var aside = path + ".damaged";
+            for (int n = 1; File.Exists(aside); n++) aside = path + ".damaged." + n;
+            File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error("Unable to set the slime file aside: " + e.Message);
+            return null;
         }
     }
 

@@ -94,7 +94,7 @@ public partial class Slimer
         if (!isDemo && dLen > 0.05f)
         {
             if (!guideManager.guided && (OnboardPanel?.activeInHierarchy ?? false))
-                guideManager.SetGuideMask(guideManager.backButtonTarget, new Vector3(0.5f, -0.35f, 0), true);
+                guideManager.SetGuideMask(guideManager.guideRects.back_Btn, new Vector3(0.5f, -0.35f, 0), true);
             OnboardPanel?.SetActive(false);
         }
 

@@ -44,7 +44,7 @@ public partial class Slimer
         }
 
         UpdateChallengeDataHook();
-        UpdateNewProtoDataHook();
+        UpdateNewProtoData();
 
         if (!isPlayMode())
         {
@@ -188,7 +188,6 @@ public partial class Slimer
 
     // Steps whose behaviour belongs to other screens and systems.
     partial void UpdateChallengeDataHook();
-    partial void UpdateNewProtoDataHook();
     partial void HoldOnboardingAtFirstFrame();
     partial void HandleDeviceShakeHook();
     partial void CreateBubbleEffectHook();

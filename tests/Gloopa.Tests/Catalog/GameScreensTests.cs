@@ -140,6 +140,11 @@ public sealed class GameScreensTests : IGame, IDisposable
     [Fact]
     public void TheFunAreaOpensFromThePlayRowAndClosingItBringsThePlayControlsBack()
     {
+        // The mini-games are locked until a video opens them; the first tap asks for the video.
+        Tap(Find("FunButton"));
+        Assert.False(_slimer.FunAreaPanel!.activeInHierarchy);
+        Assert.False(Find("FunButtonLock").activeSelf);
+        Assert.Contains("openVideo", Constant.Instance.calls);
         Tap(Find("FunButton"));
         Assert.True(_slimer.FunAreaPanel!.activeInHierarchy);
         Assert.False(_slimer.PlayPanel!.activeInHierarchy);

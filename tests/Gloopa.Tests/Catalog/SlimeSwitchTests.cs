@@ -117,16 +117,31 @@ public sealed class SlimeSwitchTests
     }
 
     [Fact]
-    public void AListedSlimeWithoutARecipeEndsTheSwitchWithoutFallBack()
+    public void AListedSlimeWithoutARecipeFallsBackToTheDefaultAndSaysSo()
     {
         using var rig = Rig("_default\ncandy\nghost");
         rig.slimer.OnChangeSlime("candy");
         rig.slimer.OnChangeSlime("ghost");
-        Assert.Equal("candy", rig.slimer.slimeName);
-        Assert.Equal(1.7f, rig.slimer.fingerRadius);
-        Assert.Equal("candy", rig.prefs.GetString("slimeName"));
+        Assert.Equal("_default", rig.slimer.slimeName);
+        Assert.Equal("_default", rig.prefs.GetString("slimeName"));
+        Assert.StartsWith("This slime could not be loaded (ghost: Missing slime resource: Slimes/ghost)", rig.slimer.lastNotification);
         Assert.False(rig.slimer.IsChangeInProgress);
         Assert.False(rig.slimer.BusyPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void APickedSlimeThatCannotBeAppliedBringsTheInterfaceBackWithTheDefault()
+    {
+        using var rig = Rig("_default\ncandy\nholey");
+        rig.AddRecipe("holey", d => d.childMaterials = [d.childMaterials?.FirstOrDefault() ?? new MaterialData { name = "x" }, null]);
+        rig.slimer.OnChangeSlime("candy");
+        // Picked in the list: the main panels go away while it loads.
+        rig.slimer.OnBeforeChangeSlime(rig.Entry("holey"));
+        Assert.Equal("_default", rig.slimer.slimeName);
+        Assert.True(rig.slimer.PlayPanel!.activeSelf);
+        Assert.Equal(AppState.Play, rig.slimer.appState);
+        Assert.Contains("Decoration material 1 of the recipe is missing", rig.slimer.lastNotification);
+        Assert.False(rig.slimer.IsChangeInProgress);
     }
 
     [Fact]

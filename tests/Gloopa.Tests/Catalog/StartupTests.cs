@@ -111,6 +111,36 @@ public sealed class StartupTests
         Assert.Equal("broken", prefs.GetString("slimeName"));
     }
 
+    [Fact]
+    public void AStoredSlimeOfThePlayersOwnThatFailsIsSetAsideAndThePlayerTold()
+    {
+        var prefs = new MemorySettings();
+        prefs.SetFloat("appVersion", 3f);
+        using var first = Rig(prefs);
+        var recipe = SlimeStorage.GetSlimeData("_default", new ResourceStore(first.assets));
+        recipe.velocityDecay = float.NaN;
+        var name = SlimeStorage.CreateUserFname("AAAAAAAAAAAAAAAAAAAAAA", true, "Blub");
+        var path = Path.Combine(first.privateFolder, "Slimes", name + ".slm");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var bytes = SlimeStorage.ToBytes(recipe);
+        File.WriteAllBytes(path, bytes);
+        prefs.SetString("slimeName", name);
+
+        first.Started();
+        Assert.Equal("_default", first.slimer.slimeName);
+        Assert.Equal("_default", prefs.GetString("slimeName"));
+        Assert.False(File.Exists(path));
+        // Kept byte for byte where the list no longer finds it, and the player knows where.
+        Assert.Equal(bytes, File.ReadAllBytes(path + ".damaged"));
+        Assert.DoesNotContain(name, first.slimer.nameToSlimeDict.Keys);
+        Assert.Contains("Blub: Member SlimeData.velocityDecay is not a finite number", first.slimer.lastNotification);
+        Assert.Contains(path + ".damaged", first.slimer.lastNotification);
+
+        using var again = Rig(prefs, first).Started();
+        Assert.Equal("_default", again.slimer.slimeName);
+        Assert.Null(again.slimer.lastNotification);
+    }
+
     [Theory]
     [InlineData(3, 0, 7, 7)]     // back after 3 hours: the counters stay
     [InlineData(5, 0, 1, 3)]     // after 5 hours: they start over

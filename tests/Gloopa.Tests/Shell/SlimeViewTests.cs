@@ -96,6 +96,8 @@ public sealed class SlimeViewTests
         var g = new ShellGame();
         var s = g.slimer;
         Assert.False(s.RunActivityFinalizers());
+        // The game's own screens register theirs at wiring; these come after them.
+        int own = s.activityFinalizers.Count;
         var order = new List<string>();
         bool colorizeRunning = false, guessRunning = true;
         s.RegisterActivityFinalization(() => { order.Add("colorize"); var was = colorizeRunning; colorizeRunning = false; return was; });
@@ -107,6 +109,6 @@ public sealed class SlimeViewTests
         order.Clear();
         Assert.False(s.RunActivityFinalizers());
         Assert.Equal(new[] { "colorize", "guess", "gift" }, order);
-        Assert.Equal(3, s.activityFinalizers.Count);
+        Assert.Equal(own + 3, s.activityFinalizers.Count);
     }
 }

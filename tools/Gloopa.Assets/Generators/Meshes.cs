@@ -24,6 +24,57 @@ public static class DecorationMeshes
         yield return ("Chip", Cone("Chip", 0.2f, 0.16f, 8).ToObj());
         yield return ("Bowl", Bowl().ToObj());
         yield return ("BowlShadow", Disc("BowlShadow", 9.2f, 32, 0.9f).ToObj());
+        // The monster's face: big eyes a fifth of the slime's width apart, so it reads as a face at a glance.
+        yield return ("MonsterEyeball", Sphere("MonsterEyeball", 1.45f, 0.45f, 24, 12).ToObj());
+        yield return ("MonsterPupil", Sphere("MonsterPupil", 0.6f, 0.35f, 18, 8).ToObj());
+        yield return ("MonsterMouthOpen", Ellipsoid("MonsterMouthOpen", 0.72f, 0.48f, 0.14f, 24, 10).ToObj());
+        yield return ("MonsterSmile", Arc("MonsterSmile", 0.62f, 1.9f, 0.07f, 12, 6).ToObj());
+    }
+
+    /// <summary>An egg flattened towards the viewer: half-axes rx, ry and rz (the open mouth).</summary>
+    public static MeshData Ellipsoid(string name, float rx, float ry, float rz, int segments, int rings)
+    {
+        var m = Sphere(name, 2f, 1f, segments, rings);
+        var scaled = new MeshData(name);
+        for (int i = 0; i < m.v.Count; i++)
+        {
+            var p = m.v[i];
+            scaled.Add(new Vector3(p.X * rx, p.Y * ry, p.Z * rz), m.uv[i], new Vector3(m.n[i].X / rx, m.n[i].Y / ry, m.n[i].Z / rz));
+        }
+        foreach (var t in m.tris) scaled.tris.Add(t);
+        return scaled;
+    }
+
+    /// <summary>
+    /// A round tube bent along the lower part of a circle: a smile. <paramref name="radius"/> is the
+    /// circle's, <paramref name="sweep"/> the angle the smile spans (radians), centred at the bottom.
+    /// </summary>
+    public static MeshData Arc(string name, float radius, float sweep, float thickness, int steps, int sides)
+    {
+        var m = new MeshData(name);
+        for (int j = 0; j <= steps; j++)
+        {
+            float a = -MathF.PI / 2 - sweep / 2 + sweep * j / steps;
+            var along = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+            // The smile's centre line sits at the origin's height: the circle's centre is above it.
+            var c = along * radius + new Vector3(0, radius * 0.75f, 0);
+            // Thinner towards the corners, like a drawn line.
+            float t = thickness * (0.55f + 0.45f * MathF.Sin(MathF.PI * j / steps));
+            for (int i = 0; i <= sides; i++)
+            {
+                float b = MathF.PI * 2 * i / sides;
+                var dir = along * MathF.Cos(b) + new Vector3(0, 0, MathF.Sin(b));
+                m.Add(c + dir * t, new Vector2(j / (float)steps, i / (float)sides), dir);
+            }
+        }
+        for (int j = 0; j < steps; j++)
+            for (int i = 0; i < sides; i++)
+            {
+                int a = j * (sides + 1) + i, b = a + sides + 1;
+                m.Tri(a, b, a + 1);
+                m.Tri(a + 1, b, b + 1);
+            }
+        return m;
     }
 
     // ------------------------------------------------------------------ a small mesh builder

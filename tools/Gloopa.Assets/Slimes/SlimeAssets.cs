@@ -36,6 +36,8 @@ public static class SlimeAssets
             jobs.Add((path, () => System.Text.Encoding.UTF8.GetBytes(text)));
         foreach (var (name, make) in Voices.All())
             jobs.Add(($"assets/Audio/{name}.wav", make));
+        foreach (var (name, make) in MonsterSounds.All())
+            jobs.Add(($"assets/Audio/{name}.wav", make));
         foreach (var (path, text) in SlimeBook.Sources())
             jobs.Add((path, () => System.Text.Encoding.UTF8.GetBytes(text)));
         foreach (var (path, text) in SlimeListWriter.Files())

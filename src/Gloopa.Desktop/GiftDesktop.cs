@@ -1,0 +1,128 @@
+using Gloopa.Engine;
+using Gloopa.Engine.Raylib;
+using StbImageSharp;
+using StbImageWriteSharp;
+using RL = Raylib_cs.Raylib;
+
+namespace Gloopa.Desktop;
+
+/// <summary>
+/// Gifts on the desktop: the running game listens for links handed over by a second
+/// "gloopa gift open", opens the link it was started with, and takes links pasted or files dropped
+/// onto its window; "--install-desktop" makes the desktop send gift links and slime files here.
+/// </summary>
+public static class GiftDesktop
+{
+    private static volatile bool _raise;
+
+    /// <summary>Starts listening and the inbox; dispose when the game ends.</summary>
+    public static IDisposable? Attach(EngineContext ctx, Slimer slimer, RaylibHost host, string dataDir, string? giftOpen)
+    {
+        if (giftOpen != null) slimer.giftInbox.Enqueue(giftOpen);
+        ctx.tasks.Start(slimer.GiftInboxCR(), "GiftInbox");
+        var socket = GiftHandoff.SocketPath(dataDir);
+        var handoff = socket == null ? null : GiftHandoff.Listen(socket, text =>
+        {
+            Log.Message("A gift was handed over (" + text.Length + " characters)");
+            slimer.giftInbox.Enqueue(text);
+            _raise = true;
+        });
+        // The window comes to the front for a handed-over gift; window calls belong to the main thread.
+        host.Overlay += () =>
+        {
+            if (!_raise) return;
+            _raise = false;
+            if (RL.IsWindowMinimized()) RL.RestoreWindow();
+            RL.SetWindowFocused();
+        };
+        return handoff;
+    }
+
+    /// <summary>
+    /// "gloopa gift open LINK": a game already running on this data folder gets the link; otherwise
+    /// null, and the caller starts the game with it. A file is handed over as its full path.
+    /// </summary>
+    public static string? HandOver(string dataDir, string item, TextWriter stdout)
+    {
+        var text = NormaliseItem(item);
+        var socket = GiftHandoff.SocketPath(dataDir);
+        if (socket != null && GiftHandoff.TrySend(socket, text))
+        {
+            stdout.WriteLine("gloopa: the gift was handed to the game already running");
+            return null;
+        }
+        return text;
+    }
+
+    /// <summary>A file named on the command line goes on as its full path; a link as it is.</summary>
+    public static string NormaliseItem(string item)
+    {
+        if (item.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(item, UriKind.Absolute, out var u) && u.IsFile)
+            return u.LocalPath;
+        if (!item.Contains("://", StringComparison.Ordinal) && File.Exists(item)) return Path.GetFullPath(item);
+        return item;
+    }
+
+    /// <summary>The command that starts this game: the program, and the assembly when the program is the dotnet host.</summary>
+    public static List<string> LaunchCommand()
+    {
+        var exe = Environment.ProcessPath ?? "gloopa";
+        var cmd = new List<string> { exe };
+        var name = Path.GetFileNameWithoutExtension(exe);
+        if (name == "dotnet") cmd.Add(typeof(GiftDesktop).Assembly.Location);
+        return cmd;
+    }
+
+    public static int Install(string assets, TextWriter stdout, TextWriter stderr, bool runTools)
+    {
+        try
+        {
+            var files = DesktopEntry.Install(DesktopEntry.DataHome(), LaunchCommand(), AppIcon(assets), BuildSettings.giftScheme, runTools);
+            foreach (var f in files) stdout.WriteLine("written " + f);
+            stdout.WriteLine("gloopa: gift links (" + BuildSettings.giftScheme + "://) and .slm files now open in the game");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            stderr.WriteLine("gloopa: unable to install the desktop entry: " + e.Message);
+            return 1;
+        }
+    }
+
+    public static int Uninstall(TextWriter stdout, TextWriter stderr, bool runTools)
+    {
+        try
+        {
+            var files = DesktopEntry.Uninstall(DesktopEntry.DataHome(), runTools);
+            foreach (var f in files) stdout.WriteLine("removed " + f);
+            if (files.Count == 0) stdout.WriteLine("gloopa: no desktop entry of the game was installed");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine("gloopa: unable to remove the desktop entry: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>The default slime's icon in a round window with a soft edge, as PNG: the game's own face.</summary>
+    public static byte[]? AppIcon(string assets)
+    {
+        var jpg = Path.Combine(assets, "Icons", "_default.jpg");
+        if (!File.Exists(jpg)) return null;
+        var img = ImageResult.FromMemory(File.ReadAllBytes(jpg), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        int w = img.Width, h = img.Height;
+        var px = img.Data;
+        float cx = (w - 1) / 2f, cy = (h - 1) / 2f, r = MathF.Min(w, h) / 2f - 2;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+                float a = Math.Clamp(r - d, 0, 1.5f) / 1.5f;
+                px[(y * w + x) * 4 + 3] = (byte)(a * 255);
+            }
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(px, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+}

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Gloopa;
+
+/// <summary>
+/// "gloopa gif OUT.gif FRAME.png… [--workers N] [--quality Q] [--delay MS]": the recording's encoder on
+/// pictures from disk, for players who make their own frames and for comparing the encoder with other
+/// tools. Every frame is read and checked before anything is written, and the output appears whole or
+/// not at all.
+/// </summary>
+public static class GifCommand
+{
+    public const int Ok = 0, Failed = 1, Usage = 2;
+    public const int DefaultWorkers = 4, DefaultQuality = 10, DefaultDelayMs = Slimer.GIF_FRAME_DELAY_MS;
+    /// <summary>Larger pictures than this are refused rather than eating the machine's memory.</summary>
+    public const int MaxSide = 8192;
+
+    public sealed class GifCommandException(string message) : Exception(message);
+
+    /// <summary>Encodes the frames into <paramref name="outPath"/>; returns the exit code, errors on <paramref name="stderr"/>.</summary>
+    public static int Run(string outPath, IReadOnlyList<string> framePaths, int workers, int quality, int delayMs, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            if (workers < 1 || workers > 4) throw new GifCommandException($"--workers is 1 to 4, not {workers}");
+            if (quality < 1 || quality > 100) throw new GifCommandException($"--quality is 1 (best) to 100 (fastest), not {quality}");
+            if (delayMs < 0 || delayMs > 655_350) throw new GifCommandException($"--delay is 0 to 655350 ms, not {delayMs}");
+            if (framePaths.Count == 0) throw new GifCommandException("no frames given");
+            if (string.IsNullOrWhiteSpace(outPath)) throw new GifCommandException("no output file given");
+            var frames = LoadFrames(framePaths, workers);
+            long bytes = Encode(outPath, frames, workers, quality, delayMs);
+            stdout.WriteLine($"{outPath}: {frames.Length} frames of {frames[0].Width}x{frames[0].Height}, {bytes / 1024} KB, {sw.Elapsed.TotalSeconds:F3} s");
+            return Ok;
+        }
+        catch (GifCommandException e)
+        {
+            stderr.WriteLine("gloopa gif: " + e.Message);
+            return Failed;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"gloopa gif: cannot write {outPath}: {e.Message}");
+            return Failed;
+        }
+    }
+
+    /// <summary>Encodes frames into a file the way a recording does; gives the file's length.</summary>
+    public static long Encode(string outPath, IReadOnlyList<GifFrame> frames, int workers, int quality, int delayMs)
+    {
+        using var enc = new GifEncoderThreaded(0, quality) { maxThreads = workers };
+        enc.SetDelay(delayMs);
+        enc.Start(outPath);
+        foreach (var f in frames) enc.AddFrame(f);
+        enc.RenderFramesAsync();
+        // Nothing else to do on this thread: sleep in short steps rather than spin.
+        while (!enc.IsDone) Thread.Sleep(1);
+        enc.Finish();
+        return new FileInfo(outPath).Length;
+    }
+
+    /// <summary>Reads every frame (on as many threads as the encoder will use) and checks they are one size.</summary>
+    public static GifFrame[] LoadFrames(IReadOnlyList<string> paths, int threads)
+    {
+        var frames = new GifFrame[paths.Count];
+        var errors = new string?[paths.Count];
+        Parallel.For(0, paths.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, i =>
+        {
+            try { frames[i] = LoadFrame(paths[i]); }
+            catch (GifCommandException e) { errors[i] = e.Message; }
+        });
+        foreach (var e in errors) if (e != null) throw new GifCommandException(e);
+        for (int i = 1; i < frames.Length; i++)
+            if (frames[i].Width != frames[0].Width || frames[i].Height != frames[0].Height)
+                throw new GifCommandException($"{paths[i]} is {frames[i].Width}x{frames[i].Height}, but the first frame ({paths[0]}) is {frames[0].Width}x{frames[0].Height}");
+        return frames;
+    }
+
+    /// <summary>One picture file as a frame (RGBA, bottom row first, as the game's textures read).</summary>
+    public static GifFrame LoadFrame(string path)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new GifCommandException($"no such frame: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new GifCommandException($"cannot read {path}: {e.Message}");
+        }
+        try
+        {
+            var info = ImageInfo.FromStream(new MemoryStream(file));
+            if (info == null) throw new GifCommandException($"{path} is not a picture (damaged, or not PNG)");
+            if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxSide || info.Value.Height > MaxSide)
+                throw new GifCommandException($"{path} is {info.Value.Width}x{info.Value.Height}; frames are at most {MaxSide}x{MaxSide}");
+            var img = ImageResult.FromMemory(file, ColorComponents.RedGreenBlueAlpha);
+            int w = img.Width, h = img.Height, row = w * 4;
+            var data = new byte[w * h * 4];
+            for (int y = 0; y < h; y++) Buffer.BlockCopy(img.Data, y * row, data, (h - 1 - y) * row, row);
+            return new GifFrame { Width = w, Height = h, Data = data };
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException or NullReferenceException)
+        {
+            // stb reports a damaged file as one of these, with its own short reason.
+            throw new GifCommandException($"{path} is damaged: {e.Message}");
+        }
+    }
+}

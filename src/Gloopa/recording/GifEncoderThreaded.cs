@@ -1,0 +1,440 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Gloopa;
+
+/// <summary>One picture to encode: 8-bit RGBA pixels, bottom row first, as a texture reads them back.</summary>
+public sealed class GifFrame
+{
+    public int Width;
+    public int Height;
+    public byte[] Data = Array.Empty<byte>();
+}
+
+/// <summary>A frame on its way through the encoder: the workers fill in its palette and its compressed pixels.</summary>
+public sealed class FrameData
+{
+    public GifFrame frame;
+    /// <summary>256 RGB entries.</summary>
+    public byte[] colorTab = Array.Empty<byte>();
+    public byte[] indexedPixels = Array.Empty<byte>();
+    public bool isProcessed;
+    /// <summary>GIF image data: code size, sub-blocks, terminator.</summary>
+    public byte[] encodedPixels = Array.Empty<byte>();
+
+    public FrameData(GifFrame frame) => this.frame = frame;
+}
+
+/// <summary>
+/// An animated GIF89a encoder that quantises and compresses its frames on up to four worker threads
+/// while the game keeps drawing. The file itself is written on the calling thread at <see cref="Finish"/>,
+/// in the order the frames were added, so the result is the same bytes whatever the workers' number
+/// or timing. Use: create, <see cref="SetDelay"/>, <see cref="Start(string)"/>, <see cref="AddFrame"/>
+/// for each frame, <see cref="RenderFramesAsync"/>, poll <see cref="Progress"/> and <see cref="IsDone"/>,
+/// <see cref="Finish"/>.
+/// </summary>
+public sealed class GifEncoderThreaded : IDisposable
+{
+    private int m_Width, m_Height;
+    private int m_Repeat = -1;
+    private int m_FrameDelay;
+    private bool m_HasStarted;
+    private Stream? m_FileStream;
+    private readonly int m_PaletteSize = 7;
+    private bool m_ShouldCloseStream;
+    private bool m_IsFirstFrame = true;
+    private bool m_IsSizeSet;
+    private readonly int m_SampleInterval = 10;
+    private int m_maxThreads = 4;
+
+    private readonly object threadLock = new();
+    private bool isAsyncRunning;
+    private int m_processedFrameCount;
+    private ConcurrentQueue<FrameData> unprocessedFrames = new();
+    private List<FrameData> frames = new();
+    private List<Thread> threads = new();
+    private Exception? workerFailure;
+
+    // Start(path) writes beside the file and moves it into place at Finish, so the file is either the
+    // last whole recording or the new whole one, never a mixture or a torn half.
+    private string? m_FinalPath, m_PartPath;
+
+    /// <param name="repeat">loop count of the looping extension (0 = forever); below 0 writes none</param>
+    /// <param name="quality">colour-sampling factor, 1 (best) .. 100 (fastest); clamped into that range</param>
+    public GifEncoderThreaded(int repeat = -1, int quality = 10)
+    {
+        if (repeat >= 0) m_Repeat = repeat;
+        m_SampleInterval = Math.Clamp(quality, 1, 100);
+        m_maxThreads = 4;
+        m_IsFirstFrame = true;
+    }
+
+    public int repeat => m_Repeat;
+    public int sampleInterval => m_SampleInterval;
+    /// <summary>The frame delay in hundredths of a second.</summary>
+    public int frameDelay => m_FrameDelay;
+    public int paletteBits => m_PaletteSize + 1;
+    public bool hasStarted => m_HasStarted;
+    public int frameCount => frames.Count;
+    /// <summary>Worker threads started by the last <see cref="RenderFramesAsync"/>.</summary>
+    public int workerCount { get; private set; }
+
+    /// <summary>At most this many workers (1..4); the default is 4.</summary>
+    public int maxThreads
+    {
+        get => m_maxThreads;
+        set => m_maxThreads = Math.Clamp(value, 1, 4);
+    }
+
+    /// <summary>Runs inside each worker after a frame is done and before it is counted; tests use it to reorder completions.</summary>
+    internal Action<FrameData>? afterFrameEncoded;
+
+    /// <summary>The delay between frames in milliseconds, kept in the hundredths GIF stores (halves to even).</summary>
+    public void SetDelay(int ms) => m_FrameDelay = (int)Math.Round(ms / 10.0, MidpointRounding.ToEven);
+
+    /// <summary>
+    /// Starts a GIF at a path. The frames go to a temporary file beside it that replaces the path
+    /// only when <see cref="Finish"/> completes; a recording that fails or is killed leaves the old file
+    /// whole. Fails with the storage error when the folder cannot be written.
+    /// </summary>
+    public void Start(string file)
+    {
+        if (m_HasStarted || isAsyncRunning) throw new InvalidOperationException("Can't restart gif operation");
+        ArgumentException.ThrowIfNullOrEmpty(file);
+        var full = Path.GetFullPath(file);
+        // The game's temporary name: a killed recording's leftover is swept away at the next start.
+        var part = StorageFiles.TempName(full);
+        var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        try
+        {
+            Start(fs);
+        }
+        catch
+        {
+            fs.Dispose();
+            throw;
+        }
+        m_ShouldCloseStream = true;
+        m_FinalPath = full;
+        m_PartPath = part;
+    }
+
+    /// <summary>Starts a GIF on a stream the caller owns; the header goes out at once.</summary>
+    public void Start(Stream os)
+    {
+        if (m_HasStarted || isAsyncRunning) throw new InvalidOperationException("Can't restart gif operation");
+        if (os == null) throw new ArgumentNullException(null, "Stream is null.");
+        m_ShouldCloseStream = false;
+        m_FinalPath = m_PartPath = null;
+        m_FileStream = os;
+        WriteString("GIF89a");
+        unprocessedFrames = new ConcurrentQueue<FrameData>();
+        frames = new List<FrameData>();
+        threads = new List<Thread>();
+        workerFailure = null;
+        m_IsSizeSet = false;
+        m_IsFirstFrame = true;
+        lock (threadLock) m_processedFrameCount = 0;
+        m_HasStarted = true;
+    }
+
+    /// <summary>Queues a frame. The first one fixes the picture's size; every later one must have it too.</summary>
+    public void AddFrame(GifFrame frame)
+    {
+        if (frame == null) throw new ArgumentNullException(null, "Can't add a null frame to the gif.");
+        if (!m_HasStarted) throw new InvalidOperationException("Call Start() before adding frames to the gif.");
+        if (isAsyncRunning) throw new InvalidOperationException("Can't add frames once RenderFramesAsync has started.");
+        if (frame.Width <= 0 || frame.Height <= 0 || frame.Width > ushort.MaxValue || frame.Height > ushort.MaxValue)
+            throw new ArgumentException($"A gif frame is 1 to 65535 pixels wide and high, not {frame.Width}x{frame.Height}.");
+        if (frame.Data == null || frame.Data.Length < (long)frame.Width * frame.Height * 4)
+            throw new ArgumentException($"The frame's pixels are fewer than {frame.Width}x{frame.Height} RGBA.");
+        if (!m_IsSizeSet)
+        {
+            m_Width = frame.Width;
+            m_Height = frame.Height;
+            m_IsSizeSet = true;
+        }
+        else if (frame.Width != m_Width || frame.Height != m_Height)
+        {
+            // Every image descriptor says the full screen size; a frame of another size would make its data lie.
+            throw new ArgumentException($"Frame {frames.Count + 1} is {frame.Width}x{frame.Height}; the gif is {m_Width}x{m_Height}.");
+        }
+        var data = new FrameData(frame);
+        unprocessedFrames.Enqueue(data);
+        frames.Add(data);
+    }
+
+    /// <summary>Starts the workers: one per frame, at most <see cref="maxThreads"/>.</summary>
+    public void RenderFramesAsync()
+    {
+        if (isAsyncRunning) throw new InvalidOperationException("Already started async");
+        isAsyncRunning = true;
+        int n = Math.Min(m_maxThreads, frames.Count);
+        workerCount = n;
+        for (int k = 0; k < n; k++)
+        {
+            var t = new Thread(Worker) { IsBackground = true, Priority = ThreadPriority.Normal, Name = "GifWorker" + k };
+            threads.Add(t);
+            t.Start();
+        }
+    }
+
+    /// <summary>The share of frames quantised and compressed, 0..1.</summary>
+    public float Progress
+    {
+        get
+        {
+            if (!isAsyncRunning) throw new InvalidOperationException("RenderFramesAsync must be called prior");
+            int done;
+            lock (threadLock) done = m_processedFrameCount;
+            // Nothing to do is all done (and not 0 / 0).
+            return frames.Count == 0 ? 1f : (float)done / frames.Count;
+        }
+    }
+
+    public bool IsDone
+    {
+        get
+        {
+            if (!isAsyncRunning) throw new InvalidOperationException("RenderFramesAsync must be called prior");
+            lock (threadLock) return m_processedFrameCount == frames.Count;
+        }
+    }
+
+    /// <summary>
+    /// Writes every frame in the order added, the trailer, and closes the file it opened (moving it
+    /// into place). The encoder can then be started again.
+    /// </summary>
+    public void Finish()
+    {
+        if (!m_HasStarted) throw new InvalidOperationException("Can't finish a non-started gif.");
+        if (!isAsyncRunning || !IsDone) throw new InvalidOperationException("Async process not completed");
+        if (frames.Count == 0) throw new InvalidOperationException("No frames added to gif");
+        foreach (var t in threads) t.Join();
+        threads.Clear();
+        isAsyncRunning = false;
+        if (workerFailure != null)
+        {
+            var failure = workerFailure;
+            Abort();
+            throw new InvalidOperationException("A gif frame could not be encoded: " + failure.Message, failure);
+        }
+
+        try
+        {
+            foreach (var f in frames) WriteFrame(f);
+            m_FileStream!.WriteByte(0x3B);
+            m_FileStream.Flush();
+            if (m_ShouldCloseStream)
+            {
+                if (m_FileStream is FileStream fs) fs.Flush(flushToDisk: true);
+                m_FileStream.Dispose();
+                if (m_PartPath != null && m_FinalPath != null) File.Move(m_PartPath, m_FinalPath, overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or vanished disk: the half-written file goes, the previous one stays.
+            Abort();
+            throw;
+        }
+        m_HasStarted = false;
+        m_FileStream = null;
+        m_ShouldCloseStream = false;
+        m_IsFirstFrame = true;
+        m_FinalPath = m_PartPath = null;
+        frames = new List<FrameData>();
+    }
+
+    /// <summary>
+    /// Gives up a GIF that will not be finished: the workers stop after the frame they hold, and a file
+    /// opened by <see cref="Start(string)"/> is removed; the old file at the path stays as it was.
+    /// </summary>
+    public void Abort()
+    {
+        while (unprocessedFrames.TryDequeue(out _)) { }
+        foreach (var t in threads) t.Join();
+        threads.Clear();
+        isAsyncRunning = false;
+        m_HasStarted = false;
+        if (m_ShouldCloseStream)
+        {
+            m_FileStream?.Dispose();
+            try
+            {
+                if (m_PartPath != null) File.Delete(m_PartPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Gloopa.Engine.Log.Warning("Could not remove the unfinished gif '" + m_PartPath + "': " + e.Message);
+            }
+        }
+        m_FileStream = null;
+        m_ShouldCloseStream = false;
+        m_IsFirstFrame = true;
+        m_FinalPath = m_PartPath = null;
+    }
+
+    public void Dispose()
+    {
+        if (m_HasStarted || isAsyncRunning) Abort();
+    }
+
+    // ---- workers ----
+
+    private void Worker()
+    {
+        var lzw = new GifLzw();
+        while (unprocessedFrames.TryDequeue(out var f))
+        {
+            try
+            {
+                Encode(f, m_SampleInterval, lzw);
+                afterFrameEncoded?.Invoke(f);
+            }
+            catch (Exception e)
+            {
+                // Counted all the same: a frame that cannot be encoded must not leave the game waiting
+                // for ever; Finish reports it.
+                Interlocked.CompareExchange(ref workerFailure, e, null);
+            }
+            lock (threadLock) m_processedFrameCount++;
+        }
+    }
+
+    /// <summary>Quantises and compresses one frame into its <see cref="FrameData"/>.</summary>
+    internal static void Encode(FrameData f, int sampleInterval, GifLzw lzw)
+    {
+        var rgb = GetImagePixels(f.frame);
+        int n = f.frame.Width * f.frame.Height;
+        var nq = new NeuQuant(rgb, rgb.Length, sampleInterval);
+        f.colorTab = nq.Process();
+        var indexed = new byte[n];
+        MapPixels(nq, rgb, indexed);
+        f.indexedPixels = indexed;
+        f.encodedPixels = lzw.Encode(indexed, 8);
+        f.isProcessed = true;
+    }
+
+    /// <summary>R, G, B per pixel, top row first (the last row of the frame's data).</summary>
+    internal static byte[] GetImagePixels(GifFrame frame)
+    {
+        int w = frame.Width, h = frame.Height;
+        var rgb = new byte[w * h * 3];
+        var src = frame.Data;
+        int d = 0;
+        for (int y = h - 1; y >= 0; y--)
+        {
+            int s = y * w * 4;
+            for (int x = 0; x < w; x++, s += 4)
+            {
+                rgb[d++] = src[s];
+                rgb[d++] = src[s + 1];
+                rgb[d++] = src[s + 2];
+            }
+        }
+        return rgb;
+    }
+
+    /// <summary>
+    /// Every pixel to its nearest palette entry. Neighbouring pixels of a slime are mostly the same
+    /// colour, so a small cache of the last answers saves most of the searches.
+    /// </summary>
+    private static void MapPixels(NeuQuant nq, byte[] rgb, byte[] indexed)
+    {
+        const int CacheBits = 12;
+        var keys = new int[1 << CacheBits];
+        var values = new byte[1 << CacheBits];
+        Array.Fill(keys, -1);
+        for (int i = 0, k = 0; i < indexed.Length; i++, k += 3)
+        {
+            int r = rgb[k], g = rgb[k + 1], b = rgb[k + 2];
+            int key = (r << 16) | (g << 8) | b;
+            int slot = (int)(((uint)key * 2654435761u) >> (32 - CacheBits));
+            if (keys[slot] == key) { indexed[i] = values[slot]; continue; }
+            var index = (byte)nq.Map(r, g, b);
+            keys[slot] = key;
+            values[slot] = index;
+            indexed[i] = index;
+        }
+    }
+
+    // ---- the file ----
+
+    private void WriteFrame(FrameData f)
+    {
+        if (m_IsFirstFrame)
+        {
+            WriteLsd();
+            WritePalette(f.colorTab);
+            if (m_Repeat >= 0) WriteNetscapeExt();
+        }
+        WriteGraphicCtrlExt();
+        WriteImageDesc(m_IsFirstFrame);
+        if (!m_IsFirstFrame) WritePalette(f.colorTab);
+        m_FileStream!.Write(f.encodedPixels);
+        m_IsFirstFrame = false;
+    }
+
+    private void WriteLsd()
+    {
+        WriteShort(m_Width);
+        WriteShort(m_Height);
+        // Global colour table, colour resolution 8 bits, not sorted, 2^(7+1) entries.
+        m_FileStream!.WriteByte((byte)(0x80 | 0x70 | m_PaletteSize));
+        m_FileStream.WriteByte(0); // background colour index
+        m_FileStream.WriteByte(0); // pixel aspect ratio: none given
+    }
+
+    private void WriteNetscapeExt()
+    {
+        var s = m_FileStream!;
+        s.WriteByte(0x21);
+        s.WriteByte(0xFF);
+        s.WriteByte(11);
+        WriteString("NETSCAPE2.0");
+        s.WriteByte(3);
+        s.WriteByte(1);
+        WriteShort(m_Repeat);
+        s.WriteByte(0);
+    }
+
+    private void WriteGraphicCtrlExt()
+    {
+        var s = m_FileStream!;
+        s.WriteByte(0x21);
+        s.WriteByte(0xF9);
+        s.WriteByte(4);
+        s.WriteByte(0); // no disposal given, no user input, no transparency
+        WriteShort(m_FrameDelay);
+        s.WriteByte(0); // transparent colour index (unused)
+        s.WriteByte(0);
+    }
+
+    private void WriteImageDesc(bool first)
+    {
+        var s = m_FileStream!;
+        s.WriteByte(0x2C);
+        WriteShort(0);
+        WriteShort(0);
+        WriteShort(m_Width);
+        WriteShort(m_Height);
+        // The first frame uses the global table; every later one brings its own of 256 entries.
+        s.WriteByte(first ? (byte)0 : (byte)(0x80 | m_PaletteSize));
+    }
+
+    private void WritePalette(byte[] colorTab)
+    {
+        int size = 3 * (1 << (m_PaletteSize + 1));
+        m_FileStream!.Write(colorTab, 0, Math.Min(colorTab.Length, size));
+        for (int k = colorTab.Length; k < size; k++) m_FileStream.WriteByte(0);
+    }
+
+    private void WriteShort(int v)
+    {
+        m_FileStream!.WriteByte((byte)(v & 0xFF));
+        m_FileStream.WriteByte((byte)((v >> 8) & 0xFF));
+    }
+
+    private void WriteString(string s) => m_FileStream!.Write(Encoding.ASCII.GetBytes(s));
+}

@@ -1,0 +1,70 @@
+using System.Text.Json;
+using Gloopa.Engine;
+
+namespace Gloopa;
+
+/// <summary>
+/// Settings of the build rather than of the player: where gift links point, the product's web page
+/// (the desktop's "store page" for ratings) and the store identifiers. The values below are the
+/// shipped ones; the resource "My/build.json" may name others, and GLOOPA_GIFT_BASE overrides the
+/// gift address for test set-ups.
+/// </summary>
+public static class BuildSettings
+{
+    public const string DEFAULT_GIFT_BASE = "gloopa://gift";
+    public const string DEFAULT_PRODUCT_PAGE = "https://gloopa.example/";
+    public const string PACKAGE_ID = "com.vorlix.slime";
+
+    /// <summary>Scheme and host of gift links; "/slime?..." follows.</summary>
+    public static string giftBase { get; set; } = DEFAULT_GIFT_BASE;
+    /// <summary>The product's web page, opened in the browser when a player rates the game well.</summary>
+    public static string productPage { get; set; } = DEFAULT_PRODUCT_PAGE;
+    public static string storeId { get; set; } = "";
+    public static string packageId { get; set; } = PACKAGE_ID;
+
+    public static void ResetForTests()
+    {
+        giftBase = DEFAULT_GIFT_BASE;
+        productPage = DEFAULT_PRODUCT_PAGE;
+        storeId = "";
+        packageId = PACKAGE_ID;
+    }
+
+    /// <summary>Reads "My/build.json" when the resources have one; a damaged file keeps the shipped values.</summary>
+    public static void Load(ResourceStore resources)
+    {
+        var text = resources.LoadText("My/build");
+        if (text != null)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                var root = doc.RootElement;
+                giftBase = Str(root, "giftBase") ?? giftBase;
+                productPage = Str(root, "productPage") ?? productPage;
+                storeId = Str(root, "storeId") ?? storeId;
+                packageId = Str(root, "packageId") ?? packageId;
+            }
+            catch (JsonException e)
+            {
+                Log.Warning("My/build.json is not valid JSON, using the shipped settings: " + e.Message);
+            }
+        }
+        var env = Environment.GetEnvironmentVariable("GLOOPA_GIFT_BASE");
+        if (!string.IsNullOrEmpty(env)) giftBase = env;
+        giftBase = giftBase.TrimEnd('/');
+    }
+
+    private static string? Str(JsonElement e, string p) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(p, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>The scheme of gift links ("gloopa" for "gloopa://gift"), which the desktop entry registers.</summary>
+    public static string giftScheme
+    {
+        get
+        {
+            int k = giftBase.IndexOf("://", StringComparison.Ordinal);
+            return k > 0 ? giftBase[..k] : "gloopa";
+        }
+    }
+}

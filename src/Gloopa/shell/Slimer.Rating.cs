@@ -1,0 +1,124 @@
+using System.Collections;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+
+namespace Gloopa;
+
+// The rating dialog: once, after the player has enjoyed the game for a while, one to five stars.
+// Four or five open the product's page, three just thank, one or two ask what to do better.
+public partial class Slimer
+{
+    /// <summary>The stars chosen, 0 before a choice.</summary>
+    public int rateResult;
+    /// <summary>Seconds between opening the product page and the thanks.</summary>
+    public const float RATE_THANKS_DELAY = 2f;
+    public FrameTask? rateFinishTask;
+
+    private Node? RateNode(string name) => GameUtils.FindDeepChild(RatePanel ?? GameUtils.FindDeepChild(canvas, "RatePanel"), name);
+
+    private List<Button> RateStarButtons()
+    {
+        var list = new List<Button>();
+        var row = RateNode("RateStars");
+        if (row == null) return list;
+        foreach (var c in row.children)
+            if (c.GetComponent<Button>() is { } b) list.Add(b);
+        return list;
+    }
+
+    public void OpenRatingDialog()
+    {
+        RatePanel ??= GameUtils.FindDeepChild(canvas, "RatePanel");
+        RateNode("RateThanksPanel")?.SetActive(false);
+        RateNode("RateFeedbackPanel")?.SetActive(false);
+        RateNode("RateStarPanel")?.SetActive(true);
+        SetRateResult(0);
+        SetRateDoneActivation(false);
+        RatePanel?.SetActive(true);
+    }
+
+    /// <summary>The first stars light up (the first star's highlighted colour), the rest look disabled.</summary>
+    public void SetRateResult(int rate)
+    {
+        var stars = RateStarButtons();
+        if (stars.Count > 0)
+        {
+            var first = stars[0].colors;
+            for (int i = 0; i < stars.Count; i++)
+            {
+                var cb = stars[i].colors;
+                cb.normalColor = i < rate ? first.highlightedColor : first.disabledColor;
+                stars[i].colors = cb;
+            }
+        }
+        rateResult = rate;
+    }
+
+    public void SetRateDoneActivation(bool isActive)
+    {
+        var done = RateNode("RateDoneButton");
+        var b = done?.GetComponent<Button>();
+        if (b != null) b.interactable = isActive;
+        var t = done?.GetComponentInChildren<Text>();
+        if (t != null) t.color = new ColorF(t.color.r, t.color.g, t.color.b, isActive ? 1f : 0.3f);
+    }
+
+    public void OnRate(int rate)
+    {
+        SetRateResult(rate);
+        SetRateDoneActivation(true);
+    }
+
+    public void OnRateDone()
+    {
+        GameUtils.Prefs.SetInt("Rating", rateResult);
+        GameUtils.Prefs.Save();
+        AnalyticsEvent("Rate", new Dictionary<string, object>
+        {
+            ["slime"] = slimeName,
+            ["rate"] = rateResult,
+            ["FPS"] = GetRoundedFPS(),
+        });
+        RateNode("RateStarPanel")?.SetActive(false);
+        ctx.tasks.Stop(rateFinishTask);
+        rateFinishTask = ctx.tasks.Start(DelayFinishRating(rateResult), "DelayFinishRating");
+    }
+
+    public IEnumerator DelayFinishRating(int rate)
+    {
+        if (rate > 3)
+        {
+            OpenStorePage();
+            yield return new WaitRealSeconds(RATE_THANKS_DELAY);
+        }
+        RateNode(rate < 3 ? "RateFeedbackPanel" : "RateThanksPanel")?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The desktop's store page is the product's web page, opened in the player's browser; without a
+    /// browser the address shows in a toast, so the player can still find it.
+    /// </summary>
+    private void OpenStorePage()
+    {
+        var page = BuildSettings.productPage;
+        Log.Message("Rating page: " + page + " (" + BuildSettings.packageId + ")");
+        if (!Desktop.tools.Open(page)) ShowToast(page);
+    }
+
+    public void OnRateFeedback()
+    {
+        var t = RateNode("FeedbackInput")?.GetComponent<InputField>()?.text ?? "";
+        if (t.Trim().Length > 0)
+        {
+            AnalyticsEvent("Feedback", new Dictionary<string, object>
+            {
+                ["slime"] = slimeName,
+                ["rate"] = rateResult,
+                ["feedback"] = t,
+                ["FPS"] = GetRoundedFPS(),
+            });
+        }
+        RateNode("RateFeedbackPanel")?.SetActive(false);
+        RateNode("RateThanksPanel")?.SetActive(true);
+    }
+}

@@ -1,0 +1,379 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+
+namespace Gloopa;
+
+// The creation workshop: a base poured into the bowl and stirred, a colour or a photo, decorations,
+// a label, and the new slime kept as the player's own. The stirring itself is in Slimer.Stir.cs.
+public partial class Slimer
+{
+    public const string GREENSCREEN_PROTO = "__greenscreen";
+    /// <summary>Credits for finishing the decorations.</summary>
+    public const int CREATE_CHILDREN_CREDITS = 200;
+    /// <summary>The balance the tutorial's first creation tops the player up to.</summary>
+    public const int TUTORIAL_CREATE_BALANCE = 1200;
+    /// <summary>Where the slime waits, hidden behind the bowl, until the base is poured.</summary>
+    public static readonly Vector3 CREATE_WAIT_POSITION = new(0, 0, 40);
+    /// <summary>The slime's scale in the bowl: 15 world units across a bowl of 16.8.</summary>
+    public const float CREATE_SLIME_SCALE = 1.5f;
+    public const float BOWL_DEPTH_SCALE = 16f;
+
+    /// <summary>Set by the chosen base: the decorations may bring their own sounds and calm the slime more.</summary>
+    public bool allowCreateChildOverride;
+    /// <summary>The creation's state, as the cancel report names it.</summary>
+    public string createState = "";
+    public string createProto = "";
+    public ColorF createColor;
+    public string createChild = "";
+
+    /// <summary>The running stir step, so a new creation can never run two at once.</summary>
+    public FrameTask? createStepTask;
+
+    // Nodes of the workshop screen, found once under CreatePanel.
+    public Node? CreateProtoPanel, CreateColorPanel, CreateChildrenPanel, StirSlimePanel, CreateDonePanel, CreateSharePanel;
+    public InputField? LabelInput;
+    public Text? DisplayText;
+    public RawImage? DoneSlimeImage;
+
+    /// <summary>Stir-step length in seconds (a second in development mode).</summary>
+    public float CreateStepDuration => ctx.devMode ? 1f : 10f;
+    public const int CREATE_CHILDREN_FRAMES = 300;
+
+    /// <summary>Finds the workshop's own nodes and points the guide at its first choices.</summary>
+    public void WireWorkshop()
+    {
+        if (CreatePanel == null) return;
+        CreateProtoPanel = Under(CreatePanel, "CreateProtoPanel");
+        CreateColorPanel = Under(CreatePanel, "CreateColorPanel");
+        CreateChildrenPanel = Under(CreatePanel, "CreateChildrenPanel");
+        StirSlimePanel = Under(CreatePanel, "StirSlimePanel");
+        CreateDonePanel = Under(CreatePanel, "CreateDonePanel");
+        CreateSharePanel = Under(CreatePanel, "CreateSharePanel");
+        LabelInput = Under(CreatePanel, "LabelInput")?.GetComponent<InputField>();
+        DisplayText = Under(CreatePanel, "DisplayText")?.GetComponent<Text>();
+        DoneSlimeImage = Under(CreatePanel, "DoneSlimeImage")?.GetComponent<RawImage>();
+        PickImagePanel = GameUtils.FindDeepChild(canvas, "PickImagePanel");
+        PickImagePanel?.SetActive(false);
+        // Every bowl part sits on a layer of its own, so icons show the slime alone.
+        if (Bowl != null) BuildBowl(Bowl);
+        var hole = GameUtils.FindDeepChild(CreatePanel, "BowlHole");
+        if (hole != null && hole.GetComponent<BowlMask>() == null) hole.AddComponent(new BowlMask());
+
+        var rects = guideManager.guideRects;
+        // The guide points at the third base, the second colour and the third decoration.
+        rects.select_1 ??= GameUtils.FindDeepChild(CreateProtoPanel, "ProtoBtn (2)")?.GetComponent<RectTransform>();
+        rects.select_2 ??= GameUtils.FindDeepChild(CreateColorPanel, "ColorBtn (1)")?.GetComponent<RectTransform>();
+        rects.select_3 ??= GameUtils.FindDeepChild(CreateChildrenPanel, "ChildBtn (2)")?.GetComponent<RectTransform>();
+        rects.done_Btn ??= GameUtils.FindDeepChild(CreateDonePanel, "CreateCompleteButton")?.GetComponent<RectTransform>();
+        if (StirSlider != null) StirSlider.interactable = false;
+        RegisterActivityFinalization(OnCreateFinalize);
+    }
+
+    /// <summary>The bowl: a glossy dish and its soft shadow, drawn behind the slime during a creation.</summary>
+    private void BuildBowl(Node bowl)
+    {
+        if (bowl.children.Count > 0) return;
+        int layer = GameUtils.NameToLayer("TransparentFX");
+        bowl.layer = layer;
+        // The camera looks straight down without perspective, so depth only decides what hides what.
+        // Deepened, the bowl's floor lies behind the slime all through the pour (from 6.5 in front of
+        // the floor down to rest), while its wall still rises in front of the slime's edges and rounds
+        // the square sheet into the bowl.
+        bowl.localScale = new Vector3(1, 1, BOWL_DEPTH_SCALE);
+        foreach (var (mesh, mat, z) in new[] { ("Bowl", "Bowl", 0f), ("BowlShadow", "BowlShadow", 1.2f) })
+        {
+            var model = RecipeResources.LoadModel(ctx.resources, SlimeStorage.MESH_PATH + mesh);
+            var material = RecipeResources.LoadMaterial(ctx.resources, "Materials/" + mat);
+            if (model == null || material == null)
+            {
+                Log.Warning("The workshop bowl is missing its " + mesh + " mesh or material");
+                continue;
+            }
+            var part = new Node(mesh, bowl) { layer = layer, localPosition = new Vector3(0, 0, z) };
+            var src = model.GetComponent<MeshRenderer>()!;
+            part.AddComponent(new MeshRenderer { mesh = src.mesh, material = new Material(material) });
+        }
+    }
+
+    private bool tutorialComplete => guideManager.guided;
+
+    // ---- start ----
+
+    /// <summary>The create button: the workshop opens with the default slime and the base choice.</summary>
+    public void OnCreateStart()
+    {
+        DisableMainUI();
+        if (tutorialComplete) OnChangeState(5);
+        OnCreateAfterAd();
+    }
+
+    public void OnCreateAfterAd()
+    {
+        DisableMainUI();
+        if (createStepTask != null) { ctx.tasks.Stop(createStepTask); createStepTask = null; }
+        isCreateActive = true;
+        displayLabel = "";
+        createProto = "";
+        createChild = "";
+        createColor = new ColorF(0, 0, 0, 0);
+        CreatePanel?.SetActive(true);
+        Bowl?.SetActive(true);
+        EnableSlimeGraphics();
+        try
+        {
+            ChangeSlime(SlimeNameToElement(DEFAULT_SLIME_NAME));
+        }
+        catch (Exception e) when (e is FormatException or IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            // Without the default slime there is nothing to pour into: close the workshop again.
+            Log.Error("The workshop cannot start without the default slime: " + e.Message);
+            ShowNotification(Localized("create.error.start", "The workshop could not open. Please try again."));
+            isCreateActive = false;
+            ctx.tasks.Start(CreateFinalizeCR(true), "CreateFinalizeCR");
+            return;
+        }
+        CreateProtoPanel?.SetActive(true);
+        CreateColorPanel?.SetActive(false);
+        CreateChildrenPanel?.SetActive(false);
+        CreateLabelPanel?.SetActive(false);
+        ShowChild(CreateLabelPanel, "CreateLabelOkButton", false);
+        ShowChild(CreateLabelPanel, "CreateLabelSkipButton", true);
+        CreateDonePanel?.SetActive(false);
+        CreateSharePanel?.SetActive(false);
+        PickImagePanel?.SetActive(false);
+        LabelInput?.SetTextWithoutNotify("");
+        if (DisplayText != null) DisplayText.text = "";
+        ShowChild(CreateProtoPanel, "CloseBtn", tutorialComplete);
+        if (CreatePanel != null) NewElementsInit(CreatePanel);
+        InitCreateStirPanel(false, "");
+        slimeNode.localPosition = CREATE_WAIT_POSITION;
+        // The slime fills the round bowl: a square sheet a little wider than the bowl's floor, its
+        // corners hidden by the bowl's wall and the mask around it.
+        slimeNode.localScale = new Vector3(CREATE_SLIME_SCALE, CREATE_SLIME_SCALE, 1);
+        if (MainCamera != null) MainCamera.orthographicSize = 2 * PlayCameraSize();
+        AnalyticsEvent("CreateStart", new Dictionary<string, object> { ["credits"] = GetCredits() });
+        createState = "ProtoSelect";
+        appTimer.Start(TimerSection.createTime);
+        if (!tutorialComplete) guideManager.SetGuideMask(guideManager.guideRects.select_1, new Vector3(0.5f, 1.1f, 0), false);
+    }
+
+    /// <summary>The camera size of play mode in this window: the one from start-up unless the window changed.</summary>
+    private float PlayCameraSize()
+    {
+        if (initialCameraSize > 0 && ctx.screenWidth == initialScreenWidth && ctx.screenHeight == initialScreenHeight) return initialCameraSize;
+        float aspect = ctx.screenHeight > 0 ? ctx.screenWidth / (float)ctx.screenHeight : 1;
+        return xSize / 2f / aspect;
+    }
+
+    private static void ShowChild(Node? parent, string name, bool show) => GameUtils.FindDeepChild(parent, name)?.SetActive(show);
+
+    private static string Localized(string key, string fallback) => LocalizationManager.GetInstance().GetValue(key) ?? fallback;
+
+    // ---- base ----
+
+    public void OnCreateProto(CreateElement ce)
+    {
+        NewElementHide(ce);
+        guideManager.GuideClick(ce.node);
+        CreateProto(ce.elementName, true);
+    }
+
+    public void OnCreateProto(string slimename) => CreateProto(slimename, true);
+    public void OnCreateProtoNoOverride(string slimename) => CreateProto(slimename, false);
+
+    public void CreateProto(string slimename, bool allowChildOverride)
+    {
+        if (!isCreateActive || createStepTask is { isDone: false }) return;
+        allowCreateChildOverride = allowChildOverride;
+        createState = "ProtoStir";
+        createStepTask = ctx.tasks.Start(CreateProtoWithAnimation(slimename, CreateStepDuration), "CreateProtoWithAnimation");
+    }
+
+    // ---- colour ----
+
+    /// <summary>A colour swatch: the colour of its picture becomes the slime's.</summary>
+    public void OnCreateColor(Image swatch)
+    {
+        guideManager.GuideClick(swatch.node);
+        OnCreateColor(swatch.color);
+    }
+
+    public void OnCreateColor(ColorF color)
+    {
+        if (!isCreateActive || createStepTask is { isDone: false }) return;
+        createColor = color;
+        createState = "ColorStir";
+        createStepTask = ctx.tasks.Start(CreateColorWithAnimation(color, CreateStepDuration), "CreateColorWithAnimation");
+    }
+
+    public void ChangeSlimeColor(ColorF col)
+    {
+        textureOverrideColor = col;
+        overrideTextureHue = true;
+        ChangeTextureHueSaturation(col);
+    }
+
+    // ---- decorations ----
+
+    public void OnCreateChildren(CreateElement ce)
+    {
+        NewElementHide(ce);
+        guideManager.GuideClick(ce.node);
+        OnCreateChildren(ce.elementName, ce.childAutoColor, ce.childOverrideSound);
+    }
+
+    public void OnCreateChildren(string childname) => OnCreateChildren(childname, false, false);
+    public void OnCreateChildrenAutoColor(string childname) => OnCreateChildren(childname, true, false);
+
+    public void OnCreateChildren(string childname, bool autoColor, bool overrideSound)
+    {
+        if (!isCreateActive || createStepTask is { isDone: false }) return;
+        createState = "ChildrenStir";
+        createStepTask = ctx.tasks.Start(CreateChildObjectsWithAnimation(childname, CREATE_CHILDREN_FRAMES, autoColor, overrideSound), "CreateChildObjectsWithAnimation");
+    }
+
+    public void InitCreateStirPanel(bool isActive, string titleObjName)
+    {
+        StirSlimePanel?.SetActive(isActive);
+        ShowChild(StirSlimePanel, "CloseBtn", tutorialComplete);
+        var titles = GameUtils.FindDeepChild(StirSlimePanel, "Titles");
+        if (titles == null) return;
+        foreach (var t in titles.children) t.SetActive(t.name == titleObjName);
+    }
+
+    // ---- label ----
+
+    public void OnChangeLabelText(string label)
+    {
+        if (DisplayText != null) DisplayText.text = "";
+        bool has = label.Trim().Length > 0;
+        ShowChild(CreateLabelPanel, "CreateLabelOkButton", has);
+        ShowChild(CreateLabelPanel, "CreateLabelSkipButton", !has);
+    }
+
+    public void OnChangeCreateLabel(string label)
+    {
+        displayLabel = label.Trim();
+        if (DisplayText != null) DisplayText.text = GameUtils.ToVisualOrder(displayLabel);
+    }
+
+    /// <summary>Opens the label entry from the done screen, the field ready for typing.</summary>
+    public void OnCreateLabelOpen()
+    {
+        CreateLabelPanel?.SetActive(true);
+        if (LabelInput != null)
+        {
+            LabelInput.SetTextWithoutNotify(displayLabel);
+            OnChangeLabelText(displayLabel);
+            UiSystem.current?.Focus(LabelInput);
+        }
+    }
+
+    public void OnCreateLabelComplete()
+    {
+        // The label button may be pressed while the field still has the keyboard: take its text now.
+        if (LabelInput != null && UiSystem.current?.focused == LabelInput) UiSystem.current.Focus(null);
+        CreateLabelPanel?.SetActive(false);
+        CreateDonePanel?.SetActive(true);
+    }
+
+    public void OnCreateShare()
+    {
+        CreateSharePanel?.SetActive(true);
+        AnalyticsEvent("ShareCreateInit", CreateRecord(false));
+    }
+
+    /// <summary>The creation as the reports describe it; with the state first for a cancel.</summary>
+    public Dictionary<string, object> CreateRecord(bool withState)
+    {
+        var r = new Dictionary<string, object>();
+        if (withState) r["state"] = createState;
+        r["proto"] = createProto;
+        r["color"] = ColorHex(createColor);
+        r["child"] = createChild;
+        r["hasLabel"] = displayLabel.Length > 0;
+        r["label"] = displayLabel;
+        return r;
+    }
+
+    public static string ColorHex(ColorF c)
+    {
+        static int B(float f) => Math.Clamp((int)MathF.Round(f * 255f, MidpointRounding.AwayFromZero), 0, 255);
+        return string.Create(CultureInfo.InvariantCulture, $"{B(c.r):X2}{B(c.g):X2}{B(c.b):X2}");
+    }
+
+    // ---- endings ----
+
+    /// <summary>Keeps the new slime: saved as the player's own, listed, and put into play.</summary>
+    public void OnCreateDone()
+    {
+        if (!isCreateActive) return;
+        isCreateActive = false;
+        var (keptName, keptUuid) = (slimeName, slimeUUID);
+        try
+        {
+            InitSlimeAndSave(true, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // The slime stays in the bowl and the done screen stays open: nothing is lost, the
+            // player can try again once there is room, or leave.
+            (slimeName, slimeUUID) = (keptName, keptUuid);
+            isCreateActive = true;
+            Log.Error("Could not keep the new slime: " + e.Message);
+            ShowNotification(Localized("create.error.save", "Your slime could not be saved. Is the disk full?") + "\n" + e.Message);
+            return;
+        }
+        CreatePanel?.SetActive(false);
+        Bowl?.SetActive(false);
+        AnalyticsEvent("CreateDone", CreateRecord(false));
+        if (MainCamera != null) MainCamera.orthographicSize = PlayCameraSize();
+        OnChangeSlime(SlimeNameToElement(slimeName));
+    }
+
+    /// <summary>The tutorial's ending: the slime is not kept, the balance is topped up once.</summary>
+    public void OnCreateComplete()
+    {
+        if (!tutorialComplete && GetCredits() < TUTORIAL_CREATE_BALANCE) AddCredits(TUTORIAL_CREATE_BALANCE - GetCredits());
+        guideManager.GuideClick(GameUtils.FindDeepChild(CreateDonePanel, "CreateCompleteButton") ?? CreateDonePanel ?? slimeNode);
+        isCreateActive = false;
+        ctx.tasks.Start(CreateFinalizeCR(true), "CreateFinalizeCR");
+        UpdateSlimeElems();
+    }
+
+    public void OnCreateCancel()
+    {
+        isCreateActive = false;
+        ctx.tasks.Start(CreateFinalizeCR(true), "CreateFinalizeCR");
+    }
+
+    /// <summary>Ends a running creation for a slime switch; false when none runs.</summary>
+    public bool OnCreateFinalize()
+    {
+        if (!isCreateActive) return false;
+        isCreateActive = false;
+        ctx.tasks.Start(CreateFinalizeCR(false), "CreateFinalizeCR");
+        return true;
+    }
+
+    public IEnumerator CreateFinalizeCR(bool shouldRevertState)
+    {
+        GreenScreenOnboardPanel?.SetActive(false);
+        PickImagePanel?.SetActive(false);
+        CancelImagePick();
+        CreatePanel?.SetActive(false);
+        if (appState == AppState.Play)
+        {
+            DisableSlimeGraphics();
+            int until = ctx.time.frameCount + 3;
+            while (ctx.time.frameCount < until) yield return null;
+        }
+        Bowl?.SetActive(false);
+        GameUtils.Prefs.SetInt("AdCreateCounter", GameUtils.Prefs.GetInt("AdCreateCounter", 0) - 1);
+        AnalyticsEvent("CreateCancel", CreateRecord(true));
+        if (shouldRevertState) RevertToPreviousState();
+    }
+}

@@ -1,0 +1,447 @@
+using System.Collections;
+using System.Numerics;
+using Gloopa.Engine;
+
+namespace Gloopa;
+
+// The three stir steps of a creation. Each step's clock runs only while the player rubs the slime;
+// each loosens the slime while it runs and, in its finally block, puts back what it saved and shows
+// the next choice, so the ending runs exactly once however the step ends.
+public partial class Slimer
+{
+    /// <summary>The spot of colour dropped onto the slime, drawn as one more pass over its mesh.</summary>
+    public MeshRenderer? spotRenderer { get; private set; }
+
+    /// <summary>
+    /// A logistic curve through (0, 0) and (1, 1): steepness <paramref name="s"/>, centre <paramref name="c"/>.
+    /// <paramref name="t"/> is not clamped.
+    /// </summary>
+    public static float EaseSigmoid(float t, float s, float c)
+    {
+        double L(double x) => 1.0 / (1.0 + Math.Exp(-s * (x - c)));
+        return (float)((L(t) - L(0)) / (L(1) - L(0)));
+    }
+
+    /// <summary>Whether the player is rubbing the slime this frame.</summary>
+    private bool Stirring => isFingerActive;
+
+    /// <summary>Development only: Shift fast-forwards the steps.</summary>
+    private bool FastForward => IsEditorKey(Key.LeftShift);
+
+    private void SetStirProgress(float v) => StirSlider?.SetValueWithoutNotify(Math.Clamp(v, 0, 1));
+
+    /// <summary>
+    /// The slime's place in the bowl. Our camera looks straight down without perspective, so the pour
+    /// from above is shown by size as well: the slime spreads from about three quarters of its size
+    /// at the start of the pour to the full bowl at rest.
+    /// </summary>
+    private void SetCreatePosition(Vector3 p)
+    {
+        slimeNode.localPosition = p;
+        float s = CREATE_SLIME_SCALE * Math.Clamp(1f - 0.04f * p.Z, 0.2f, 1f);
+        slimeNode.localScale = new Vector3(s, s, 1);
+    }
+
+    // ---- base ----
+
+    public IEnumerator CreateProtoWithAnimation(string slimename, float duration)
+    {
+        CreateProtoPanel?.SetActive(false);
+        yield return null;
+        try
+        {
+            ChangeSlime(SlimeNameToElement(slimename));
+        }
+        catch (Exception e) when (e is FormatException or IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            // A base that cannot be read: back to the choice, with a word why.
+            Log.Error("Unable to pour the base " + slimename + ": " + e.Message);
+            ShowNotification(Localized("create.error.proto", "This base could not be loaded. Please pick another one."));
+            if (isCreateActive)
+            {
+                createState = "ProtoSelect";
+                CreateProtoPanel?.SetActive(true);
+            }
+            yield break;
+        }
+        if (slimename != GREENSCREEN_PROTO) ChangeSlimeColor(ConvertSlimeTextureHSVToColor(0.63f, -0.4f, 0));
+        createProto = slimename;
+
+        float savedConstraint = relativeMovementConstraint;
+        bool savedFixed = isFixedDuringSwipe;
+        float savedSpeed = physicsSpeed;
+        float savedRefraction = refractionLevel;
+        float pitch = audioSlimeMove?.pitch ?? 1f;
+        float savedTightness = tightnessFactor;
+        float startPitch = 0.8f * pitch;
+        var rest = Vector3.Zero;
+
+        SetStirProgress(0);
+        CreateStirExamplePanel?.SetActive(true);
+        if (audioSlimeMove != null) audioSlimeMove.pitch = startPitch;
+        var start = rest + new Vector3(0, 0, 6.5f);
+        float part = duration / 3f;
+        var fill = Vector3.Lerp(start, rest, 0.75f);
+        relativeMovementConstraint = 0.06f;
+        isFixedDuringSwipe = false;
+        refractionLevel = 1.2f;
+        physicsSpeed = 1f;
+        tightnessFactor = 1f;
+        float d = 0;
+        audioPour?.Play();
+        try
+        {
+            while (d < 2f && isCreateActive)
+            {
+                d += deltaTime;
+                SetCreatePosition(Vector3.Lerp(start, fill, MathF.Sqrt(Math.Clamp(d / 2f, 0, 1))));
+                yield return null;
+            }
+
+            InitCreateStirPanel(true, "TextProto");
+            d = 0;
+            float total = 0;
+            while (d < part && isCreateActive)
+            {
+                if (Stirring)
+                {
+                    d += deltaTime;
+                    total += deltaTime;
+                    CreateStirExamplePanel?.SetActive(false);
+                }
+                if (FastForward) d += 5f;
+                SetStirProgress(total / duration);
+                yield return null;
+            }
+
+            d = 0;
+            var middle = (rest + fill) / 2f;
+            while (d < part && isCreateActive)
+            {
+                if (Stirring) { d += deltaTime; total += deltaTime; }
+                if (FastForward) d += 5f;
+                float p = Math.Clamp(d / part, 0, 1);
+                refractionLevel = MathUtil.Lerp(1.2f, savedRefraction, p);
+                SetCreatePosition(Vector3.Lerp(fill, middle, Math.Clamp(EaseSigmoid(p, 10, 0.5f), 0, 1)));
+                if (audioSlimeMove != null) audioSlimeMove.pitch = MathUtil.Lerp(startPitch, pitch, 0.5f * p);
+                SetStirProgress(total / duration);
+                yield return null;
+            }
+
+            refractionLevel = savedRefraction;
+            d = 0;
+            while (d < part && isCreateActive)
+            {
+                if (Stirring) { d += deltaTime; total += deltaTime; }
+                if (FastForward) d += 5f;
+                float p = Math.Clamp(d / part, 0, 1);
+                physicsSpeed = MathUtil.Lerp(1f, MathF.Max(savedSpeed, 0.38f), p);
+                if (audioSlimeMove != null) audioSlimeMove.pitch = MathUtil.Lerp(startPitch, pitch, 0.5f + 0.5f * p);
+                tightnessFactor = MathUtil.Lerp(1f, savedTightness, p);
+                SetCreatePosition(Vector3.Lerp(middle, rest, Math.Clamp(EaseSigmoid(p, 10, 0.5f), 0, 1)));
+                SetStirProgress(total / duration);
+                yield return null;
+            }
+        }
+        finally
+        {
+            relativeMovementConstraint = savedConstraint;
+            isFixedDuringSwipe = savedFixed;
+            physicsSpeed = savedSpeed;
+            refractionLevel = savedRefraction;
+            tightnessFactor = savedTightness;
+            if (audioSlimeMove != null) audioSlimeMove.pitch = pitch;
+            SetCreatePosition(rest);
+            InitCreateStirPanel(false, "");
+            CreateStirExamplePanel?.SetActive(false);
+            DisableFingers();
+            // An ended creation keeps the state it ended in, so the cancel report says where.
+            if (slimename != GREENSCREEN_PROTO)
+            {
+                if (isCreateActive)
+                {
+                    createState = "ColorSelect";
+                    CreateColorPanel?.SetActive(true);
+                    ShowChild(CreateColorPanel, "CloseBtn", tutorialComplete);
+                    if (!tutorialComplete) guideManager.SetGuideMask(guideManager.guideRects.select_2, new Vector3(0.8f, 1.75f, 0), false);
+                }
+            }
+            else if (isCreateActive)
+            {
+                OnCreateGreenscreen();
+            }
+        }
+    }
+
+    // ---- colour ----
+
+    public IEnumerator CreateColorWithAnimation(ColorF newColor, float duration)
+    {
+        float savedConstraint = relativeMovementConstraint;
+        float savedSpeed = physicsSpeed;
+        bool savedFixed = isFixedDuringSwipe;
+        SetStirProgress(0);
+        CreateColorPanel?.SetActive(false);
+        CreateStirExamplePanel?.SetActive(true);
+        bool colourDone = false;
+        Material? spot = null;
+        try
+        {
+            if (slimeMat2 != null)
+            {
+                Log.Warning("Expected material count is 1");
+                colourDone = true;
+                yield break;
+            }
+            isFixedDuringSwipe = false;
+            relativeMovementConstraint = 0.06f;
+            physicsSpeed = MathF.Max(savedSpeed, 0.38f);
+
+            var spotTemplate = RecipeResources.LoadMaterial(ctx.resources, "Materials/Spot");
+            if (spotTemplate != null)
+            {
+                spot = new Material(spotTemplate);
+                var hsv = GameUtils.RGBToHSV(newColor);
+                var c = GameUtils.HSVToRGB(hsv.h, 1.7f * hsv.s, 2f * (hsv.v - 0.2f));
+                spot.color = new ColorF(Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1), 1);
+                spot.SetFloat("_AlphaFactor", 0.6f);
+                ShowSpot(spot);
+            }
+            else Log.Warning("Missing material Materials/Spot: the colour goes in without its spot");
+
+            float d = 0;
+            float part = duration * 0.5f;
+            int centre = vi(xmid, ymid);
+            if (centre >= 0 && centre < vecData.Length) vecData[centre].velocity += new Vector3(0, 0, 0.2f);
+            audioDrip?.Play();
+            while (d < 1f && isCreateActive)
+            {
+                SetSpotSize(spot, MathUtil.Lerp(20f, 4f, MathF.Pow(d, 0.04f)));
+                yield return null;
+                d += deltaTime;
+            }
+
+            InitCreateStirPanel(true, "TextColor");
+            d = 0;
+            float total = 0;
+            while (d < part && isCreateActive)
+            {
+                if (Stirring)
+                {
+                    d += deltaTime;
+                    total += deltaTime;
+                    CreateStirExamplePanel?.SetActive(false);
+                }
+                else
+                {
+                    // Left alone, the colour still creeps in, slowly.
+                    d += 0.05f * deltaTime;
+                    total += 0.05f * deltaTime;
+                }
+                if (FastForward) d += 5f;
+                float p = d / part;
+                SetSpotSize(spot, MathUtil.Lerp(4f, 0.6f, EaseSigmoid(p, 3, -1)));
+                spot?.SetFloat("_AlphaFactor", MathUtil.Lerp(0.6f, 0.95f, Math.Clamp((d - 0.75f * part) / (0.25f * part), 0, 1)));
+                SetStirProgress(total / duration);
+                yield return null;
+            }
+
+            ChangeSlimeColor(newColor);
+            colourDone = true;
+            d = 0;
+            while (d < part && isCreateActive)
+            {
+                if (Stirring) { d += deltaTime; total += deltaTime; }
+                if (FastForward) d += 5f;
+                spot?.SetFloat("_AlphaFactor", MathUtil.Lerp(0.95f, 0f, EaseSigmoid(d / part, 8, 0.3f)));
+                SetStirProgress(total / duration);
+                yield return null;
+            }
+        }
+        finally
+        {
+            // Stopped early or not, the slime ends with its colour and without the spot.
+            if (!colourDone) ChangeSlimeColor(newColor);
+            HideSpot();
+            relativeMovementConstraint = savedConstraint;
+            physicsSpeed = savedSpeed;
+            isFixedDuringSwipe = savedFixed;
+            InitCreateStirPanel(false, "");
+            CreateStirExamplePanel?.SetActive(false);
+            if (isCreateActive)
+            {
+                createState = "ChildrenSelect";
+                CreateChildrenPanel?.SetActive(true);
+                ShowChild(CreateChildrenPanel, "CloseBtn", tutorialComplete);
+            }
+            DisableFingers();
+            if (isCreateActive && !tutorialComplete) guideManager.SetGuideMask(guideManager.guideRects.select_3, new Vector3(1f, 2.25f, 0), false);
+        }
+    }
+
+    private void ShowSpot(Material spot)
+    {
+        spotRenderer ??= slimeMeshHolder.node.AddComponent(new MeshRenderer());
+        spotRenderer.mesh = slimeMeshHolder.mesh;
+        spotRenderer.material = spot;
+        spotRenderer.enabled = true;
+    }
+
+    private void HideSpot()
+    {
+        if (spotRenderer == null) return;
+        spotRenderer.enabled = false;
+        spotRenderer.material = null;
+        spotRenderer.mesh = null;
+    }
+
+    /// <summary>Scales the spot's texture about its centre: the spot shows at 1/k of its full size.</summary>
+    private static void SetSpotSize(Material? spot, float k)
+    {
+        if (spot == null) return;
+        spot.textureScales["_MainTex"] = new Vector2(k, k);
+        spot.textureOffsets["_MainTex"] = new Vector2((1 - k) / 2, (1 - k) / 2);
+    }
+
+    // ---- decorations ----
+
+    public IEnumerator CreateChildObjectsWithAnimation(string childname, int frames, bool autoColor, bool overrideSound)
+    {
+        CreateChildrenPanel?.SetActive(false);
+        if (!string.IsNullOrEmpty(childname))
+        {
+            yield return null;
+            try
+            {
+                var data = SlimeStorage.GetSlimeData(childname, ctx.resources);
+                data.ApplyChildren(this);
+                if (data.childCount >= 1)
+                {
+                    if (allowCreateChildOverride)
+                    {
+                        if (overrideSound) data.ApplyAudio(this);
+                        physicsSpeed = MathF.Min(physicsSpeed, MathUtil.Lerp(physicsSpeed, data.physicsSpeed, 0.7f));
+                    }
+                    else physicsSpeed = MathF.Min(physicsSpeed, MathUtil.Lerp(physicsSpeed, data.physicsSpeed, 0.3f));
+                }
+            }
+            catch (Exception e) when (e is FormatException or IOException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                // The slime keeps the decorations it has; the step still runs, so the creation goes on.
+                Log.Error("Unable to read the decorations " + childname + ": " + e.Message);
+                ShowNotification(Localized("create.error.child", "These decorations could not be loaded."));
+            }
+        }
+
+        float r = GameRandom.Range(0.8f, 1.2f);
+        if (audioSlimeMove != null) audioSlimeMove.pitch *= r;
+        if (audioSlimeStart != null) audioSlimeStart.pitch *= r;
+        if (audioSlimeStop != null) audioSlimeStop.pitch *= r;
+        createChild = childname;
+        SetStirProgress(0);
+        InitCreateStirPanel(true, "TextChildren");
+        CreateStirExamplePanel?.SetActive(true);
+        if (autoColor) AutoColorChildren();
+        relativeMovementConstraint = 0.01f;
+        fingerPressStrength = 0;
+        physicsSpeed = MathF.Max(physicsSpeed, 0.38f);
+        isFixedDuringSwipe = false;
+
+        var spawn = CreateChildObjects(frames);
+        bool spawning = true;
+        float lastDrip = 0;
+        try
+        {
+            while (true)
+            {
+                if (!(spawning = spawn.MoveNext())) break;
+                if (audioDrip != null && !audioDrip.isPlaying && now - lastDrip > 1.2f)
+                {
+                    audioDrip.pitch = GameRandom.Range(0.8f, 1.2f);
+                    audioDrip.Play();
+                    lastDrip = now;
+                }
+                while (!Stirring && isCreateActive && !FastForward)
+                {
+                    if (AnyFingerWentDown())
+                    {
+                        // A tap beside the slime still sprinkles a handful.
+                        for (int k = 0; k < frames / 40 + 1 && spawning && isCreateActive; k++) spawning = spawn.MoveNext();
+                        break;
+                    }
+                    yield return null;
+                }
+                if (!spawning) break;
+                CreateStirExamplePanel?.SetActive(false);
+                if (children.Count > 0)
+                {
+                    int v = children[^1].v;
+                    if (v >= 0 && v < vecData.Length) vecData[v].velocity += new Vector3(0, 0, 0.2f);
+                }
+                int n = ChildObjectCount;
+                SetStirProgress(n == 0 ? 0 : children.Count / (float)n);
+                if (isCreateActive && !FastForward) yield return null;
+            }
+        }
+        finally
+        {
+            // Ended from outside: the rest of the decorations go on in this frame.
+            while (spawning && (spawning = spawn.MoveNext())) { }
+            (spawn as IDisposable)?.Dispose();
+            AddCredits(CREATE_CHILDREN_CREDITS);
+            InitCreateStirPanel(false, "");
+            CreateStirExamplePanel?.SetActive(false);
+            ShowDonePanel();
+            if (tutorialComplete) OnChangeState(3);
+            else if (isCreateActive) guideManager.SetGuideMask(guideManager.guideRects.done_Btn, new Vector3(1.5f, -0.2f, 0), true);
+        }
+    }
+
+    private bool AnyFingerWentDown()
+    {
+        foreach (var f in ctx.touch.currentFingers) if (f.down) return true;
+        return false;
+    }
+
+    /// <summary>The decorations take the slime's hue; the others keep their hue distance to the first.</summary>
+    private void AutoColorChildren()
+    {
+        var mats = childMaterials;
+        if (mats == null || mats.Count == 0) return;
+        var slime = GameUtils.RGBToHSV(textureOverrideColor);
+        float h0 = 0;
+        for (int i = 0; i < mats.Count; i++)
+        {
+            if (mats[i] == null) continue;
+            // The recipe's materials may be shared resources: colour copies, never the originals.
+            var m = mats[i] = new Material(mats[i]);
+            var c = m.color;
+            var hsv = GameUtils.RGBToHSV(c);
+            if (i == 0) h0 = hsv.h;
+            float h = (hsv.h - h0 + slime.h) % 1f;
+            if (h < 0) h += 1f;
+            float s = Math.Clamp(hsv.s + 2 * slime.s - 1, 0, 1);
+            float v = Math.Clamp(hsv.v + 2 * slime.v - 1, 0, 1);
+            var rgb = GameUtils.HSVToRGB(h, s, v);
+            m.color = new ColorF(rgb.r, rgb.g, rgb.b, c.a);
+        }
+    }
+
+    /// <summary>The finished slime's picture on the done screen, the keep or finish button as the tutorial wants.</summary>
+    private void ShowDonePanel()
+    {
+        try
+        {
+            var icon = RenderSlimeIcon();
+            if (DoneSlimeImage != null) DoneSlimeImage.texture = icon;
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning("No picture of the finished slime: " + e.Message);
+        }
+        // Keeping is always offered; during the tutorial the guide points at "Finish" beside it.
+        ShowChild(CreateDonePanel, "CreateDoneButton", true);
+        ShowChild(CreateDonePanel, "CreateCompleteButton", !tutorialComplete);
+        CreateDonePanel?.SetActive(true);
+    }
+}

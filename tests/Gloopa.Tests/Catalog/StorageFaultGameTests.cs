@@ -1,0 +1,54 @@
+using Gloopa.Engine;
+using Gloopa.Tests.Shell;
+using Xunit.Abstractions;
+
+namespace Gloopa.Tests.Catalog;
+
+/// <summary>What the player sees of storage faults: a message in the window, and a game that plays on.</summary>
+[Collection(GameStatics.Name)]
+public sealed class StorageFaultGameTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void AnUnusableDataFolderIsSaidInTheWindowAndTheGamePlays()
+    {
+        using var rig = new CatalogRig("_default");
+        var notAFolder = Path.Combine(rig.root, "data");
+        File.WriteAllText(notAFolder, "x");
+        using var prefs = new SqliteSettings(Path.Combine(notAFolder, "settings.db"));
+        GameUtils.Prefs = prefs;
+        rig.Started();
+        Assert.Equal("_default", rig.slimer.slimeName);
+        Assert.StartsWith($"The game's data folder {notAFolder} cannot be used (", rig.slimer.lastNotification);
+        Assert.EndsWith("You can play, but nothing will be saved.", rig.slimer.lastNotification);
+        rig.slimer.AddCredits(7);
+        Assert.Equal(7, rig.slimer.credits);
+    }
+
+    [Fact]
+    public void TheDiskFillingDuringPlayIsSaidOnceAndTheCreditsAreKept()
+    {
+        using var disk = TinyDisk.Mount(512, output);
+        if (disk == null) return;
+        using var rig = new CatalogRig("_default");
+        long now = 0;
+        using var prefs = new SqliteSettings(Path.Combine(disk.root, "settings.db"), () => now);
+        GameUtils.Prefs = prefs;
+        rig.Started();
+        rig.slimer.AddCredits(100);
+        disk.Fill();
+        rig.slimer.AddCredits(5);
+        Assert.Equal("The disk is full. Your progress is kept while the game runs and saved as soon as there is room.", rig.slimer.lastNotification);
+        rig.slimer.lastNotification = null;
+        for (int i = 0; i < 20; i++) rig.slimer.AddCredits(1);
+        Assert.Null(rig.slimer.lastNotification);
+        Assert.Equal(125, rig.slimer.credits);
+
+        disk.Free();
+        now += SqliteSettings.RETRY_MILLISECONDS;
+        rig.slimer.AddCredits(1);
+        Assert.Equal("Saving works again; your progress is stored.", rig.slimer.lastNotification);
+        prefs.Dispose();
+        using var again = new SqliteSettings(Path.Combine(disk.root, "settings.db"));
+        Assert.Equal(126, again.GetInt("credits"));
+    }
+}

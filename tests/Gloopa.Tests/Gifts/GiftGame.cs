@@ -1,0 +1,122 @@
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+using Gloopa.Tests.Catalog;
+using Gloopa.Tests.Shell;
+
+namespace Gloopa.Tests.Gifts;
+
+/// <summary>
+/// The game with its shipped screens and a private folder of its own, as the desktop starts it, with
+/// recording analytics and a recording desktop.
+/// </summary>
+public sealed class GiftGame : IGame, IDisposable
+{
+    public readonly EngineContext ctx;
+    public readonly Slimer slimer;
+    public readonly UiSystem ui;
+    public readonly HeadlessHost host;
+    public readonly ManualClock clock = new(CatalogRig.Start);
+    public readonly string privateFolder = Path.Combine(Path.GetTempPath(), "gloopa-gifts-" + Guid.NewGuid().ToString("N"));
+    public readonly RecordingAnalytics analytics = new();
+    public readonly RecordingDesktopTools desktop = new();
+    public readonly List<RawTouch> touches = new();
+    private readonly IAnalytics _keptAnalytics = Slimer.analytics;
+    private readonly IDesktopTools _keptDesktop = Desktop.tools;
+
+    public GiftGame(bool dev = false)
+    {
+        GameUtils.Prefs = new MemorySettings();
+        Constant.ResetForTests();
+        LocalizationManager.ResetForTests();
+        AppTimer.ResetInstanceForTests();
+        BuildSettings.ResetForTests();
+        Slimer.analytics = analytics;
+        Desktop.tools = desktop;
+        desktop.downloadFolder = Path.Combine(privateFolder, "..", Path.GetFileName(privateFolder) + "-downloads");
+        ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960, devMode = dev };
+        SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), ctx.resources, ctx.time.Clock);
+        LocalizationManager.LoadText = ctx.resources.LoadText;
+        slimer = new Slimer(ctx);
+        var canvas = new Node("Canvas", ctx.scene.root);
+        var loader = new ScreenLoader(ctx.resources);
+        loader.LoadAll(canvas);
+        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
+        slimer.WireCanvas(canvas);
+        ui = new UiSystem(ctx, canvas);
+        host = new HeadlessHost(ctx, this);
+        host.BeforeFrame = _ => { ctx.input.touches.Clear(); ctx.input.touches.AddRange(touches); };
+        host.Step();
+    }
+
+    public void Start() => slimer.Start();
+    public void Update() { slimer.Update(); ui.Update(); }
+
+    public void Dispose()
+    {
+        Slimer.analytics = _keptAnalytics;
+        Desktop.tools = _keptDesktop;
+        GameUtils.Prefs = new MemorySettings();
+        SlimeStorage.clock = new SystemClock();
+        BuildSettings.ResetForTests();
+        foreach (var d in new[] { privateFolder, desktop.downloadFolder })
+            try { Directory.Delete(d, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    public Node Find(string name) => GameUtils.FindDeepChild(slimer.canvas, name) ?? throw new InvalidOperationException("no node " + name);
+
+    public void Tap(string control)
+    {
+        ui.Layout(force: true);
+        var n = Find(control);
+        Assert.True(n.activeInHierarchy, control + " is not on screen");
+        var c = RectTransform.Of(n).worldRect.center * ui.scale;
+        touches.Add(new RawTouch(7, c));
+        host.Step();
+        touches.Clear();
+        host.Step();
+    }
+
+    /// <summary>Steps until the condition holds (at most ten seconds of frames).</summary>
+    public void StepUntil(Func<bool> done, string what)
+    {
+        for (int k = 0; k < 600 && !done(); k++) host.Step();
+        Assert.True(done(), "gave up waiting for " + what);
+    }
+
+    /// <summary>Every file under the private folder, with its size: what a failure must leave as it was.</summary>
+    public SortedDictionary<string, long> Files() =>
+        new(Directory.GetFiles(privateFolder, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(privateFolder, f), f => new FileInfo(f).Length), StringComparer.Ordinal);
+
+    /// <summary>The recipe of the slime in the bowl with a fresh identity: what a friend's gift carries.</summary>
+    public SlimeData FriendsRecipe(string? uuid = null)
+    {
+        var d = SlimeData.Capture(slimer);
+        d.slimeUUID = uuid ?? Slimer.CreateSlimeUUID();
+        return d;
+    }
+
+    /// <summary>Keeps a slime made on this device, with that uuid, and lists it.</summary>
+    public string SaveOwnSlime(string uuid, string label, bool isLocal = true)
+    {
+        var d = FriendsRecipe(uuid);
+        var name = SlimeStorage.CreateUserFname(uuid, isLocal, label);
+        SlimeStorage.SaveSlimeData(SlimeStorage.GetPersistentFname(name), d);
+        slimer.CreateSlimeList();
+        return name;
+    }
+
+    public static string Link(SlimeData recipe, string label = "Bubbles", string cb = "FF8000", string cr = "0000FF") =>
+        "gloopa://gift/slime?v=2.1.0&t=gift&l=" + Uri.EscapeDataString(label) + "&m=&cb=" + cb + "&cr=" + cr +
+        "&d=" + SlimeStorage.ToBase64Compressed(recipe);
+
+    /// <summary>Opens the link as a player does: the dialog, then the open button, then waits for the task.</summary>
+    public void OpenGift(string link)
+    {
+        slimer.giftReciever.Init(link);
+        host.Step();
+        Tap("OpenGiftButton");
+        StepUntil(() => !slimer.giftReciever.isOpening, "the gift to open");
+        host.Step(2);
+    }
+}

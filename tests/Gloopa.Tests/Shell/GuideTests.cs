@@ -1,0 +1,288 @@
+using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+
+namespace Gloopa.Tests.Shell;
+
+[Collection(GameStatics.Name)]
+public sealed class GuideTests
+{
+    /// <summary>A real swipe across the middle of the slime.</summary>
+    private static void Swipe(ShellGame g)
+    {
+        var mid = new Vector2(270, 520);
+        g.touches.Add(new RawTouch(1, mid));
+        g.host.Step();
+        for (int k = 1; k <= 8; k++)
+        {
+            g.touches[0] = new RawTouch(1, mid + new Vector2(8 * k, 5 * k));
+            g.host.Step();
+        }
+        g.touches.Clear();
+        g.host.Step();
+    }
+
+    private static GuideManager Guide(ShellGame g) => g.slimer.guideManager;
+
+    /// <summary>Stand-in controls for every target, so the step table is checked whatever the screens provide.</summary>
+    private static Dictionary<string, RectTransform> StandInTargets(ShellGame g)
+    {
+        var rects = Guide(g).guideRects;
+        var made = new Dictionary<string, RectTransform>();
+        foreach (var f in typeof(GuideRects).GetFields())
+        {
+            var n = new Node("StandIn " + f.Name, g.canvas);
+            var rt = RectTransform.Of(n);
+            rt.SetFixed(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 100 * made.Count - 400), new Vector2(200, 80));
+            n.AddComponent(new Image());
+            f.SetValue(rects, rt);
+            made[f.Name] = rt;
+        }
+        g.host.Step();
+        return made;
+    }
+
+    public static TheoryData<string, string?, bool> Steps => new()
+    {
+        // node reported, target of the step that follows (none: the veil is down), hand shown
+        { "ProtoBtn (2)", null, false },
+        { "ColorBtn (1)", null, false },
+        { "ChildBtn (2)", null, false },
+        { "BackButton", "create_Btn", true },
+        { "CreateCompleteButton", "category_Btn", true },
+        { "Slime", "buy_Btn", true },
+        { "BuyButton", null, false },
+        { "CreateOpenButton", "select_1", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void Each_reported_control_leads_to_its_next_step(string reported, string? next, bool hand)
+    {
+        var g = new ShellGame();
+        var targets = StandInTargets(g);
+        var guide = Guide(g);
+        // Any step showing; the arrow on the first workshop base stands in for it.
+        guide.SetGuideMask(targets["select_1"], new Vector3(0.5f, 1.1f, 0), false);
+        int reportsBefore = Constant.Instance.calls.Count(c => c == "changeState:5");
+
+        guide.GuideClick(new Node(reported));
+        g.host.Step();
+
+        Assert.Equal(next != null, guide.guiding);
+        Assert.Equal(next != null, guide.mask!.node.activeSelf);
+        Assert.Equal(next != null, guide.guide!.activeSelf);
+        if (next != null)
+        {
+            Assert.Same(targets[next], guide.currentTarget);
+            Assert.Equal(targets[next].worldRect, guide.mask.hole);
+            Assert.Equal(hand, guide.hand!.activeSelf);
+            Assert.Equal(!hand, guide.arrow!.activeSelf);
+        }
+        bool completes = reported == "BuyButton";
+        Assert.Equal(completes ? 1 : 0, GameUtils.Prefs.GetInt("Guided", 0));
+        Assert.Equal(completes ? reportsBefore + 1 : reportsBefore, Constant.Instance.calls.Count(c => c == "changeState:5"));
+    }
+
+    [Fact]
+    public void The_category_tab_hides_the_step_and_points_at_the_slime_card_a_tenth_of_a_real_second_later()
+    {
+        var g = new ShellGame();
+        var targets = StandInTargets(g);
+        var guide = Guide(g);
+        guide.SetGuideMask(targets["category_Btn"], new Vector3(0.5f, -0.3f, 0), true);
+        // Paused: game time stands still, the delay runs on real time.
+        g.ctx.time.timeScale = 0;
+        guide.GuideClick(new Node("CategoryBtn (1)"));
+        Assert.False(guide.guiding);
+        Assert.False(guide.mask!.node.activeSelf);
+        var start = g.ctx.time.realtimeSinceStartup;
+        while (!guide.guiding && g.ctx.time.realtimeSinceStartup - start < 1) g.host.Step();
+        Assert.InRange(g.ctx.time.realtimeSinceStartup - start, GuideManager.GET_STEP_DELAY, GuideManager.GET_STEP_DELAY + 0.05);
+        Assert.Same(targets["get_Btn"], guide.currentTarget);
+        Assert.True(guide.hand!.activeSelf);
+    }
+
+    [Fact]
+    public void Reports_while_no_step_shows_change_nothing_even_the_buy_button()
+    {
+        var g = new ShellGame();
+        StandInTargets(g);
+        var guide = Guide(g);
+        foreach (var name in new[] { "BuyButton", "BackButton", "Slime", "CategoryBtn (1)" })
+            guide.GuideClick(new Node(name));
+        g.host.Step(10);
+        Assert.False(guide.guiding);
+        Assert.False(guide.guided);
+        Assert.False(GameUtils.Prefs.HasKey("Guided"));
+    }
+
+    [Fact]
+    public void The_first_swipe_points_at_the_slimes_button_and_the_veil_keeps_other_controls_and_the_slime_from_fingers()
+    {
+        var g = new ShellGame();
+        var guide = Guide(g);
+        Assert.True(g.slimer.OnboardPanel!.activeSelf);
+        Assert.False(guide.guiding);
+        Swipe(g);
+        Assert.True(guide.guiding);
+        Assert.False(g.slimer.OnboardPanel.activeSelf);
+        var back = g.Find("BackButton");
+        Assert.Same(back.GetComponent<RectTransform>(), guide.currentTarget);
+        Assert.True(guide.hand!.activeInHierarchy);
+        Assert.Equal(RectTransform.Of(back).worldRect, guide.mask!.hole);
+
+        // Under the veil the slime takes no finger and play earns nothing.
+        int credits = g.slimer.credits;
+        Swipe(g);
+        g.touches.Add(new RawTouch(2, new Vector2(270, 520)));
+        g.host.Step();
+        Assert.True(g.ctx.touch.currentFingers.Single().startedOverUi);
+        g.touches.Clear();
+        g.host.Step();
+        Assert.Equal(credits, g.slimer.credits);
+
+        // The settings button lies outside the hole: nothing opens.
+        g.Tap("SettingButton");
+        Assert.False(g.slimer.SettingPanel!.activeSelf);
+
+        // The slimes button in the hole opens the selection, and the hand moves on to the create card.
+        g.Tap("BackButton");
+        Assert.True(g.slimer.SlimeSelectPanel!.activeSelf);
+        Assert.True(guide.guiding);
+        Assert.NotNull(guide.guideRects.create_Btn);
+        Assert.Same(guide.guideRects.create_Btn, guide.currentTarget);
+        // The sheet slides up; the hole rides along with the card.
+        g.host.Step(40);
+        Assert.Equal(guide.guideRects.create_Btn!.worldRect, guide.mask.hole);
+        var pointer = guide.guide!.GetComponent<GuidePointer>()!;
+        Assert.InRange(Vector2.Distance(pointer.restPosition, guide.guideRects.create_Btn.worldRect.center), 1, 400);
+        // No state 5 from the selection screen while a step shows: the only one is start-up's.
+        Assert.Single(Constant.Instance.calls, c => c == "changeState:5");
+    }
+
+    [Fact]
+    public void A_player_who_leaves_mid_tour_meets_it_again_from_the_first_swipe()
+    {
+        var prefs = new MemorySettings();
+        var g = new ShellGame(prefs);
+        Swipe(g);
+        g.Tap("BackButton");
+        Assert.True(Guide(g).guiding);
+
+        var again = new ShellGame(prefs);
+        var guide = Guide(again);
+        Assert.False(guide.guiding);
+        Assert.False(guide.mask!.node.activeSelf);
+        Assert.True(again.slimer.OnboardPanel!.activeSelf);
+        Assert.True(again.slimer.PlayPanel!.activeInHierarchy);
+        Swipe(again);
+        Assert.True(guide.guiding);
+        Assert.Same(again.Find("BackButton").GetComponent<RectTransform>(), guide.currentTarget);
+    }
+
+    [Fact]
+    public void After_the_purchase_that_ends_the_tour_no_step_and_no_swipe_hint_show_again()
+    {
+        var prefs = new MemorySettings();
+        var g = new ShellGame(prefs);
+        StandInTargets(g);
+        Guide(g).SetGuideMask(Guide(g).guideRects.buy_Btn, new Vector3(1, -0.2f, 0), true);
+        Guide(g).GuideClick(new Node("BuyButton"));
+        Assert.Equal(1, prefs.GetInt("Guided", 0));
+
+        var again = new ShellGame(prefs);
+        var guide = Guide(again);
+        Assert.True(guide.guided);
+        Assert.False(again.slimer.OnboardPanel!.activeSelf);
+        Swipe(again);
+        Assert.False(guide.guiding);
+        Assert.False(guide.mask!.node.activeSelf);
+        again.Tap("BackButton");
+        Assert.True(again.slimer.SlimeSelectPanel!.activeSelf);
+        Assert.False(guide.guiding);
+    }
+
+    /// <summary>A phone host whose videos are watched only when the test says so.</summary>
+    private sealed class WaitingHost : IPublisherHost
+    {
+        public int videos;
+        public string getChannel() => "vivo";
+        public int getAge() => 18;
+        public bool getReward() => true;
+        public int getStatus() => 0;
+        public bool getAdProj() => false;
+        public int getPlan() => 0;
+        public void openVideo() => videos++;
+        public void changeState(int state) { }
+        public void showTip(string text) { }
+        public void exit() { }
+        public void moreGame() { }
+        public void clickYS() { }
+        public void clickAge() { }
+        public void openDialog(string title, string text) { }
+    }
+
+    [Fact]
+    public void The_mini_game_lock_goes_only_when_its_video_is_watched()
+    {
+        var g = new ShellGame();
+        var guide = Guide(g);
+        var host = new WaitingHost();
+        Constant.Instance.isTest = false;
+        Constant.Instance.host = host;
+        Assert.True(guide.funButtonLock!.activeInHierarchy);
+        var logged = new List<string>();
+        Log.Logged += OnLog;
+        try
+        {
+            g.Tap("FunButton");
+            Assert.Equal(1, host.videos);
+            Assert.True(guide.funButtonLock.activeSelf);
+            Assert.False(g.slimer.FunAreaPanel!.activeSelf);
+            Constant.Instance.RewardSuccess();
+        }
+        finally
+        {
+            Log.Logged -= OnLog;
+        }
+        Assert.Contains("解锁小游戏", logged);
+        Assert.False(guide.funButtonLock.activeSelf);
+        g.Tap("FunButton");
+        Assert.True(g.slimer.FunAreaPanel!.activeSelf);
+        void OnLog(LogLevel level, string text) => logged.Add(text);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_pointer_aims_at_its_control_nudges_towards_it_and_back_and_stays_on_the_canvas(int w, int h)
+    {
+        var g = new ShellGame();
+        g.ctx.screenWidth = w;
+        g.ctx.screenHeight = h;
+        g.host.Step();
+        var guide = Guide(g);
+        // The settings button sits in the top-right corner: an offset up and right would leave the canvas.
+        var corner = g.Find("SettingButton").GetComponent<RectTransform>()!;
+        guide.SetGuideMask(corner, new Vector3(1.5f, 1.5f, 0), true);
+        var pointer = guide.guide!.GetComponent<GuidePointer>()!;
+        var rt = guide.guide.GetComponent<RectTransform>()!;
+        float nearest = float.MaxValue, farthest = 0;
+        for (int k = 0; k < 90; k++)
+        {
+            g.host.Step();
+            var r = rt.worldRect;
+            Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= g.ui.canvasSize.X && r.yMax <= g.ui.canvasSize.Y, $"{r} leaves {g.ui.canvasSize}");
+            float d = Vector2.Distance(r.center, corner.worldRect.center);
+            nearest = MathF.Min(nearest, d);
+            farthest = MathF.Max(farthest, d);
+        }
+        Assert.InRange(farthest - nearest, GuidePointer.NUDGE * 0.8f, GuidePointer.NUDGE * 1.05f);
+        // The hand's finger (up in the icon) turns to face the control.
+        var toward = Vector2.Normalize(corner.worldRect.center - pointer.restPosition);
+        float a = pointer.angle * MathF.PI / 180f;
+        Assert.True(Vector2.Dot(new Vector2(MathF.Sin(a), -MathF.Cos(a)), toward) > 0.99f);
+        Assert.Equal(pointer.angle, guide.hand!.GetComponent<Image>()!.iconAngle);
+    }
+}

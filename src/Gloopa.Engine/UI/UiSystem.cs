@@ -386,10 +386,21 @@ public sealed class UiSystem
     {
         _draw.Clear();
         var top = canvas.children;
-        for (int i = 0; i < top.Count; i++) Collect(top[i], UiRect.Infinite, 1f);
+        for (int i = 0; i < top.Count; i++) Collect(_draw, top[i], UiRect.Infinite, 1f);
     }
 
-    private void Collect(Node n, UiRect clip, float alpha)
+    /// <summary>
+    /// Lays the interface out as it stands now and lists what to draw of one panel, in drawing order:
+    /// for drawing it somewhere else than the window (an off-screen render), between frames.
+    /// </summary>
+    public void CollectSubtree(Node root, List<UiDrawItem> into)
+    {
+        into.Clear();
+        Layout(force: true);
+        if (root.activeInHierarchy) Collect(into, root, UiRect.Infinite, 1f);
+    }
+
+    private void Collect(List<UiDrawItem> into, Node n, UiRect clip, float alpha)
     {
         if (!n.activeSelf) return;
         var rt = n.GetComponent<RectTransform>();
@@ -411,19 +422,19 @@ public sealed class UiSystem
                     var r = rt.worldRect;
                     var sc = rt.canvasScale.Y;
                     t.LayoutIn(r.width / MathF.Max(sc, 1e-4f), r.height / MathF.Max(sc, 1e-4f), measurer);
-                    _draw.Add(new UiDrawItem(t, r, clip, alpha, ColorF.White, 1f));
+                    into.Add(new UiDrawItem(t, r, clip, alpha, ColorF.White, 1f));
                     break;
                 case Graphic gr:
-                    _draw.Add(new UiDrawItem(gr, rt.worldRect, clip, alpha, ReferenceEquals(sel?.target, gr) ? tint : ColorF.White, press));
+                    into.Add(new UiDrawItem(gr, rt.worldRect, clip, alpha, ReferenceEquals(sel?.target, gr) ? tint : ColorF.White, press));
                     break;
                 case Slider or InputField:
-                    _draw.Add(new UiDrawItem(c, rt.worldRect, clip, alpha, tint, 1f));
+                    into.Add(new UiDrawItem(c, rt.worldRect, clip, alpha, tint, 1f));
                     break;
             }
         }
         if (n.GetComponent<ScrollRect>() != null) clip = clip.Intersect(rt.worldRect);
         var kids = n.children;
-        for (int i = 0; i < kids.Count; i++) Collect(kids[i], clip, alpha);
+        for (int i = 0; i < kids.Count; i++) Collect(into, kids[i], clip, alpha);
     }
 
     public static List<T> FindAll<T>(Node root) where T : class

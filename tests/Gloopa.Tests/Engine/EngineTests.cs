@@ -174,6 +174,12 @@ public class InputScriptTests
         }
         Assert.Equal(new[] { 0, 0, 1, 2, 2, 1, 1 }, seen);
         Assert.Equal(5, s.lastFrame);
+
+        // Pictures are taken on their frames and count towards the script's length.
+        var shots = InputScript.Parse("2 0 down 1 1\n4 shot /tmp/a b.png\n9 shot b.png\n4 shot c.png\n");
+        Assert.Equal(new[] { "/tmp/a b.png", "c.png" }, shots.ShotsAt(4));
+        Assert.Empty(shots.ShotsAt(5));
+        Assert.Equal(9, shots.lastFrame);
     }
 
     [Theory]
@@ -181,6 +187,7 @@ public class InputScriptTests
     [InlineData("1 0 press 1 1")]
     [InlineData("1 0 down 1")]
     [InlineData("1 0 down a b")]
+    [InlineData("1 shot")]
     public void Bad_lines_are_refused_with_their_line_number(string line)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("1 0 down 1 1\n" + line));

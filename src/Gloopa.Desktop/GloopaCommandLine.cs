@@ -20,6 +20,9 @@ public sealed class Launch
     /// <summary>A gift link or slime file to open once the game runs ("gift open").</summary>
     public string? giftOpen;
     public bool installDesktop, uninstallDesktop;
+    public bool noVideo;
+    /// <summary>The loading screen comes first: always when playing, in a scripted run only when asked.</summary>
+    public bool loadingScreen;
 }
 
 /// <summary>
@@ -51,8 +54,12 @@ public sealed class GloopaCommandLine
     private readonly Option<bool> installDesktop = new("--install-desktop") { Description = "add the game to the desktop's menu and make gift links and .slm files open in it, then quit" };
     private readonly Option<bool> uninstallDesktop = new("--uninstall-desktop") { Description = "remove what --install-desktop added, then quit" };
 
+    private readonly Option<bool> noVideo = new("--no-video") { Description = "rewarded videos never finish: offers stay open and grant nothing (to try that path)" };
+
+    private readonly Option<bool> showLoading = new("--loading-screen") { Description = "show the loading screen in a run with --frames too (scripted runs skip it)" };
+
     private IEnumerable<Option> Options() =>
-        [frames, screenshot, inputScript, dataDir, fps, size, seed, dev, hidden, renderIcons, switchTiming, channel, age, noDesktop, installDesktop, uninstallDesktop];
+        [frames, screenshot, inputScript, dataDir, fps, size, seed, dev, hidden, renderIcons, switchTiming, channel, age, noDesktop, noVideo, showLoading, installDesktop, uninstallDesktop];
 
     private Launch Read(ParseResult r)
     {
@@ -68,6 +75,7 @@ public sealed class GloopaCommandLine
             noDesktop = r.GetValue(noDesktop),
             installDesktop = r.GetValue(installDesktop),
             uninstallDesktop = r.GetValue(uninstallDesktop),
+            noVideo = r.GetValue(noVideo),
         };
         var h = l.host;
         if (r.GetResult(frames) != null) h.frames = Math.Max(1, r.GetValue(frames));
@@ -78,6 +86,8 @@ public sealed class GloopaCommandLine
         h.hidden = r.GetValue(hidden);
         if (h.screenshotPath != null && h.frames == 0)
             h.frames = h.script != null ? h.script.lastFrame + 2 : 60;
+        // Frame-counted runs (tests, screenshots, CI) reach the game at once; the player meets the loading screen.
+        l.loadingScreen = h.frames == 0 || r.GetValue(showLoading);
         return l;
     }
 

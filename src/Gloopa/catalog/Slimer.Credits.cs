@@ -149,14 +149,11 @@ public partial class Slimer
         var name = GameUtils.FindDeepChild(panel, nameNode);
         if (name == null) return;
         var text = name.GetComponent<Text>();
-        if (text != null) text.text = e.shownLabel.Length > 0 ? GameUtils.ToVisualOrder(e.shownLabel) : e.name;
-        var loc = name.GetComponent<LocalizationText>();
-        if (loc != null)
-        {
-            // A slime with a label of its own is called by it; built-in slimes by the language table.
-            loc.key = e.shownLabel.Length > 0 || e.isUser ? "" : "slime." + e.name;
-            loc.Refresh();
-        }
+        if (text != null) text.text = e.shownLabel.Length > 0 ? GameUtils.ToVisualOrder(e.shownLabel) : e.isUser ? "" : e.name;
+        // A slime with a label of its own is called by it; built-in slimes by the language table.
+        var loc = name.GetComponent<LocalizationText>() ?? name.AddComponent(new LocalizationText());
+        loc.key = e.shownLabel.Length > 0 || e.isUser ? "" : "slime." + e.name;
+        loc.Refresh();
     }
 }
 

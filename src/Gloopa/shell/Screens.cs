@@ -47,6 +47,7 @@ public sealed class ScreenLoader
         "publisher",
         "guide",
         "toast",
+        "loading",
     };
 
     /// <summary>Builds every screen family under the canvas.</summary>

@@ -20,6 +20,8 @@ public sealed class Launch
     /// <summary>A gift link or slime file to open once the game runs ("gift open").</summary>
     public string? giftOpen;
     public bool installDesktop, uninstallDesktop;
+    /// <summary>Files that answer the workshop's picture requests, in order (`--pick-image`).</summary>
+    public string[] pickImages = Array.Empty<string>();
 }
 
 /// <summary>
@@ -50,9 +52,10 @@ public sealed class GloopaCommandLine
     private readonly Option<bool> noDesktop = new("--no-desktop") { Description = "never start the desktop's programs (browser, clipboard tools): for scripted runs" };
     private readonly Option<bool> installDesktop = new("--install-desktop") { Description = "add the game to the desktop's menu and make gift links and .slm files open in it, then quit" };
     private readonly Option<bool> uninstallDesktop = new("--uninstall-desktop") { Description = "remove what --install-desktop added, then quit" };
+    private readonly Option<string[]> pickImage = new("--pick-image") { Description = "answer the workshop's next request for a picture with this file instead of the desktop's chooser (repeat for later requests)", HelpName = "PATH" };
 
     private IEnumerable<Option> Options() =>
-        [frames, screenshot, inputScript, dataDir, fps, size, seed, dev, hidden, renderIcons, switchTiming, channel, age, noDesktop, installDesktop, uninstallDesktop];
+        [frames, screenshot, inputScript, dataDir, fps, size, seed, dev, hidden, renderIcons, switchTiming, channel, age, noDesktop, installDesktop, uninstallDesktop, pickImage];
 
     private Launch Read(ParseResult r)
     {
@@ -68,6 +71,7 @@ public sealed class GloopaCommandLine
             noDesktop = r.GetValue(noDesktop),
             installDesktop = r.GetValue(installDesktop),
             uninstallDesktop = r.GetValue(uninstallDesktop),
+            pickImages = r.GetValue(pickImage) ?? Array.Empty<string>(),
         };
         var h = l.host;
         if (r.GetResult(frames) != null) h.frames = Math.Max(1, r.GetValue(frames));

@@ -148,6 +148,8 @@ public partial class Slimer
         if (DisplayText != null) DisplayText.text = "";
         ShowChild(CreateProtoPanel, "CloseBtn", tutorialComplete);
         if (CreatePanel != null) NewElementsInit(CreatePanel);
+        // The timed elements are right on the first frame the trays show, not one frame later.
+        UpdateNewProtoData();
         InitCreateStirPanel(false, "");
         slimeNode.localPosition = CREATE_WAIT_POSITION;
         // The slime fills the round bowl: a square sheet a little wider than the bowl's floor, its

@@ -12,6 +12,7 @@ public static class Program
     {
         var opt = launch.host;
         if (launch.noDesktop) DesktopHost.DisableDesktopTools();
+        foreach (var picture in launch.pickImages) DesktopImagePicker.scriptedAnswers.Enqueue(picture);
         DesktopHost.channel = launch.channel;
         DesktopHost.age = launch.age;
         if (launch.installDesktop) return GiftDesktop.Install(FindAssets(), Console.Out, Console.Error, runTools: !launch.noDesktop);

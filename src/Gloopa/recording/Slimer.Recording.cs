@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
@@ -229,6 +230,7 @@ public partial class Slimer
     }
 
     /// <summary>RGBA bytes, bottom row first, as the encoder takes frames.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static byte[] ToRgba32BottomUp(Texture2D tex)
     {
         var px = tex.pixelsUnsafe;

@@ -129,6 +129,7 @@ public partial class Slimer
                 encoder.SetDelay(GIF_FRAME_DELAY_MS);
                 InitShare(SHARE_GIF_NAME, "Share", shareRecordingMessage);
                 Log.Message("Saving gif to: " + shareImagePath);
+                RemoveUnfinishedRecordings();
                 encoder.Start(shareImagePath);
                 foreach (var tex in shareImages)
                     encoder.AddFrame(new GifFrame { Width = tex.width, Height = tex.height, Data = ToRgba32BottomUp(tex) });
@@ -221,6 +222,21 @@ public partial class Slimer
             shareImages.Enqueue(tex);
         }
         return first!;
+    }
+
+    /// <summary>
+    /// A recording killed halfway leaves its temporary file; one game runs per data folder, so at the
+    /// start of a recording every such file is a leftover.
+    /// </summary>
+    private void RemoveUnfinishedRecordings()
+    {
+        var folder = Path.GetDirectoryName(shareImagePath);
+        if (folder == null || !Directory.Exists(folder)) return;
+        foreach (var f in Directory.EnumerateFiles(folder, SHARE_GIF_NAME + ".*" + StorageFiles.TempSuffix))
+        {
+            try { File.Delete(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Could not remove '" + f + "': " + e.Message); }
+        }
     }
 
     /// <summary>The slime stops where it is: every vertex's new position becomes its previous one.</summary>

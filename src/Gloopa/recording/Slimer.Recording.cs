@@ -135,6 +135,7 @@ public partial class Slimer
                     encoder.AddFrame(new GifFrame { Width = tex.width, Height = tex.height, Data = ToRgba32BottomUp(tex) });
                 encoder.RenderFramesAsync();
                 SetProgressBar(MathF.Max(0.15f, encoder.Progress));
+                Log.Message($"Recording: {MAX_RENDER_FRAMES} pictures taken and handed to {encoder.workerCount} workers in {(ctx.time.Clock.UtcNow - start).TotalMilliseconds:0} ms");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
             {

@@ -138,7 +138,7 @@ public sealed class GiftOpeningTests : IDisposable
         var recipe = _g.FriendsRecipe();
         // The clock stands still, so the name the gift will get is known; its icon cannot be written.
         var name = SlimeStorage.CreateUserFname(recipe.slimeUUID!, false, "Bubbles");
-        Directory.CreateDirectory(SlimeStorage.GetPersistentIconFname(name) + ".tmp");
+        Directory.CreateDirectory(StorageFiles.TempName(Path.GetFullPath(SlimeStorage.GetPersistentIconFname(name))));
         var before = _g.Files();
 
         _g.OpenGift(GiftGame.Link(recipe));

@@ -126,6 +126,7 @@ public sealed class GloopaCommandLine
         var gift = SlimeCli.GiftCommand();
         gift.Add(GiftOpenCommand(play));
         root.Add(gift);
+        root.Add(GifCommand.Command());
         return root;
     }
 

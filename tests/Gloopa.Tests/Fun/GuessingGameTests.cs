@@ -258,7 +258,7 @@ public sealed class GuessingGameTests
         g.Tap("FunButton");
         g.Tap("GuessButton");
         g.Tap(g.Find("GuessColors").children[1].name);
-        g.host.Step(60 * 30);
+        g.host.Step(60 * 17);
         var game = g.slimer.guessingGame;
         Assert.Equal(0f, game.stirTime);
         Assert.True(g.Shown("GuessPanel/StirSlimePanel"));

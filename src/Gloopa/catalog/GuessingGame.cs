@@ -40,7 +40,7 @@ public sealed class GuessingGame
     /// <summary>The running stirring animation, if any.</summary>
     public FrameTask? stirTask;
     /// <summary>Stirring time of the running animation (seconds) and its spiral frame.</summary>
-    public float stirTime { get; private set; }
+    public float stirTime { get; set; }
     public int spiralFrame { get; private set; }
     /// <summary>The material the guess paints on, made by <see cref="Init"/>.</summary>
     public Material? guessMaterial { get; private set; }

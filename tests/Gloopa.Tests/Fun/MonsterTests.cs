@@ -157,6 +157,18 @@ public sealed class MonsterTests
     }
 
     [Fact]
+    public void ASlimeSwitchFromInsideTheFunAreaLetsPlayEarnAgain()
+    {
+        using var g = new FunRig();
+        g.Tap("FunButton");
+        Assert.True(g.slimer.FunState);
+        // Something else takes the player back to play without the fun area's close button.
+        g.slimer.OnChangeSlime("_default");
+        g.host.Step(10);
+        Assert.False(g.slimer.FunState);
+    }
+
+    [Fact]
     public void TheMonsterSoundsAreAudibleUnclippedAndDistinct()
     {
         var res = new ResourceStore(BuiltInSlimes.Assets);

@@ -33,7 +33,7 @@ public sealed class GloopaCommandLine
     private readonly Option<string> screenshot = new("--screenshot") { Description = "save the last frame as PNG before exiting (with --frames)", HelpName = "PATH" };
     private readonly Option<InputScript> inputScript = new("--input-script")
     {
-        Description = "scripted fingers: \"FRAME FINGER down|move|up X Y\" per line, window pixels",
+        Description = "scripted input: \"FRAME FINGER down|move|up X Y\" per line in window pixels; also \"FRAME type|key|paste|drop ARG\" and \"FRAME shot PATH\" (save that frame)",
         HelpName = "FILE",
         CustomParser = ParseInputScript,
     };

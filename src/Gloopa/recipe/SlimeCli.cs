@@ -110,7 +110,7 @@ public static class SlimeCli
         var ver = SlimeStorage.StrToVer(q["v"], '.');
         if (SlimeStorage.VerToNum(ver) < SlimeStorage.VerToNum(SlimeStorage.currentVersion))
             throw new FormatException("Invalid version: " + SlimeStorage.VerToStr(ver, '.'));
-        GiftChecks.CheckLabel(q["l"]);
+        // The label is shown (escaped) rather than refused: this is where a suspicious link is looked at.
         GiftChecks.ParseGiftColor("cb", q["cb"]);
         GiftChecks.ParseGiftColor("cr", q["cr"]);
 

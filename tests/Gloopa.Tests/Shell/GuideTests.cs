@@ -284,5 +284,15 @@ public sealed class GuideTests
         float a = pointer.angle * MathF.PI / 180f;
         Assert.True(Vector2.Dot(new Vector2(MathF.Sin(a), -MathF.Cos(a)), toward) > 0.99f);
         Assert.Equal(pointer.angle, guide.hand!.GetComponent<Image>()!.iconAngle);
+
+        // A far offset brings the pointer in until it stands just off its control.
+        var card = StandInTargets(g)["select_3"];
+        guide.SetGuideMask(card, new Vector3(1, 2.25f, 0), false);
+        g.host.Step();
+        var rest = pointer.restPosition;
+        float gap = GuidePointer.EntryDistance(rest, Vector2.Normalize(card.worldRect.center - rest), card.worldRect)
+            - 0.4f * guide.arrow!.GetComponent<RectTransform>()!.sizeDelta.X;
+        Assert.InRange(gap, GuidePointer.MAX_GAP - 1, GuidePointer.MAX_GAP + 1);
+        Assert.True(rest.Y < card.worldRect.y, "the arrow stays above the card");
     }
 }

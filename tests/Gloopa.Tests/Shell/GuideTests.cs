@@ -169,6 +169,11 @@ public sealed class GuideTests
         Swipe(g);
         g.Tap("BackButton");
         Assert.True(Guide(g).guiding);
+        // Left in the workshop, halfway through pouring the base.
+        TapOn(g, Guide(g).guideRects.create_Btn!);
+        TapOn(g, Guide(g).guideRects.select_1!);
+        g.host.Step(20);
+        Assert.True(g.slimer.isCreateActive);
 
         var again = new ShellGame(prefs);
         var guide = Guide(again);
@@ -176,6 +181,8 @@ public sealed class GuideTests
         Assert.False(guide.mask!.node.activeSelf);
         Assert.True(again.slimer.OnboardPanel!.activeSelf);
         Assert.True(again.slimer.PlayPanel!.activeInHierarchy);
+        Assert.False(again.slimer.CreatePanel!.activeInHierarchy);
+        Assert.False(again.slimer.isCreateActive);
         Swipe(again);
         Assert.True(guide.guiding);
         Assert.Same(again.Find("BackButton").GetComponent<RectTransform>(), guide.currentTarget);

@@ -60,6 +60,8 @@ public static class DesktopUi
         {
             _renderer = new UiRenderer(system, new Fonts(FontsFinder.Find()));
             _renderer.RequireTexts(LocalizationManager.GetInstance().AllTexts());
+            // Recordings draw their frame and label panel over the slime they render.
+            if (ctx.renderBackend is RaylibRenderBackend gpu) gpu.drawOverlay = _renderer.DrawOffscreen;
         };
         host.Overlay += () => _renderer?.UpdateAndDraw();
     }

@@ -294,10 +294,21 @@ public sealed class UiSystem
     private void BuildDrawList()
     {
         _draw.Clear();
-        foreach (var ch in canvas.children) Collect(ch, UiRect.Infinite, 1f);
+        foreach (var ch in canvas.children) Collect(_draw, ch, UiRect.Infinite, 1f);
     }
 
-    private void Collect(Node n, UiRect clip, float alpha)
+    /// <summary>
+    /// Lays the interface out as it stands now and lists what to draw of one panel, in drawing order:
+    /// for drawing it somewhere else than the window (an off-screen render), between frames.
+    /// </summary>
+    public void CollectSubtree(Node root, List<UiDrawItem> into)
+    {
+        into.Clear();
+        Layout(force: true);
+        if (root.activeInHierarchy) Collect(into, root, UiRect.Infinite, 1f);
+    }
+
+    private void Collect(List<UiDrawItem> into, Node n, UiRect clip, float alpha)
     {
         if (!n.activeSelf) return;
         var rt = n.GetComponent<RectTransform>();
@@ -318,18 +329,18 @@ public sealed class UiSystem
                     var sc = rt.canvasScale.Y;
                     t.layout = TextLayout.Build(t.text, t.fontSize, r.width / MathF.Max(sc, 1e-4f), r.height / MathF.Max(sc, 1e-4f),
                         t.wrap, t.bestFit, MathF.Min(t.minSize, t.fontSize), t.lineSpacing, t.bold, measurer);
-                    _draw.Add(new UiDrawItem(t, r, clip, alpha, ColorF.White, 1f));
+                    into.Add(new UiDrawItem(t, r, clip, alpha, ColorF.White, 1f));
                     break;
                 case Graphic gr:
-                    _draw.Add(new UiDrawItem(gr, rt.worldRect, clip, alpha, ReferenceEquals(sel?.target, gr) ? tint : ColorF.White, press));
+                    into.Add(new UiDrawItem(gr, rt.worldRect, clip, alpha, ReferenceEquals(sel?.target, gr) ? tint : ColorF.White, press));
                     break;
                 case Slider or InputField:
-                    _draw.Add(new UiDrawItem(c, rt.worldRect, clip, alpha, tint, 1f));
+                    into.Add(new UiDrawItem(c, rt.worldRect, clip, alpha, tint, 1f));
                     break;
             }
         }
         if (n.GetComponent<ScrollRect>() != null) clip = clip.Intersect(rt.worldRect);
-        foreach (var ch in n.children) Collect(ch, clip, alpha);
+        foreach (var ch in n.children) Collect(into, ch, clip, alpha);
     }
 
     public static List<T> FindAll<T>(Node root) where T : class

@@ -34,6 +34,8 @@ public sealed class GuessingGame
     public Slider? ProgressSlider;
     public bool isGuessActive;
     public string guessStatus = "";
+    /// <summary>Which of the two answer buttons carries the right colour this round.</summary>
+    public int correctButton { get; private set; }
 
     /// <summary>The running stirring animation, if any.</summary>
     public FrameTask? stirTask;
@@ -189,6 +191,7 @@ public sealed class GuessingGame
         var wrong = options[WrongIndex(ci, a, n)];
 
         int b = GameRandom.Range(0, 2);
+        correctButton = b;
         if (_colors != null)
         {
             var kids = _colors.children;
@@ -229,10 +232,9 @@ public sealed class GuessingGame
         mat.tags["RenderType"] = "TransparentCutout";
         mat.textureOffsets["_MainTex"] = Vector2.Zero;
         mat.textureScales["_MainTex"] = Vector2.One;
-        var readable = GameUtils.TextureToReadable(picture!);
-        readable.name = "__user";
-        var tex = FunTextures.ScaleTrilinear(readable, PAINT_SIZE, PAINT_SIZE);
+        var tex = GameUtils.TextureToReadable(picture!);
         tex.name = "__user";
+        TextureScaler.scale(tex, PAINT_SIZE, PAINT_SIZE, false, false, FilterMode.Trilinear);
         mat.mainTexture = tex;
         renderer.material = mat;
         guessMaterial = mat;
@@ -322,8 +324,7 @@ public sealed class GuessingGame
         int side = (int)MathF.Round(MathF.Sqrt(big));
         var tex = guessMaterial?.mainTexture;
         int w = tex?.width ?? PAINT_SIZE, h = tex?.height ?? PAINT_SIZE;
-        if (_finalPixels.Length != w * h) _finalPixels = new ColorF[w * h];
-        FunTextures.ScaleInto(_targetBig, side, side, _finalPixels, w, h);
+        _finalPixels = TextureScaler.Resample(_targetBig, side, side, w, h, false, false, FilterMode.Trilinear);
         if (_pixels.Length != w * h) _pixels = new ColorF[w * h];
         if (tex != null) Array.Copy(tex.pixelsUnsafe, _pixels, _pixels.Length);
     }

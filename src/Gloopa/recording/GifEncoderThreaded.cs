@@ -93,7 +93,7 @@ public sealed class GifEncoderThreaded : IDisposable
     public void SetDelay(int ms) => m_FrameDelay = (int)Math.Round(ms / 10.0, MidpointRounding.ToEven);
 
     /// <summary>
-    /// Starts a GIF at a path. The frames go to a file beside it ("name.part") that replaces the path
+    /// Starts a GIF at a path. The frames go to a temporary file beside it that replaces the path
     /// only when <see cref="Finish"/> completes; a recording that fails or is killed leaves the old file
     /// whole. Fails with the storage error when the folder cannot be written.
     /// </summary>
@@ -102,7 +102,8 @@ public sealed class GifEncoderThreaded : IDisposable
         if (m_HasStarted || isAsyncRunning) throw new InvalidOperationException("Can't restart gif operation");
         ArgumentException.ThrowIfNullOrEmpty(file);
         var full = Path.GetFullPath(file);
-        var part = full + ".part";
+        // The game's temporary name: a killed recording's leftover is swept away at the next start.
+        var part = StorageFiles.TempName(full);
         var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
         try
         {

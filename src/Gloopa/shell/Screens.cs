@@ -30,7 +30,24 @@ public sealed class ScreenLoader
     public IReadOnlyList<ScreenAction> actions => _pending.Select(p => p.action).ToList();
 
     /// <summary>The screen families, in the order they are stacked (later ones on top).</summary>
-    public static readonly string[] Families = { "play", "placeholders", "create", "select", "fun", "gifts", "dialogs", "rating", "busy", "settings", "publisher", "guide", "toast" };
+    public static readonly string[] Families =
+    {
+        "play",
+        "placeholders",
+        "create",
+        "select",
+        "fun",
+        "gifts",
+        "record",
+        "dialogs",
+        "shop",
+        "rating",
+        "busy",
+        "settings",
+        "publisher",
+        "guide",
+        "toast",
+    };
 
     /// <summary>Builds every screen family under the canvas.</summary>
     public void LoadAll(Node canvas)

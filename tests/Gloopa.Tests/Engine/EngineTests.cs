@@ -193,4 +193,31 @@ public class InputScriptTests
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("1 0 down 1 1\n" + line));
         Assert.Contains("line 2", e.Message);
     }
+
+    [Fact]
+    public void A_scene_nobody_uses_goes_with_its_sound_sources()
+    {
+        var scenes = MakeScenesWithSounds(20);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        AudioSource.AdvanceAll(0.016f);
+        // The list of sources used to keep every scene ever made alive (15 MB a start-up).
+        Assert.All(scenes, w => Assert.False(w.TryGetTarget(out _)));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference<Node>> MakeScenesWithSounds(int count)
+    {
+        var list = new List<WeakReference<Node>>();
+        for (int i = 0; i < count; i++)
+        {
+            var root = new Node("Scene");
+            var holder = new Node("slime", root);
+            for (int k = 0; k < 7; k++) holder.AddComponent(new AudioSource { clip = new AudioClip("c", new float[64], 44100) }).Play();
+            AudioSource.AdvanceAll(0.001f);
+            list.Add(new WeakReference<Node>(root));
+        }
+        return list;
+    }
 }

@@ -4,15 +4,6 @@ using Xunit.Abstractions;
 
 namespace Gloopa.Tests.Recipe;
 
-/// <summary>Runs only when GLOOPA_FUZZ is set (to 1, or to the number of cases per target).</summary>
-public sealed class FuzzFactAttribute : FactAttribute
-{
-    public FuzzFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("GLOOPA_FUZZ")))
-            Skip = "Fuzzing is slow; set GLOOPA_FUZZ=1 (or a case count) to run it";
-    }
-}
 
 /// <summary>
 /// Random damage to valid slime files, slime texts, links and pictures. The readers may accept the
@@ -22,12 +13,16 @@ public sealed class FuzzFactAttribute : FactAttribute
 [Collection("SlimeStorage")]
 public sealed class RecipeFuzzTests(ITestOutputHelper output)
 {
+    /// <summary>
+    /// Cases per target: a few thousand in every test run (seconds, so CI runs them each time), or as
+    /// many as GLOOPA_FUZZ says. The long campaigns are `dotnet run --project bench/Gloopa.Bench -- fuzz`.
+    /// </summary>
     private static int Cases
     {
         get
         {
             var v = Environment.GetEnvironmentVariable("GLOOPA_FUZZ");
-            return int.TryParse(v, out int n) && n > 1 ? n : 300_000;
+            return int.TryParse(v, out int n) && n > 1 ? n : 3_000;
         }
     }
 
@@ -135,7 +130,7 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
         ];
     }
 
-    [FuzzFact]
+    [Fact]
     public void SlimeFilesRefuseDamageOnlyWithFormatErrors()
     {
         var rng = new Random(20260101);
@@ -159,7 +154,7 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
                     SlimeStorage.ToBytes(d);
                     // Some of what was read goes onto a live slime: it applies, or it is refused whole.
                     if (i % 20 == 0)
-                        applied.Run(input, () => d.Apply(slime), typeof(InvalidOperationException), typeof(FormatException));
+                        applied.Run(input, () => d.Apply(slime), typeof(FormatException));
                 }, typeof(FormatException));
             }
         }
@@ -173,7 +168,7 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
         Assert.Empty(applied.faults);
     }
 
-    [FuzzFact]
+    [Fact]
     public void SlimeTextsAndLinksRefuseDamageOnlyWithNamedErrors()
     {
         var rng = new Random(20260102);
@@ -230,7 +225,7 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
         Assert.Empty(cli.faults);
     }
 
-    [FuzzFact]
+    [Fact]
     public void DamagedPicturesAreRefusedWithFormatErrors()
     {
         var rng = new Random(20260103);

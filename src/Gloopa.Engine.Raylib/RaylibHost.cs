@@ -99,6 +99,8 @@ public sealed class RaylibHost
                 renderer.Render(_ctx.scene, _ctx.time.unscaledTime);
                 Overlay?.Invoke();
                 RL.EndDrawing();
+                if (_opt.script != null)
+                    foreach (var shot in _opt.script.ShotsAt(frame)) SaveScreenshot(shot);
 
                 frame++;
                 if (fpsEvery > 0 && frame % fpsEvery == 0)

@@ -17,6 +17,9 @@ public partial class Slimer
     public const int TUTORIAL_CREATE_BALANCE = 1200;
     /// <summary>Where the slime waits, hidden behind the bowl, until the base is poured.</summary>
     public static readonly Vector3 CREATE_WAIT_POSITION = new(0, 0, 40);
+    /// <summary>The slime's scale in the bowl: 15 world units across a bowl of 16.8.</summary>
+    public const float CREATE_SLIME_SCALE = 1.5f;
+    public const float BOWL_DEPTH_SCALE = 16f;
 
     /// <summary>Set by the chosen base: the decorations may bring their own sounds and calm the slime more.</summary>
     public bool allowCreateChildOverride;
@@ -56,6 +59,8 @@ public partial class Slimer
         PickImagePanel?.SetActive(false);
         // Every bowl part sits on a layer of its own, so icons show the slime alone.
         if (Bowl != null) BuildBowl(Bowl);
+        var hole = GameUtils.FindDeepChild(CreatePanel, "BowlHole");
+        if (hole != null && hole.GetComponent<BowlMask>() == null) hole.AddComponent(new BowlMask());
 
         var rects = guideManager.guideRects;
         // The guide points at the third base, the second colour and the third decoration.
@@ -73,6 +78,11 @@ public partial class Slimer
         if (bowl.children.Count > 0) return;
         int layer = GameUtils.NameToLayer("TransparentFX");
         bowl.layer = layer;
+        // The camera looks straight down without perspective, so depth only decides what hides what.
+        // Deepened, the bowl's floor lies behind the slime all through the pour (from 6.5 in front of
+        // the floor down to rest), while its wall still rises in front of the slime's edges and rounds
+        // the square sheet into the bowl.
+        bowl.localScale = new Vector3(1, 1, BOWL_DEPTH_SCALE);
         foreach (var (mesh, mat, z) in new[] { ("Bowl", "Bowl", 0f), ("BowlShadow", "BowlShadow", 1.2f) })
         {
             var model = RecipeResources.LoadModel(ctx.resources, SlimeStorage.MESH_PATH + mesh);
@@ -138,10 +148,13 @@ public partial class Slimer
         if (DisplayText != null) DisplayText.text = "";
         ShowChild(CreateProtoPanel, "CloseBtn", tutorialComplete);
         if (CreatePanel != null) NewElementsInit(CreatePanel);
+        // The timed elements are right on the first frame the trays show, not one frame later.
+        UpdateNewProtoData();
         InitCreateStirPanel(false, "");
         slimeNode.localPosition = CREATE_WAIT_POSITION;
-        // The slime lies in the round bowl as a square sheet, not stretched to the window.
-        slimeNode.localScale = Vector3.One;
+        // The slime fills the round bowl: a square sheet a little wider than the bowl's floor, its
+        // corners hidden by the bowl's wall and the mask around it.
+        slimeNode.localScale = new Vector3(CREATE_SLIME_SCALE, CREATE_SLIME_SCALE, 1);
         if (MainCamera != null) MainCamera.orthographicSize = 2 * PlayCameraSize();
         AnalyticsEvent("CreateStart", new Dictionary<string, object> { ["credits"] = GetCredits() });
         createState = "ProtoSelect";
@@ -166,7 +179,6 @@ public partial class Slimer
     public void OnCreateProto(CreateElement ce)
     {
         NewElementHide(ce);
-        guideManager.GuideClick(ce.node);
         CreateProto(ce.elementName, true);
     }
 
@@ -184,11 +196,7 @@ public partial class Slimer
     // ---- colour ----
 
     /// <summary>A colour swatch: the colour of its picture becomes the slime's.</summary>
-    public void OnCreateColor(Image swatch)
-    {
-        guideManager.GuideClick(swatch.node);
-        OnCreateColor(swatch.color);
-    }
+    public void OnCreateColor(Image swatch) => OnCreateColor(swatch.color);
 
     public void OnCreateColor(ColorF color)
     {
@@ -210,7 +218,6 @@ public partial class Slimer
     public void OnCreateChildren(CreateElement ce)
     {
         NewElementHide(ce);
-        guideManager.GuideClick(ce.node);
         OnCreateChildren(ce.elementName, ce.childAutoColor, ce.childOverrideSound);
     }
 
@@ -327,7 +334,6 @@ public partial class Slimer
     public void OnCreateComplete()
     {
         if (!tutorialComplete && GetCredits() < TUTORIAL_CREATE_BALANCE) AddCredits(TUTORIAL_CREATE_BALANCE - GetCredits());
-        guideManager.GuideClick(GameUtils.FindDeepChild(CreateDonePanel, "CreateCompleteButton") ?? CreateDonePanel ?? slimeNode);
         isCreateActive = false;
         ctx.tasks.Start(CreateFinalizeCR(true), "CreateFinalizeCR");
         UpdateSlimeElems();

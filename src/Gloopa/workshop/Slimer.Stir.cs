@@ -32,13 +32,13 @@ public partial class Slimer
 
     /// <summary>
     /// The slime's place in the bowl. Our camera looks straight down without perspective, so the pour
-    /// from far above is shown by size as well: the slime grows from about 60 % at the start of the
-    /// pour to full size at rest.
+    /// from above is shown by size as well: the slime spreads from about three quarters of its size
+    /// at the start of the pour to the full bowl at rest.
     /// </summary>
     private void SetCreatePosition(Vector3 p)
     {
         slimeNode.localPosition = p;
-        float s = Math.Clamp(1f - 0.06f * p.Z, 0.2f, 1f);
+        float s = CREATE_SLIME_SCALE * Math.Clamp(1f - 0.04f * p.Z, 0.2f, 1f);
         slimeNode.localScale = new Vector3(s, s, 1);
     }
 
@@ -64,7 +64,6 @@ public partial class Slimer
             }
             yield break;
         }
-        slimeNode.localScale = Vector3.One;
         if (slimename != GREENSCREEN_PROTO) ChangeSlimeColor(ConvertSlimeTextureHSVToColor(0.63f, -0.4f, 0));
         createProto = slimename;
 
@@ -440,7 +439,8 @@ public partial class Slimer
         {
             Log.Warning("No picture of the finished slime: " + e.Message);
         }
-        ShowChild(CreateDonePanel, "CreateDoneButton", tutorialComplete);
+        // Keeping is always offered; during the tutorial the guide points at "Finish" beside it.
+        ShowChild(CreateDonePanel, "CreateDoneButton", true);
         ShowChild(CreateDonePanel, "CreateCompleteButton", !tutorialComplete);
         CreateDonePanel?.SetActive(true);
     }

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Tests.Shell;
+
+namespace Gloopa.Tests.Workshop;
+
+/// <summary>The workshop driven as a player drives it: the shipped screens, fingers on the bowl.</summary>
+[Collection(GameStatics.Name)]
+public sealed class CreationFlowTests
+{
+    private static WorkshopRig Dev(bool guided = true, IImagePicker? picker = null)
+    {
+        var r = new WorkshopRig(guided: guided, picker: picker);
+        // Development mode: one-second stir steps.
+        r.ctx.devMode = true;
+        return r;
+    }
+
+    /// <summary>Opens the workshop and drives it to the given state.</summary>
+    private static void DriveTo(WorkshopRig r, string state)
+    {
+        r.Tap("CreateOpenButton");
+        if (state == "ProtoSelect") return;
+        r.Tap("ProtoBtn (2)");
+        r.Step(3);
+        if (state == "ProtoStir") return;
+        r.StepUntil(() => r.slimer.createState == "ColorSelect", rub: true);
+        r.Lift();
+        if (state == "ColorSelect") return;
+        r.Tap("ColorBtn (1)");
+        if (state == "ColorStir") return;
+        r.StepUntil(() => r.slimer.createState == "ChildrenSelect", rub: true);
+        r.Lift();
+        if (state == "ChildrenSelect") return;
+        r.Tap("ChildBtn (2)");
+        r.Step(3);
+        if (state == "ChildrenStir") return;
+        r.StepUntil(() => r.slimer.CreateDonePanel!.activeInHierarchy, rub: true);
+        r.Lift();
+    }
+
+    [Fact]
+    public void A_kept_slime_is_saved_listed_switched_to_and_loads_after_a_restart()
+    {
+        using var r = Dev();
+        int credits = r.slimer.GetCredits();
+        DriveTo(r, "done");
+        Assert.Equal(credits + Slimer.CREATE_CHILDREN_CREDITS, r.slimer.GetCredits());
+        Assert.Equal("ChildrenStir", r.slimer.createState);
+        Assert.NotNull(r.slimer.DoneSlimeImage!.texture);
+        Assert.True(r.slimer.children.Count > 0);
+
+        // A label with spaces around it, typed into the real field.
+        r.Tap("CreateLabelButton");
+        Assert.True(r.slimer.CreateLabelPanel!.activeInHierarchy);
+        Assert.True(r.Find("CreateLabelSkipButton").activeSelf);
+        r.ctx.input.typedText = "  Mochi  ";
+        r.Step();
+        r.ctx.input.typedText = "";
+        Assert.True(r.Find("CreateLabelOkButton").activeSelf);
+        Assert.False(r.Find("CreateLabelSkipButton").activeSelf);
+        r.Tap("CreateLabelOkButton");
+        Assert.Equal("Mochi", r.slimer.displayLabel);
+        Assert.Equal("Mochi", r.slimer.DisplayText!.text);
+        Assert.True(r.slimer.CreateDonePanel.activeInHierarchy);
+
+        var colour = r.slimer.textureOverrideColor;
+        r.Tap("CreateDoneButton");
+        r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.appState == AppState.Play && !r.slimer.isCreateActive);
+        r.Step(5);
+        var name = r.slimer.slimeName;
+        Assert.StartsWith(SlimeStorage.USER_SLIME_PREFIX, name);
+        Assert.Equal("Mochi", r.slimer.nameToSlimeDict[name].label);
+        Assert.True(File.Exists(SlimeStorage.GetPersistentFname(name)));
+        Assert.True(File.Exists(SlimeStorage.GetPersistentIconFname(name)));
+        Assert.False(r.slimer.CreatePanel!.activeInHierarchy);
+        Assert.False(r.slimer.Bowl!.activeInHierarchy);
+        var done = Assert.Single(r.Events("CreateDone"));
+        Assert.Equal("__proto-pearl", done["proto"]);
+        Assert.Equal("__child-pearls", done["child"]);
+        Assert.Equal(true, done["hasLabel"]);
+        Assert.Equal(Slimer.ColorHex(r.slimer.createColor), done["color"]);
+        Assert.Empty(r.Events("CreateCancel"));
+        Assert.Contains(name, r.slimer.nameToSlimeDict.Keys);
+
+        // The same player starts the game again: the slime is in "我的史莱姆" and comes back as it was.
+        using var again = new WorkshopRig(samePlayer: r);
+        Assert.Equal(name, again.slimer.slimeName);
+        Assert.Equal("Mochi", again.slimer.displayLabel);
+        Assert.True(again.slimer.overrideTextureHue);
+        Assert.Equal(colour, again.slimer.textureOverrideColor);
+        Assert.True(again.slimer.children.Count > 0);
+        var entry = again.slimer.nameToSlimeDict[name];
+        Assert.True(entry.isUser);
+        Assert.Contains(entry.ListButton!, again.slimer.SlimeGrid!.children[1].children);
+    }
+
+    public static TheoryData<string, int> CancelStates => new()
+    {
+        // state, the credits the step's ending pays
+        { "ProtoSelect", 0 }, { "ProtoStir", 0 }, { "ColorSelect", 0 }, { "ColorStir", 0 },
+        { "ChildrenSelect", 0 }, { "ChildrenStir", Slimer.CREATE_CHILDREN_CREDITS }, { "done", Slimer.CREATE_CHILDREN_CREDITS },
+    };
+
+    [Theory]
+    [MemberData(nameof(CancelStates))]
+    public void Cancelling_at_any_state_reports_it_runs_the_step_ending_once_and_returns_to_the_saved_slime(string state, int paid)
+    {
+        using var r = Dev();
+        r.prefs.SetInt("AdCreateCounter", 5);
+        var saved = r.slimer.slimeName;
+        DriveTo(r, state);
+        int before = r.slimer.GetCredits();
+        var expectedState = state == "done" ? "ChildrenStir" : r.slimer.createState;
+        r.slimer.OnCreateCancel();
+        Assert.False(r.slimer.isCreateActive);
+        Assert.False(r.slimer.CreatePanel!.activeInHierarchy);
+        r.Step(2);
+        // The play state hides the slime for three frames before the saved slime comes back.
+        Assert.False(r.slimer.slimeMeshHolder.enabled);
+        r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.slimeMeshHolder.enabled);
+        r.Step(3);
+        var cancel = Assert.Single(r.Events("CreateCancel"));
+        Assert.Equal(expectedState, cancel["state"]);
+        Assert.Equal(4, r.prefs.GetInt("AdCreateCounter", 0));
+        Assert.Equal(before + (state == "ChildrenStir" ? paid : 0), r.slimer.GetCredits());
+        Assert.Equal(saved, r.slimer.slimeName);
+        Assert.False(r.slimer.Bowl!.activeInHierarchy);
+        Assert.Equal(Vector3.Zero, r.slimer.slimeNode.localPosition);
+        Assert.Null(r.slimer.spotRenderer?.material);
+        Assert.True(r.slimer.PlayPanel!.activeInHierarchy);
+        Assert.Empty(r.Events("CreateDone"));
+    }
+
+    [Theory]
+    [InlineData(350, false, 1200)]
+    [InlineData(1500, false, 1500)]
+    [InlineData(350, true, 350)]
+    public void Finishing_in_the_tutorial_tops_the_balance_up_to_1200_once(int balance, bool guided, int expected)
+    {
+        using var r = Dev(guided: guided);
+        DriveTo(r, "done");
+        r.slimer.AddCredits(balance - r.slimer.GetCredits());
+        Assert.Equal(!guided, r.Find("CreateCompleteButton").activeSelf);
+        Assert.True(r.Find("CreateDoneButton").activeSelf);
+        if (guided) r.slimer.OnCreateComplete(); else r.Tap("CreateCompleteButton");
+        Assert.Equal(expected, r.slimer.GetCredits());
+        r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.slimeMeshHolder.enabled);
+        Assert.Single(r.Events("CreateCancel"));
+        Assert.False(File.Exists(Path.Combine(r.privateFolder, "Slimes")) && Directory.GetFiles(Path.Combine(r.privateFolder, "Slimes")).Length > 0);
+    }
+
+    [Fact]
+    public void During_the_tutorial_the_workshop_hides_its_close_buttons()
+    {
+        using var r = Dev(guided: false);
+        DriveTo(r, "ProtoSelect");
+        Assert.False(GameUtils.FindDeepChild(r.slimer.CreateProtoPanel, "CloseBtn")!.activeSelf);
+        r.slimer.OnCreateCancel();
+        r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.slimeMeshHolder.enabled);
+        r.slimer.guideManager.guided = true;
+        r.slimer.OnCreateStart();
+        Assert.True(GameUtils.FindDeepChild(r.slimer.CreateProtoPanel, "CloseBtn")!.activeSelf);
+    }
+
+    [Fact]
+    public void A_new_creation_after_a_cancel_starts_clean()
+    {
+        using var r = Dev();
+        DriveTo(r, "ChildrenStir");
+        r.slimer.displayLabel = "old";
+        r.Tap(GameUtils.FindDeepChild(r.slimer.StirSlimePanel, "CloseBtn")!);
+        r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.slimeMeshHolder.enabled);
+        r.Tap("CreateOpenButton");
+        Assert.Equal(("", "", "", "ProtoSelect"), (r.slimer.createProto, r.slimer.createChild, r.slimer.displayLabel, r.slimer.createState));
+        Assert.Equal(new ColorF(0, 0, 0, 0), r.slimer.createColor);
+        Assert.Equal("_default", r.slimer.slimeName);
+        Assert.True(r.slimer.CreateProtoPanel!.activeInHierarchy);
+        Assert.False(r.slimer.CreateChildrenPanel!.activeInHierarchy);
+        Assert.False(r.slimer.StirSlimePanel!.activeInHierarchy);
+        Assert.Equal("", r.slimer.LabelInput!.text);
+    }
+
+    [Fact]
+    public void A_label_of_spaces_stays_empty_and_a_right_to_left_label_shows_in_visual_order()
+    {
+        using var r = Dev();
+        r.slimer.OnChangeLabelText("   ");
+        r.slimer.OnChangeCreateLabel("   ");
+        Assert.Equal("", r.slimer.displayLabel);
+        Assert.Equal(false, r.slimer.CreateRecord(false)["hasLabel"]);
+        Assert.Equal("", r.slimer.CreateRecord(false)["label"]);
+        r.slimer.OnChangeCreateLabel(" שלום ");
+        Assert.Equal("שלום", r.slimer.displayLabel);
+        Assert.Equal("םולש", r.slimer.DisplayText!.text);
+    }
+
+    [Fact]
+    public void The_finalizer_ends_a_running_creation_and_reports_whether_there_was_one()
+    {
+        using var r = Dev();
+        Assert.False(r.slimer.OnCreateFinalize());
+        Assert.Empty(r.Events("CreateCancel"));
+        DriveTo(r, "ColorSelect");
+        // Picking a slime in the list while the workshop is open closes it through the finalizers.
+        r.slimer.OnChangeSlime("bubblegum");
+        r.StepUntil(() => !r.slimer.IsChangeInProgress);
+        Assert.Equal("bubblegum", r.slimer.slimeName);
+        Assert.False(r.slimer.isCreateActive);
+        Assert.Single(r.Events("CreateCancel"));
+        Assert.False(r.slimer.Bowl!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Keeping_on_a_full_disk_says_so_and_keeps_the_creation_open()
+    {
+        using var r = Dev();
+        DriveTo(r, "done");
+        var slimes = Path.TrimEndingDirectorySeparator(SlimeStorage.GetPersistentFilePath());
+        // A file where the folder of slimes should be: every save into it fails.
+        Directory.Delete(slimes, recursive: true);
+        File.WriteAllText(slimes, "in the way");
+        try
+        {
+            r.Tap("CreateDoneButton");
+            Assert.True(r.slimer.isCreateActive);
+            Assert.True(r.slimer.CreateDonePanel!.activeInHierarchy);
+            Assert.True(r.slimer.NotificationPanel!.activeInHierarchy);
+            Assert.Empty(r.Events("CreateDone"));
+            Assert.False(r.slimer.slimeName.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(slimes);
+        }
+        // Room again: the same button keeps it.
+        r.Tap("NotificationOkButton");
+        r.Tap("CreateDoneButton");
+        r.StepUntil(() => !r.slimer.IsChangeInProgress && !r.slimer.isCreateActive);
+        Assert.StartsWith(SlimeStorage.USER_SLIME_PREFIX, r.slimer.slimeName);
+    }
+}

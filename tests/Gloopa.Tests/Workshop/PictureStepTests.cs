@@ -1,0 +1,269 @@
+using Gloopa.Engine;
+using Gloopa.Tests.Shell;
+using StbImageWriteSharp;
+
+namespace Gloopa.Tests.Workshop;
+
+/// <summary>The photo slime: the explanation, the chooser's answers, a dropped file, bad files.</summary>
+[Collection(GameStatics.Name)]
+public sealed class PictureStepTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gloopa-pictures-" + Guid.NewGuid().ToString("N"));
+
+    public PictureStepTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A PNG of w x h: red on the left third, green in the middle, blue on the right.</summary>
+    private string Png(string name, int w = 300, int h = 100)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                int third = x * 3 / w;
+                rgba[i] = (byte)(third == 0 ? 255 : 0); rgba[i + 1] = (byte)(third == 1 ? 255 : 0); rgba[i + 2] = (byte)(third == 2 ? 255 : 0); rgba[i + 3] = 255;
+            }
+        var path = Path.Combine(_dir, name);
+        using var f = File.Create(path);
+        new ImageWriter().WritePng(rgba, w, h, ColorComponents.RedGreenBlueAlpha, f);
+        return path;
+    }
+
+    private static WorkshopRig Rig(PickResult answer)
+    {
+        var r = new WorkshopRig(picker: new FixedImagePicker(answer));
+        r.ctx.devMode = true;
+        return r;
+    }
+
+    /// <summary>Opens the workshop and pours the green-screen base until the photo step starts.</summary>
+    private static void PourGreenscreen(WorkshopRig r)
+    {
+        r.Tap("CreateOpenButton");
+        r.Click("ProtoBtn (5)");
+        r.StepUntil(() => r.slimer.createStepTask!.isDone, rub: true);
+        r.Lift();
+    }
+
+    private static void ContinueFromExplanation(WorkshopRig r)
+    {
+        Assert.True(r.slimer.GreenScreenOnboardPanel!.activeInHierarchy);
+        r.Tap("GreenScreenLoadButton");
+        Assert.Equal(1, r.prefs.GetInt("GreenScreen", 0));
+        Assert.Equal("GreenSelect", r.slimer.createState);
+    }
+
+    [Fact]
+    public void A_good_picture_becomes_half_of_the_slime_and_travels_with_it_when_kept()
+    {
+        var path = Png("three.png");
+        using var r = Rig(new PickResult(PickKind.Picked, path, "test"));
+        PourGreenscreen(r);
+        var own = (ColorF[])r.slimer.reusablePixels.Clone();
+        ContinueFromExplanation(r);
+        r.StepUntil(() => r.slimer.CreateChildrenPanel!.activeInHierarchy, 300);
+        var tex = r.slimer.slimeMat1!.mainTexture!;
+        Assert.Equal(SlimeStorage.USER_TEXTURE, tex.name);
+        Assert.False(tex.repeat);
+        Assert.Equal((512, 512), (tex.width, tex.height));
+        // The square crop is the green middle third: every pixel is half base, half green.
+        int i = 256 * 512 + 256;
+        Assert.InRange(tex.pixelsUnsafe[i].g, (own[i].g + 1f) / 2 - 0.005f, (own[i].g + 1f) / 2 + 0.005f);
+        Assert.InRange(tex.pixelsUnsafe[i].r, own[i].r / 2 - 0.005f, own[i].r / 2 + 0.005f);
+        Assert.Equal("GreenSelect", r.slimer.createState);
+        Assert.False(r.slimer.PickImagePanel!.activeInHierarchy);
+        Assert.Equal(new ColorF(0, 0, 0, 0), r.slimer.createColor);
+        var photo = (ColorF[])tex.pixelsUnsafe.Clone();
+
+        r.Tap("ChildBtn (0)");
+        r.StepUntil(() => r.slimer.CreateDonePanel!.activeInHierarchy, 600, rub: true);
+        r.Lift();
+        r.Tap("CreateDoneButton");
+        r.StepUntil(() => !r.slimer.IsChangeInProgress && !r.slimer.isCreateActive);
+        var name = r.slimer.slimeName;
+        Assert.StartsWith(SlimeStorage.USER_SLIME_PREFIX, name);
+
+        using var again = new WorkshopRig(samePlayer: r);
+        Assert.Equal(name, again.slimer.slimeName);
+        var back = again.slimer.slimeMat1!.mainTexture!;
+        Assert.Equal(SlimeStorage.USER_TEXTURE, back.name);
+        // Kept as 8-bit PNG inside the recipe: the same picture to within rounding.
+        Assert.InRange(back.pixelsUnsafe[i].g, photo[i].g - 0.005f, photo[i].g + 0.005f);
+        Assert.InRange(back.pixelsUnsafe[i].r, photo[i].r - 0.005f, photo[i].r + 0.005f);
+
+        // The explanation comes only the first time.
+        again.Tap("CreateOpenButton");
+        again.ctx.devMode = true;
+        again.Click("ProtoBtn (5)");
+        again.StepUntil(() => again.slimer.createStepTask!.isDone, rub: true);
+        again.Lift();
+        Assert.False(again.slimer.GreenScreenOnboardPanel!.activeInHierarchy);
+        Assert.Equal("GreenSelect", again.slimer.createState);
+    }
+
+    [Fact]
+    public void A_closed_chooser_leaves_the_drop_and_a_dropped_picture_is_taken()
+    {
+        var path = Png("dropped.png", 100, 100);
+        using var r = Rig(PickResult.Cancelled("test"));
+        PourGreenscreen(r);
+        ContinueFromExplanation(r);
+        r.Step(3);
+        Assert.Equal(Slimer.PickState.DropOnly, r.slimer.pickState);
+        Assert.True(r.slimer.PickImagePanel!.activeInHierarchy);
+        Assert.True(r.Find("PickImageChooseButton").activeSelf);
+        Assert.True(r.slimer.isCreateActive);
+        Assert.Equal("GreenSelect", r.slimer.createState);
+        Assert.False(r.slimer.CreateChildrenPanel!.activeInHierarchy);
+
+        r.ctx.input.droppedFiles.Add(path);
+        r.Step();
+        r.ctx.input.droppedFiles.Clear();
+        r.StepUntil(() => r.slimer.CreateChildrenPanel.activeInHierarchy, 300);
+        Assert.Equal(SlimeStorage.USER_TEXTURE, r.slimer.slimeMat1!.mainTexture!.name);
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "damaged", "create.pick.damaged" },
+        { "notimage", "create.pick.notimage" },
+        { "hugepixels", "create.pick.huge" },
+        { "hugefile", "create.pick.huge" },
+        { "missing", "create.pick.missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_is_refused_with_a_notification_and_changes_nothing(string kind, string key)
+    {
+        var path = Path.Combine(_dir, kind + ".png");
+        switch (kind)
+        {
+            case "damaged":
+                // A real PNG cut off in the middle of its pixel data.
+                var good = File.ReadAllBytes(Png("good.png"));
+                File.WriteAllBytes(path, good[..(good.Length / 2)]);
+                break;
+            case "notimage":
+                File.WriteAllText(path, "just some text, not a picture");
+                break;
+            case "hugepixels":
+                File.WriteAllBytes(path, BmpHeader(9000, 8000));
+                break;
+            case "hugefile":
+                using (var f = File.Create(path)) f.SetLength(PictureLoader.MAX_FILE_BYTES + 1);
+                break;
+        }
+        using var r = Rig(new PickResult(PickKind.Picked, path, "test"));
+        PourGreenscreen(r);
+        var before = r.slimer.slimeMat1!.mainTexture;
+        ContinueFromExplanation(r);
+        r.StepUntil(() => r.slimer.pickState == Slimer.PickState.DropOnly, 300);
+        Assert.True(r.slimer.NotificationPanel!.activeInHierarchy);
+        var shown = r.Find("NotificationText").GetComponent<Gloopa.Engine.UI.Text>()!.text;
+        Assert.Equal(LocalizationManager.GetInstance().GetValue(key), shown);
+        Assert.Same(before, r.slimer.slimeMat1!.mainTexture);
+        Assert.True(r.slimer.isCreateActive);
+        Assert.Equal("GreenSelect", r.slimer.createState);
+        Assert.Empty(r.Events("CreateCancel"));
+    }
+
+    [Fact]
+    public void Cancel_on_the_picture_panel_ends_the_creation_and_back_on_the_explanation_starts_again()
+    {
+        using var r = Rig(PickResult.Unavailable);
+        PourGreenscreen(r);
+        r.Tap("GreenScreenBackButton");
+        Assert.Equal("ProtoSelect", r.slimer.createState);
+        Assert.True(r.slimer.CreateProtoPanel!.activeInHierarchy);
+        Assert.Equal("", r.slimer.createProto);
+        Assert.Equal(0, r.prefs.GetInt("GreenScreen", 0));
+
+        r.Click("ProtoBtn (5)");
+        r.StepUntil(() => r.slimer.createStepTask!.isDone, rub: true);
+        r.Lift();
+        ContinueFromExplanation(r);
+        r.Step(2);
+        Assert.Equal(Slimer.PickState.DropOnly, r.slimer.pickState);
+        Assert.Equal(LocalizationManager.GetInstance().GetValue("create.pick.drop"), r.Find("PickImageText").GetComponent<Gloopa.Engine.UI.Text>()!.text);
+        r.Tap("PickImageCancelButton");
+        Assert.False(r.slimer.isCreateActive);
+        r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.slimeMeshHolder.enabled);
+        Assert.Equal("GreenSelect", Assert.Single(r.Events("CreateCancel"))["state"]);
+        Assert.False(r.slimer.PickImagePanel!.activeInHierarchy);
+    }
+
+    /// <summary>A BMP header that states the size, and no pixels: enough for the size check.</summary>
+    private static byte[] BmpHeader(int w, int h)
+    {
+        var b = new byte[54];
+        void Le(int at, int v) { b[at] = (byte)v; b[at + 1] = (byte)(v >> 8); b[at + 2] = (byte)(v >> 16); b[at + 3] = (byte)(v >> 24); }
+        b[0] = (byte)'B'; b[1] = (byte)'M';
+        Le(2, 54 + w * h * 3); Le(10, 54); Le(14, 40); Le(18, w); Le(22, h);
+        b[26] = 1; b[28] = 24;
+        return b;
+    }
+}
+
+public sealed class PictureLoaderTests
+{
+    [Theory]
+    // A 2 x 3 picture, pixels numbered 0..5 row by row (top down); orientation, new size, new order.
+    [InlineData(1, 2, 3, new byte[] { 0, 1, 2, 3, 4, 5 })]
+    [InlineData(2, 2, 3, new byte[] { 1, 0, 3, 2, 5, 4 })]
+    [InlineData(3, 2, 3, new byte[] { 5, 4, 3, 2, 1, 0 })]
+    [InlineData(4, 2, 3, new byte[] { 4, 5, 2, 3, 0, 1 })]
+    [InlineData(5, 3, 2, new byte[] { 0, 2, 4, 1, 3, 5 })]
+    [InlineData(6, 3, 2, new byte[] { 4, 2, 0, 5, 3, 1 })]
+    [InlineData(7, 3, 2, new byte[] { 5, 3, 1, 4, 2, 0 })]
+    [InlineData(8, 3, 2, new byte[] { 1, 3, 5, 0, 2, 4 })]
+    [InlineData(9, 2, 3, new byte[] { 0, 1, 2, 3, 4, 5 })]
+    public void Exif_orientations_turn_the_picture_upright(int orientation, int w, int h, byte[] order)
+    {
+        var rgba = new byte[6 * 4];
+        for (int k = 0; k < 6; k++) rgba[k * 4] = (byte)k;
+        var (data, ow, oh) = PictureLoader.Orient(rgba, 2, 3, orientation);
+        Assert.Equal((w, h), (ow, oh));
+        Assert.Equal(order, Enumerable.Range(0, 6).Select(k => data[k * 4]).ToArray());
+    }
+
+    [Theory]
+    [InlineData(true, 6)]
+    [InlineData(false, 8)]
+    public void The_orientation_tag_is_read_from_a_jpeg_exif_block_in_either_byte_order(bool littleEndian, int value)
+    {
+        var tiff = new List<byte>();
+        void U16(int v) { if (littleEndian) { tiff.Add((byte)v); tiff.Add((byte)(v >> 8)); } else { tiff.Add((byte)(v >> 8)); tiff.Add((byte)v); } }
+        void U32(int v) { if (littleEndian) { U16(v & 0xFFFF); U16(v >> 16); } else { U16(v >> 16); U16(v & 0xFFFF); } }
+        tiff.AddRange(littleEndian ? "II"u8.ToArray() : "MM"u8.ToArray());
+        U16(42); U32(8);
+        U16(2);
+        U16(0x010F); U16(2); U32(1); U32(0);          // make: not our tag
+        U16(0x0112); U16(3); U32(1); U16(value); U16(0);
+        var app1 = new List<byte>("Exif\0\0"u8.ToArray());
+        app1.AddRange(tiff);
+        var jpeg = new List<byte> { 0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xE1, (byte)((app1.Count + 2) >> 8), (byte)(app1.Count + 2) };
+        jpeg.AddRange(app1);
+        jpeg.AddRange(new byte[] { 0xFF, 0xDA, 0, 2 });
+        Assert.Equal(value, PictureLoader.ExifOrientation(jpeg.ToArray()));
+        // A cut-off block reads as upright instead of failing.
+        Assert.Equal(1, PictureLoader.ExifOrientation(jpeg.Take(20).ToArray()));
+    }
+
+    [Fact]
+    public void A_wide_picture_is_box_reduced_to_the_largest_side_allowed()
+    {
+        int w = 5000, h = 30;
+        var rgba = new byte[w * h * 4];
+        for (int k = 0; k < w * h; k++) { rgba[k * 4] = (byte)((k % w) % 2 == 0 ? 255 : 0); rgba[k * 4 + 3] = 255; }
+        var (data, nw, nh) = PictureLoader.Reduce(rgba, w, h, 2048);
+        Assert.Equal((1667, 10), (nw, nh));
+        // Whole blocks of three average the alternating columns instead of picking one of them.
+        Assert.InRange(data[0], 160, 180);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+using Gloopa.Tests.Catalog;
+
+namespace Gloopa.Tests.Workshop;
+
+/// <summary>
+/// The whole game headless with the shipped resources and screens, on a 540 x 960 window, settings in
+/// memory, a private folder of its own and a clock the test moves. A second rig on the same folder and
+/// settings is the same player starting the game again.
+/// </summary>
+internal sealed class WorkshopRig : IGame, IDisposable
+{
+    public readonly EngineContext ctx;
+    public readonly Slimer slimer;
+    public readonly UiSystem ui;
+    public readonly HeadlessHost host;
+    public readonly string privateFolder;
+    public readonly MemorySettings prefs;
+    public readonly RecordingAnalytics analytics = new();
+    public readonly ManualClock clock;
+    private readonly List<RawTouch> _touches = new();
+    private readonly bool _ownsFolder;
+
+    public WorkshopRig(WorkshopRig? samePlayer = null, bool guided = true, IImagePicker? picker = null)
+    {
+        GameRandom.Seed(11);
+        privateFolder = samePlayer?.privateFolder ?? Path.Combine(Path.GetTempPath(), "gloopa-workshop-" + Guid.NewGuid().ToString("N"));
+        _ownsFolder = samePlayer == null;
+        prefs = samePlayer?.prefs ?? new MemorySettings();
+        clock = samePlayer?.clock ?? new ManualClock(CatalogRig.Start);
+        GameUtils.Prefs = prefs;
+        Slimer.analytics = analytics;
+        Slimer.imagePicker = picker ?? new FixedImagePicker(PickResult.Unavailable);
+        Constant.ResetForTests();
+        LocalizationManager.ResetForTests();
+        AppTimer.ResetInstanceForTests();
+        ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960 };
+        SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), ctx.resources, clock);
+        LocalizationManager.LoadText = ctx.resources.LoadText;
+        slimer = new Slimer(ctx);
+        slimer.guideManager.guided = guided;
+        var canvas = new Node("Canvas", ctx.scene.root);
+        var loader = new ScreenLoader(ctx.resources);
+        loader.LoadAll(canvas);
+        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
+        ui = new UiSystem(ctx, canvas);
+        host = new HeadlessHost(ctx, this);
+        host.BeforeFrame = _ => { ctx.input.touches.Clear(); ctx.input.touches.AddRange(_touches); };
+        host.Step();
+    }
+
+    public void Start() => slimer.Start();
+    public void Update() { slimer.Update(); ui.Update(); }
+
+    public void Step(int frames = 1) => host.Step(frames);
+
+    public Node Find(string name) => GameUtils.FindDeepChild(slimer.canvas, name) ?? throw new InvalidOperationException("no node " + name);
+
+    /// <summary>A finger down and up on a control, a frame each.</summary>
+    public void Tap(Node control)
+    {
+        ui.Layout(force: true);
+        var c = RectTransform.Of(control).worldRect.center * ui.scale;
+        _touches.Add(new RawTouch(5, c));
+        Step();
+        _touches.Clear();
+        Step();
+    }
+
+    public void Tap(string name) => Tap(Find(name));
+
+    /// <summary>Presses a button wherever the tray has scrolled it (off screen ones too), then a frame.</summary>
+    public void Click(string name)
+    {
+        Find(name).GetComponent<Button>()!.Click();
+        Step();
+    }
+
+    /// <summary>Rubs the middle of the bowl for the given frames (the finger stays down until <see cref="Lift"/>).</summary>
+    public void Rub(int frames)
+    {
+        for (int k = 0; k < frames; k++)
+        {
+            float t = ctx.time.frameCount * 0.45f;
+            var p = new Vector2(270 + 70 * MathF.Sin(t), 480 + 40 * MathF.Sin(2 * t));
+            _touches.RemoveAll(x => x.id == 7);
+            _touches.Add(new RawTouch(7, p));
+            Step();
+        }
+    }
+
+    public void Lift() { _touches.RemoveAll(x => x.id == 7); Step(); }
+
+    /// <summary>Runs frames until the condition holds, failing after the limit.</summary>
+    public int StepUntil(Func<bool> done, int limit = 3000, bool rub = false)
+    {
+        for (int k = 0; k < limit; k++)
+        {
+            if (done()) return k;
+            if (rub) Rub(1); else Step();
+        }
+        throw new TimeoutException("condition not reached in " + limit + " frames");
+    }
+
+    public IEnumerable<Dictionary<string, object>> Events(string name) => analytics.Named(name);
+
+    public void Dispose()
+    {
+        GameUtils.Prefs = new MemorySettings();
+        SlimeStorage.clock = new SystemClock();
+        Slimer.analytics = new NullAnalytics();
+        Slimer.imagePicker = new DesktopImagePicker();
+        Constant.ResetForTests();
+        if (!_ownsFolder) return;
+        try { Directory.Delete(privateFolder, recursive: true); } catch (IOException) { }
+    }
+}

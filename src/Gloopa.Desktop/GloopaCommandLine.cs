@@ -17,12 +17,14 @@ public sealed class Launch
     public string? channel;
     public int? age;
     public bool noDesktop;
-    public bool noVideo;
-    /// <summary>The loading screen comes first: always when playing, in a scripted run only when asked.</summary>
-    public bool loadingScreen;
     /// <summary>A gift link or slime file to open once the game runs ("gift open").</summary>
     public string? giftOpen;
     public bool installDesktop, uninstallDesktop;
+    public bool noVideo;
+    /// <summary>The loading screen comes first: always when playing, in a scripted run only when asked.</summary>
+    public bool loadingScreen;
+    /// <summary>Files that answer the workshop's picture requests, in order (`--pick-image`).</summary>
+    public string[] pickImages = Array.Empty<string>();
 }
 
 /// <summary>
@@ -64,13 +66,34 @@ public sealed class GloopaCommandLine
     private readonly Option<bool> noDesktop = new("--no-desktop") { Description = "never start the desktop's programs (browser, clipboard tools): for scripted runs" };
     private readonly Option<bool> installDesktop = new("--install-desktop") { Description = "add the game to the desktop's menu and make gift links and .slm files open in it, then quit" };
     private readonly Option<bool> uninstallDesktop = new("--uninstall-desktop") { Description = "remove what --install-desktop added, then quit" };
+    private readonly Option<string[]> pickImage = new("--pick-image") { Description = "answer the workshop's next request for a picture with this file instead of the desktop's chooser (repeat for later requests)", HelpName = "PATH" };
 
     private readonly Option<bool> noVideo = new("--no-video") { Description = "rewarded videos never finish: offers stay open and grant nothing (to try that path)" };
 
     private readonly Option<bool> showLoading = new("--loading-screen") { Description = "show the loading screen in a run with --frames too (scripted runs skip it)" };
 
     private IEnumerable<Option> Options() =>
-        [frames, screenshot, inputScript, dataDir, fps, size, seed, dev, hidden, renderIcons, switchTiming, channel, age, noDesktop, noVideo, showLoading, installDesktop, uninstallDesktop];
+        [
+            frames,
+            screenshot,
+            inputScript,
+            dataDir,
+            fps,
+            size,
+            seed,
+            dev,
+            hidden,
+            renderIcons,
+            switchTiming,
+            channel,
+            age,
+            noDesktop,
+            noVideo,
+            showLoading,
+            installDesktop,
+            uninstallDesktop,
+            pickImage,
+        ];
 
     private Launch Read(ParseResult r)
     {
@@ -84,9 +107,10 @@ public sealed class GloopaCommandLine
             channel = r.GetValue(channel),
             age = r.GetValue(age),
             noDesktop = r.GetValue(noDesktop),
-            noVideo = r.GetValue(noVideo),
             installDesktop = r.GetValue(installDesktop),
             uninstallDesktop = r.GetValue(uninstallDesktop),
+            noVideo = r.GetValue(noVideo),
+            pickImages = r.GetValue(pickImage) ?? Array.Empty<string>(),
         };
         var h = l.host;
         if (r.GetResult(frames) != null) h.frames = Math.Max(1, r.GetValue(frames));
@@ -113,6 +137,7 @@ public sealed class GloopaCommandLine
         var gift = SlimeCli.GiftCommand();
         gift.Add(GiftOpenCommand(play));
         root.Add(gift);
+        root.Add(GifCommand.Command());
         return root;
     }
 

@@ -12,11 +12,12 @@ public static class Program
     {
         var opt = launch.host;
         if (launch.noDesktop) DesktopHost.DisableDesktopTools();
+        foreach (var picture in launch.pickImages) DesktopImagePicker.scriptedAnswers.Enqueue(picture);
         DesktopHost.channel = launch.channel;
         DesktopHost.age = launch.age;
-        DesktopHost.noVideo = launch.noVideo;
         if (launch.installDesktop) return GiftDesktop.Install(FindAssets(), Console.Out, Console.Error, runTools: !launch.noDesktop);
         if (launch.uninstallDesktop) return GiftDesktop.Uninstall(Console.Out, Console.Error, runTools: !launch.noDesktop);
+        DesktopHost.noVideo = launch.noVideo;
         var dataDir = launch.dataDir ?? DefaultDataDir();
         if (launch.giftOpen != null)
         {

@@ -50,6 +50,19 @@ public static class UiIcons
                 RL.DrawCircleV(new Vector2(m.X - u * 0.3f, m.Y - u * 0.75f), u * 0.22f, c);
                 RL.DrawCircleV(new Vector2(m.X + u * 0.3f, m.Y - u * 0.75f), u * 0.22f, c);
                 break;
+            case "games":
+            {
+                // A round little gamepad: the fun area's mini-games, apart from the gift button's box.
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.95f, m.Y - u * 0.45f, u * 1.9f, u * 0.95f), 0.9f, 12, c);
+                RL.DrawCircleV(new Vector2(m.X - u * 0.55f, m.Y + u * 0.3f), u * 0.36f, c);
+                RL.DrawCircleV(new Vector2(m.X + u * 0.55f, m.Y + u * 0.3f), u * 0.36f, c);
+                var hole = Hole(c);
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.74f, m.Y - u * 0.06f, u * 0.44f, u * 0.14f), 1, 6, hole);
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.59f, m.Y - u * 0.21f, u * 0.14f, u * 0.44f), 1, 6, hole);
+                RL.DrawCircleV(new Vector2(m.X + u * 0.42f, m.Y - u * 0.08f), u * 0.1f, new Color(255, 200, 61, (int)c.A));
+                RL.DrawCircleV(new Vector2(m.X + u * 0.64f, m.Y + u * 0.1f), u * 0.1f, new Color(120, 190, 255, (int)c.A));
+                break;
+            }
             case "star":
             {
                 // Five points, drawn as a fan of triangles around the centre, counter-clockwise on screen.

@@ -41,10 +41,23 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Runs the interface frame (input, behaviours, layout) and draws it.</summary>
     public void UpdateAndDraw()
     {
-        foreach (var t in UiSystem.FindAll<Text>(_ui.canvas)) fonts.Require(t.text);
-        foreach (var f in UiSystem.FindAll<InputField>(_ui.canvas)) { fonts.Require(f.display.text); fonts.Require(f.placeholder); }
+        // Only texts that changed since the last frame can bring characters the atlases lack.
+        var texts = _ui.texts;
+        for (int i = 0; i < texts.Count; i++) RequireChanged(texts[i], texts[i].text);
+        var fields = _ui.inputFields;
+        for (int i = 0; i < fields.Count; i++) { RequireChanged(fields[i].display, fields[i].display.text); RequireChanged(fields[i], fields[i].placeholder); }
         _ui.Update();
         Draw();
+    }
+
+    // Held weakly: the slime list's buttons come and go, and their texts must go with them.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> _required = new();
+
+    private void RequireChanged(object owner, string? text)
+    {
+        if (text == null || (_required.TryGetValue(owner, out var last) && (ReferenceEquals(last, text) || last == text))) return;
+        _required.AddOrUpdate(owner, text);
+        fonts.Require(text);
     }
 
     public void Draw()
@@ -87,8 +100,10 @@ public sealed class UiRenderer : IDisposable
     private void DrawItems(IReadOnlyList<UiDrawItem> items, bool clip)
     {
         float s = _s;
-        foreach (var item in items)
+        // By index: a foreach through the read-only list would box its enumerator every frame.
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (clip) SetClip(item.clip);
             var r = Px(item.rect, item.pressScale);
             switch (item.control)

@@ -40,7 +40,7 @@ public sealed class GuessingGame
     /// <summary>The running stirring animation, if any.</summary>
     public FrameTask? stirTask;
     /// <summary>Stirring time of the running animation (seconds) and its spiral frame.</summary>
-    public float stirTime { get; private set; }
+    public float stirTime { get; set; }
     public int spiralFrame { get; private set; }
     /// <summary>The material the guess paints on, made by <see cref="Init"/>.</summary>
     public Material? guessMaterial { get; private set; }
@@ -94,7 +94,18 @@ public sealed class GuessingGame
     /// <summary>The reference time of the recharge clock; now when it was never set.</summary>
     public DateTime LastGuessTime
     {
-        get => Slimer.AsUtc(GameUtils.GetPrefsDate("LastChallengeTime", now));
+        get
+        {
+            var prefs = GameUtils.Prefs;
+            // The fun area reads the clock every frame: a damaged stored time is replaced once, by
+            // a clock starting now, rather than warned about sixty times a second.
+            if (prefs.HasKey("LastChallengeTime") && !GameUtils.TryStrToDate(prefs.GetString("LastChallengeTime"), out _))
+            {
+                Log.Warning("Stored LastChallengeTime is not a date (\"" + prefs.GetString("LastChallengeTime") + "\"); the recharge clock starts now");
+                GameUtils.SetPrefsDate("LastChallengeTime", now);
+            }
+            return Slimer.AsUtc(GameUtils.GetPrefsDate("LastChallengeTime", now));
+        }
         set => GameUtils.SetPrefsDate("LastChallengeTime", value);
     }
 
@@ -242,6 +253,8 @@ public sealed class GuessingGame
         slimer.Bowl?.SetActive(true);
         isGuessActive = true;
         slimer.DisableMainUI();
+        // The slime lies in the round bowl as a square sheet, seen from twice as far.
+        slimer.slimeNode.localScale = Vector3.One;
         if (slimer.MainCamera != null) slimer.MainCamera.orthographicSize = 2f * slimer.FittedCameraSize();
         MainPanel?.SetActive(true);
         _startPanel?.SetActive(true);
@@ -493,7 +506,7 @@ public sealed class GuessingGame
         MainPanel?.SetActive(false);
         slimer.Bowl?.SetActive(false);
         // The game zoomed out to show the slime in its bowl; whatever comes next sees it full size.
-        if (slimer.MainCamera != null) slimer.MainCamera.orthographicSize = slimer.FittedCameraSize();
+        SlimeScene.FitToScreen(ctx, slimer.xSize, slimer.ySize);
         return true;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Text;
 
@@ -316,7 +317,11 @@ public sealed class GifEncoderThreaded : IDisposable
         f.isProcessed = true;
     }
 
+    // The hot loops here, in NeuQuant and in GifLzw are compiled fully at their first call: a short-lived
+    // process (the gif command, the game's first recording) would otherwise run them unoptimised.
+
     /// <summary>R, G, B per pixel, top row first (the last row of the frame's data).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static byte[] GetImagePixels(GifFrame frame)
     {
         int w = frame.Width, h = frame.Height;
@@ -340,6 +345,7 @@ public sealed class GifEncoderThreaded : IDisposable
     /// Every pixel to its nearest palette entry. Neighbouring pixels of a slime are mostly the same
     /// colour, so a small cache of the last answers saves most of the searches.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MapPixels(NeuQuant nq, byte[] rgb, byte[] indexed)
     {
         const int CacheBits = 12;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
@@ -128,11 +129,13 @@ public partial class Slimer
                 encoder.SetDelay(GIF_FRAME_DELAY_MS);
                 InitShare(SHARE_GIF_NAME, "Share", shareRecordingMessage);
                 Log.Message("Saving gif to: " + shareImagePath);
+                RemoveUnfinishedRecordings();
                 encoder.Start(shareImagePath);
                 foreach (var tex in shareImages)
                     encoder.AddFrame(new GifFrame { Width = tex.width, Height = tex.height, Data = ToRgba32BottomUp(tex) });
                 encoder.RenderFramesAsync();
                 SetProgressBar(MathF.Max(0.15f, encoder.Progress));
+                Log.Message($"Recording: {MAX_RENDER_FRAMES} pictures taken and handed to {encoder.workerCount} workers in {(ctx.time.Clock.UtcNow - start).TotalMilliseconds:0} ms");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
             {
@@ -222,6 +225,21 @@ public partial class Slimer
         return first!;
     }
 
+    /// <summary>
+    /// A recording killed halfway leaves its temporary file; one game runs per data folder, so at the
+    /// start of a recording every such file is a leftover.
+    /// </summary>
+    private void RemoveUnfinishedRecordings()
+    {
+        var folder = Path.GetDirectoryName(shareImagePath);
+        if (folder == null || !Directory.Exists(folder)) return;
+        foreach (var f in Directory.EnumerateFiles(folder, SHARE_GIF_NAME + ".*" + StorageFiles.TempSuffix))
+        {
+            try { File.Delete(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Could not remove '" + f + "': " + e.Message); }
+        }
+    }
+
     /// <summary>The slime stops where it is: every vertex's new position becomes its previous one.</summary>
     private void ResetMeshMotion()
     {
@@ -229,6 +247,7 @@ public partial class Slimer
     }
 
     /// <summary>RGBA bytes, bottom row first, as the encoder takes frames.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static byte[] ToRgba32BottomUp(Texture2D tex)
     {
         var px = tex.pixelsUnsafe;

@@ -506,10 +506,15 @@ public sealed class LocalizedPlaceholder : Component, IUiBehaviour
 {
     public string key = "";
 
+    private string? _from, _shown;
+
     public void UiUpdate(UiSystem ui)
     {
         var f = node.GetComponent<InputField>();
         var v = LocalizationManager.GetInstance().GetValue(key);
-        if (f != null && v != null) f.placeholder = v.Replace("@@", " ");
+        if (f == null || v == null) return;
+        // The table's text is the same object frame after frame; it is turned into the shown one once.
+        if (!ReferenceEquals(v, _from)) (_from, _shown) = (v, v.Replace("@@", " "));
+        f.placeholder = _shown!;
     }
 }

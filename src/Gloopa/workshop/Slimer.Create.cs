@@ -148,6 +148,8 @@ public partial class Slimer
         if (DisplayText != null) DisplayText.text = "";
         ShowChild(CreateProtoPanel, "CloseBtn", tutorialComplete);
         if (CreatePanel != null) NewElementsInit(CreatePanel);
+        // The timed elements are right on the first frame the trays show, not one frame later.
+        UpdateNewProtoData();
         InitCreateStirPanel(false, "");
         slimeNode.localPosition = CREATE_WAIT_POSITION;
         // The slime fills the round bowl: a square sheet a little wider than the bowl's floor, its
@@ -177,7 +179,6 @@ public partial class Slimer
     public void OnCreateProto(CreateElement ce)
     {
         NewElementHide(ce);
-        guideManager.GuideClick(ce.node);
         CreateProto(ce.elementName, true);
     }
 
@@ -195,11 +196,7 @@ public partial class Slimer
     // ---- colour ----
 
     /// <summary>A colour swatch: the colour of its picture becomes the slime's.</summary>
-    public void OnCreateColor(Image swatch)
-    {
-        guideManager.GuideClick(swatch.node);
-        OnCreateColor(swatch.color);
-    }
+    public void OnCreateColor(Image swatch) => OnCreateColor(swatch.color);
 
     public void OnCreateColor(ColorF color)
     {
@@ -221,7 +218,6 @@ public partial class Slimer
     public void OnCreateChildren(CreateElement ce)
     {
         NewElementHide(ce);
-        guideManager.GuideClick(ce.node);
         OnCreateChildren(ce.elementName, ce.childAutoColor, ce.childOverrideSound);
     }
 
@@ -338,7 +334,6 @@ public partial class Slimer
     public void OnCreateComplete()
     {
         if (!tutorialComplete && GetCredits() < TUTORIAL_CREATE_BALANCE) AddCredits(TUTORIAL_CREATE_BALANCE - GetCredits());
-        guideManager.GuideClick(GameUtils.FindDeepChild(CreateDonePanel, "CreateCompleteButton") ?? CreateDonePanel ?? slimeNode);
         isCreateActive = false;
         ctx.tasks.Start(CreateFinalizeCR(true), "CreateFinalizeCR");
         UpdateSlimeElems();

@@ -103,6 +103,37 @@ public sealed class GuessingGameTests
         }
     }
 
+    [Fact]
+    public void ADamagedStoredClockIsReplacedOnceAndTheChargesStillCount()
+    {
+        var prefs = new MemorySettings();
+        var (game, _) = Bare(prefs);
+        prefs.SetInt("GuessAvailableCount", 0);
+        prefs.SetString("LastChallengeTime", "yesterday-ish");
+        var log = Gloopa.Tests.Living.LivingKit.CaptureLog(() =>
+        {
+            for (int k = 0; k < 60; k++) Assert.Equal(0, game.GetAvailableGuessCount());
+        });
+        Assert.Single(log, l => l.level == LogLevel.Warning);
+        Assert.Equal(T0, game.LastGuessTime);
+        Assert.Equal(300, game.GetSecondsToNextGuess());
+    }
+
+    [Fact]
+    public void AGuessScreenWithTooFewColoursLeavesTheGameUnstartedAndTheFunAreaOpen()
+    {
+        using var g = new FunRig();
+        var options = g.Find("GuessColorOptions");
+        foreach (var c in options.children.Skip(3).ToList()) c.Destroy();
+        g.Tap("FunButton");
+        var log = Gloopa.Tests.Living.LivingKit.CaptureLog(() => g.Tap("GuessButton"));
+        Assert.Contains(log, l => l.level == LogLevel.Error && l.text.Contains("at least 4 colour options"));
+        Assert.False(g.slimer.guessingGame.isGuessActive);
+        Assert.Equal(2, g.slimer.guessingGame.AvailableGuesses);
+        Assert.True(g.Shown("FunAreaPanel"));
+        Assert.False(g.Shown("GuessPanel"));
+    }
+
     [Theory]
     [InlineData(0, "00:00")]
     [InlineData(59, "00:59")]
@@ -258,7 +289,7 @@ public sealed class GuessingGameTests
         g.Tap("FunButton");
         g.Tap("GuessButton");
         g.Tap(g.Find("GuessColors").children[1].name);
-        g.host.Step(60 * 30);
+        g.host.Step(60 * 17);
         var game = g.slimer.guessingGame;
         Assert.Equal(0f, game.stirTime);
         Assert.True(g.Shown("GuessPanel/StirSlimePanel"));

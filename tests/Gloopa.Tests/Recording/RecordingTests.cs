@@ -197,11 +197,14 @@ public sealed class RecordingTests : IDisposable
     public void A_recording_replaces_a_longer_old_file_whole_and_a_failed_one_keeps_it_and_says_why()
     {
         File.WriteAllBytes(g.gifPath, Enumerable.Repeat((byte)0xAB, 4_000_000).ToArray());
+        // What a recording killed halfway left behind goes with the next one.
+        File.WriteAllText(g.gifPath + ".999999.tmp", "half a gif");
         g.slimer.OnRecord();
         g.StepUntilRecorded();
         var gif = File.ReadAllBytes(g.gifPath);
         Assert.Equal(gif.Length - 1, GifKit.Walk(gif).trailerAt);
         Assert.True(gif.Length < 4_000_000);
+        Assert.False(File.Exists(g.gifPath + ".999999.tmp"));
         g.slimer.OnShareClose();
 
         // share.gif cannot be replaced (a folder of that name stands there): the recording fails in the

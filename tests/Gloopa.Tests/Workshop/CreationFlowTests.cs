@@ -21,7 +21,7 @@ public sealed class CreationFlowTests
     {
         r.Tap("CreateOpenButton");
         if (state == "ProtoSelect") return;
-        r.Tap("ProtoBtn (0)");
+        r.Tap("ProtoBtn (2)");
         r.Step(3);
         if (state == "ProtoStir") return;
         r.StepUntil(() => r.slimer.createState == "ColorSelect", rub: true);
@@ -32,7 +32,7 @@ public sealed class CreationFlowTests
         r.StepUntil(() => r.slimer.createState == "ChildrenSelect", rub: true);
         r.Lift();
         if (state == "ChildrenSelect") return;
-        r.Tap("ChildBtn (1)");
+        r.Tap("ChildBtn (2)");
         r.Step(3);
         if (state == "ChildrenStir") return;
         r.StepUntil(() => r.slimer.CreateDonePanel!.activeInHierarchy, rub: true);
@@ -76,8 +76,8 @@ public sealed class CreationFlowTests
         Assert.False(r.slimer.CreatePanel!.activeInHierarchy);
         Assert.False(r.slimer.Bowl!.activeInHierarchy);
         var done = Assert.Single(r.Events("CreateDone"));
-        Assert.Equal("__proto-jelly", done["proto"]);
-        Assert.Equal("__child-beads", done["child"]);
+        Assert.Equal("__proto-pearl", done["proto"]);
+        Assert.Equal("__child-pearls", done["child"]);
         Assert.Equal(true, done["hasLabel"]);
         Assert.Equal(Slimer.ColorHex(r.slimer.createColor), done["color"]);
         Assert.Empty(r.Events("CreateCancel"));
@@ -159,7 +159,7 @@ public sealed class CreationFlowTests
         r.slimer.OnCreateCancel();
         r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.slimeMeshHolder.enabled);
         r.slimer.guideManager.guided = true;
-        r.Tap("CreateOpenButton");
+        r.slimer.OnCreateStart();
         Assert.True(GameUtils.FindDeepChild(r.slimer.CreateProtoPanel, "CloseBtn")!.activeSelf);
     }
 

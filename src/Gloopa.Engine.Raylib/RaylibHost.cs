@@ -78,7 +78,7 @@ public sealed class RaylibHost
         float fixedDt = 1f / Math.Max(1, _opt.fps);
         try
         {
-            while (!RL.WindowShouldClose())
+            while (!RL.WindowShouldClose() && !_ctx.quitRequested)
             {
                 bool minimised = RL.IsWindowMinimized();
                 if (minimised != paused)

@@ -283,6 +283,9 @@ public sealed class GuessingGame
         float hue = GameUtils.GetColorHue(correct.color);
         float guessedHue = GameUtils.GetColorHue(chosen.color);
         guessStatus = hue == guessedHue ? "correct" : "wrong";
+        // The wrong answer's screen tells what the slime was hiding.
+        if (GameUtils.FindDeepChild(_wrongPanel, "GuessWrongText")?.GetComponent<Text>() is { } hidden)
+            hidden.text = string.Format(Localized("史莱姆藏着的是{0}，下次再试试！"), Localized(ColorText(correct.node.name)));
         ChargeGuess();
         stirTask = ctx.tasks.Start(StirAnimation(hue, guessedHue), "GuessStir");
     }

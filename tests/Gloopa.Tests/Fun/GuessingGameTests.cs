@@ -231,7 +231,11 @@ public sealed class GuessingGameTests
             g.Tap("GuessRewardTakeButton");
             Assert.Equal(credits + GuessingGame.CORRECT_REWARD, g.slimer.credits);
         }
-        else g.Tap("GuessWrongDone");
+        else
+        {
+            Assert.Contains(GuessingGame.Localized(GuessingGame.ColorText(correct.node.name)), g.Find("GuessWrongText").GetComponent<Text>()!.text);
+            g.Tap("GuessWrongDone");
+        }
         Assert.False(game.isGuessActive);
         Assert.True(g.Shown("FunAreaPanel"));
         Assert.False(g.Shown("GuessPanel"));

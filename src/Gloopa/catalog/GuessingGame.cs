@@ -458,6 +458,9 @@ public sealed class GuessingGame
     /// <summary>The spiral has started: the result screen for the guess. Repeating it changes nothing.</summary>
     public void OnGuessDiscovered(float hue, float guessedHue)
     {
+        // Every spiral frame lands here; the host hears of the result screen once.
+        bool first = _stirPanel?.activeSelf ?? true;
+        if (!first && (_wrongPanel?.activeSelf == true || _rewardPanel?.activeSelf == true)) return;
         _stirPanel?.SetActive(false);
         if (hue != guessedHue) _wrongPanel?.SetActive(true);
         else

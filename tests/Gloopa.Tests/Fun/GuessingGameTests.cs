@@ -208,7 +208,7 @@ public sealed class GuessingGameTests
         Assert.False(g.Shown("GuessPanel/StirSlimePanel"));
         Assert.Equal(right, g.Shown("GuessRewardPanel"));
         Assert.Equal(!right, g.Shown("GuessWrongPanel"));
-        Assert.True(g.StateReports(3) >= 1);
+        Assert.Equal(1, g.StateReports(3));
         // The stirring is over: the slime's own feel is back.
         Assert.NotEqual(0.04f, g.slimer.relativeMovementConstraint);
 

@@ -329,7 +329,7 @@ public sealed class GuideTests
     }
 
     [Fact]
-    public void The_tour_leads_from_the_first_swipe_through_the_workshop_to_the_slime_to_buy()
+    public void The_tour_leads_from_the_first_swipe_through_the_workshop_to_the_purchase_that_ends_it()
     {
         var g = new ShellGame();
         g.ctx.devMode = true; // one-second stir steps
@@ -381,6 +381,22 @@ public sealed class GuideTests
         TapOn(g, rects.category_Btn!);
         g.host.Step(30);
         Expect(rects.get_Btn, true);
-        Assert.Equal(new[] { "BackButton", "CreateButton(Clone)", "ProtoBtn (2)", "ColorBtn (1)", "ChildBtn (2)", "CreateCompleteButton", "CategoryBtn (1)", "green-slow" }, seen);
+        TapOn(g, rects.get_Btn!);
+        Assert.True(g.slimer.SlimeAvailablePanel!.activeInHierarchy);
+        Expect(rects.buy_Btn, true);
+        int before = g.slimer.credits;
+        TapOn(g, rects.buy_Btn!);
+        Assert.False(guide.guiding);
+        Assert.False(guide.mask!.node.activeSelf);
+        Assert.True(guide.guided);
+        Assert.Equal(1, GameUtils.Prefs.GetInt("Guided", 0));
+        Assert.Equal(before - 1000, g.slimer.credits);
+        Assert.True(g.slimer.SlimeNameToElement("green-slow").UsageValue >= 0);
+        Assert.Equal(new[] { "BackButton", "CreateButton(Clone)", "ProtoBtn (2)", "ColorBtn (1)", "ChildBtn (2)", "CreateCompleteButton", "CategoryBtn (1)", "green-slow", "BuyButton" }, seen);
+
+        // Played on, nothing of the tour comes back.
+        g.host.Step(30);
+        Assert.False(guide.guiding);
+        Assert.True(g.slimer.SlimeSelectPanel!.activeInHierarchy || g.slimer.PlayPanel!.activeInHierarchy);
     }
 }

@@ -115,6 +115,16 @@ public sealed class GuideTests
         Assert.False(guide.guiding);
         Assert.False(guide.guided);
         Assert.False(GameUtils.Prefs.HasKey("Guided"));
+
+        // A step whose control the screens lack is skipped rather than leave the player under a closed veil.
+        guide.SetGuideMask(null, Vector3.Zero, true);
+        Assert.False(guide.guiding);
+        Assert.False(guide.mask!.node.activeSelf);
+        // Only a stored 1 means done; anything else leads the tour again.
+        GameUtils.Prefs.SetInt("Guided", 2);
+        Assert.False(guide.guided);
+        GameUtils.Prefs.SetString("Guided", "1");
+        Assert.False(guide.guided);
     }
 
     [Fact]

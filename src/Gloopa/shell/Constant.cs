@@ -184,6 +184,12 @@ public sealed class Constant
         if (asksHost) host!.openDialog(KEFU_TITLE, kefuEmail);
     }
 
+    // Host commands no screen of the game uses: remembered, and sent nowhere (no host here has them).
+    public void wuchu() => calls.Add("wuchu");
+    public void openNativeIcon() => calls.Add("openNativeIcon");
+    public void closeNativeIcon() => calls.Add("closeNativeIcon");
+    public void maiDian(string state, int level) => calls.Add("maiDian:" + state + ":" + level);
+
     /// <summary>The host's "RewardSuccess": a video was watched.</summary>
     public void RewardSuccess() => rewardEvent?.Invoke();
 }

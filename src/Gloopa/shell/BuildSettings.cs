@@ -13,6 +13,7 @@ public static class BuildSettings
 {
     public const string DEFAULT_GIFT_BASE = "gloopa://gift";
     public const string DEFAULT_PRODUCT_PAGE = "https://gloopa.example/";
+    public const string DEFAULT_SUPPORT_ADDRESS = "support@gloopa.example";
     public const string PACKAGE_ID = "com.vorlix.slime";
 
     /// <summary>Scheme and host of gift links; "/slime?..." follows.</summary>
@@ -20,6 +21,8 @@ public static class BuildSettings
     /// <summary>The product's web page, opened in the browser when a player rates the game well.</summary>
     public static string productPage { get; set; } = DEFAULT_PRODUCT_PAGE;
     public static string storeId { get; set; } = "";
+    /// <summary>The customer-service address the publisher's page shows.</summary>
+    public static string supportAddress { get; set; } = DEFAULT_SUPPORT_ADDRESS;
     public static string packageId { get; set; } = PACKAGE_ID;
 
     public static void ResetForTests()
@@ -27,6 +30,7 @@ public static class BuildSettings
         giftBase = DEFAULT_GIFT_BASE;
         productPage = DEFAULT_PRODUCT_PAGE;
         storeId = "";
+        supportAddress = DEFAULT_SUPPORT_ADDRESS;
         packageId = PACKAGE_ID;
     }
 
@@ -43,6 +47,7 @@ public static class BuildSettings
                 giftBase = Str(root, "giftBase") ?? giftBase;
                 productPage = Str(root, "productPage") ?? productPage;
                 storeId = Str(root, "storeId") ?? storeId;
+                supportAddress = Str(root, "supportAddress") ?? supportAddress;
                 packageId = Str(root, "packageId") ?? packageId;
             }
             catch (JsonException e)

@@ -52,7 +52,7 @@ public sealed class Constant
     public int nAge = 8;
 
     /// <summary>The customer-service e-mail address; a setting of the build.</summary>
-    public string kefuEmail = "support@gloopa.example";
+    public string kefuEmail = BuildSettings.supportAddress;
 
     /// <summary>The host that answers; null on a platform that has none.</summary>
     public IPublisherHost? host;

@@ -92,11 +92,15 @@ public sealed partial class MaterialData
 internal sealed class RecipePictures
 {
     private readonly Dictionary<byte[], Texture2D> _decoded = new(RecipeJson.ByteContent.Instance);
+    private long _pixels;
 
     public Texture2D Get(byte[] png, string name)
     {
-        if (!_decoded.TryGetValue(png, out var t))
-            _decoded[png] = t = RecipeTextures.DecodePng(png, name);
-        return t;
+        if (_decoded.TryGetValue(png, out var t)) return t;
+        // The reader holds file recipes to this already; a recipe made in memory meets it here.
+        _pixels += RecipeLimits.PicturePixels(png, "userTexturePng");
+        if (_pixels > RecipeLimits.MaxDecodedPixels)
+            throw new FormatException($"The slime's pictures are too large in all ({_pixels} pixels, at most {RecipeLimits.MaxDecodedPixels})");
+        return _decoded[png] = RecipeTextures.DecodePng(png, name);
     }
 }

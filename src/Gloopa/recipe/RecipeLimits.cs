@@ -13,10 +13,12 @@ namespace Gloopa;
 public static class RecipeLimits
 {
     /// <summary>
-    /// Pixels of all the distinct pictures of one recipe together: one picture of the largest size the
-    /// picker hands out. Decoded, a pixel costs 16 bytes on the CPU side, so this is about 64 MB.
+    /// Pixels of all the distinct pictures of one recipe together. The workshop fits a player's photo to
+    /// the slime's own texture (512 × 512 for every shipped slime), so this leaves four times that. A
+    /// decoded pixel costs about a hundred bytes before the slime shows it (the texture, its recoloured
+    /// copy and its hues, on the CPU and the GPU): a 2048 × 2048 picture was half a gigabyte.
     /// </summary>
-    public const long MaxDecodedPixels = (long)RecipeTextures.MaxPictureSide * RecipeTextures.MaxPictureSide;
+    public const long MaxDecodedPixels = 1024L * 1024;
 
     /// <summary>Resource names, labels and uuids are short; a longer text is not one of ours.</summary>
     public const int MaxTextLength = 1024;
@@ -95,7 +97,7 @@ public static class RecipeLimits
     /// The size a picture claims in its header, which is what decoding it will cost. Bytes that are not
     /// a PNG count nothing here; applying refuses them with its own message.
     /// </summary>
-    private static long PicturePixels(byte[] png, string path)
+    internal static long PicturePixels(byte[] png, string path)
     {
         if (png.Length < 24 || png[12] != (byte)'I' || png[13] != (byte)'H' || png[14] != (byte)'D' || png[15] != (byte)'R') return 0;
         long w = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16));

@@ -77,9 +77,10 @@ public sealed class HostileRecipeTests : IDisposable
         { "a name too long", r => r.childObject = new string('m', 5000), "SlimeData.childObject is too long (5000 characters" },
         { "pictures too large in all", r =>
             {
-                r.slimeMat1!.userTexturePng = PngHeader(2048, 2048, 1);
-                r.slimeMat2!.userTexturePng = PngHeader(2048, 2048, 2);
-            }, "The slime's pictures are too large in all (8388608 pixels" },
+                r.slimeMat1!.userTexturePng = PngHeader(1024, 1024, 1);
+                r.slimeMat2!.userTexturePng = PngHeader(1024, 1024, 2);
+            }, "The slime's pictures are too large in all (2097152 pixels, at most 1048576)" },
+        { "one picture too large", r => r.slimeMat1!.userTexturePng = PngHeader(2048, 2048, 1), "The slime's pictures are too large in all (4194304 pixels" },
     };
 
     [Theory]
@@ -97,8 +98,8 @@ public sealed class HostileRecipeTests : IDisposable
     public void TheSamePictureTwiceCountsOnceAgainstTheBudget()
     {
         var r = Recipes.Typical();
-        r.slimeMat1!.userTexturePng = PngHeader(2048, 2048, 1);
-        r.slimeMat2!.userTexturePng = PngHeader(2048, 2048, 1);
+        r.slimeMat1!.userTexturePng = PngHeader(1024, 1024, 1);
+        r.slimeMat2!.userTexturePng = PngHeader(1024, 1024, 1);
         Assert.NotNull(SlimeStorage.CreateSlimeDataFromBytes(SlimeStorage.ToBytes(r), "x"));
     }
 

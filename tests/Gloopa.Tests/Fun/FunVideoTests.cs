@@ -1,0 +1,83 @@
+using Gloopa.Engine;
+using Gloopa.Tests.Shell;
+
+namespace Gloopa.Tests.Fun;
+
+/// <summary>The fun area's three video offers grant nothing until the host says the video was watched.</summary>
+[Collection(GameStatics.Name)]
+public sealed class FunVideoTests
+{
+    /// <summary>A host whose videos end only when the test says so.</summary>
+    private sealed class WaitingHost : IPublisherHost
+    {
+        public int videos;
+        public string getChannel() => "vivo";
+        public int getAge() => 18;
+        public bool getReward() => true;
+        public int getStatus() => 0;
+        public bool getAdProj() => false;
+        public int getPlan() => 0;
+        public void openVideo() => videos++;
+        public void changeState(int state) { }
+        public void showTip(string text) { }
+        public void exit() { }
+        public void moreGame() { }
+        public void clickYS() { }
+        public void clickAge() { }
+        public void openDialog(string title, string text) { }
+    }
+
+    private static WaitingHost Host()
+    {
+        var host = new WaitingHost();
+        Constant.Instance.isTest = false;
+        Constant.Instance.host = host;
+        return host;
+    }
+
+    [Fact]
+    public void EachVideoOfferWaitsForTheWatchedVideo()
+    {
+        using var g = new FunRig();
+        var host = Host();
+        var s = g.slimer;
+        int credits = s.credits;
+
+        // A charge for a video.
+        s.guessingGame.AvailableGuesses = 0;
+        s.OnAwardedVideoGuessClick();
+        Assert.Equal(1, host.videos);
+        Assert.Equal(0, s.guessingGame.AvailableGuesses);
+        Constant.Instance.RewardSuccess();
+        Assert.Equal(1, s.guessingGame.AvailableGuesses);
+
+        // Ten times the guess reward.
+        s.guessingGame.isGuessActive = true;
+        s.guessingGame.OnGuessRewardClick(1);
+        Assert.Equal(credits, s.credits);
+        Assert.True(s.guessingGame.isGuessActive);
+        Constant.Instance.RewardSuccess();
+        Assert.Equal(credits + GuessingGame.VIDEO_REWARD, s.credits);
+
+        // Ten times the colouring reward; the reward screen stays until the video is watched.
+        var c = s.colorizeSlime;
+        Assert.True(g.Shown("FunAreaPanel"));
+        // The coin-speed offer that a balance this large brings up, and under it the "one more guess"
+        // card from the first video, are still open: the player closes them first.
+        s.CoinSpeedPanel?.SetActive(false);
+        g.Tap("GuessAwardedOk");
+        g.Tap("ColorizeButton");
+        Assert.True(c.isActive);
+        g.host.Step(12);
+        g.Tap("ColorizeDoneButton");
+        Assert.True(g.Shown("ColorizeRewardPanel"));
+        int before = s.credits;
+        g.Tap("ColorizeRewardVideoButton");
+        Assert.Equal(before, s.credits);
+        Assert.True(g.Shown("ColorizeRewardPanel"));
+        Constant.Instance.RewardSuccess();
+        Assert.Equal(before + 10 * c.RewardCoins, s.credits);
+        Assert.False(g.Shown("ColorizePanel"));
+        Assert.Equal(3, host.videos);
+    }
+}

@@ -335,6 +335,7 @@ public sealed class ShareTests : IDisposable
         var (data, mime) = Assert.Single(g.desktop.copied);
         Assert.Equal("image/gif", mime);
         Assert.Equal(bytes, data);
+        Assert.Equal("GIF copied: paste it into a chat or a document. The file is " + g.gifPath, g.slimer.toastShowing);
         Assert.Equal((1, 1), Counts());
         Assert.Equal("Copy.clipboard", Assert.Single(g.analytics.Named("ShareEx"))["shareTarget"]);
 

@@ -91,6 +91,9 @@ public sealed partial class GuideManager
         funButtonLock = GameUtils.FindDeepChild(canvas, "FunButtonLock");
         var pointer = guide?.GetComponent<GuidePointer>() ?? guide?.AddComponent(new GuidePointer());
         if (pointer != null) pointer.manager = this;
+        var boost = GameUtils.FindDeepChild(canvas, "CoinSpeedButton");
+        if (boost?.parent != null && boost.parent.GetComponent<CoinSpeedButton>() == null)
+            boost.parent.AddComponent(new CoinSpeedButton { button = boost, label = GameUtils.FindDeepChild(boost, "CoinSpeedNext")?.GetComponent<Text>() });
         guideRects.back_Btn ??= Rect(canvas, "BackButton");
         guideRects.buy_Btn ??= Rect(GameUtils.FindDeepChild(canvas, "SlimeAvailablePanel"), "BuyButton");
         HideGuideMask();

@@ -115,6 +115,16 @@ public sealed class GuideTests
         Assert.False(guide.guiding);
         Assert.False(guide.guided);
         Assert.False(GameUtils.Prefs.HasKey("Guided"));
+
+        // A step whose control the screens lack is skipped rather than leave the player under a closed veil.
+        guide.SetGuideMask(null, Vector3.Zero, true);
+        Assert.False(guide.guiding);
+        Assert.False(guide.mask!.node.activeSelf);
+        // Only a stored 1 means done; anything else leads the tour again.
+        GameUtils.Prefs.SetInt("Guided", 2);
+        Assert.False(guide.guided);
+        GameUtils.Prefs.SetString("Guided", "1");
+        Assert.False(guide.guided);
     }
 
     [Fact]
@@ -398,5 +408,35 @@ public sealed class GuideTests
         g.host.Step(30);
         Assert.False(guide.guiding);
         Assert.True(g.slimer.SlimeSelectPanel!.activeInHierarchy || g.slimer.PlayPanel!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void The_coin_boost_beside_the_balance_raises_the_coin_speed_after_each_watched_video_and_then_goes()
+    {
+        var g = new ShellGame();
+        var host = new WaitingHost();
+        Constant.Instance.isTest = false;
+        Constant.Instance.host = host;
+        var boost = g.Find("CoinSpeedButton");
+        var label = g.Find("CoinSpeedNext").GetComponent<Text>()!;
+        g.host.Step();
+        Assert.True(boost.activeInHierarchy);
+        Assert.Equal("×5", label.text);
+
+        g.Tap("CoinSpeedButton");
+        Assert.Equal(1, host.videos);
+        Assert.Equal(1, GameUtils.CoinSpeedLv);
+        Constant.Instance.RewardSuccess();
+        Assert.Equal(5, GameUtils.CoinSpeedLv);
+        Assert.Equal(5, GameUtils.Prefs.GetInt("coinspeed", 1));
+        Assert.Contains("showTip:金币产出速度以提升", Constant.Instance.calls);
+        g.host.Step();
+        Assert.Equal("×10", label.text);
+
+        g.Tap("CoinSpeedButton");
+        Constant.Instance.RewardSuccess();
+        g.host.Step();
+        Assert.Equal(10, GameUtils.CoinSpeedLv);
+        Assert.False(boost.activeSelf);
     }
 }

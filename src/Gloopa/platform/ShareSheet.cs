@@ -102,7 +102,7 @@ public sealed class DesktopShareSheet : IShareSheet
         // it only when the picture cannot go and its path travels as text instead.
         if (Desktop.tools.CopyToClipboard(gif, "image/gif"))
         {
-            Toast("share.copied", "GIF copied: paste it into a chat or a document");
+            Toast("share.copied", "GIF copied: paste it into a chat or a document. The file is {0}", filePath);
             callback("Copy.clipboard");
             return;
         }

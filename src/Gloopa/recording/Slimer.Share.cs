@@ -6,10 +6,8 @@ namespace Gloopa;
 // every finished share is counted in stored settings and reported to analytics.
 public partial class Slimer
 {
-    /// <summary>The product's web page at the end of the share message: a setting of the build (GLOOPA_PRODUCT_PAGE overrides it).</summary>
-    public static string productWebPage = Environment.GetEnvironmentVariable("GLOOPA_PRODUCT_PAGE") is { Length: > 0 } page ? page : "https://gloopa.example/app";
-
-    public string shareRecordingMessage => "Wow! I Made this slime with the Gloopa app 🎁. Check it out here: " + productWebPage;
+    /// <summary>The share message: its web address is the product page of the build's settings ("productPage" in My/build.json).</summary>
+    public string shareRecordingMessage => "Wow! I Made this slime with the Gloopa app 🎁. Check it out here: " + BuildSettings.productPage;
 
     public string shareImagePath = "", shareAnalyticsName = "", shareMessage = "";
 

@@ -249,11 +249,14 @@ public sealed class ShareTests : IDisposable
     {
         var sheet = new SilentShareSheet();
         g.slimer.shareSheet = sheet;
+        BuildSettings.productPage = "https://slimes.example/get";
+        g.slimer.InitShare("share.gif", "Share", g.slimer.shareRecordingMessage);
+        BuildSettings.ResetForTests();
         g.slimer.OnShareRecording("WhatsApp");
         var (type, text, file) = Assert.Single(sheet.shared);
         Assert.Equal(("WhatsApp", g.gifPath), (type, file));
         Assert.StartsWith("Wow! I Made this slime with the Gloopa app 🎁. Check it out here: ", text);
-        Assert.EndsWith(Slimer.productWebPage, text);
+        Assert.EndsWith("Check it out here: https://slimes.example/get", text);
         Assert.Equal((1, 1), Counts());
         foreach (var name in new[] { "Share", "ShareEx" })
         {
@@ -332,6 +335,7 @@ public sealed class ShareTests : IDisposable
         var (data, mime) = Assert.Single(g.desktop.copied);
         Assert.Equal("image/gif", mime);
         Assert.Equal(bytes, data);
+        Assert.Equal("GIF copied: paste it into a chat or a document. The file is " + g.gifPath, g.slimer.toastShowing);
         Assert.Equal((1, 1), Counts());
         Assert.Equal("Copy.clipboard", Assert.Single(g.analytics.Named("ShareEx"))["shareTarget"]);
 

@@ -19,6 +19,9 @@ public static class DesktopUi
     /// <summary>The running interface, for tools and logs.</summary>
     public static UiSystem? ui { get; private set; }
 
+    /// <summary>The interface root the screens are built under.</summary>
+    public static Node? canvas { get; private set; }
+
     /// <summary>
     /// Opens the stored settings and the analytics file in the private folder and points the
     /// language table at the resources. Call before the controller is created, since it reads settings.
@@ -42,6 +45,7 @@ public static class DesktopUi
     {
         Prepare(ctx, dataDir);
         var canvas = new Node("Canvas", ctx.scene.root);
+        DesktopUi.canvas = canvas;
         var loader = new ScreenLoader(ctx.resources);
         loader.LoadAll(canvas);
         loader.Bind(canvas, new Dictionary<string, object>
@@ -60,6 +64,8 @@ public static class DesktopUi
         {
             _renderer = new UiRenderer(system, new Fonts(FontsFinder.Find()));
             _renderer.RequireTexts(LocalizationManager.GetInstance().AllTexts());
+            // Recordings draw their frame and label panel over the slime they render.
+            if (ctx.renderBackend is RaylibRenderBackend gpu) gpu.drawOverlay = _renderer.DrawOffscreen;
         };
         host.Overlay += () => _renderer?.UpdateAndDraw();
     }

@@ -20,6 +20,9 @@ public sealed class Launch
     /// <summary>A gift link or slime file to open once the game runs ("gift open").</summary>
     public string? giftOpen;
     public bool installDesktop, uninstallDesktop;
+    public bool noVideo;
+    /// <summary>The loading screen comes first: always when playing, in a scripted run only when asked.</summary>
+    public bool loadingScreen;
     /// <summary>Files that answer the workshop's picture requests, in order (`--pick-image`).</summary>
     public string[] pickImages = Array.Empty<string>();
 }
@@ -35,7 +38,7 @@ public sealed class GloopaCommandLine
     private readonly Option<string> screenshot = new("--screenshot") { Description = "save the last frame as PNG before exiting (with --frames)", HelpName = "PATH" };
     private readonly Option<InputScript> inputScript = new("--input-script")
     {
-        Description = "scripted fingers: \"FRAME FINGER down|move|up X Y\" per line, window pixels",
+        Description = "scripted input: \"FRAME FINGER down|move|up X Y\" per line in window pixels; also \"FRAME type|key|paste|drop ARG\" and \"FRAME shot PATH\" (save that frame)",
         HelpName = "FILE",
         CustomParser = ParseInputScript,
     };
@@ -54,8 +57,32 @@ public sealed class GloopaCommandLine
     private readonly Option<bool> uninstallDesktop = new("--uninstall-desktop") { Description = "remove what --install-desktop added, then quit" };
     private readonly Option<string[]> pickImage = new("--pick-image") { Description = "answer the workshop's next request for a picture with this file instead of the desktop's chooser (repeat for later requests)", HelpName = "PATH" };
 
+    private readonly Option<bool> noVideo = new("--no-video") { Description = "rewarded videos never finish: offers stay open and grant nothing (to try that path)" };
+
+    private readonly Option<bool> showLoading = new("--loading-screen") { Description = "show the loading screen in a run with --frames too (scripted runs skip it)" };
+
     private IEnumerable<Option> Options() =>
-        [frames, screenshot, inputScript, dataDir, fps, size, seed, dev, hidden, renderIcons, switchTiming, channel, age, noDesktop, installDesktop, uninstallDesktop, pickImage];
+        [
+            frames,
+            screenshot,
+            inputScript,
+            dataDir,
+            fps,
+            size,
+            seed,
+            dev,
+            hidden,
+            renderIcons,
+            switchTiming,
+            channel,
+            age,
+            noDesktop,
+            noVideo,
+            showLoading,
+            installDesktop,
+            uninstallDesktop,
+            pickImage,
+        ];
 
     private Launch Read(ParseResult r)
     {
@@ -71,6 +98,7 @@ public sealed class GloopaCommandLine
             noDesktop = r.GetValue(noDesktop),
             installDesktop = r.GetValue(installDesktop),
             uninstallDesktop = r.GetValue(uninstallDesktop),
+            noVideo = r.GetValue(noVideo),
             pickImages = r.GetValue(pickImage) ?? Array.Empty<string>(),
         };
         var h = l.host;
@@ -82,6 +110,8 @@ public sealed class GloopaCommandLine
         h.hidden = r.GetValue(hidden);
         if (h.screenshotPath != null && h.frames == 0)
             h.frames = h.script != null ? h.script.lastFrame + 2 : 60;
+        // Frame-counted runs (tests, screenshots, CI) reach the game at once; the player meets the loading screen.
+        l.loadingScreen = h.frames == 0 || r.GetValue(showLoading);
         return l;
     }
 
@@ -96,6 +126,7 @@ public sealed class GloopaCommandLine
         var gift = SlimeCli.GiftCommand();
         gift.Add(GiftOpenCommand(play));
         root.Add(gift);
+        root.Add(GifCommand.Command());
         return root;
     }
 

@@ -17,6 +17,7 @@ public static class Program
         DesktopHost.age = launch.age;
         if (launch.installDesktop) return GiftDesktop.Install(FindAssets(), Console.Out, Console.Error, runTools: !launch.noDesktop);
         if (launch.uninstallDesktop) return GiftDesktop.Uninstall(Console.Out, Console.Error, runTools: !launch.noDesktop);
+        DesktopHost.noVideo = launch.noVideo;
         var dataDir = launch.dataDir ?? DefaultDataDir();
         if (launch.giftOpen != null)
         {
@@ -41,10 +42,12 @@ public static class Program
         DesktopUi.Prepare(ctx, dataDir);
         var slimer = new Slimer(ctx);
         publisher.slimer = slimer;
-        var host = new RaylibHost(ctx, new DesktopGame(ctx, slimer, reward), opt);
+        var game = new DesktopGame(ctx, slimer, reward);
+        var host = new RaylibHost(ctx, game, opt);
         // Icons and recordings render on the GPU once the window exists.
         host.WindowReady += () => ctx.renderBackend = new RaylibRenderBackend(host.renderer!);
         DesktopUi.Attach(ctx, slimer, host, dataDir);
+        if (launch.loadingScreen && !launch.renderIcons && launch.switchTiming == null) game.ShowLoadingScreen(DesktopUi.canvas!);
         if (launch.renderIcons) IconBatch.Attach(ctx, slimer, host, opt);
         if (launch.switchTiming != null) SwitchTiming.Attach(ctx, slimer, host, opt, launch.switchTiming);
         using var gifts = GiftDesktop.Attach(ctx, slimer, host, dataDir, launch.giftOpen);

@@ -14,6 +14,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public RaylibRenderBackend(SceneRenderer renderer) => _renderer = renderer;
 
+    /// <summary>Draws an interface panel over an off-screen render, fitted to width × height; the interface sets it.</summary>
+    public Action<Node, int, int>? drawOverlay { get; set; }
+
     public void RenderCamera(Scene scene, Camera camera, Texture2D target)
     {
         int w = target.width, h = target.height;
@@ -26,6 +29,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             // The renderer draws through the scene's main camera; lend it this one for the one draw.
             scene.mainCamera = camera;
             _renderer.Render(scene);
+            if (camera.overlay is { } overlay && overlay.activeInHierarchy && (camera.cullingMask & (1 << (overlay.layer & 31))) != 0)
+                drawOverlay?.Invoke(overlay, w, h);
             RL.EndTextureMode();
 
             var img = RL.LoadImageFromTexture(rt.Texture);

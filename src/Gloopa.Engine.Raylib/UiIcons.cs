@@ -50,6 +50,19 @@ public static class UiIcons
                 RL.DrawCircleV(new Vector2(m.X - u * 0.3f, m.Y - u * 0.75f), u * 0.22f, c);
                 RL.DrawCircleV(new Vector2(m.X + u * 0.3f, m.Y - u * 0.75f), u * 0.22f, c);
                 break;
+            case "games":
+            {
+                // A round little gamepad: the fun area's mini-games, apart from the gift button's box.
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.95f, m.Y - u * 0.45f, u * 1.9f, u * 0.95f), 0.9f, 12, c);
+                RL.DrawCircleV(new Vector2(m.X - u * 0.55f, m.Y + u * 0.3f), u * 0.36f, c);
+                RL.DrawCircleV(new Vector2(m.X + u * 0.55f, m.Y + u * 0.3f), u * 0.36f, c);
+                var hole = Hole(c);
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.74f, m.Y - u * 0.06f, u * 0.44f, u * 0.14f), 1, 6, hole);
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.59f, m.Y - u * 0.21f, u * 0.14f, u * 0.44f), 1, 6, hole);
+                RL.DrawCircleV(new Vector2(m.X + u * 0.42f, m.Y - u * 0.08f), u * 0.1f, new Color(255, 200, 61, (int)c.A));
+                RL.DrawCircleV(new Vector2(m.X + u * 0.64f, m.Y + u * 0.1f), u * 0.1f, new Color(120, 190, 255, (int)c.A));
+                break;
+            }
             case "star":
             {
                 // Five points, drawn as a fan of triangles around the centre, counter-clockwise on screen.
@@ -101,6 +114,43 @@ public static class UiIcons
             case "back":
                 RL.DrawTriangle(new Vector2(m.X - u * 0.7f, m.Y), new Vector2(m.X + u * 0.2f, m.Y + u * 0.7f), new Vector2(m.X + u * 0.2f, m.Y - u * 0.7f), c);
                 RL.DrawRectangleRounded(new Rectangle(m.X, m.Y - u * 0.18f, u * 0.75f, u * 0.36f), 1, 6, c);
+                break;
+            case "sparkle":
+            {
+                // A four-pointed glint: a fan of eight points, long on the axes, short between them.
+                Span<Vector2> v = stackalloc Vector2[9];
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = -MathF.PI / 2 - k * MathF.PI / 4;
+                    float rr = k % 2 == 0 ? u : u * 0.26f;
+                    v[k] = new Vector2(m.X + MathF.Cos(a) * rr, m.Y + MathF.Sin(a) * rr);
+                }
+                v[8] = v[0];
+                for (int k = 0; k < 8; k++) RL.DrawTriangle(m, v[k], v[k + 1], c);
+                break;
+            }
+            case "heart":
+                RL.DrawCircleV(new Vector2(m.X - u * 0.42f, m.Y - u * 0.25f), u * 0.46f, c);
+                RL.DrawCircleV(new Vector2(m.X + u * 0.42f, m.Y - u * 0.25f), u * 0.46f, c);
+                RL.DrawTriangle(new Vector2(m.X - u * 0.86f, m.Y - u * 0.1f), new Vector2(m.X, m.Y + u * 0.85f), new Vector2(m.X + u * 0.86f, m.Y - u * 0.1f), c);
+                break;
+            case "save":
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.14f, m.Y - u * 0.9f, u * 0.28f, u * 0.95f), 0.5f, 6, c);
+                RL.DrawTriangle(new Vector2(m.X - u * 0.5f, m.Y - u * 0.05f), new Vector2(m.X, m.Y + u * 0.5f), new Vector2(m.X + u * 0.5f, m.Y - u * 0.05f), c);
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.9f, m.Y + u * 0.62f, u * 1.8f, u * 0.26f), 1, 6, c);
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.9f, m.Y + u * 0.2f, u * 0.26f, u * 0.68f), 1, 6, c);
+                RL.DrawRectangleRounded(new Rectangle(m.X + u * 0.64f, m.Y + u * 0.2f, u * 0.26f, u * 0.68f), 1, 6, c);
+                break;
+            case "open":
+                // An eye: look at the file in the desktop's viewer.
+                RL.DrawEllipse((int)m.X, (int)m.Y, u * 0.95f, u * 0.58f, c);
+                RL.DrawCircleV(m, u * 0.42f, Hole(c));
+                RL.DrawCircleV(m, u * 0.24f, c);
+                break;
+            case "copy":
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.85f, m.Y - u * 0.85f, u * 1.15f, u * 1.3f), 0.25f, 6, c);
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.4f, m.Y - u * 0.5f, u * 1.3f, u * 1.45f), 0.25f, 6, Hole(c));
+                RL.DrawRectangleRounded(new Rectangle(m.X - u * 0.28f, m.Y - u * 0.38f, u * 1.1f, u * 1.25f), 0.25f, 6, c);
                 break;
         }
     }

@@ -14,7 +14,11 @@ namespace Gloopa.Engine.Raylib;
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
-    private readonly Dictionary<Texture2D, (Texture tex, int version)> _textures = new();
+    private readonly Dictionary<Texture2D, (Texture tex, int version, int used)> _textures = new();
+    private readonly List<Texture2D> _stale = new();
+    private int _frame;
+    /// <summary>A picture not drawn for this many frames gives back its GPU copy (and the cache lets go of it).</summary>
+    public const int TextureIdleFrames = 600;
     private readonly UiSystem _ui;
     private UiRect _clip = UiRect.Infinite;
     private float _blink;
@@ -37,19 +41,70 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Runs the interface frame (input, behaviours, layout) and draws it.</summary>
     public void UpdateAndDraw()
     {
-        foreach (var t in UiSystem.FindAll<Text>(_ui.canvas)) fonts.Require(t.text);
-        foreach (var f in UiSystem.FindAll<InputField>(_ui.canvas)) { fonts.Require(f.display.text); fonts.Require(f.placeholder); }
+        // Only texts that changed since the last frame can bring characters the atlases lack.
+        var texts = _ui.texts;
+        for (int i = 0; i < texts.Count; i++) RequireChanged(texts[i], texts[i].text);
+        var fields = _ui.inputFields;
+        for (int i = 0; i < fields.Count; i++) { RequireChanged(fields[i].display, fields[i].display.text); RequireChanged(fields[i], fields[i].placeholder); }
         _ui.Update();
         Draw();
+    }
+
+    // Held weakly: the slime list's buttons come and go, and their texts must go with them.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> _required = new();
+
+    private void RequireChanged(object owner, string? text)
+    {
+        if (text == null || (_required.TryGetValue(owner, out var last) && (ReferenceEquals(last, text) || last == text))) return;
+        _required.AddOrUpdate(owner, text);
+        fonts.Require(text);
     }
 
     public void Draw()
     {
         _blink += RL.GetFrameTime();
-        float s = _ui.scale;
-        foreach (var item in _ui.drawList)
+        if (++_frame % 120 == 0) ReleaseIdleTextures();
+        _s = _ui.scale;
+        _o = Vector2.Zero;
+        DrawItems(_ui.drawList, clip: true);
+    }
+
+    private readonly List<UiDrawItem> _offscreenItems = new();
+
+    /// <summary>
+    /// Draws one panel into the render target now bound, its rectangle filling width × height: the
+    /// part of a recording the interface supplies. Scroll clipping is left out (no recorded panel
+    /// scrolls), and the window's own draw list is untouched.
+    /// </summary>
+    public void DrawOffscreen(Node root, int width, int height)
+    {
+        _ui.CollectSubtree(root, _offscreenItems);
+        var rect = RectTransform.Of(root).worldRect;
+        if (rect.width <= 0 || rect.height <= 0) return;
+        foreach (var item in _offscreenItems)
+            if (item.control is Text t) fonts.Require(t.text);
+        _s = MathF.Min(width / rect.width, height / rect.height);
+        _o = rect.min;
+        try
         {
-            SetClip(item.clip);
+            DrawItems(_offscreenItems, clip: false);
+        }
+        finally
+        {
+            _s = _ui.scale;
+            _o = Vector2.Zero;
+            _offscreenItems.Clear();
+        }
+    }
+
+    private void DrawItems(IReadOnlyList<UiDrawItem> items, bool clip)
+    {
+        float s = _s;
+        // By index: a foreach through the read-only list would box its enumerator every frame.
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (clip) SetClip(item.clip);
             var r = Px(item.rect, item.pressScale);
             switch (item.control)
             {
@@ -61,13 +116,17 @@ public sealed class UiRenderer : IDisposable
                 case InputField field: DrawField(field, r, item.alpha, s); break;
             }
         }
-        SetClip(UiRect.Infinite);
+        if (clip) SetClip(UiRect.Infinite);
     }
+
+    // Window pixels per canvas unit and the canvas point at the target's top-left corner.
+    private float _s = 1;
+    private Vector2 _o;
 
     private Rectangle Px(UiRect r, float press)
     {
-        float s = _ui.scale;
-        var c = r.center * s;
+        float s = _s;
+        var c = (r.center - _o) * s;
         float w = r.width * s * press, h = r.height * s * press;
         return new Rectangle(c.X - w / 2, c.Y - h / 2, w, h);
     }
@@ -247,9 +306,30 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Pictures come and go (every recording brings twenty previews); the ones nobody draws any more
+    /// must not stay on the GPU, nor be kept alive by this cache, for the rest of the session.
+    /// </summary>
+    private void ReleaseIdleTextures()
+    {
+        _stale.Clear();
+        foreach (var (t, e) in _textures)
+            if (_frame - e.used > TextureIdleFrames) _stale.Add(t);
+        foreach (var t in _stale)
+        {
+            RL.UnloadTexture(_textures[t].tex);
+            _textures.Remove(t);
+        }
+        _stale.Clear();
+    }
+
     private Texture Gpu(Texture2D t)
     {
-        if (_textures.TryGetValue(t, out var e) && e.version == t.version) return e.tex;
+        if (_textures.TryGetValue(t, out var e) && e.version == t.version)
+        {
+            if (e.used != _frame) _textures[t] = (e.tex, e.version, _frame);
+            return e.tex;
+        }
         if (_textures.TryGetValue(t, out e)) RL.UnloadTexture(e.tex);
         var bytes = t.ToRgba32TopDown();
         Texture tex;
@@ -262,13 +342,13 @@ public sealed class UiRenderer : IDisposable
             }
         }
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-        _textures[t] = (tex, t.version);
+        _textures[t] = (tex, t.version, _frame);
         return tex;
     }
 
     public void Dispose()
     {
-        foreach (var (tex, _) in _textures.Values) RL.UnloadTexture(tex);
+        foreach (var (tex, _, _) in _textures.Values) RL.UnloadTexture(tex);
         _textures.Clear();
         fonts.Dispose();
     }

@@ -39,10 +39,12 @@ public sealed class AudioSource : Component
 
     public static IAudioBackend? Backend { get; set; }
 
-    /// <summary>Every source that was created, so the host can advance them.</summary>
-    public static readonly List<AudioSource> All = new();
+    // Every source made, so the host can advance them all. Held weakly: a scene nobody uses any more
+    // (a test's, a benchmark's, a closed window's) goes with its sources, instead of being kept alive
+    // by this list for the rest of the process.
+    private static readonly List<WeakReference<AudioSource>> All = new();
 
-    public AudioSource() { lock (All) All.Add(this); }
+    public AudioSource() { lock (All) All.Add(new WeakReference<AudioSource>(this)); }
 
     public AudioClip? clip { get; set; }
     public bool loop { get; set; }
@@ -91,8 +93,13 @@ public sealed class AudioSource : Component
         {
             for (int i = All.Count - 1; i >= 0; i--)
             {
-                var s = All[i];
-                if (!s.isAttached && !s.isPlaying) { All.RemoveAt(i); continue; }
+                if (!All[i].TryGetTarget(out var s) || (!s.isAttached && !s.isPlaying))
+                {
+                    // Order does not matter: swap the last one in rather than shift the whole list.
+                    All[i] = All[^1];
+                    All.RemoveAt(All.Count - 1);
+                    continue;
+                }
                 s.Advance(dt);
             }
         }

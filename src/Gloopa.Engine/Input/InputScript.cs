@@ -9,11 +9,13 @@ namespace Gloopa.Engine;
 /// Keyboard and window events take the rest of the line: "FRAME type TEXT" (typed characters),
 /// "FRAME key NAME" (a key pressed for that one frame, e.g. Enter, Backspace), "FRAME paste TEXT"
 /// (Ctrl+V with that clipboard text) and "FRAME drop PATH" (a file dropped onto the window).
+/// "FRAME shot PATH" saves that frame, as drawn, to a PNG: one scripted run can picture every step.
 /// </summary>
 public sealed class InputScript
 {
     private readonly List<(int frame, int finger, string kind, Vector2 pos)> _events = new();
     private readonly List<(int frame, string kind, string arg)> _keyboard = new();
+    private readonly List<(int frame, string path)> _shots = new();
     private int _nextKeyboard;
     private readonly SortedDictionary<int, Vector2> _down = new();
     private int _next;
@@ -30,7 +32,7 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash].Trim();
             if (line.Length == 0) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length >= 2 && parts[1].ToLowerInvariant() is "type" or "key" or "paste" or "drop")
+            if (parts.Length >= 2 && parts[1].ToLowerInvariant() is "type" or "key" or "paste" or "drop" or "shot")
             {
                 if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int kf) || kf < 0)
                     throw new FormatException($"Input script line {lineNo}: bad frame '{parts[0]}'");
@@ -41,7 +43,8 @@ public sealed class InputScript
                     throw new FormatException($"Input script line {lineNo}: unknown key '{arg}'");
                 if (kind1 != "type" && arg.Length == 0)
                     throw new FormatException($"Input script line {lineNo}: '{kind1}' needs an argument");
-                s._keyboard.Add((kf, kind1, arg));
+                if (kind1 == "shot") s._shots.Add((kf, arg));
+                else s._keyboard.Add((kf, kind1, arg));
                 continue;
             }
             if (parts.Length != 5) throw new FormatException($"Input script line {lineNo}: expected FRAME FINGER down|move|up X Y");
@@ -93,5 +96,13 @@ public sealed class InputScript
         }
     }
 
-    public int lastFrame => Math.Max(_events.Count == 0 ? 0 : _events[^1].frame, _keyboard.Count == 0 ? 0 : _keyboard[^1].frame);
+    /// <summary>The pictures to save of this frame.</summary>
+    public IEnumerable<string> ShotsAt(int frame)
+    {
+        foreach (var (f, path) in _shots)
+            if (f == frame) yield return path;
+    }
+
+    public int lastFrame => Math.Max(Math.Max(_events.Count == 0 ? 0 : _events[^1].frame, _keyboard.Count == 0 ? 0 : _keyboard[^1].frame),
+        _shots.Count == 0 ? 0 : _shots.Max(s => s.frame));
 }

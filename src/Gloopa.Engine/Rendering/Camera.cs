@@ -22,6 +22,12 @@ public sealed class Camera : Component
     public float nearClipPlane { get; set; } = 0.01f;
     public float farClipPlane { get; set; } = 100f;
     public bool enabled { get; set; } = true;
+    /// <summary>
+    /// An interface panel drawn over what this camera renders off-screen, its rectangle fitted to the
+    /// target: what a recording shows besides the scene (frames, a label). Drawn only when the panel is
+    /// active and its node's layer is in the culling mask.
+    /// </summary>
+    public Node? overlay { get; set; }
 
     private Vector2 HalfExtents => new(orthographicSize * aspect, orthographicSize);
 

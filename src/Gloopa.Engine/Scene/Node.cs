@@ -12,6 +12,12 @@ public sealed class Node
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
 
+    /// <summary>
+    /// Counts changes of any tree's shape (children, components), so walkers that look for components
+    /// can keep what they found until it changes instead of searching the tree every frame.
+    /// </summary>
+    public static int structureVersion { get; private set; }
+
     public Node(string name, Node? parent = null)
     {
         this.name = name;
@@ -41,11 +47,12 @@ public sealed class Node
         child.parent?._children.Remove(child);
         child.parent = this;
         _children.Add(child);
+        structureVersion++;
     }
 
     public void SetParent(Node? newParent)
     {
-        if (newParent == null) { parent?._children.Remove(this); parent = null; }
+        if (newParent == null) { parent?._children.Remove(this); parent = null; structureVersion++; }
         else newParent.AddChild(this);
     }
 
@@ -56,6 +63,7 @@ public sealed class Node
         if (parent == null) return;
         parent._children.Remove(this);
         parent._children.Insert(Math.Clamp(index, 0, parent._children.Count), this);
+        structureVersion++;
     }
 
     public Matrix4x4 localMatrix =>
@@ -90,6 +98,7 @@ public sealed class Node
     {
         component.Attach(this);
         _components.Add(component);
+        structureVersion++;
         return component;
     }
 
@@ -117,6 +126,7 @@ public sealed class Node
     public void RemoveComponent(Component c)
     {
         if (_components.Remove(c)) c.Detach();
+        structureVersion++;
     }
 
     /// <summary>Direct child by exact name, or null.</summary>

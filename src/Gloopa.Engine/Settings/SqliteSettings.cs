@@ -45,7 +45,7 @@ public sealed class SqliteSettings : ISettings, IStorageHealth, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A file where the folder should be, a folder nobody may write: play on without saving.
-            Raise(StorageFaultKind.NoSaving, e.Message, Path.GetDirectoryName(this.path));
+            Raise(StorageFaultKind.NoSaving, FolderProblem(Path.GetDirectoryName(this.path)!, e), Path.GetDirectoryName(this.path));
             ScheduleRetry();
             return;
         }
@@ -65,7 +65,9 @@ public sealed class SqliteSettings : ISettings, IStorageHealth, IDisposable
             // stays where it is. Its values are read as far as they can be and the game runs on them.
             if (ReadWhatCanBeRead() || !File.Exists(this.path))
             {
-                Raise(KindOf(e), e.Message, this.path);
+                var folder = Path.GetDirectoryName(this.path)!;
+                if (!CanWriteIn(folder)) Raise(StorageFaultKind.NoSaving, "the folder cannot be written (" + e.Message + ")", folder);
+                else Raise(KindOf(e), e.Message, this.path);
                 ScheduleRetry();
             }
             else
@@ -77,6 +79,30 @@ public sealed class SqliteSettings : ISettings, IStorageHealth, IDisposable
     }
 
     public string path { get; }
+
+    private static bool CanWriteIn(string folder)
+    {
+        var probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId);
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk still lets an empty file be made; a read-only one does not.
+            return false;
+        }
+    }
+
+    /// <summary>Why a folder cannot be made, in words: the system's message for a file in the way is about the file.</summary>
+    public static string FolderProblem(string folder, Exception e)
+    {
+        for (var d = folder; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+            if (File.Exists(d)) return "a file is in the way: " + d;
+        return e.Message;
+    }
 
     /// <inheritdoc/>
     public bool isSaving

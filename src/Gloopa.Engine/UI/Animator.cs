@@ -89,7 +89,13 @@ public sealed class Animator : Component, IUiBehaviour
         return s;
     }
 
-    public AnimatorState? FindState(string name) => states.Find(s => s.name == name);
+    public AnimatorState? FindState(string name)
+    {
+        // A loop, not a predicate: the game asks this every frame while the onboarding waits.
+        foreach (var s in states)
+            if (s.name == name) return s;
+        return null;
+    }
 
     public bool IsInState(string name) => current?.name == name;
 
@@ -120,13 +126,7 @@ public sealed class Animator : Component, IUiBehaviour
             if (t.from != null && t.from != current.name) continue;
             if (t.from == null && t.to == current.name) continue;
             if (t.hasExitTime && stateTime < current.length) continue;
-            if (!t.conditions.TrueForAll(c => c.mode switch
-                {
-                    ConditionMode.If => GetBool(c.parameter),
-                    ConditionMode.IfNot => !GetBool(c.parameter),
-                    _ => _triggers.Contains(c.parameter),
-                }))
-                continue;
+            if (!AllHold(t.conditions)) continue;
             foreach (var c in t.conditions)
                 if (c.mode == ConditionMode.Trigger) _triggers.Remove(c.parameter);
             var next = FindState(t.to);
@@ -151,6 +151,23 @@ public sealed class Animator : Component, IUiBehaviour
             FireEvents(before, stateTime);
         }
         Apply();
+    }
+
+    // A loop rather than a predicate: a lambda that reads the parameters would be a new delegate for
+    // every transition of every animator, every frame.
+    private bool AllHold(List<(string parameter, ConditionMode mode)> conditions)
+    {
+        foreach (var c in conditions)
+        {
+            bool holds = c.mode switch
+            {
+                ConditionMode.If => GetBool(c.parameter),
+                ConditionMode.IfNot => !GetBool(c.parameter),
+                _ => _triggers.Contains(c.parameter),
+            };
+            if (!holds) return false;
+        }
+        return true;
     }
 
     private void FireEvents(float after, float upTo)

@@ -65,6 +65,18 @@ public sealed class Text : Graphic
 
     /// <summary>The last layout, for the renderer and for tests.</summary>
     public TextLayout? layout { get; internal set; }
+
+    // What the last layout was made from: the same text in the same box needs no new layout.
+    private (string text, float size, float w, float h, bool wrap, bool fit, float min, float spacing, bool bold, ITextMeasurer? m) _laidOut;
+
+    /// <summary>The layout of the text in a box of that size, made again only when something it depends on changed.</summary>
+    internal TextLayout LayoutIn(float width, float height, ITextMeasurer measurer)
+    {
+        var key = (text, fontSize, width, height, wrap, bestFit, MathF.Min(minSize, fontSize), lineSpacing, bold, (ITextMeasurer?)measurer);
+        if (layout != null && ReferenceEquals(_laidOut.text, text) && _laidOut.Equals(key)) return layout;
+        _laidOut = key;
+        return layout = TextLayout.Build(text, fontSize, width, height, wrap, bestFit, key.Item7, lineSpacing, bold, measurer);
+    }
 }
 
 /// <summary>Measures characters for wrapping; the renderer supplies its fonts' real advances.</summary>

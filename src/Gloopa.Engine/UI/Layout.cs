@@ -38,7 +38,7 @@ public class LinearLayoutGroup : Component
     internal void Arrange(RectTransform self, UiRect parentRect)
     {
         var own = self.ComputeLocal(parentRect);
-        var kids = Children(self.node).ToList();
+        var kids = Children(self.node);
         bool vertical = axis == LayoutAxis.Vertical;
         float total = (vertical ? padding.vertical : padding.horizontal) + spacing * Math.Max(0, kids.Count - 1);
         foreach (var (rt, size) in kids) total += vertical ? size.Y : size.X;
@@ -70,10 +70,17 @@ public class LinearLayoutGroup : Component
         }
     }
 
-    internal static IEnumerable<(RectTransform rt, Vector2 size)> Children(Node n)
+    // Layout runs every frame on the main thread and one group at a time, so one list serves all.
+    private static readonly List<(RectTransform rt, Vector2 size)> Laid = new();
+
+    /// <summary>The children a group lays out, with their sizes; the list is reused by the next call.</summary>
+    internal static List<(RectTransform rt, Vector2 size)> Children(Node n)
     {
-        foreach (var ch in n.children)
+        Laid.Clear();
+        var kids = n.children;
+        for (int i = 0; i < kids.Count; i++)
         {
+            var ch = kids[i];
             if (!ch.activeSelf) continue;
             var rt = ch.GetComponent<RectTransform>();
             if (rt == null) continue;
@@ -83,8 +90,9 @@ public class LinearLayoutGroup : Component
             if (rt.anchorMin == rt.anchorMax) size = rt.sizeDelta;
             if (le != null && le.preferredWidth >= 0) size.X = le.preferredWidth;
             if (le != null && le.preferredHeight >= 0) size.Y = le.preferredHeight;
-            yield return (rt, size);
+            Laid.Add((rt, size));
         }
+        return Laid;
     }
 }
 
@@ -115,7 +123,7 @@ public sealed class GridLayoutGroup : Component
 
     internal void Arrange(RectTransform self, UiRect parentRect)
     {
-        var kids = LinearLayoutGroup.Children(self.node).ToList();
+        var kids = LinearLayoutGroup.Children(self.node);
         int cols = Math.Max(1, columns);
         int rows = (kids.Count + cols - 1) / cols;
         var own = self.ComputeLocal(parentRect);

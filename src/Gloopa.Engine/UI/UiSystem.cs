@@ -97,7 +97,10 @@ public sealed class UiSystem
         var crt = RectTransform.Of(canvas);
         crt.localRect = crt.worldRect = root;
         crt.toCanvas = Matrix3x2.Identity;
-        foreach (var ch in canvas.children) LayoutNode(ch, root, Matrix3x2.Identity, UiRect.Infinite, true);
+        // Index loops over the node lists throughout: a foreach through the read-only interface boxes
+        // an enumerator for every node, every frame.
+        var top = canvas.children;
+        for (int i = 0; i < top.Count; i++) LayoutNode(top[i], root, Matrix3x2.Identity, UiRect.Infinite, true);
     }
 
     private void LayoutNode(Node n, UiRect parentRect, Matrix3x2 parentToCanvas, UiRect clip, bool raycastable)
@@ -123,10 +126,14 @@ public sealed class UiSystem
         var group = n.GetComponent<CanvasGroup>();
         if (group != null && !group.blocksRaycasts) raycastable = false;
         if (raycastable)
-            foreach (var c in n.components)
-                if (c is Graphic g && g.raycastTarget) _targets.Add((n, g, world, clip));
+        {
+            var comps = n.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic g && g.raycastTarget) _targets.Add((n, g, world, clip));
+        }
         if (n.GetComponent<ScrollRect>() != null) clip = clip.Intersect(world);
-        foreach (var ch in n.children) LayoutNode(ch, r, m, clip, raycastable);
+        var kids = n.children;
+        for (int i = 0; i < kids.Count; i++) LayoutNode(kids[i], r, m, clip, raycastable);
     }
 
     // ---- hit testing ----
@@ -149,8 +156,11 @@ public sealed class UiSystem
     private static IPointerHandler? HandlerFor(Node? n)
     {
         for (; n != null; n = n.parent)
-            foreach (var c in n.components)
-                if (c is IPointerHandler h) return h.acceptsPointer ? h : null;
+        {
+            var comps = n.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IPointerHandler h) return h.acceptsPointer ? h : null;
+        }
         return null;
     }
 
@@ -169,8 +179,9 @@ public sealed class UiSystem
     private void HandlePointers()
     {
         var fingers = _ctx.touch.currentFingers;
-        foreach (var f in fingers)
+        for (int fi = 0; fi < fingers.Count; fi++)
         {
+            var f = fingers[fi];
             var pos = ScreenToCanvas(f.screenPosition);
             if (f.down)
             {
@@ -216,23 +227,42 @@ public sealed class UiSystem
                 }
             }
         }
-        foreach (var gone in _pointers.Keys.Where(f => !fingers.Contains(f)).ToList())
+        if (_pointers.Count > 0)
         {
-            _pointers[gone].handler?.PointerCancel(_pointers[gone]);
-            _pointers.Remove(gone);
+            _gone.Clear();
+            foreach (var f in _pointers.Keys)
+                if (!Contains(fingers, f)) _gone.Add(f);
+            foreach (var gone in _gone)
+            {
+                _pointers[gone].handler?.PointerCancel(_pointers[gone]);
+                _pointers.Remove(gone);
+            }
         }
 
         var hover = hoverPosition?.Invoke();
         var hoverHandler = hover.HasValue ? HandlerFor(HitTest(hover.Value)) : null;
-        foreach (var sel in FindAll<Selectable>(canvas)) sel.isHovered = ReferenceEquals(sel, hoverHandler);
+        FindComponents();
+        foreach (var sel in _selectables) sel.isHovered = ReferenceEquals(sel, hoverHandler);
+    }
+
+    private readonly List<TouchFinger> _gone = new();
+
+    private static bool Contains(IReadOnlyList<TouchFinger> fingers, TouchFinger f)
+    {
+        for (int i = 0; i < fingers.Count; i++)
+            if (ReferenceEquals(fingers[i], f)) return true;
+        return false;
     }
 
     private bool IsWithin(Node pressed, IPointerHandler? handler, Vector2 screenPx)
     {
         var hit = HitTest(screenPx);
         for (var n = hit; n != null; n = n.parent)
-            foreach (var c in n.components)
-                if (ReferenceEquals(c, handler)) return true;
+        {
+            var comps = n.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (ReferenceEquals(comps[i], handler)) return true;
+        }
         return false;
     }
 
@@ -259,20 +289,81 @@ public sealed class UiSystem
 
     // ---- behaviours ----
 
+    // A behaviour may add or remove nodes and components while the tree is walked, so each level is
+    // walked over a copy; the copies come from a pool, since a frame walks every node twice.
     private void RunBehaviours(Node n)
     {
         if (!n.activeSelf) return;
-        foreach (var c in n.components.ToArray())
-            if (c is IUiBehaviour b) b.UiUpdate(this);
-        foreach (var ch in n.children.ToArray()) RunBehaviours(ch);
+        var comps = Snapshot(n.components, out int cc);
+        for (int i = 0; i < cc; i++)
+            if (comps[i] is IUiBehaviour b) b.UiUpdate(this);
+        Release(comps, cc);
+        var kids = Snapshot(n.children, out int kc);
+        for (int i = 0; i < kc; i++) RunBehaviours(kids[i]);
+        Release(kids, kc);
     }
 
     private void RunLateBehaviours(Node n)
     {
         if (!n.activeSelf) return;
-        foreach (var c in n.components.ToArray())
-            if (c is IUiLateBehaviour b) b.UiLateUpdate(this);
-        foreach (var ch in n.children.ToArray()) RunLateBehaviours(ch);
+        var comps = Snapshot(n.components, out int cc);
+        for (int i = 0; i < cc; i++)
+            if (comps[i] is IUiLateBehaviour b) b.UiLateUpdate(this);
+        Release(comps, cc);
+        var kids = Snapshot(n.children, out int kc);
+        for (int i = 0; i < kc; i++) RunLateBehaviours(kids[i]);
+        Release(kids, kc);
+    }
+
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count)
+    {
+        if (count == 0) return;
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
+    }
+
+    // ---- components found in the tree ----
+
+    private int _foundAt = -1;
+    private readonly List<Selectable> _selectables = new();
+    private readonly List<Text> _texts = new();
+    private readonly List<InputField> _fields = new();
+
+    /// <summary>Every selectable control under the canvas, found again only when the tree changed.</summary>
+    public IReadOnlyList<Selectable> selectables { get { FindComponents(); return _selectables; } }
+    /// <summary>Every text under the canvas, shown or not, found again only when the tree changed.</summary>
+    public IReadOnlyList<Text> texts { get { FindComponents(); return _texts; } }
+    /// <summary>Every input field under the canvas, found again only when the tree changed.</summary>
+    public IReadOnlyList<InputField> inputFields { get { FindComponents(); return _fields; } }
+
+    private void FindComponents()
+    {
+        if (_foundAt == Node.structureVersion) return;
+        _selectables.Clear();
+        _texts.Clear();
+        _fields.Clear();
+        Walk(canvas);
+        _foundAt = Node.structureVersion;
+
+        void Walk(Node n)
+        {
+            foreach (var c in n.components)
+            {
+                if (c is Selectable s) _selectables.Add(s);
+                if (c is Text t) _texts.Add(t);
+                if (c is InputField f) _fields.Add(f);
+            }
+            foreach (var ch in n.children) Walk(ch);
+        }
     }
 
     // ---- drawing ----
@@ -294,10 +385,22 @@ public sealed class UiSystem
     private void BuildDrawList()
     {
         _draw.Clear();
-        foreach (var ch in canvas.children) Collect(ch, UiRect.Infinite, 1f);
+        var top = canvas.children;
+        for (int i = 0; i < top.Count; i++) Collect(_draw, top[i], UiRect.Infinite, 1f);
     }
 
-    private void Collect(Node n, UiRect clip, float alpha)
+    /// <summary>
+    /// Lays the interface out as it stands now and lists what to draw of one panel, in drawing order:
+    /// for drawing it somewhere else than the window (an off-screen render), between frames.
+    /// </summary>
+    public void CollectSubtree(Node root, List<UiDrawItem> into)
+    {
+        into.Clear();
+        Layout(force: true);
+        if (root.activeInHierarchy) Collect(into, root, UiRect.Infinite, 1f);
+    }
+
+    private void Collect(List<UiDrawItem> into, Node n, UiRect clip, float alpha)
     {
         if (!n.activeSelf) return;
         var rt = n.GetComponent<RectTransform>();
@@ -309,27 +412,29 @@ public sealed class UiSystem
         var sel = n.GetComponent<Selectable>();
         var tint = sel?.stateTint ?? ColorF.White;
         float press = sel is Button && sel.state == SelectionState.Pressed ? 0.95f : 1f;
-        foreach (var c in n.components)
+        var comps = n.components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             switch (c)
             {
                 case Text t:
                     var r = rt.worldRect;
                     var sc = rt.canvasScale.Y;
-                    t.layout = TextLayout.Build(t.text, t.fontSize, r.width / MathF.Max(sc, 1e-4f), r.height / MathF.Max(sc, 1e-4f),
-                        t.wrap, t.bestFit, MathF.Min(t.minSize, t.fontSize), t.lineSpacing, t.bold, measurer);
-                    _draw.Add(new UiDrawItem(t, r, clip, alpha, ColorF.White, 1f));
+                    t.LayoutIn(r.width / MathF.Max(sc, 1e-4f), r.height / MathF.Max(sc, 1e-4f), measurer);
+                    into.Add(new UiDrawItem(t, r, clip, alpha, ColorF.White, 1f));
                     break;
                 case Graphic gr:
-                    _draw.Add(new UiDrawItem(gr, rt.worldRect, clip, alpha, ReferenceEquals(sel?.target, gr) ? tint : ColorF.White, press));
+                    into.Add(new UiDrawItem(gr, rt.worldRect, clip, alpha, ReferenceEquals(sel?.target, gr) ? tint : ColorF.White, press));
                     break;
                 case Slider or InputField:
-                    _draw.Add(new UiDrawItem(c, rt.worldRect, clip, alpha, tint, 1f));
+                    into.Add(new UiDrawItem(c, rt.worldRect, clip, alpha, tint, 1f));
                     break;
             }
         }
         if (n.GetComponent<ScrollRect>() != null) clip = clip.Intersect(rt.worldRect);
-        foreach (var ch in n.children) Collect(ch, clip, alpha);
+        var kids = n.children;
+        for (int i = 0; i < kids.Count; i++) Collect(into, kids[i], clip, alpha);
     }
 
     public static List<T> FindAll<T>(Node root) where T : class

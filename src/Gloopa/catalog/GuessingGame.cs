@@ -34,11 +34,13 @@ public sealed class GuessingGame
     public Slider? ProgressSlider;
     public bool isGuessActive;
     public string guessStatus = "";
+    /// <summary>Which of the two answer buttons carries the right colour this round.</summary>
+    public int correctButton { get; private set; }
 
     /// <summary>The running stirring animation, if any.</summary>
     public FrameTask? stirTask;
     /// <summary>Stirring time of the running animation (seconds) and its spiral frame.</summary>
-    public float stirTime { get; private set; }
+    public float stirTime { get; set; }
     public int spiralFrame { get; private set; }
     /// <summary>The material the guess paints on, made by <see cref="Init"/>.</summary>
     public Material? guessMaterial { get; private set; }
@@ -92,7 +94,18 @@ public sealed class GuessingGame
     /// <summary>The reference time of the recharge clock; now when it was never set.</summary>
     public DateTime LastGuessTime
     {
-        get => Slimer.AsUtc(GameUtils.GetPrefsDate("LastChallengeTime", now));
+        get
+        {
+            var prefs = GameUtils.Prefs;
+            // The fun area reads the clock every frame: a damaged stored time is replaced once, by
+            // a clock starting now, rather than warned about sixty times a second.
+            if (prefs.HasKey("LastChallengeTime") && !GameUtils.TryStrToDate(prefs.GetString("LastChallengeTime"), out _))
+            {
+                Log.Warning("Stored LastChallengeTime is not a date (\"" + prefs.GetString("LastChallengeTime") + "\"); the recharge clock starts now");
+                GameUtils.SetPrefsDate("LastChallengeTime", now);
+            }
+            return Slimer.AsUtc(GameUtils.GetPrefsDate("LastChallengeTime", now));
+        }
         set => GameUtils.SetPrefsDate("LastChallengeTime", value);
     }
 
@@ -189,6 +202,7 @@ public sealed class GuessingGame
         var wrong = options[WrongIndex(ci, a, n)];
 
         int b = GameRandom.Range(0, 2);
+        correctButton = b;
         if (_colors != null)
         {
             var kids = _colors.children;
@@ -229,10 +243,9 @@ public sealed class GuessingGame
         mat.tags["RenderType"] = "TransparentCutout";
         mat.textureOffsets["_MainTex"] = Vector2.Zero;
         mat.textureScales["_MainTex"] = Vector2.One;
-        var readable = GameUtils.TextureToReadable(picture!);
-        readable.name = "__user";
-        var tex = FunTextures.ScaleTrilinear(readable, PAINT_SIZE, PAINT_SIZE);
+        var tex = GameUtils.TextureToReadable(picture!);
         tex.name = "__user";
+        TextureScaler.scale(tex, PAINT_SIZE, PAINT_SIZE, false, false, FilterMode.Trilinear);
         mat.mainTexture = tex;
         renderer.material = mat;
         guessMaterial = mat;
@@ -240,6 +253,8 @@ public sealed class GuessingGame
         slimer.Bowl?.SetActive(true);
         isGuessActive = true;
         slimer.DisableMainUI();
+        // The slime lies in the round bowl as a square sheet, seen from twice as far.
+        slimer.slimeNode.localScale = Vector3.One;
         if (slimer.MainCamera != null) slimer.MainCamera.orthographicSize = 2f * slimer.FittedCameraSize();
         MainPanel?.SetActive(true);
         _startPanel?.SetActive(true);
@@ -322,8 +337,7 @@ public sealed class GuessingGame
         int side = (int)MathF.Round(MathF.Sqrt(big));
         var tex = guessMaterial?.mainTexture;
         int w = tex?.width ?? PAINT_SIZE, h = tex?.height ?? PAINT_SIZE;
-        if (_finalPixels.Length != w * h) _finalPixels = new ColorF[w * h];
-        FunTextures.ScaleInto(_targetBig, side, side, _finalPixels, w, h);
+        _finalPixels = TextureScaler.Resample(_targetBig, side, side, w, h, false, false, FilterMode.Trilinear);
         if (_pixels.Length != w * h) _pixels = new ColorF[w * h];
         if (tex != null) Array.Copy(tex.pixelsUnsafe, _pixels, _pixels.Length);
     }
@@ -492,7 +506,7 @@ public sealed class GuessingGame
         MainPanel?.SetActive(false);
         slimer.Bowl?.SetActive(false);
         // The game zoomed out to show the slime in its bowl; whatever comes next sees it full size.
-        if (slimer.MainCamera != null) slimer.MainCamera.orthographicSize = slimer.FittedCameraSize();
+        SlimeScene.FitToScreen(ctx, slimer.xSize, slimer.ySize);
         return true;
     }
 

@@ -4,33 +4,197 @@ using Gloopa.Engine.UI;
 
 namespace Gloopa;
 
-// The balance as start-up, the slime list and the payouts of the frame step need it.
+// The balance: what playing pays, the balance pill, and the two video offers that speed it up or lend
+// the magic slime.
 public partial class Slimer
 {
+    /// <summary>Credits per earning event, times the coin-speed level.</summary>
+    public const int MOVEMENT_CREDIT = 120;
+    /// <summary>Seconds of movement per movement payout.</summary>
+    public const float MOVEMENT_CREDIT_SECONDS = 1f;
+    /// <summary>Total slime velocity (per frame, summed over the vertices) above which the slime moves on its own.</summary>
+    public const float SELF_MOVING_VELOCITY = 2.5f;
     /// <summary>Gain since the last pop above which the balance pill pops again.</summary>
     public const int POP_CREDIT_GAIN = 1100;
+    /// <summary>Balances from which the coin-speed offer shows at level 1 and at level 5.</summary>
+    public const int COIN_SPEED_OFFER_1 = 10000, COIN_SPEED_OFFER_5 = 30000;
 
     public int credits;
     public int lastPopCredits;
+    /// <summary>Movement time not yet paid out (seconds).</summary>
+    public float subCredit;
 
     public int GetCredits() => credits;
 
     /// <summary>The one text form of credit amounts: digits grouped by the current locale, no decimals.</summary>
     public static string FormatCredit(int credit) => string.Format(CultureInfo.CurrentCulture, "{0:n0}", credit);
 
-    partial void OnAddCredits(int amount)
+    /// <summary>The only way the balance changes; a negative amount spends. Stored at once.</summary>
+    public void AddCredits(int count)
     {
-        credits += amount;
+        credits += count;
         GameUtils.Prefs.SetInt("credits", credits);
         if (CreditText != null) CreditText.text = FormatCredit(credits);
-        if (amount < 0 || credits - lastPopCredits > POP_CREDIT_GAIN)
+        if (count >= 0 && credits - lastPopCredits <= POP_CREDIT_GAIN) return;
+        if (isCurrencyActive && (InfoPanel?.activeInHierarchy ?? false)) InfoPanelAnim?.SetTrigger("Pop");
+        lastPopCredits = credits;
+        if (Constant.Instance.getReward() && credits >= COIN_SPEED_OFFER_1)
         {
-            if (isCurrencyActive && (InfoPanel?.activeInHierarchy ?? false)) InfoPanelAnim?.SetTrigger("Pop");
-            lastPopCredits = credits;
-            OnBalancePopped();
+            int lv = GameUtils.CoinSpeedLv;
+            if (lv <= 4 || (credits >= COIN_SPEED_OFFER_5 && lv <= 9)) ShowCoinSpeedOffer();
         }
     }
 
-    /// <summary>The coin-speed offer looks at the balance here.</summary>
-    partial void OnBalancePopped();
+    /// <summary>Whether anything but free play is on: nothing earns while it is.</summary>
+    private bool IsEarningPaused => FunState || isCreateActive || guideManager.guiding;
+
+    /// <summary>
+    /// The movement payout, once a frame after the physics: every second the slime is played pays
+    /// <see cref="MOVEMENT_CREDIT"/> times the coin speed, the fraction carried over.
+    /// </summary>
+    public void CalculateCredits(float totalSlimeVelocity)
+    {
+        bool played = isFingerActive || (totalSlimeVelocity > SELF_MOVING_VELOCITY && !(OnboardPanel?.activeInHierarchy ?? false));
+        if (played && !IsEarningPaused)
+        {
+            float dt = ctx.time.deltaTime;
+            slimeMoveTime += dt;
+            subCredit += dt;
+            while (subCredit > MOVEMENT_CREDIT_SECONDS)
+            {
+                AddCredits(GameUtils.CoinSpeedLv * MOVEMENT_CREDIT);
+                subCredit -= MOVEMENT_CREDIT_SECONDS;
+            }
+        }
+        if (isCurrencyActive && (InfoPanel?.activeInHierarchy ?? false)) InfoPanelAnim?.SetBool("IsActive", played);
+    }
+
+    // ---- coin speed ----
+
+    /// <summary>Fills the offer with the step it would take and shows it.</summary>
+    private void ShowCoinSpeedOffer()
+    {
+        if (CoinSpeedPanel == null) return;
+        int lv = GameUtils.CoinSpeedLv;
+        SetPanelText(CoinSpeedPanel, "CoinSpeedFrom", "×" + lv);
+        SetPanelText(CoinSpeedPanel, "CoinSpeedTo", "×" + NextCoinSpeed(lv));
+        CoinSpeedPanel.SetActive(true);
+    }
+
+    /// <summary>The level a coin-speed step leads to: 1 → 5 → 10, and no further.</summary>
+    public static int NextCoinSpeed(int level) => level == 5 ? 10 : level == 1 ? 5 : level;
+
+    /// <summary>The reward of the coin-speed video.</summary>
+    public static void CoinSpeedStep()
+    {
+        Log.Message("免费金币增速");
+        GameUtils.CoinSpeedLv = NextCoinSpeed(GameUtils.CoinSpeedLv);
+    }
+
+    public void OnCoinSpeedRewardClick() => Constant.Instance.openVideo(() =>
+    {
+        CoinSpeedStep();
+        CoinSpeedPanel?.SetActive(false);
+    });
+
+    public void OnCoinSpeedClose() => CoinSpeedPanel?.SetActive(false);
+
+    // ---- magic slime ----
+
+    /// <summary>Opens the magic-slime offer (its button sits on the selection screen).</summary>
+    public void OnMagicSlimeShow()
+    {
+        if (MagicSlimePanel == null || magicSlime == null) return;
+        ShowSlimeOnPanel(MagicSlimePanel, magicSlime, "MagicSlimeImage", "MagicSlimeName");
+        MagicSlimePanel.SetActive(true);
+    }
+
+    public void OnMagicSlimeClose() => MagicSlimePanel?.SetActive(false);
+
+    /// <summary>A video lends the magic slime until the next start, without buying it.</summary>
+    public void OnMagicSlimeRewardClick() => Constant.Instance.openVideo(() =>
+    {
+        Log.Message("免费体验魔幻史莱姆");
+        if (magicSlime == null) return;
+        // The selection screen may be showing: the trial plays at once, as a pick from the list would.
+        SlimeSelectPanel?.SetActive(false);
+        OnBeforeChangeSlime(magicSlime);
+        MagicSlimePanel?.SetActive(false);
+    });
+
+    /// <summary>The offer's button shows only while the magic slime is not the player's own.</summary>
+    private void UpdateMagicSlimeButton()
+    {
+        var button = canvas == null ? null : GameUtils.FindDeepChild(canvas, "MagicSlimeButton");
+        if (button == null) return;
+        bool offer = magicSlime != null && !magicSlime.IsPurchased && slimeName != magicSlime.name;
+        button.SetActive(offer);
+        if (offer && GameUtils.FindDeepChild(button, "MagicSlimeButtonIcon")?.GetComponent<RawImage>() is { } icon)
+            icon.texture = magicSlime!.texture ?? LoadIcon(magicSlime.name);
+    }
+
+    // ---- shared by the dialogs ----
+
+    private static void SetPanelText(Node? panel, string nodeName, string text)
+    {
+        var t = GameUtils.FindDeepChild(panel, nodeName)?.GetComponent<Text>();
+        if (t != null) t.text = text;
+    }
+
+    /// <summary>A dialog's picture and name of the slime: its icon, and its name in the current language.</summary>
+    private void ShowSlimeOnPanel(Node panel, SlimeUIElement e, string imageNode, string nameNode)
+    {
+        var raw = GameUtils.FindDeepChild(panel, imageNode)?.GetComponent<RawImage>();
+        if (raw != null) raw.texture = e.texture ?? LoadIcon(e.name);
+        var name = GameUtils.FindDeepChild(panel, nameNode);
+        if (name == null) return;
+        var text = name.GetComponent<Text>();
+        if (text != null) text.text = e.shownLabel.Length > 0 ? GameUtils.ToVisualOrder(e.shownLabel) : e.isUser ? "" : e.name;
+        // A slime with a label of its own is called by it; built-in slimes by the language table.
+        var loc = name.GetComponent<LocalizationText>() ?? name.AddComponent(new LocalizationText());
+        loc.key = e.shownLabel.Length > 0 || e.isUser ? "" : "slime." + e.name;
+        loc.Refresh();
+    }
+}
+
+public static partial class GameUtils
+{
+    /// <summary>The highest coin-speed level the videos lead to.</summary>
+    public const int MAX_COIN_SPEED = 10;
+
+    /// <summary>The cached coin-speed level; 0 = not yet read.</summary>
+    private static int _CoinSpeedLv;
+    /// <summary>The store the cache was read from: a new store (a test, another player) reads again.</summary>
+    private static ISettings? _coinSpeedStore;
+
+    /// <summary>The coin-speed level (1, 5 or 10), stored under "coinspeed"; anything below 2 stores as 1.</summary>
+    public static int CoinSpeedLv
+    {
+        get
+        {
+            if (_CoinSpeedLv < 1 || !ReferenceEquals(_coinSpeedStore, Prefs))
+            {
+                _coinSpeedStore = Prefs;
+                // A damaged value must not make play cost credits, nor pay past the top level.
+                _CoinSpeedLv = Math.Clamp(Prefs.GetInt("coinspeed", 1), 1, MAX_COIN_SPEED);
+            }
+            return _CoinSpeedLv;
+        }
+        set
+        {
+            _coinSpeedStore = Prefs;
+            _CoinSpeedLv = value < 2 ? 1 : value;
+            Prefs.SetInt("coinspeed", _CoinSpeedLv);
+        }
+    }
+}
+
+public partial class GuideManager
+{
+    /// <summary>The tutorial's own coin-speed button: the same step as the offer, told with a tip.</summary>
+    public void addCoinSpeed() => Constant.Instance.openVideo(() =>
+    {
+        Slimer.CoinSpeedStep();
+        Constant.Instance.showTip("金币产出速度以提升");
+    });
 }

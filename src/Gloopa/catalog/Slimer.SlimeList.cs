@@ -145,7 +145,7 @@ public partial class Slimer
         var e = new SlimeUIElement(slime.name, button, null, slime.price, slime.labelSuffix);
         _pendingIcons.Enqueue(e);
         slimeListElems.Add(e);
-        e.AddSelectAction(() => OnBeforeChangeSlime(e));
+        e.AddSelectAction(() => OnSlimeCardClick(e));
         if (e.Video) e.AddLockedAction(() => OnAwardedVideoBuyClick(e));
         else e.AddLockedAction(() => OnLockedSlimeClick(e));
         e.AddAvailableAction(() => OnAvailableSlimeClick(e));
@@ -283,6 +283,7 @@ public partial class Slimer
     {
         int c = GetCredits();
         foreach (var e in slimeListElems) e.SetDisplay(c);
+        UpdateMagicSlimeButton();
     }
 
     /// <summary>Opens the selection screen.</summary>
@@ -320,13 +321,4 @@ public partial class Slimer
 
     /// <summary>Asks for a rating (the selection screen's trigger holds).</summary>
     public void OfferRating() => OpenRatingDialog();
-
-    // Purchase and award flows of the list buttons; their screens answer through these.
-    public void OnAwardedVideoBuyClick(SlimeUIElement e) => OnAwardedVideoBuyClickHook(e);
-    public void OnLockedSlimeClick(SlimeUIElement e) => OnLockedSlimeClickHook(e);
-    public void OnAvailableSlimeClick(SlimeUIElement e) => OnAvailableSlimeClickHook(e);
-
-    partial void OnAwardedVideoBuyClickHook(SlimeUIElement e);
-    partial void OnLockedSlimeClickHook(SlimeUIElement e);
-    partial void OnAvailableSlimeClickHook(SlimeUIElement e);
 }

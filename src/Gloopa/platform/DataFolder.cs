@@ -20,8 +20,9 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("The data folder " + dataDir + " cannot be used: " + e.Message + "; nothing will be saved");
-            return e.Message;
+            var why = SqliteSettings.FolderProblem(Path.GetFullPath(dataDir), e);
+            Log.Error("The data folder " + dataDir + " cannot be used: " + why + "; nothing will be saved");
+            return why;
         }
     }
 }

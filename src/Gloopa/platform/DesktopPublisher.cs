@@ -46,7 +46,15 @@ public sealed class DesktopPublisher : IPublisherHost
     public bool getAdProj() => false;
     public int getPlan() => 0;
 
-    public void openVideo() => _reward.RewardSuccess();
+    public void openVideo()
+    {
+        if (DesktopHost.noVideo)
+        {
+            Log.Message("openVideo: no video watched (--no-video)");
+            return;
+        }
+        _reward.RewardSuccess();
+    }
 
     public void changeState(int state) => Log.Message("changeState " + state);
 

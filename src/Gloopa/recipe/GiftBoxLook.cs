@@ -44,7 +44,7 @@ public static class GiftBoxLook
     public static void Close(Node? panel)
     {
         Play(panel, "GiftLid", "Closed");
-        Play(panel, "SlimeImage", "Hidden");
+        Play(panel, "SlimeRise", "Hidden");
         Play(panel, "GiftBox", "Wiggle");
     }
 
@@ -52,7 +52,7 @@ public static class GiftBoxLook
     public static void Open(Node? panel)
     {
         Play(panel, "GiftLid", "Open");
-        Play(panel, "SlimeImage", "Rise");
+        Play(panel, "SlimeRise", "Rise");
         Play(panel, "GiftBox", "Still");
     }
 

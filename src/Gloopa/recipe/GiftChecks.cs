@@ -97,7 +97,7 @@ public static class GiftChecks
         {
             // "Bubbles (2)" is the second download of "Bubbles".
             label = System.Text.RegularExpressions.Regex.Replace(stem, @"\s*\(\d+\)$", "").Trim();
-            if (label.StartsWith("gloopa-gift", StringComparison.OrdinalIgnoreCase)) label = "";
+            if (label.StartsWith(GiftCreator.UNNAMED_GIFT_FILE, StringComparison.OrdinalIgnoreCase)) label = "";
         }
         return IsLabelAcceptable(label) ? label : "";
     }

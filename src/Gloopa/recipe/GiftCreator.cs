@@ -14,9 +14,11 @@ public sealed class GiftCreator
     public const string PANEL_NAME = "GiftCreatePanel";
     /// <summary>Seconds the box takes to change to a newly picked colour.</summary>
     public const float COLOR_CHANGE_SECONDS = 0.35f;
+    /// <summary>The file name of a gift without a label; a receiver who drops it gets no label from it.</summary>
+    public const string UNNAMED_GIFT_FILE = "gloopa-gift";
 
     public static readonly ColorF DEFAULT_BOX_COLOR = ColorF.FromHex("#FFB7D5");
-    public static readonly ColorF DEFAULT_RIBBON_COLOR = ColorF.FromHex("#FFFFFF");
+    public static readonly ColorF DEFAULT_RIBBON_COLOR = ColorF.FromHex("#FFC83D");
 
     private readonly Slimer _slimer;
     private readonly Dictionary<string, FrameTask> _colorChanges = new(StringComparer.Ordinal);
@@ -182,7 +184,7 @@ public sealed class GiftCreator
             _slimer.ShowToast(Loc("gift.copied", "Gift link copied"));
             return;
         }
-        var path = WriteBeside(Loc("gift.fileName", "gloopa-gift") + ".txt", Encoding.UTF8.GetBytes(giftLink + "\n"));
+        var path = WriteBeside(UNNAMED_GIFT_FILE + ".txt", Encoding.UTF8.GetBytes(giftLink + "\n"));
         if (path != null) _slimer.ShowToast(Loc("gift.noClipboard", "No clipboard here; the link is in") + " " + path);
     }
 
@@ -201,7 +203,7 @@ public sealed class GiftCreator
             return;
         }
         var stem = SafeFileStem(_slimer.displayLabel);
-        var path = WriteBeside((stem.Length > 0 ? stem : Loc("gift.fileName", "gloopa-gift")) + ".slm", bytes);
+        var path = WriteBeside((stem.Length > 0 ? stem : UNNAMED_GIFT_FILE) + ".slm", bytes);
         if (path != null) _slimer.ShowToast(Loc("gift.saved", "Gift file saved:") + " " + path);
     }
 

@@ -173,6 +173,7 @@ public sealed class GiftReciever
         isActive = true;
         yield return s.WaitForChangeSlime();
         yield return null;
+        Child("LoadingPanel")?.SetActive(false);
         Child("OpenBoxPanel")?.SetActive(true);
         GiftBoxLook.Open(Panel);
         Slimer.AnalyticsEvent("GiftRecieve", new Dictionary<string, object>());

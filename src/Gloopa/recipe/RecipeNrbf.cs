@@ -24,12 +24,19 @@ internal static class RecipeNrbf
         w.WriteAll(data);
     }
 
+    /// <summary>
+    /// Lays the graph out as the runtime's own serializer does, so its reader and ours see the same
+    /// objects: values inline (primitives, strings at their first use, value records and enums); every
+    /// object of reference type (byte arrays, sub-records, the material array) as a member reference,
+    /// its record written after the object that refers to it, in the order the references were met,
+    /// and each object once.
+    /// </summary>
     private sealed class GraphWriter(NrbfWriter w)
     {
         private int _nextId = 1;
         private readonly Dictionary<ClassDef, int> _metadataIds = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<object, int> _objectIds = new(ReferenceEqualityComparer.Instance);
-        private readonly Queue<(int id, MaterialData?[] array)> _deferred = new();
+        private readonly Queue<(int id, ClassDef? def, object obj)> _pending = new();
         private readonly Dictionary<string, int> _stringIds = new(StringComparer.Ordinal);
         // Byte arrays are shared by content: the version members of a recipe come out as one object
         // even when the recipe was assembled from separate arrays.
@@ -43,7 +50,15 @@ internal static class RecipeNrbf
             w.Library(EngineLib, EngineLibrary);
             _nextId = Math.Max(_nextId, EngineLib + 1);
             WriteClass(SlimeDef, data, root);
-            while (_deferred.TryDequeue(out var item)) WriteMaterialArray(item.id, item.array);
+            while (_pending.TryDequeue(out var item))
+            {
+                switch (item.obj)
+                {
+                    case byte[] bytes: w.ByteArray(item.id, bytes); break;
+                    case MaterialData?[] arr: WriteMaterialArray(item.id, arr); break;
+                    default: WriteClass(item.def!, item.obj, item.id); break;
+                }
+            }
             w.End();
             w.Flush();
         }
@@ -76,10 +91,12 @@ internal static class RecipeNrbf
                     break;
                 case Kind.Bytes:
                     if (v is not byte[] bytes) { w.Null(); break; }
-                    if (_byteIds.TryGetValue(bytes, out int bid)) { w.Reference(bid); break; }
-                    bid = _nextId++;
-                    _byteIds[bytes] = bid;
-                    w.ByteArray(bid, bytes);
+                    if (!_byteIds.TryGetValue(bytes, out int bid))
+                    {
+                        _byteIds[bytes] = bid = _nextId++;
+                        _pending.Enqueue((bid, null, bytes));
+                    }
+                    w.Reference(bid);
                     break;
                 case Kind.Color: WriteClass(ColorDef, new Box<SerializableColor>((SerializableColor)v!), _nextId++); break;
                 case Kind.Vector3: WriteClass(Vector3Def, new Box<SerializableVector3>((SerializableVector3)v!), _nextId++); break;
@@ -91,18 +108,7 @@ internal static class RecipeNrbf
                 case Kind.Audio: WriteShared(AudioDef, v); break;
                 case Kind.Light: WriteShared(LightDef, v); break;
                 case Kind.Material: WriteShared(MaterialDef, v); break;
-                case Kind.MaterialArray:
-                    // A class-typed member cannot hold an array record in place: the array goes after
-                    // the object that refers to it, as a forward reference.
-                    if (v is not MaterialData?[] arr) { w.Null(); break; }
-                    if (!_objectIds.TryGetValue(arr, out int aid))
-                    {
-                        aid = _nextId++;
-                        _objectIds[arr] = aid;
-                        _deferred.Enqueue((aid, arr));
-                    }
-                    w.Reference(aid);
-                    break;
+                case Kind.MaterialArray: WriteShared(null, v); break;
             }
         }
 
@@ -123,13 +129,16 @@ internal static class RecipeNrbf
             }
         }
 
-        private void WriteShared(ClassDef def, object? v)
+        /// <summary>A reference to an object of reference type; its record follows once the current ones are done.</summary>
+        private void WriteShared(ClassDef? def, object? v)
         {
             if (v == null) { w.Null(); return; }
-            if (_objectIds.TryGetValue(v, out int id)) { w.Reference(id); return; }
-            id = _nextId++;
-            _objectIds[v] = id;
-            WriteClass(def, v, id);
+            if (!_objectIds.TryGetValue(v, out int id))
+            {
+                _objectIds[v] = id = _nextId++;
+                _pending.Enqueue((id, def, v));
+            }
+            w.Reference(id);
         }
     }
 

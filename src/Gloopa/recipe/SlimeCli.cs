@@ -110,12 +110,15 @@ public static class SlimeCli
         var ver = SlimeStorage.StrToVer(q["v"], '.');
         if (SlimeStorage.VerToNum(ver) < SlimeStorage.VerToNum(SlimeStorage.currentVersion))
             throw new FormatException("Invalid version: " + SlimeStorage.VerToStr(ver, '.'));
-        ParseColour("cb", q["cb"]);
-        ParseColour("cr", q["cr"]);
+        // The label is shown (escaped) rather than refused: this is where a suspicious link is looked at.
+        GiftChecks.ParseGiftColor("cb", q["cb"]);
+        GiftChecks.ParseGiftColor("cr", q["cr"]);
 
         var text = q["d"];
         var fileBytes = SlimeStorage.Inflate(GameUtils.Base64UriSafeDecode(text), SlimeStorage.MAX_SLIME_DATA_BYTES);
         var recipe = SlimeStorage.CreateSlimeDataFromBytes(fileBytes, "");
+        if (string.IsNullOrEmpty(recipe.slimeUUID)) throw new FormatException("Missing slime UUID");
+        if (!GiftChecks.IsValidUuid(recipe.slimeUUID)) throw new FormatException("Invalid slime UUID");
 
         var result = new JsonObject
         {
@@ -131,11 +134,5 @@ public static class SlimeCli
         }
         stdout.WriteLine(TerminalText.Json(result.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping })));
         return Ok;
-    }
-
-    private static void ParseColour(string key, string value)
-    {
-        if (value.Length != 6 || !value.All(Uri.IsHexDigit))
-            throw new FormatException($"Unable to parse {key}: {value}");
     }
 }

@@ -75,7 +75,7 @@ public sealed partial class SlimeData
         s.velocityDecay = velocityDecay;
         s.stretchFactor = stretchFactor;
         s.tightnessFactor = tightnessFactor;
-        s.physicsSpeed = physicsSpeed;
+        s.physicsSpeed = Slimer.StablePhysicsSpeed(physicsSpeed);
         s.materialStickiness = materialStickiness;
         s.relativeMovementConstraint = relativeMovementConstraint;
         s.isFixedDuringSwipe = isFixedDuringSwipe;

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using StbImageSharp;
 
@@ -18,6 +19,20 @@ public static class GifCommand
 
     public sealed class GifCommandException(string message) : Exception(message);
 
+    /// <summary>The "gif" command of the command line.</summary>
+    public static Command Command()
+    {
+        var output = new Argument<string>("OUT.gif") { Description = "the GIF to write (replaced whole, or left as it was on failure)" };
+        var frames = new Argument<string[]>("FRAME.png") { Description = "the frames in order, all of one size", Arity = ArgumentArity.OneOrMore };
+        var workers = new Option<int>("--workers") { Description = "encoding threads, 1 to 4", HelpName = "N", DefaultValueFactory = _ => DefaultWorkers };
+        var quality = new Option<int>("--quality") { Description = "colour sampling, 1 (best) to 100 (fastest; recordings use 100)", HelpName = "Q", DefaultValueFactory = _ => DefaultQuality };
+        var delay = new Option<int>("--delay") { Description = "milliseconds per frame", HelpName = "MS", DefaultValueFactory = _ => DefaultDelayMs };
+        var cmd = new Command("gif", "Encode pictures into a looping GIF with the recording's encoder.") { output, frames, workers, quality, delay };
+        cmd.SetAction(r => Run(r.GetRequiredValue(output), r.GetRequiredValue(frames), r.GetValue(workers), r.GetValue(quality), r.GetValue(delay),
+            r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        return cmd;
+    }
+
     /// <summary>Encodes the frames into <paramref name="outPath"/>; returns the exit code, errors on <paramref name="stderr"/>.</summary>
     public static int Run(string outPath, IReadOnlyList<string> framePaths, int workers, int quality, int delayMs, TextWriter stdout, TextWriter stderr)
     {
@@ -29,19 +44,24 @@ public static class GifCommand
             if (delayMs < 0 || delayMs > 655_350) throw new GifCommandException($"--delay is 0 to 655350 ms, not {delayMs}");
             if (framePaths.Count == 0) throw new GifCommandException("no frames given");
             if (string.IsNullOrWhiteSpace(outPath)) throw new GifCommandException("no output file given");
-            var frames = LoadFrames(framePaths, workers);
+            var outDir = Path.GetDirectoryName(Path.GetFullPath(outPath));
+            if (outDir != null && !Directory.Exists(outDir)) throw new GifCommandException($"no such folder for {outPath}: {outDir}");
+            if (Directory.Exists(outPath)) throw new GifCommandException($"{outPath} is a folder");
+            // Reading is not the encoder's work: every core may decode pictures.
+            var frames = LoadFrames(framePaths, Math.Max(workers, Environment.ProcessorCount));
+            var read = sw.Elapsed;
             long bytes = Encode(outPath, frames, workers, quality, delayMs);
-            stdout.WriteLine($"{outPath}: {frames.Length} frames of {frames[0].Width}x{frames[0].Height}, {bytes / 1024} KB, {sw.Elapsed.TotalSeconds:F3} s");
+            stdout.WriteLine($"{TerminalText.Line(outPath)}: {frames.Length} frames of {frames[0].Width}x{frames[0].Height}, {bytes / 1024} KB; read in {read.TotalSeconds:F3} s, encoded in {(sw.Elapsed - read).TotalSeconds:F3} s");
             return Ok;
         }
         catch (GifCommandException e)
         {
-            stderr.WriteLine("gloopa gif: " + e.Message);
+            stderr.WriteLine("gloopa gif: " + TerminalText.Line(e.Message));
             return Failed;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"gloopa gif: cannot write {outPath}: {e.Message}");
+            stderr.WriteLine(TerminalText.Line($"gloopa gif: cannot write {outPath}: {e.Message}"));
             return Failed;
         }
     }
@@ -95,6 +115,14 @@ public static class GifCommand
         }
         try
         {
+            if (PngFrames.TryRead(file, MaxSide, out var quick)) return quick;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new GifCommandException($"{path} is damaged ({e.Message})");
+        }
+        try
+        {
             var info = ImageInfo.FromStream(new MemoryStream(file));
             if (info == null) throw new GifCommandException($"{path} is not a picture (damaged, or not PNG)");
             if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxSide || info.Value.Height > MaxSide)
@@ -107,8 +135,9 @@ public static class GifCommand
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException or NullReferenceException)
         {
-            // stb reports a damaged file as one of these, with its own short reason.
-            throw new GifCommandException($"{path} is damaged: {e.Message}");
+            // stb reports a damaged file as one of these; its reason is sometimes a short word, sometimes bytes.
+            var reason = e.Message.Length is > 0 and < 80 && e.Message.All(c => c >= ' ' && c < 127) ? e.Message : "unreadable picture data";
+            throw new GifCommandException($"{path} is damaged ({reason})");
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Text;
 
@@ -93,7 +94,7 @@ public sealed class GifEncoderThreaded : IDisposable
     public void SetDelay(int ms) => m_FrameDelay = (int)Math.Round(ms / 10.0, MidpointRounding.ToEven);
 
     /// <summary>
-    /// Starts a GIF at a path. The frames go to a file beside it ("name.part") that replaces the path
+    /// Starts a GIF at a path. The frames go to a temporary file beside it that replaces the path
     /// only when <see cref="Finish"/> completes; a recording that fails or is killed leaves the old file
     /// whole. Fails with the storage error when the folder cannot be written.
     /// </summary>
@@ -102,7 +103,8 @@ public sealed class GifEncoderThreaded : IDisposable
         if (m_HasStarted || isAsyncRunning) throw new InvalidOperationException("Can't restart gif operation");
         ArgumentException.ThrowIfNullOrEmpty(file);
         var full = Path.GetFullPath(file);
-        var part = full + ".part";
+        // The game's temporary name: a killed recording's leftover is swept away at the next start.
+        var part = StorageFiles.TempName(full);
         var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
         try
         {
@@ -315,7 +317,11 @@ public sealed class GifEncoderThreaded : IDisposable
         f.isProcessed = true;
     }
 
+    // The hot loops here, in NeuQuant and in GifLzw are compiled fully at their first call: a short-lived
+    // process (the gif command, the game's first recording) would otherwise run them unoptimised.
+
     /// <summary>R, G, B per pixel, top row first (the last row of the frame's data).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static byte[] GetImagePixels(GifFrame frame)
     {
         int w = frame.Width, h = frame.Height;
@@ -339,6 +345,7 @@ public sealed class GifEncoderThreaded : IDisposable
     /// Every pixel to its nearest palette entry. Neighbouring pixels of a slime are mostly the same
     /// colour, so a small cache of the last answers saves most of the searches.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MapPixels(NeuQuant nq, byte[] rgb, byte[] indexed)
     {
         const int CacheBits = 12;

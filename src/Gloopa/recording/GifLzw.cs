@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Gloopa;
 
 /// <summary>
@@ -28,6 +29,7 @@ public sealed class GifLzw
     /// data sub-blocks and the block terminator.
     /// </summary>
     /// <param name="initCodeSize">the colour depth in bits (8 for a 256-colour table)</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] Encode(ReadOnlySpan<byte> indices, int initCodeSize = 8)
     {
         if (initCodeSize < 2 || initCodeSize > 8) throw new ArgumentOutOfRangeException(nameof(initCodeSize), "GIF code sizes are 2 to 8 bits.");

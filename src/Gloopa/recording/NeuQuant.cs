@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Gloopa;
 
 /// <summary>
@@ -100,6 +101,7 @@ public sealed class NeuQuant
     }
 
     /// <summary>Sorts the neurons by their middle channel and indexes where each value of it starts, for <see cref="Map"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildIndex()
     {
         int previous = 0, start = 0;
@@ -132,6 +134,7 @@ public sealed class NeuQuant
     /// differences, searching outwards from the entries whose middle channel is closest. Call after
     /// <see cref="Process"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Map(int c0, int c1, int c2)
     {
         var net = _net;
@@ -183,6 +186,7 @@ public sealed class NeuQuant
         return best;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Learn()
     {
         if (_length < MinPictureBytes) _sampleFactor = 1;
@@ -234,6 +238,7 @@ public sealed class NeuQuant
     }
 
     /// <summary>Moves the neighbours of neuron i, within the radius, towards the colour, less the farther they are.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AlterNeighbours(int rad, int i, int c0, int c1, int c2)
     {
         int lo = Math.Max(i - rad, -1);
@@ -272,6 +277,7 @@ public sealed class NeuQuant
     /// The winning neuron for a colour: the nearest one, handicapped by how often each has won
     /// already, so that rarely used neurons get a chance and no part of the palette is wasted.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Contest(int c0, int c1, int c2)
     {
         int bestD = int.MaxValue, bestBiasD = int.MaxValue;

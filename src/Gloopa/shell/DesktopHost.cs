@@ -12,6 +12,12 @@ public static class DesktopHost
     /// <summary>The age from --age; null is the grown-up default.</summary>
     public static int? age;
 
+    /// <summary>
+    /// From --no-video: rewarded videos are never watched to the end, so a tester sees what a player sees
+    /// when a video is closed early (the offer stays open, nothing is granted).
+    /// </summary>
+    public static bool noVideo;
+
     /// <summary>Scripted runs must never pop up a browser or touch the user's clipboard.</summary>
     public static void DisableDesktopTools()
     {

@@ -49,7 +49,12 @@ public sealed partial class GuideManager
     }
 
     /// <summary>A step shows now: the veil is up, and play earns nothing meanwhile.</summary>
-    public bool guiding => _guiding;
+    public bool guiding
+    {
+        get => _guiding;
+        // Tests of what the game does while a step shows set it without a control to point at.
+        internal set => _guiding = value;
+    }
 
     /// <summary>The tour has been completed once; setting it stores "Guided".</summary>
     public bool guided

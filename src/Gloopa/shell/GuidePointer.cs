@@ -17,6 +17,8 @@ public sealed class GuidePointer : Component, IUiBehaviour
     public const float NUDGE = 22f;
     /// <summary>Room kept between the pointer and the canvas edge, in canvas units.</summary>
     public const float MARGIN = 12f;
+    /// <summary>The farthest the pointer's tip stands off its control, in canvas units.</summary>
+    public const float MAX_GAP = 40f;
 
     public GuideManager? manager;
     private float _phase;
@@ -34,6 +36,28 @@ public sealed class GuidePointer : Component, IUiBehaviour
     /// <summary>Puts the pointer beside the current target at once (a new step must not start elsewhere).</summary>
     public void Place() => Place(UiSystem.current?.canvasSize ?? new Vector2(1080, 1920));
 
+    /// <summary>How far a ray from a point outside the rectangle travels before it enters it (0 when inside).</summary>
+    public static float EntryDistance(Vector2 from, Vector2 dir, UiRect r)
+    {
+        if (r.Contains(from)) return 0;
+        float tMin = 0, tMax = float.MaxValue;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float o = axis == 0 ? from.X : from.Y, v = axis == 0 ? dir.X : dir.Y;
+            float lo = axis == 0 ? r.x : r.y, hi = axis == 0 ? r.xMax : r.yMax;
+            if (MathF.Abs(v) < 1e-6f)
+            {
+                if (o < lo || o > hi) return 0;
+                continue;
+            }
+            float t0 = (lo - o) / v, t1 = (hi - o) / v;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            tMin = MathF.Max(tMin, t0);
+            tMax = MathF.Min(tMax, t1);
+        }
+        return tMin <= tMax ? tMin : 0;
+    }
+
     private void Place(Vector2 canvasSize)
     {
         var target = manager?.currentTarget;
@@ -44,6 +68,16 @@ public sealed class GuidePointer : Component, IUiBehaviour
         var size = pointerNode?.GetComponent<RectTransform>()?.sizeDelta ?? new Vector2(150, 150);
 
         var p = t.center + manager.pointerOffset;
+        // A far offset would leave the pointer adrift: it comes in until it stands just off the control.
+        var along = t.center - p;
+        float length = along.Length();
+        if (length > 1e-3f)
+        {
+            var d = along / length;
+            float enter = EntryDistance(p, d, t);
+            float gap = enter - 0.4f * MathF.Min(size.X, size.Y);
+            if (gap > MAX_GAP) p += d * (gap - MAX_GAP);
+        }
         p.X = Math.Clamp(p.X, size.X / 2 + MARGIN, MathF.Max(size.X / 2 + MARGIN, canvasSize.X - size.X / 2 - MARGIN));
         p.Y = Math.Clamp(p.Y, size.Y / 2 + MARGIN, MathF.Max(size.Y / 2 + MARGIN, canvasSize.Y - size.Y / 2 - MARGIN));
         restPosition = p;

@@ -78,9 +78,12 @@ public sealed class LocalizationText : Component, IUiBehaviour
         var value = LocalizationManager.GetInstance().GetValue(key);
         // A key without an entry leaves the text as designed.
         if (value == null) return;
-        value = value.Replace("@@", "\n");
-        if (text.text != value) text.text = value;
+        // The table's text is the same object frame after frame; it is turned into the shown one once.
+        if (!ReferenceEquals(value, _from)) (_from, _shown) = (value, value.Replace("@@", "\n"));
+        if (text.text != _shown) text.text = _shown!;
     }
+
+    private string? _from, _shown;
 }
 
 /// <summary>Shows the picture of the current language.</summary>

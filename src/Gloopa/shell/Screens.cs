@@ -30,7 +30,25 @@ public sealed class ScreenLoader
     public IReadOnlyList<ScreenAction> actions => _pending.Select(p => p.action).ToList();
 
     /// <summary>The screen families, in the order they are stacked (later ones on top).</summary>
-    public static readonly string[] Families = { "play", "placeholders", "create", "select", "fun", "gifts", "dialogs", "rating", "busy", "settings", "publisher", "guide", "toast" };
+    public static readonly string[] Families =
+    {
+        "play",
+        "placeholders",
+        "create",
+        "select",
+        "fun",
+        "gifts",
+        "record",
+        "dialogs",
+        "shop",
+        "rating",
+        "busy",
+        "settings",
+        "publisher",
+        "guide",
+        "toast",
+        "loading",
+    };
 
     /// <summary>Builds every screen family under the canvas.</summary>
     public void LoadAll(Node canvas)
@@ -488,10 +506,15 @@ public sealed class LocalizedPlaceholder : Component, IUiBehaviour
 {
     public string key = "";
 
+    private string? _from, _shown;
+
     public void UiUpdate(UiSystem ui)
     {
         var f = node.GetComponent<InputField>();
         var v = LocalizationManager.GetInstance().GetValue(key);
-        if (f != null && v != null) f.placeholder = v.Replace("@@", " ");
+        if (f == null || v == null) return;
+        // The table's text is the same object frame after frame; it is turned into the shown one once.
+        if (!ReferenceEquals(v, _from)) (_from, _shown) = (v, v.Replace("@@", " "));
+        f.placeholder = _shown!;
     }
 }

@@ -34,6 +34,9 @@ public partial class Slimer
         if (MainCamera != null && initialCameraSize > 0 && ctx.screenWidth == initialScreenWidth && ctx.screenHeight == initialScreenHeight)
             MainCamera.orthographicSize = initialCameraSize;
         appState = AppState.Play;
+        // Back in play the fun area is over, however it was left (a gift opened from it, say):
+        // play earns again.
+        FunState = false;
         appTimer.Start(TimerSection.playTime);
     }
 

@@ -208,6 +208,7 @@ public partial class Slimer
         WirePublisher(canvas);
         guideManager.Wire(this, canvas);
         WireWorkshop();
+        WireRecording();
 
         foreach (var name in missingSceneNodes) Log.Error("Scene node missing: " + name);
         OnSceneWired();
@@ -305,7 +306,9 @@ public partial class Slimer
     private void RestoreStoredSlime()
     {
         var name = GameUtils.Prefs.GetString("slimeName", DEFAULT_SLIME_NAME);
-        if (name == "magicat")
+        // A slime that is not the player's (the magic slime's trial, or one an older version let through
+        // without paying) is not played again at the next start.
+        if (name == "magicat" || (nameToSlimeDict.TryGetValue(name, out var stored) && !stored.IsPurchased))
         {
             ChangeSlime(SlimeNameToElement(DEFAULT_SLIME_NAME));
             GameUtils.Prefs.SetString("slimeName", DEFAULT_SLIME_NAME);

@@ -236,18 +236,5 @@ public partial class Slimer
     }
 
     /// <summary>The coin-speed level that scales every reward.</summary>
-    public int CoinSpeedLv => CoinSpeedLevel();
-
-    private int CoinSpeedLevel()
-    {
-        int lv = 1;
-        GetCoinSpeedLevel(ref lv);
-        return lv;
-    }
-
-    /// <summary>Pays credits; the credit system listens.</summary>
-    public void AddCredits(int amount) => OnAddCredits(amount);
-
-    partial void OnAddCredits(int amount);
-    partial void GetCoinSpeedLevel(ref int level);
+    public int CoinSpeedLv => GameUtils.CoinSpeedLv;
 }

@@ -106,7 +106,7 @@ public partial class Slimer
         }
 
         ApplySpecialEffects();
-        CalculateCreditsHook(totalSlimeVelocity);
+        CalculateCredits(totalSlimeVelocity);
         ReportFirstFrameRate();
         if (ctx.devMode) EditorTextureHueUpkeep();
         UpdateChildSlimesHook();
@@ -191,7 +191,6 @@ public partial class Slimer
     partial void HoldOnboardingAtFirstFrame();
     partial void HandleDeviceShakeHook();
     partial void CreateBubbleEffectHook();
-    partial void CalculateCreditsHook(float totalSlimeVelocity);
     partial void EditorTextureHueUpkeep();
     partial void UpdateChildSlimesHook();
     partial void OnCustomEvent(string name, Dictionary<string, object> record);

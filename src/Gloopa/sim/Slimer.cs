@@ -130,7 +130,7 @@ public partial class Slimer : IGame
     public void Update() => FrameStep();
 
     /// <summary>Sets the resting liveliness; bound to the squish slider.</summary>
-    public void OnSquishChange(float v) => physicsSpeed = v;
+    public void OnSquishChange(float v) => physicsSpeed = StablePhysicsSpeed(v);
 
     public int vi(int x, int y) => x + y * xmax;
 

@@ -71,7 +71,7 @@ public sealed class ColorizeSlime
         if (slimer.MainCamera != null) slimer.MainCamera.orthographicSize = slimer.FittedCameraSize();
         slimer.EnableSlimeGraphics();
         slimer.ChangeSlime(COLORIZE_SLIME);
-        ChangeSlimeColor(Slimer.ConvertSlimeTextureHSVToColor(0.63f, -0.8f, 0f));
+        slimer.ChangeSlimeColor(Slimer.ConvertSlimeTextureHSVToColor(0.63f, -0.8f, 0f));
         slimer.DisableMainUI();
         isActive = true;
         MainPanel?.SetActive(true);
@@ -85,14 +85,6 @@ public sealed class ColorizeSlime
         startTime = ctx.time.time;
         Slimer.AnalyticsEvent("ColorizeStart", new Dictionary<string, object>());
         Constant.Instance.changeState(5);
-    }
-
-    // The workshop's recolour, as the workshop does it: the colour is the slime's own from now on.
-    private void ChangeSlimeColor(ColorF col)
-    {
-        slimer.textureOverrideColor = col;
-        slimer.overrideTextureHue = true;
-        slimer.ChangeTextureHueSaturation(col);
     }
 
     /// <summary>A swatch: its colour becomes the paint, and the selector ring moves onto it.</summary>
@@ -132,10 +124,9 @@ public sealed class ColorizeSlime
 
             var mat = new Material(slimer.slimeMeshHolder.material ?? new Material("Slime/Glossy")) { name = "GuessMaterial" };
             var current = mat.mainTexture;
-            var readable = current != null ? GameUtils.TextureToReadable(current) : new Texture2D(PAINT_SIZE, PAINT_SIZE);
-            readable.name = "__user";
-            var tex = FunTextures.ScaleTrilinear(readable, PAINT_SIZE, PAINT_SIZE);
+            var tex = current != null ? GameUtils.TextureToReadable(current) : new Texture2D(PAINT_SIZE, PAINT_SIZE);
             tex.name = "__user";
+            TextureScaler.scale(tex, PAINT_SIZE, PAINT_SIZE, false, false, FilterMode.Trilinear);
             mat.mainTexture = tex;
             slimer.slimeMeshHolder.material = mat;
             paintTexture = tex;
@@ -158,7 +149,7 @@ public sealed class ColorizeSlime
 
             while (true)
             {
-                if (!isActive)
+                if (!isActive || slimer.IsEditorKey(Key.LeftControl))
                 {
                     slimer.overrideTextureHue = false;
                     slimer.currentTextureHue = slimer.defaultTextureHue;
@@ -215,7 +206,7 @@ public sealed class ColorizeSlime
         int py = (int)MathF.Round(v * (PAINT_SIZE - 1));
         Dab(_pixels, _reference, PAINT_SIZE, px, py, (int)dabRadius, dabStrength, paintHSV, slimer.defaultTextureHue);
         if (isRainbow) paintHSV.X = (paintHSV.X + 0.02f) % 1f;
-        var key = GameUtils.HSVToRGB(paintHSV.X, paintHSV.Y, paintHSV.Z);
+        var key = ColorKey(paintHSV);
         if (!useColors.Contains(key)) useColors.Add(key);
         tex.SetPixels(_pixels);
         tex.Apply();
@@ -248,6 +239,13 @@ public sealed class ColorizeSlime
             }
         }
     }
+
+    /// <summary>
+    /// The paint as one colour, to count the colours used: the swatch colour it came from. (Read as
+    /// plain hue, saturation and value, the signed shifts would make every paint that keeps the
+    /// slime's own light and dark, a value shift of 0, the same black.)
+    /// </summary>
+    public static ColorF ColorKey(Vector3 paint) => Slimer.ConvertSlimeTextureHSVToColor(paint.X, paint.Y, paint.Z);
 
     /// <summary>Credits for a picture painted in n different colours.</summary>
     public static int RewardFor(int colours) => colours <= 2 ? 5000 : colours <= 6 ? 7000 : 9000;
@@ -298,8 +296,38 @@ public sealed class ColorizeSlime
         }
     }
 
-    public void OnSetWallpaper() =>
+    /// <summary>
+    /// The picture of the painted slime, kept: on the desktop it goes into the pictures folder, where
+    /// the desktop's own settings can make it the wallpaper. The player is told where it went, or why not.
+    /// </summary>
+    public void OnSetWallpaper()
+    {
         Slimer.AnalyticsEvent("ColorizeWallpaper", new Dictionary<string, object> { ["duration"] = ctx.time.time - startTime });
+        lastSavedPicture = null;
+        var picture = PaintingImage?.texture;
+        if (picture == null) return;
+        string folder = Desktop.tools.PicturesFolder();
+        string path = Path.Combine(folder, "Gloopa-" + ctx.time.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // Written beside and moved, so the folder never shows half a picture.
+            var tmp = path + ".tmp";
+            File.WriteAllBytes(tmp, RecipeTextures.EncodePng(picture));
+            File.Move(tmp, path, overwrite: true);
+            lastSavedPicture = path;
+            Log.Message("Painted slime saved to " + path);
+            slimer.ShowToast(string.Format(GuessingGame.Localized("图片已保存到 {0}"), path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The painted slime could not be saved to " + path + ": " + e.Message);
+            slimer.ShowNotification(string.Format(GuessingGame.Localized("图片没能保存：{0}"), e.Message));
+        }
+    }
+
+    /// <summary>Where the last picture was kept, or null.</summary>
+    public string? lastSavedPicture { get; private set; }
 
     public void OnClose()
     {

@@ -192,8 +192,8 @@ public static class MonsterParts
         var eye = new Node("MonsterEye", parent);
         Part(res, eye, "Sclera", "MonsterEyeball", new ColorF(1f, 1f, 1f, 1f), Vector3.Zero, 0.92f);
         // Looking a little towards the nose: the mirrored eye turns half a turn, so its pupil does too.
-        Part(res, eye, "Pupil", "MonsterPupil", new ColorF(0.13f, 0.09f, 0.16f, 1f), new Vector3(-0.09f, 0.03f, -0.2f), 0.35f);
-        Part(res, eye, "Glint", "MonsterPupil", new ColorF(1f, 1f, 1f, 1f), new Vector3(-0.15f, 0.1f, -0.3f), 0.4f, 0.3f);
+        Part(res, eye, "Pupil", "MonsterPupil", new ColorF(0.13f, 0.09f, 0.16f, 1f), new Vector3(-0.11f, 0.04f, -0.24f), 0.35f);
+        Part(res, eye, "Glint", "MonsterPupil", new ColorF(1f, 1f, 1f, 1f), new Vector3(-0.2f, 0.13f, -0.36f), 0.4f, 0.3f);
         return eye;
     }
 
@@ -202,7 +202,7 @@ public static class MonsterParts
         var mouth = new Node("MonsterMouth", parent);
         Part(res, mouth, "Smile", "MonsterSmile", new ColorF(0.22f, 0.07f, 0.14f, 1f), Vector3.Zero, 0.6f);
         var open = Part(res, mouth, "MouthOpen", "MonsterMouthOpen", new ColorF(0.36f, 0.05f, 0.14f, 1f), new Vector3(0, 0.02f, -0.12f), 0.5f);
-        Part(res, open, "Tongue", "MonsterPupil", new ColorF(1f, 0.45f, 0.6f, 1f), new Vector3(0, -0.16f, -0.06f), 0.5f, 1.2f);
+        Part(res, open, "Tongue", "MonsterPupil", new ColorF(1f, 0.45f, 0.6f, 1f), new Vector3(0, -0.2f, -0.07f), 0.5f, 1.1f);
         open.localScale = new Vector3(MouthClosedScale, MouthClosedScale, 1);
         return mouth;
     }

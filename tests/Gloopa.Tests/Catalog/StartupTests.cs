@@ -58,6 +58,7 @@ public sealed class StartupTests
     {
         var prefs = new MemorySettings();
         prefs.SetString("slimeName", "candy");
+        prefs.SetInt("SlimePurchase-candy", 3);
         prefs.SetInt("NewProtoIsUsed", 1);
         prefs.SetInt("credits", 12345);
         using var rig = Rig(prefs).Started();

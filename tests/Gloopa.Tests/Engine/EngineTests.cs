@@ -174,6 +174,12 @@ public class InputScriptTests
         }
         Assert.Equal(new[] { 0, 0, 1, 2, 2, 1, 1 }, seen);
         Assert.Equal(5, s.lastFrame);
+
+        // Pictures are taken on their frames and count towards the script's length.
+        var shots = InputScript.Parse("2 0 down 1 1\n4 shot /tmp/a b.png\n9 shot b.png\n4 shot c.png\n");
+        Assert.Equal(new[] { "/tmp/a b.png", "c.png" }, shots.ShotsAt(4));
+        Assert.Empty(shots.ShotsAt(5));
+        Assert.Equal(9, shots.lastFrame);
     }
 
     [Theory]
@@ -181,9 +187,37 @@ public class InputScriptTests
     [InlineData("1 0 press 1 1")]
     [InlineData("1 0 down 1")]
     [InlineData("1 0 down a b")]
+    [InlineData("1 shot")]
     public void Bad_lines_are_refused_with_their_line_number(string line)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("1 0 down 1 1\n" + line));
         Assert.Contains("line 2", e.Message);
+    }
+
+    [Fact]
+    public void A_scene_nobody_uses_goes_with_its_sound_sources()
+    {
+        var scenes = MakeScenesWithSounds(20);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        AudioSource.AdvanceAll(0.016f);
+        // The list of sources used to keep every scene ever made alive (15 MB a start-up).
+        Assert.All(scenes, w => Assert.False(w.TryGetTarget(out _)));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference<Node>> MakeScenesWithSounds(int count)
+    {
+        var list = new List<WeakReference<Node>>();
+        for (int i = 0; i < count; i++)
+        {
+            var root = new Node("Scene");
+            var holder = new Node("slime", root);
+            for (int k = 0; k < 7; k++) holder.AddComponent(new AudioSource { clip = new AudioClip("c", new float[64], 44100) }).Play();
+            AudioSource.AdvanceAll(0.001f);
+            list.Add(new WeakReference<Node>(root));
+        }
+        return list;
     }
 }

@@ -53,6 +53,20 @@ public sealed class GiftOpeningTests : IDisposable
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("泡泡 Bubbles")]
+    [InlineData("سلايم")]
+    public void TheLabelShowsInVisualOrderAndItsBackgroundOnlyWhenThereIsOne(string label)
+    {
+        _g.OpenGift(GiftGame.Link(_g.FriendsRecipe(), label));
+        Assert.Null(R.failure);
+        var panel = _g.Find(GiftReciever.PANEL_NAME);
+        Assert.Equal(label.Length > 0, GameUtils.FindDeepChild(panel, "LabelBackground")!.activeSelf);
+        Assert.Equal(GameUtils.ToVisualOrder(label), GameUtils.FindDeepChild(panel, "SlimeLabel")!.GetComponent<Text>()!.text);
+        Assert.Equal(label, _g.slimer.SlimeNameToElement(_g.slimer.slimeName).label);
+    }
+
+    [Theory]
     [InlineData("Bubbles", "Opening Gift:\nBubbles")]
     [InlineData("", "Opening Gift")]
     public void AGiftThePlayerAlreadyHasSwitchesToItAndSavesNothing(string label, string notification)

@@ -169,6 +169,11 @@ public sealed class GuideTests
         Swipe(g);
         g.Tap("BackButton");
         Assert.True(Guide(g).guiding);
+        // Left in the workshop, halfway through pouring the base.
+        TapOn(g, Guide(g).guideRects.create_Btn!);
+        TapOn(g, Guide(g).guideRects.select_1!);
+        g.host.Step(20);
+        Assert.True(g.slimer.isCreateActive);
 
         var again = new ShellGame(prefs);
         var guide = Guide(again);
@@ -176,6 +181,8 @@ public sealed class GuideTests
         Assert.False(guide.mask!.node.activeSelf);
         Assert.True(again.slimer.OnboardPanel!.activeSelf);
         Assert.True(again.slimer.PlayPanel!.activeInHierarchy);
+        Assert.False(again.slimer.CreatePanel!.activeInHierarchy);
+        Assert.False(again.slimer.isCreateActive);
         Swipe(again);
         Assert.True(guide.guiding);
         Assert.Same(again.Find("BackButton").GetComponent<RectTransform>(), guide.currentTarget);
@@ -284,5 +291,112 @@ public sealed class GuideTests
         float a = pointer.angle * MathF.PI / 180f;
         Assert.True(Vector2.Dot(new Vector2(MathF.Sin(a), -MathF.Cos(a)), toward) > 0.99f);
         Assert.Equal(pointer.angle, guide.hand!.GetComponent<Image>()!.iconAngle);
+
+        // A far offset brings the pointer in until it stands just off its control.
+        var card = StandInTargets(g)["select_3"];
+        guide.SetGuideMask(card, new Vector3(1, 2.25f, 0), false);
+        g.host.Step();
+        var rest = pointer.restPosition;
+        float gap = GuidePointer.EntryDistance(rest, Vector2.Normalize(card.worldRect.center - rest), card.worldRect)
+            - 0.4f * guide.arrow!.GetComponent<RectTransform>()!.sizeDelta.X;
+        Assert.InRange(gap, GuidePointer.MAX_GAP - 1, GuidePointer.MAX_GAP + 1);
+        Assert.True(rest.Y < card.worldRect.y, "the arrow stays above the card");
+    }
+
+    /// <summary>Taps the middle of a control as it is laid out now.</summary>
+    private static void TapOn(ShellGame g, RectTransform control)
+    {
+        g.ui.Layout(force: true);
+        g.touches.Add(new RawTouch(7, control.worldRect.center * g.ui.scale));
+        g.host.Step();
+        g.touches.Clear();
+        g.host.Step();
+    }
+
+    /// <summary>Stirs the bowl in circles until the guide shows its next step.</summary>
+    private static void StirUntilTheNextStep(ShellGame g)
+    {
+        var mid = new Vector2(270, 470);
+        g.touches.Add(new RawTouch(2, mid + new Vector2(110, 0)));
+        for (int k = 0; k < 3000 && !Guide(g).guiding; k++)
+        {
+            g.touches[0] = new RawTouch(2, mid + 110 * new Vector2(MathF.Cos(k * 0.35f), MathF.Sin(k * 0.35f)));
+            g.host.Step();
+        }
+        g.touches.Clear();
+        g.host.Step();
+        Assert.True(Guide(g).guiding, "the stir step ended without a next step");
+    }
+
+    [Fact]
+    public void The_tour_leads_from_the_first_swipe_through_the_workshop_to_the_purchase_that_ends_it()
+    {
+        var g = new ShellGame();
+        g.ctx.devMode = true; // one-second stir steps
+        var guide = Guide(g);
+        var rects = guide.guideRects;
+        var seen = new List<string>();
+        void Expect(RectTransform? target, bool hand)
+        {
+            Assert.True(guide.guiding);
+            Assert.NotNull(target);
+            Assert.Same(target, guide.currentTarget);
+            Assert.Equal(hand, guide.hand!.activeSelf);
+            g.host.Step(30);
+            Assert.Equal(target!.worldRect, guide.mask!.hole);
+            seen.Add(target.node.name);
+        }
+
+
+        Swipe(g);
+        Expect(rects.back_Btn, true);
+        g.Tap("BackButton");
+        Expect(rects.create_Btn, true);
+        TapOn(g, rects.create_Btn!);
+        Assert.True(g.slimer.isCreateActive);
+        Expect(rects.select_1, false);
+        // The workshop's close buttons stay hidden until the tour is done.
+        Assert.False(GameUtils.FindDeepChild(g.slimer.CreatePanel, "CloseBtn")!.activeInHierarchy);
+
+        TapOn(g, rects.select_1!);
+        Assert.False(guide.guiding);
+        StirUntilTheNextStep(g);
+        Expect(rects.select_2, false);
+        TapOn(g, rects.select_2!);
+        Assert.False(guide.guiding);
+        StirUntilTheNextStep(g);
+        Expect(rects.select_3, false);
+        TapOn(g, rects.select_3!);
+        Assert.False(guide.guiding);
+        StirUntilTheNextStep(g);
+        Expect(rects.done_Btn, true);
+        int credits = g.slimer.credits;
+
+        TapOn(g, rects.done_Btn!);
+        Assert.False(g.slimer.isCreateActive);
+        Assert.True(g.slimer.credits >= 1200 && g.slimer.credits >= credits);
+        g.host.Step(10);
+        Assert.True(g.slimer.SlimeSelectPanel!.activeInHierarchy);
+        Expect(rects.category_Btn, true);
+        TapOn(g, rects.category_Btn!);
+        g.host.Step(30);
+        Expect(rects.get_Btn, true);
+        TapOn(g, rects.get_Btn!);
+        Assert.True(g.slimer.SlimeAvailablePanel!.activeInHierarchy);
+        Expect(rects.buy_Btn, true);
+        int before = g.slimer.credits;
+        TapOn(g, rects.buy_Btn!);
+        Assert.False(guide.guiding);
+        Assert.False(guide.mask!.node.activeSelf);
+        Assert.True(guide.guided);
+        Assert.Equal(1, GameUtils.Prefs.GetInt("Guided", 0));
+        Assert.Equal(before - 1000, g.slimer.credits);
+        Assert.True(g.slimer.SlimeNameToElement("green-slow").UsageValue >= 0);
+        Assert.Equal(new[] { "BackButton", "CreateButton(Clone)", "ProtoBtn (2)", "ColorBtn (1)", "ChildBtn (2)", "CreateCompleteButton", "CategoryBtn (1)", "green-slow", "BuyButton" }, seen);
+
+        // Played on, nothing of the tour comes back.
+        g.host.Step(30);
+        Assert.False(guide.guiding);
+        Assert.True(g.slimer.SlimeSelectPanel!.activeInHierarchy || g.slimer.PlayPanel!.activeInHierarchy);
     }
 }

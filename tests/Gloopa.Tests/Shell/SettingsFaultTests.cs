@@ -104,7 +104,7 @@ public sealed class SettingsFaultTests(ITestOutputHelper output) : IDisposable
         {
             using var s = Open(db);
             Assert.Equal(42, s.GetInt("credits"));
-            Assert.NotEmpty(s.faults);
+            Assert.Equal(StorageFaultKind.NoSaving, Assert.Single(s.faults).kind);
             s.SetInt("credits", 43);
             Assert.Equal(43, s.GetInt("credits"));
         }

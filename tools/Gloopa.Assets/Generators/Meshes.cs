@@ -24,11 +24,11 @@ public static class DecorationMeshes
         yield return ("Chip", Cone("Chip", 0.2f, 0.16f, 8).ToObj());
         yield return ("Bowl", Bowl().ToObj());
         yield return ("BowlShadow", Disc("BowlShadow", 9.2f, 32, 0.9f).ToObj());
-        // The monster's face: about a fifth of the slime's width between the eyes, so it reads as a face.
-        yield return ("MonsterEyeball", Sphere("MonsterEyeball", 1.15f, 0.45f, 24, 12).ToObj());
-        yield return ("MonsterPupil", Sphere("MonsterPupil", 0.5f, 0.35f, 18, 8).ToObj());
-        yield return ("MonsterMouthOpen", Ellipsoid("MonsterMouthOpen", 0.62f, 0.42f, 0.12f, 24, 10).ToObj());
-        yield return ("MonsterSmile", Arc("MonsterSmile", 0.5f, 1.9f, 0.055f, 16, 8).ToObj());
+        // The monster's face: big eyes a fifth of the slime's width apart, so it reads as a face at a glance.
+        yield return ("MonsterEyeball", Sphere("MonsterEyeball", 1.45f, 0.45f, 24, 12).ToObj());
+        yield return ("MonsterPupil", Sphere("MonsterPupil", 0.6f, 0.35f, 18, 8).ToObj());
+        yield return ("MonsterMouthOpen", Ellipsoid("MonsterMouthOpen", 0.72f, 0.48f, 0.14f, 24, 10).ToObj());
+        yield return ("MonsterSmile", Arc("MonsterSmile", 0.62f, 1.9f, 0.07f, 12, 6).ToObj());
     }
 
     /// <summary>An egg flattened towards the viewer: half-axes rx, ry and rz (the open mouth).</summary>

@@ -1,0 +1,82 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+
+namespace Gloopa.Bench;
+
+/// <summary>
+/// One whole running frame of the game with its real screens: the frame loop (sounds, fingers, the
+/// frame step, frame tasks) and the interface's frame (layout, behaviours, hover, draw list). A frame
+/// that is only running must allocate nothing: every allocation here is garbage sixty times a second.
+/// </summary>
+[MemoryDiagnoser]
+public class InterfaceFrameBenchmarks
+{
+    private EngineContext _ctx = null!;
+    private Slimer _slimer = null!;
+    private UiSystem _ui = null!;
+    private string _private = "";
+
+    /// <summary>The play screen, or the slime list open over it (the largest screen, scrolled by a finger).</summary>
+    [Params("play", "list")]
+    public string screen = "play";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ConsoleEnabled = false;
+        GameRandom.Seed(1);
+        var assets = FindAssets();
+        _private = Path.Combine(Path.GetTempPath(), "gloopa-bench-frame-" + Environment.ProcessId);
+        Directory.CreateDirectory(_private);
+        GameUtils.Prefs = new MemorySettings();
+        Constant.ResetForTests();
+        LocalizationManager.ResetForTests();
+        AppTimer.ResetInstanceForTests();
+        _ctx = new EngineContext(assets, new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
+        SlimeStorage.Configure(new FolderStoragePlaces(_private, assets), _ctx.resources, _ctx.time.Clock);
+        LocalizationManager.LoadText = _ctx.resources.LoadText;
+        SlimeScene.Build(_ctx);
+        var canvas = new Node("Canvas", _ctx.scene.root);
+        var loader = new ScreenLoader(_ctx.resources);
+        loader.LoadAll(canvas);
+        _slimer = new Slimer(_ctx);
+        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = _slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
+        // The mouse resting over the play screen, as on a desktop.
+        _ui = new UiSystem(_ctx, canvas) { hoverPosition = () => new Vector2(270, 900) };
+        _slimer.Start();
+        if (screen == "list") _slimer.OnShowSlimeSelection();
+        // Past the first second: start-up tasks done, the credit display and timers settled.
+        for (int k = 0; k < 600; k++) Frame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_private, recursive: true); } catch (IOException) { }
+    }
+
+    [Benchmark]
+    public int Frame()
+    {
+        FrameLoop.RunFrame(_ctx, _slimer, 1f / 60f);
+        _ui.Update();
+        return _ui.drawList.Count;
+    }
+
+    /// <summary>Bytes one frame allocates, measured without the benchmark harness (`--probe`).</summary>
+    public long AllocatedPerFrame(int frames = 100)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) Frame();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+    }
+
+    private static string FindAssets()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Gloopa.slnx"))) return Path.Combine(d.FullName, "assets");
+        throw new DirectoryNotFoundException("assets/ not found above the benchmark");
+    }
+}

@@ -1,0 +1,170 @@
+namespace Gloopa;
+
+/// <summary>
+/// The share sheet the share panel hands a recording to. A phone shows its system chooser; the desktop
+/// has none, so there the share panel's own buttons are the targets and the share type says which.
+/// </summary>
+public interface IShareSheet
+{
+    /// <summary>Whether <see cref="Share"/> reports the outcome through its callback (the desktop does; Android does not).</summary>
+    bool reportsOutcome { get; }
+
+    /// <summary>
+    /// Shares one file with a text. <paramref name="callback"/> gets the chosen target, or a text
+    /// beginning with "Cancel:" when nothing was shared.
+    /// </summary>
+    void Share(string shareType, string text, string filePath, string subject, Action<string> callback);
+
+    /// <summary>The file alone, to a messenger.</summary>
+    void ShareToMessenger(string filePath);
+}
+
+/// <summary>
+/// The desktop's share targets: "Save" copies the GIF into the pictures folder, "Open" shows the saved
+/// copy in the desktop's viewer, "Copy" puts the GIF on the clipboard (or, without a clipboard for
+/// pictures, the path and the message as text). Each tells the player what happened in a toast.
+/// </summary>
+public sealed class DesktopShareSheet : IShareSheet
+{
+    private readonly Action<string> _toast;
+    private readonly Func<string, string, string> _tr;
+    private readonly Func<string> _label;
+    private readonly Func<DateTime> _now;
+    private string? _savedFrom, _savedTo;
+
+    /// <param name="toast">shows a short message to the player</param>
+    /// <param name="tr">a message's text in the player's language: key and English text in, text out ({0} = a path or a reason)</param>
+    /// <param name="label">the slime's label or name, for the saved file's name</param>
+    /// <param name="now">local time, for the saved file's name</param>
+    public DesktopShareSheet(Action<string> toast, Func<string, string, string> tr, Func<string> label, Func<DateTime> now)
+    {
+        _toast = toast;
+        _tr = tr;
+        _label = label;
+        _now = now;
+    }
+
+    public bool reportsOutcome => true;
+
+    private void Toast(string key, string english, string arg = "") => _toast(string.Format(System.Globalization.CultureInfo.InvariantCulture, _tr(key, english), arg));
+
+    /// <summary>Forgets the saved copy: the next recording is a new file.</summary>
+    public void NewRecording() => _savedFrom = _savedTo = null;
+
+    public void Share(string shareType, string text, string filePath, string subject, Action<string> callback)
+    {
+        switch (shareType)
+        {
+            case "Save":
+            {
+                var saved = SaveCopy(filePath, out var error);
+                if (saved == null) { Toast("share.savefailed", "Could not save the GIF: {0}", error); callback("Cancel:Save"); return; }
+                Toast("share.saved", "Saved to {0}", saved);
+                callback("Save.savetodevice");
+                return;
+            }
+            case "Open":
+            {
+                var saved = SaveCopy(filePath, out var error);
+                if (saved == null) { Toast("share.savefailed", "Could not save the GIF: {0}", error); callback("Cancel:Open"); return; }
+                if (Desktop.tools.Open(saved)) Toast("share.opened", "Opened {0}", saved);
+                else Toast("share.noviewer", "No picture viewer here. The GIF is saved at {0}", saved);
+                // Saved, and shown on this computer: nothing left the device.
+                callback("Open.savetodevice");
+                return;
+            }
+            case "Copy":
+                Copy(text, filePath, callback);
+                return;
+            default:
+                Toast("share.unavailable", "Sharing to {0} is not available on this computer", shareType);
+                callback("Cancel:" + shareType);
+                return;
+        }
+    }
+
+    public void ShareToMessenger(string filePath) => Share("Copy", "", filePath, "", _ => { });
+
+    private void Copy(string text, string filePath, Action<string> callback)
+    {
+        byte[] gif;
+        try
+        {
+            gif = File.ReadAllBytes(filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Toast("share.readfailed", "Could not read the GIF: {0}", e.Message);
+            callback("Cancel:Copy");
+            return;
+        }
+        // The clipboard tools carry one type at a time: the picture itself wins; the message goes with
+        // it only when the picture cannot go and its path travels as text instead.
+        if (Desktop.tools.CopyToClipboard(gif, "image/gif"))
+        {
+            Toast("share.copied", "GIF copied: paste it into a chat or a document");
+            callback("Copy.clipboard");
+            return;
+        }
+        var saved = SaveCopy(filePath, out var error) ?? filePath;
+        var asText = string.IsNullOrEmpty(text) ? saved : text + "\n" + saved;
+        if (Desktop.CopyText(asText))
+        {
+            Toast("share.copiedpath", "Copied the GIF's path: {0}", saved);
+            callback("Copy.clipboardpath");
+            return;
+        }
+        Toast("share.noclipboard", "No clipboard here. The GIF is at {0}", saved);
+        callback("Cancel:Copy");
+    }
+
+    /// <summary>
+    /// The recording's copy in the pictures folder, made once per recording: "Gloopa LABEL DATE.gif",
+    /// never over an existing file. Null (and why) when it cannot be written.
+    /// </summary>
+    public string? SaveCopy(string filePath, out string error)
+    {
+        error = "";
+        if (_savedFrom == filePath && _savedTo != null && File.Exists(_savedTo)) return _savedTo;
+        try
+        {
+            var folder = Desktop.tools.PicturesFolder();
+            Directory.CreateDirectory(folder);
+            var stem = "Gloopa " + SafeName(_label()) + " " + _now().ToString("yyyy-MM-dd HH.mm.ss", System.Globalization.CultureInfo.InvariantCulture);
+            for (int k = 1; ; k++)
+            {
+                var target = Path.Combine(folder, (k == 1 ? stem : stem + " (" + k + ")") + ".gif");
+                try
+                {
+                    // No overwrite: a file of that name (another recording, the player's own) stays.
+                    File.Copy(filePath, target, overwrite: false);
+                    _savedFrom = filePath;
+                    _savedTo = target;
+                    return target;
+                }
+                catch (IOException) when (File.Exists(target) && k < 100)
+                {
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>A label as part of a file name: no path separators or control characters, not too long.</summary>
+    public static string SafeName(string label)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var ch in label.Trim())
+        {
+            if (char.IsControl(ch) || ch == '/' || ch == '\\' || ch == ':' || Array.IndexOf(Path.GetInvalidFileNameChars(), ch) >= 0) sb.Append('_');
+            else sb.Append(ch);
+            if (sb.Length >= 60) break;
+        }
+        var s = sb.ToString().Trim().Trim('.');
+        return s.Length == 0 ? "slime" : s;
+    }
+}

@@ -1,0 +1,93 @@
+using Gloopa.Engine;
+
+namespace Gloopa;
+
+// Sharing a recording: the share panel's buttons hand the GIF and a message to the share sheet, and
+// every finished share is counted in stored settings and reported to analytics.
+public partial class Slimer
+{
+    /// <summary>The product's web page at the end of the share message: a setting of the build (GLOOPA_PRODUCT_PAGE overrides it).</summary>
+    public static string productWebPage = Environment.GetEnvironmentVariable("GLOOPA_PRODUCT_PAGE") is { Length: > 0 } page ? page : "https://gloopa.example/app";
+
+    public string shareRecordingMessage => "Wow! I Made this slime with the Gloopa app 🎁. Check it out here: " + productWebPage;
+
+    public string shareImagePath = "", shareAnalyticsName = "", shareMessage = "";
+
+    /// <summary>The share sheet; the desktop's own unless a test or another platform sets one.</summary>
+    public IShareSheet? shareSheet;
+
+    private IShareSheet ShareSheet => shareSheet ??= new DesktopShareSheet(
+        t => ShowToast(t),
+        Tr,
+        () => string.IsNullOrWhiteSpace(displayLabel) ? DisplaySlimeName() : displayLabel,
+        () => ctx.time.UtcNow.ToLocalTime());
+
+    /// <summary>A message in the player's language, or its English text when the language table has no entry.</summary>
+    private static string Tr(string key, string english) => LocalizationManager.GetInstance().GetValue(key) ?? english;
+
+    /// <summary>The slime as the catalog names it: a built-in slime's name in the player's language.</summary>
+    private string DisplaySlimeName() =>
+        slimeName.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal) ? Tr("share.myslime", "my slime") : Tr("slime." + slimeName, slimeName);
+
+    /// <summary>What the next share sends: a file of the private folder (or none for ""), the event's name and the text.</summary>
+    public void InitShare(string fileName, string analyticsName, string message)
+    {
+        shareImagePath = fileName == "" ? "" : Path.Join(SlimeStorage.places.privateFolder, fileName);
+        shareAnalyticsName = analyticsName;
+        shareMessage = message;
+    }
+
+    public string GetShareImagePath() => shareImagePath;
+
+    /// <summary>A share button of the share panel.</summary>
+    public void OnShareRecording(string shareType)
+    {
+        lastShareButtonClicked = shareType;
+        if (ctx.devMode)
+        {
+            Log.Message("Sending a debug share message...");
+            RecordShareHandler("EditorDebug");
+            return;
+        }
+        var sheet = ShareSheet;
+        var text = shareMessage;
+        bool hasFile = shareImagePath != "";
+        if (shareType == "FBMessenger" && hasFile) sheet.ShareToMessenger(shareImagePath);
+        else sheet.Share(shareType, text, shareImagePath, "", RecordShareHandler);
+        // A sheet that never reports back is counted on the guess that the player went through with it.
+        if (!sheet.reportsOutcome) RecordShareHandler("AndroidGuess." + shareType);
+    }
+
+    /// <summary>Counts and reports a finished share; a message beginning with "Cancel:" was no share.</summary>
+    public void RecordShareHandler(string message)
+    {
+        Log.Message("Record share finished: " + message);
+        if (message.StartsWith("Cancel:", StringComparison.Ordinal)) return;
+        var prefs = GameUtils.Prefs;
+        var lower = message.ToLowerInvariant();
+        bool toDevice = lower.EndsWith("savetocameraroll", StringComparison.Ordinal) || lower.EndsWith("savetodevice", StringComparison.Ordinal);
+        prefs.SetInt("ShareCount", prefs.GetInt("ShareCount", 0) + 1);
+        if (!toDevice) prefs.SetInt("ShareExCount", prefs.GetInt("ShareExCount", 0) + 1);
+        prefs.Save();
+        var data = new Dictionary<string, object>
+        {
+            ["slime"] = slimeName,
+            ["ShareButtonType"] = lastShareButtonClicked,
+            ["shareTarget"] = message,
+            ["shareCount"] = prefs.GetInt("ShareCount", 0),
+            ["shareExCount"] = prefs.GetInt("ShareExCount", 0),
+        };
+        AnalyticsEvent(shareAnalyticsName, data);
+        if (!toDevice) AnalyticsEvent(shareAnalyticsName + "Ex", new Dictionary<string, object>(data));
+    }
+
+    /// <summary>The share panel's close button: back to the slime.</summary>
+    public void OnShareClose()
+    {
+        SharePanel?.SetActive(false);
+        ShareOnboardPanel?.SetActive(false);
+        // The preview's twenty pictures are large and nothing shows them again.
+        shareImages = new Queue<Texture2D>();
+        InitPlayMode();
+    }
+}

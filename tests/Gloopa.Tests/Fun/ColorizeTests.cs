@@ -1,0 +1,255 @@
+using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+using Gloopa.Tests.Shell;
+
+namespace Gloopa.Tests.Fun;
+
+[Collection(GameStatics.Name)]
+public sealed class ColorizeTests
+{
+    /// <summary>A 256 x 256 marble: hues, saturations and values that change across the texture.</summary>
+    private static HSV[] Marble()
+    {
+        var grid = new HSV[256 * 256];
+        for (int y = 0; y < 256; y++)
+            for (int x = 0; x < 256; x++)
+                grid[y * 256 + x] = new HSV(0.6f + 0.05f * MathF.Sin(x * 0.1f), 0.5f + 0.3f * MathF.Sin(y * 0.07f), 0.35f + 0.5f * (0.5f + 0.5f * MathF.Cos((x + y) * 0.05f)));
+        return grid;
+    }
+
+    private static ColorF[] Pixels(HSV[] grid) => grid.Select(h => GameUtils.HSVToRGB(h.h, h.s, h.v)).ToArray();
+
+    [Fact]
+    public void ADabTurnsTheHueWherePaintedKeepsLightAndDarkAndLeavesTheRestAlone()
+    {
+        var grid = Marble();
+        var pixels = Pixels(grid);
+        var before = (ColorF[])pixels.Clone();
+        float defaultHue = 0.6f, paintHue = 0.0f;
+        // Dab after dab at one place: the centre ends up the paint's colour over the texture's own shading.
+        for (int k = 0; k < 60; k++)
+            ColorizeSlime.Dab(pixels, grid, 256, 100, 120, 22, 0.5f, new Vector3(paintHue, 0, 0), defaultHue);
+        foreach (var (x, y) in new[] { (100, 120), (108, 126), (92, 114) })
+        {
+            var got = GameUtils.RGBToHSV(pixels[y * 256 + x]);
+            var reference = grid[y * 256 + x];
+            float expectedHue = (reference.h - defaultHue + paintHue + 1) % 1;
+            float d = MathF.Abs(got.h - expectedHue);
+            Assert.True(MathF.Min(d, 1 - d) < 0.02f, $"hue {got.h} at {x},{y}, wanted {expectedHue}");
+            Assert.Equal(reference.v, got.v, 0.02f);
+            Assert.Equal(reference.s, got.s, 0.03f);
+        }
+        // Outside the dab nothing changed, and a dab at the corner is cut there: no wrap to the far side.
+        Assert.Equal(before[120 * 256 + 130], pixels[120 * 256 + 130]);
+        ColorizeSlime.Dab(pixels, grid, 256, 0, 0, 22, 0.5f, new Vector3(paintHue, 0, 0), defaultHue);
+        Assert.NotEqual(before[0], pixels[0]);
+        Assert.Equal(before[255], pixels[255]);
+        Assert.Equal(before[255 * 256], pixels[255 * 256]);
+        Assert.Equal(before[256 * 256 - 1], pixels[256 * 256 - 1]);
+    }
+
+    [Theory]
+    [InlineData(0, 5000)]
+    [InlineData(1, 5000)]
+    [InlineData(2, 5000)]
+    [InlineData(3, 7000)]
+    [InlineData(6, 7000)]
+    [InlineData(7, 9000)]
+    [InlineData(40, 9000)]
+    public void TheRewardGrowsWithTheNumberOfColours(int colours, int reward) =>
+        Assert.Equal(reward, ColorizeSlime.RewardFor(colours));
+
+    private static Vector2 Middle(FunRig g) => new(g.ctx.screenWidth / 2f, g.ctx.screenHeight * 0.35f);
+
+    private static FunRig Open()
+    {
+        var g = new FunRig();
+        g.Tap("FunButton");
+        g.Tap("ColorizeButton");
+        Assert.True(g.slimer.colorizeSlime.isActive);
+        Assert.Equal("__colorize", g.slimer.slimeName);
+        return g;
+    }
+
+    [Fact]
+    public void PaintingInThreeColoursPaysSevenThousandAndTheVideoTenTimesThat()
+    {
+        using var g = Open();
+        var game = g.slimer.colorizeSlime;
+        var tex = game.paintTexture!;
+        Assert.Equal((256, 256), (tex.width, tex.height));
+        Assert.Same(tex, g.slimer.slimeMeshHolder.material!.mainTexture);
+        var untouched = (ColorF[])tex.pixelsUnsafe.Clone();
+        g.Stir(20, Middle(g));
+        Assert.Single(game.useColors);
+        Assert.False(g.Shown("ColorizePanel/StirExamplePanel"));
+        // The painted part is the top of the slime; the bottom rows were not touched.
+        Assert.Equal(untouched[10 * 256 + 128], tex.pixelsUnsafe[10 * 256 + 128]);
+        // Where the finger went down (60 px right of the middle) the paint is on.
+        int at = Row(g, Middle(g).Y) * 256 + (int)((Middle(g).X + 60) / g.ctx.screenWidth * 255);
+        Assert.NotEqual(untouched[at], tex.pixelsUnsafe[at]);
+
+        // The same swatch again adds nothing; a second one still pays 5000; a third makes it 7000.
+        // (The tray fades back in over ten frames once the finger is off the slime.)
+        void Pick(string swatch) { g.host.Step(10); g.Tap(swatch); }
+        Pick("ColorBtnDefault");
+        g.Stir(10, Middle(g));
+        Assert.Single(game.useColors);
+        Pick("ColorBtnGreen");
+        g.Stir(10, Middle(g));
+        Assert.Equal(2, game.useColors.Count);
+        Pick("ColorBtnBlue");
+        g.Stir(10, Middle(g));
+        Assert.Equal(3, game.useColors.Count);
+        Assert.Same(g.Find("ColorBtnBlue"), g.Find("ColorSelector").parent);
+
+        int credits = g.slimer.credits;
+        Pick("ColorizeDoneButton");
+        Assert.False(game.isActive);
+        Assert.True(g.Shown("ColorizeRewardPanel"));
+        Assert.Equal(7000, game.RewardCoins);
+        Assert.Equal("恭喜获得7000金币", g.Find("ColorizeRewardPanel").FindDeepChild("Title")!.GetComponent<Text>()!.text);
+        Assert.NotNull(g.Find("ColorImage").GetComponent<RawImage>()!.texture);
+        g.host.Step();
+        Assert.True(game.paintTask!.isDone);
+        g.Tap("ColorizeRewardVideoButton");
+        Assert.Contains("openVideo", Constant.Instance.calls);
+        Assert.Equal(credits + 70000, g.slimer.credits);
+        Assert.True(g.Shown("FunAreaPanel"));
+        Assert.False(g.Shown("ColorizePanel"));
+    }
+
+    private static int Row(FunRig g, float screenY) => (int)((1 - screenY / g.ctx.screenHeight) * 255);
+
+    [Fact]
+    public void RainbowPaintReachesTheTopRewardInAFewFramesAndThePlainChoicePaysIt()
+    {
+        using var g = Open();
+        var game = g.slimer.colorizeSlime;
+        g.Tap("ColorRainbow");
+        Assert.True(game.isRainbow);
+        g.Stir(8, Middle(g));
+        Assert.True(game.useColors.Count >= 7, $"{game.useColors.Count} colours");
+        int credits = g.slimer.credits;
+        game.OnDone();
+        Assert.Equal(9000, game.RewardCoins);
+        game.OnColorizeRewardClick(3);
+        Assert.Equal(credits, g.slimer.credits);
+        game.OnColorizeRewardClick(0);
+        Assert.Equal(credits + 9000, g.slimer.credits);
+    }
+
+    [Fact]
+    public void OnlyAMovingFirstFingerThatStartedOnTheSlimePaints()
+    {
+        using var g = Open();
+        var game = g.slimer.colorizeSlime;
+        var tex = game.paintTexture!;
+        var start = g.Find("ColorizePanel/StartPanel").GetComponent<CanvasGroup>()!;
+        int version = tex.version;
+
+        // A finger that went down on a swatch and slides onto the slime never paints.
+        var swatch = g.CentreOf(g.Find("ColorBtnGreen"));
+        g.touches.Add(new RawTouch(1, swatch));
+        g.host.Step();
+        for (int k = 1; k <= 10; k++) { g.touches[0] = new RawTouch(1, swatch - new Vector2(0, 40 * k)); g.host.Step(); }
+        Assert.Equal(version, tex.version);
+        Assert.Empty(game.useColors);
+
+        // With it still down, a second finger on the slime paints nothing: only the first is looked at.
+        g.touches.Add(new RawTouch(2, Middle(g)));
+        for (int k = 0; k < 10; k++) { g.touches[1] = new RawTouch(2, Middle(g) + new Vector2(5 * k, 0)); g.host.Step(); }
+        Assert.Equal(version, tex.version);
+        g.touches.Clear();
+        g.host.Step(2);
+
+        // A first finger held still on the slime paints once, where it went down, and then only fades the tray.
+        g.touches.Add(new RawTouch(3, Middle(g)));
+        g.host.Step();
+        int afterDown = tex.version;
+        Assert.Equal(version + 1, afterDown);
+        g.host.Step(12);
+        Assert.Equal(afterDown, tex.version);
+        Assert.Equal(0f, start.alpha, 3);
+        Assert.False(start.blocksRaycasts);
+        g.touches.Clear();
+        g.host.Step(12);
+        Assert.Equal(1f, start.alpha, 3);
+        Assert.True(start.blocksRaycasts);
+    }
+
+    [Fact]
+    public void ClosingWithoutARewardEndsThePaintingAndASlimeSwitchEndsItToo()
+    {
+        using var g = Open();
+        var game = g.slimer.colorizeSlime;
+        int credits = g.slimer.credits;
+        g.Tap("ColorizeCloseButton");
+        Assert.True(g.Shown("ColorizePanel/CancelPanel"));
+        g.Tap("ColorizeCancelYes");
+        Assert.False(game.isActive);
+        Assert.True(g.Shown("FunAreaPanel"));
+        Assert.Equal(credits, g.slimer.credits);
+        Assert.Single(g.analytics.Named("ColorizeClose"));
+        g.host.Step();
+        Assert.True(game.paintTask!.isDone);
+        Assert.Equal(2f, g.slimer.fingerPressStrength);
+
+        g.Tap("ColorizeButton");
+        Assert.True(game.isActive);
+        Assert.True(g.slimer.RunActivityFinalizers());
+        Assert.False(game.isActive);
+        Assert.False(g.Shown("ColorizePanel"));
+    }
+
+    [Fact]
+    public void ThePaintedPictureIsKeptInThePicturesFolderOrThePlayerIsToldWhyNot()
+    {
+        var kept = Desktop.tools;
+        var dir = Path.Combine(Path.GetTempPath(), "gloopa-fun-pictures-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Desktop.tools = new RecordingDesktopTools { picturesFolder = dir };
+            using var g = Open();
+            var game = g.slimer.colorizeSlime;
+            g.Stir(10, Middle(g));
+            g.host.Step(10);
+            g.Tap("ColorizeDoneButton");
+            g.Tap("ColorizeSavePictureButton");
+            Assert.NotNull(game.lastSavedPicture);
+            Assert.StartsWith(dir, game.lastSavedPicture);
+            var png = File.ReadAllBytes(game.lastSavedPicture!);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+            Assert.Single(g.analytics.Named("ColorizeWallpaper"));
+
+            // A pictures "folder" that is a file: a message, the reward screen stays as it was.
+            Directory.Delete(dir, true);
+            File.WriteAllText(dir, "not a folder");
+            game.OnSetWallpaper();
+            Assert.Null(game.lastSavedPicture);
+            Assert.NotNull(g.slimer.lastNotification);
+            Assert.True(g.Shown("ColorizeRewardPanel"));
+            Assert.Equal(5000, game.RewardCoins);
+        }
+        finally
+        {
+            Desktop.tools = kept;
+            if (File.Exists(dir)) File.Delete(dir);
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void ASlimeTextureOfTheWrongSizeStopsThePaintingWithItsError()
+    {
+        using var g = new FunRig();
+        var game = g.slimer.colorizeSlime;
+        game.isActive = true;
+        g.slimer.defaultHSVs = new HSV[100];
+        List<(LogLevel level, string text)> log = Gloopa.Tests.Living.LivingKit.CaptureLog(() =>
+            game.paintTask = g.ctx.tasks.Start(game.Painting(), "ColorizePaint"));
+        Assert.True(game.paintTask!.isDone);
+        Assert.Contains(log, l => l.level == LogLevel.Error && l.text.Contains("defaultHSVs array size is not 512x512: 100"));
+    }
+}

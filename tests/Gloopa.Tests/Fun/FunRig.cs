@@ -1,0 +1,103 @@
+using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+using Gloopa.Tests.Catalog;
+
+namespace Gloopa.Tests.Fun;
+
+/// <summary>
+/// The game with the shipped screens and slimes, started as the desktop starts it, on a clock the
+/// test moves: the fun area's games driven through their controls and fingers.
+/// </summary>
+internal sealed class FunRig : IGame, IDisposable
+{
+    public readonly EngineContext ctx;
+    public readonly Slimer slimer;
+    public readonly UiSystem ui;
+    public readonly HeadlessHost host;
+    public readonly ManualClock clock;
+    public readonly RecordingAnalytics analytics = new();
+    public readonly List<RawTouch> touches = new();
+    private readonly string _private = Path.Combine(Path.GetTempPath(), "gloopa-fun-" + Guid.NewGuid().ToString("N"));
+
+    public FunRig(ISettings? prefs = null, DateTime? start = null, int seed = 1)
+    {
+        GameUtils.Prefs = prefs ?? new MemorySettings();
+        // A player past the first-run tour, with the mini-games unlocked (the tour's own tests cover both).
+        GameUtils.Prefs.SetInt("Guided", 1);
+        Constant.ResetForTests();
+        LocalizationManager.ResetForTests();
+        AppTimer.ResetInstanceForTests();
+        GameRandom.Seed(seed);
+        Slimer.analytics = analytics;
+        clock = new ManualClock(start ?? CatalogRig.Start);
+        ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960 };
+        SlimeStorage.Configure(new FolderStoragePlaces(_private, CatalogRig.RepoAssets), ctx.resources, ctx.time.Clock);
+        LocalizationManager.LoadText = ctx.resources.LoadText;
+        slimer = new Slimer(ctx);
+        var canvas = new Node("Canvas", ctx.scene.root);
+        var loader = new ScreenLoader(ctx.resources);
+        loader.LoadAll(canvas);
+        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
+        slimer.WireCanvas(canvas);
+        ui = new UiSystem(ctx, canvas);
+        host = new HeadlessHost(ctx, this);
+        host.BeforeFrame = _ => { ctx.input.touches.Clear(); ctx.input.touches.AddRange(touches); };
+        host.Step();
+        Find("FunButtonLock").SetActive(false);
+        host.Step();
+    }
+
+    public void Start() => slimer.Start();
+    public void Update() { slimer.Update(); ui.Update(); }
+
+    public void Dispose()
+    {
+        Slimer.analytics = new NullAnalytics();
+        GameUtils.Prefs = new MemorySettings();
+        SlimeStorage.clock = new SystemClock();
+        try { Directory.Delete(_private, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>A node by name, or by "Panel/Name" where the workshop's screens use the same name.</summary>
+    public Node Find(string path)
+    {
+        Node? n = slimer.canvas;
+        foreach (var part in path.Split('/')) n = GameUtils.FindDeepChild(n, part);
+        return n ?? throw new InvalidOperationException("no node " + path);
+    }
+    public bool Shown(string name) => Find(name).activeInHierarchy;
+
+    public Vector2 CentreOf(Node control)
+    {
+        ui.Layout(force: true);
+        return RectTransform.Of(control).worldRect.center * ui.scale;
+    }
+
+    /// <summary>Taps the centre of a control: a frame down, a frame up.</summary>
+    public void Tap(string control) => TapAt(CentreOf(Find(control)));
+
+    public void TapAt(Vector2 p)
+    {
+        touches.Add(new RawTouch(9, p));
+        host.Step();
+        touches.Clear();
+        host.Step();
+    }
+
+    /// <summary>Steps the given number of frames with one finger circling round a point of the window.</summary>
+    public void Stir(int frames, Vector2 centre, float radius = 60, int id = 3)
+    {
+        for (int k = 0; k < frames; k++)
+        {
+            float a = k * 0.4f;
+            touches.RemoveAll(t => t.id == id);
+            touches.Add(new RawTouch(id, centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius));
+            host.Step();
+        }
+        touches.RemoveAll(t => t.id == id);
+        host.Step();
+    }
+
+    public int StateReports(int state) => Constant.Instance.calls.Count(c => c == "changeState:" + state);
+}

@@ -1,0 +1,119 @@
+using StbImageWriteSharp;
+
+namespace Gloopa.Tests.Recording;
+
+public sealed class GifCommandTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("gloopa-gifcmd").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private string Png(string name, GifFrame f)
+    {
+        var path = Path.Combine(_dir, name);
+        // Frames are bottom row first; PNG files top row first.
+        var top = new byte[f.Data.Length];
+        int row = f.Width * 4;
+        for (int y = 0; y < f.Height; y++) Buffer.BlockCopy(f.Data, y * row, top, (f.Height - 1 - y) * row, row);
+        using var fs = File.Create(path);
+        new ImageWriter().WritePng(top, f.Width, f.Height, ColorComponents.RedGreenBlueAlpha, fs);
+        return path;
+    }
+
+    private (int code, string stdout, string stderr) Run(string output, IReadOnlyList<string> frames, int workers = 4, int quality = 10, int delay = 200)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = GifCommand.Run(output, frames, workers, quality, delay, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void Frames_from_picture_files_become_a_gif_with_the_delay_asked_for()
+    {
+        var sources = Enumerable.Range(0, 5).Select(i => GifKit.Slimy(64, 48, i)).ToList();
+        var paths = sources.Select((f, i) => Png($"f{i}.png", f)).ToList();
+        var outPath = Path.Combine(_dir, "out.gif");
+        var (code, stdout, stderr) = Run(outPath, paths, workers: 2, quality: 1, delay: 120);
+        Assert.Equal((0, ""), (code, stderr));
+        Assert.StartsWith(outPath + ": 5 frames of 64x48", stdout);
+        var decoded = GifKit.Decode(File.ReadAllBytes(outPath));
+        Assert.Equal(5, decoded.Count);
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Equal(120, decoded[i].delayMs);
+            Assert.True(GifKit.Psnr(sources[i], decoded[i].rgba) > 30);
+        }
+    }
+
+    [Theory]
+    [InlineData("missing", "no such frame: {dir}/gone.png")]
+    [InlineData("damaged", "{dir}/broken.png is damaged")]
+    [InlineData("not a picture", "{dir}/text.png is not a picture")]
+    [InlineData("other size", "{dir}/small.png is 8x8, but the first frame ({dir}/a.png) is 16x16")]
+    [InlineData("workers", "--workers is 1 to 4, not 5")]
+    [InlineData("quality", "--quality is 1 (best) to 100 (fastest), not 0")]
+    [InlineData("delay", "--delay is 0 to 655350 ms, not -1")]
+    [InlineData("no folder", "no such folder for {dir}/none/out.gif")]
+    public void Bad_frames_and_settings_are_refused_and_the_old_output_stays(string bad, string message)
+    {
+        var a = Png("a.png", GifKit.Solid(16, 16, 9, 9, 9));
+        var small = Png("small.png", GifKit.Solid(8, 8, 9, 9, 9));
+        var broken = Path.Combine(_dir, "broken.png");
+        var whole = File.ReadAllBytes(Png("big.png", GifKit.Slimy(64, 64, 1)));
+        File.WriteAllBytes(broken, whole[..(whole.Length / 2)]);
+        var text = Path.Combine(_dir, "text.png");
+        File.WriteAllText(text, "hello");
+        var outPath = Path.Combine(_dir, "out.gif");
+        File.WriteAllText(outPath, "the old gif");
+        var (code, stdout, stderr) = bad switch
+        {
+            "missing" => Run(outPath, [a, Path.Combine(_dir, "gone.png")]),
+            "damaged" => Run(outPath, [a, broken]),
+            "not a picture" => Run(outPath, [text]),
+            "other size" => Run(outPath, [a, small]),
+            "workers" => Run(outPath, [a], workers: 5),
+            "quality" => Run(outPath, [a], quality: 0),
+            "delay" => Run(outPath, [a], delay: -1),
+            "no folder" => Run(Path.Combine(_dir, "none", "out.gif"), [a]),
+            _ => throw new ArgumentException(bad),
+        };
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.StartsWith("gloopa gif: " + message.Replace("{dir}", _dir), stderr);
+        Assert.Equal("the old gif", File.ReadAllText(outPath));
+        Assert.Equal(new[] { a, Path.Combine(_dir, "big.png"), broken, outPath, small, text }.Order(), Directory.GetFiles(_dir).Order());
+    }
+}
+
+public sealed class PngFramesTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_quick_reader_gives_the_same_pixels_as_the_general_decoder(bool alpha)
+    {
+        // ImageMagick's and stb's writers pick filters per row; stb's encoder uses all five.
+        var f = GifKit.Slimy(37, 29, 3);
+        var top = new byte[f.Data.Length];
+        for (int y = 0; y < f.Height; y++) Buffer.BlockCopy(f.Data, y * f.Width * 4, top, (f.Height - 1 - y) * f.Width * 4, f.Width * 4);
+        if (!alpha)
+            for (int i = 3; i < top.Length; i += 4) top[i] = 255;
+        using var ms = new MemoryStream();
+        var comps = alpha ? StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha : StbImageWriteSharp.ColorComponents.RedGreenBlue;
+        var src = alpha ? top : top.Where((_, i) => i % 4 != 3).ToArray();
+        new StbImageWriteSharp.ImageWriter().WritePng(src, f.Width, f.Height, comps, ms);
+        var png = ms.ToArray();
+
+        Assert.True(PngFrames.TryRead(png, 8192, out var quick));
+        var general = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var generalBottomUp = new byte[general.Data.Length];
+        for (int y = 0; y < f.Height; y++) Buffer.BlockCopy(general.Data, y * f.Width * 4, generalBottomUp, (f.Height - 1 - y) * f.Width * 4, f.Width * 4);
+        Assert.Equal((f.Width, f.Height), (quick.Width, quick.Height));
+        Assert.Equal(generalBottomUp, quick.Data);
+
+        // Cut short, it is damaged; a kind it does not read (a JPEG) is left to the general decoder.
+        Assert.Throws<InvalidDataException>(() => PngFrames.TryRead(png[..(png.Length - 20)], 8192, out _));
+        Assert.False(PngFrames.TryRead(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0 }.Concat(new byte[40]).ToArray(), 8192, out _));
+    }
+}

@@ -64,8 +64,14 @@ public partial class Slimer
             }
             yield break;
         }
-        if (slimename != GREENSCREEN_PROTO) ChangeSlimeColor(ConvertSlimeTextureHSVToColor(0.63f, -0.4f, 0));
         createProto = slimename;
+        if (slimename != GREENSCREEN_PROTO)
+        {
+            // Loading the base and recolouring its texture are each a good part of a frame; the slime
+            // still waits behind the bowl, so the colour can take the next frame of its own.
+            yield return null;
+            ChangeSlimeColor(ConvertSlimeTextureHSVToColor(0.63f, -0.4f, 0));
+        }
 
         float savedConstraint = relativeMovementConstraint;
         bool savedFixed = isFixedDuringSwipe;

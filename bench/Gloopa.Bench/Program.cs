@@ -16,6 +16,14 @@ public static class Program
             }
             return;
         }
+        switch (args)
+        {
+            case ["fuzz", ..]: System.Environment.Exit(Campaigns.FuzzCampaign.Run(args)); return;
+            case ["fuzz-worker", var from, var count, var seed]:
+                System.Environment.Exit(Campaigns.FuzzCampaign.Worker(int.Parse(from), int.Parse(count), int.Parse(seed))); return;
+            case ["kill", ..]: System.Environment.Exit(Campaigns.KillCampaign.Run(args)); return;
+            case ["kill-child", var dir, var seed]: System.Environment.Exit(Campaigns.KillCampaign.Child(dir, int.Parse(seed))); return;
+        }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

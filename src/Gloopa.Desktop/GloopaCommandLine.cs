@@ -51,7 +51,18 @@ public sealed class GloopaCommandLine
     private readonly Option<bool> renderIcons = new("--render-icons") { Description = "draw every built-in slime's icon into the shipped Icons/ folder, then quit" };
     private readonly Option<string> switchTiming = new("--switch-timing") { Description = "switch through every built-in slime, log the frame times around each switch, then quit", HelpName = "FILE" };
     private readonly Option<string> channel = new("--channel") { Description = "the publisher channel to play as: \"overseas\" (English), \"hw\" (Chinese) or another (default: from the system locale)", HelpName = "NAME" };
-    private readonly Option<int?> age = new("--age") { Description = "the player's age the publisher reports (default 18)", HelpName = "N" };
+    private readonly Option<int?> age = new("--age")
+    {
+        Description = "the player's age the publisher reports (default 18)",
+        HelpName = "N",
+        CustomParser = r => int.TryParse(r.Tokens[0].Value, out var a) && a is >= 0 and <= 150 ? a : Refuse(r, "--age wants a whole number from 0 to 150"),
+    };
+
+    private static int? Refuse(ArgumentResult r, string message)
+    {
+        r.AddError(message);
+        return null;
+    }
     private readonly Option<bool> noDesktop = new("--no-desktop") { Description = "never start the desktop's programs (browser, clipboard tools): for scripted runs" };
     private readonly Option<bool> installDesktop = new("--install-desktop") { Description = "add the game to the desktop's menu and make gift links and .slm files open in it, then quit" };
     private readonly Option<bool> uninstallDesktop = new("--uninstall-desktop") { Description = "remove what --install-desktop added, then quit" };

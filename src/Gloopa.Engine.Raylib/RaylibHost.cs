@@ -75,10 +75,11 @@ public sealed class RaylibHost
         int fpsEvery = int.TryParse(Environment.GetEnvironmentVariable("GLOOPA_FPS_LOG"), out var fe) ? fe : 0;
         double fpsStart = RL.GetTime();
         double startTime = RL.GetTime();
+        (double ms, int frame) worstStep = (0, 0), worstFrame = (0, 0);
         float fixedDt = 1f / Math.Max(1, _opt.fps);
         try
         {
-            while (!RL.WindowShouldClose())
+            while (!RL.WindowShouldClose() && !_ctx.quitRequested)
             {
                 bool minimised = RL.IsWindowMinimized();
                 if (minimised != paused)
@@ -90,7 +91,9 @@ public sealed class RaylibHost
                 _ctx.screenHeight = Math.Max(1, RL.GetScreenHeight());
                 ReadInput(frame);
                 float dt = _opt.script != null || _opt.frames > 0 ? fixedDt : Math.Min(RL.GetFrameTime(), 0.25f);
+                double stepStart = RL.GetTime();
                 if (!paused) FrameLoop.RunFrame(_ctx, _game, frame == 0 ? fixedDt : dt);
+                double stepMs = (RL.GetTime() - stepStart) * 1000;
                 audio?.Tick();
 
                 RL.BeginDrawing();
@@ -99,6 +102,13 @@ public sealed class RaylibHost
                 renderer.Render(_ctx.scene, _ctx.time.unscaledTime);
                 Overlay?.Invoke();
                 RL.EndDrawing();
+                double frameMs = (RL.GetTime() - stepStart) * 1000;
+                // The first frames load fonts and upload every texture; they are not what play feels like.
+                if (frame >= 5)
+                {
+                    if (stepMs > worstStep.ms) worstStep = (stepMs, frame);
+                    if (frameMs > worstFrame.ms) worstFrame = (frameMs, frame);
+                }
                 if (_opt.script != null)
                     foreach (var shot in _opt.script.ShotsAt(frame)) SaveScreenshot(shot);
 
@@ -119,7 +129,10 @@ public sealed class RaylibHost
             _game.OnPause(true);
             double elapsed = RL.GetTime() - startTime;
             if (frame > 1 && elapsed > 0)
+            {
                 Log.Message($"Ran {frame} frames in {elapsed:0.00} s: {frame / elapsed:0.0} fps (cap {_opt.fps})");
+                Log.Message($"Longest game step {worstStep.ms:0.0} ms (frame {worstStep.frame}); longest frame with drawing {worstFrame.ms:0.0} ms (frame {worstFrame.frame})");
+            }
         }
         finally
         {

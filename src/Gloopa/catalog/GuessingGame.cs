@@ -283,6 +283,9 @@ public sealed class GuessingGame
         float hue = GameUtils.GetColorHue(correct.color);
         float guessedHue = GameUtils.GetColorHue(chosen.color);
         guessStatus = hue == guessedHue ? "correct" : "wrong";
+        // The wrong answer's screen tells what the slime was hiding.
+        if (GameUtils.FindDeepChild(_wrongPanel, "GuessWrongText")?.GetComponent<Text>() is { } hidden)
+            hidden.text = string.Format(Localized("史莱姆藏着的是{0}，下次再试试！"), Localized(ColorText(correct.node.name)));
         ChargeGuess();
         stirTask = ctx.tasks.Start(StirAnimation(hue, guessedHue), "GuessStir");
     }
@@ -455,6 +458,9 @@ public sealed class GuessingGame
     /// <summary>The spiral has started: the result screen for the guess. Repeating it changes nothing.</summary>
     public void OnGuessDiscovered(float hue, float guessedHue)
     {
+        // Every spiral frame lands here; the host hears of the result screen once.
+        bool first = _stirPanel?.activeSelf ?? true;
+        if (!first && (_wrongPanel?.activeSelf == true || _rewardPanel?.activeSelf == true)) return;
         _stirPanel?.SetActive(false);
         if (hue != guessedHue) _wrongPanel?.SetActive(true);
         else

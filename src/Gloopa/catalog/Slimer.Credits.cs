@@ -159,6 +159,9 @@ public partial class Slimer
 
 public static partial class GameUtils
 {
+    /// <summary>The highest coin-speed level the videos lead to.</summary>
+    public const int MAX_COIN_SPEED = 10;
+
     /// <summary>The cached coin-speed level; 0 = not yet read.</summary>
     private static int _CoinSpeedLv;
     /// <summary>The store the cache was read from: a new store (a test, another player) reads again.</summary>
@@ -172,7 +175,8 @@ public static partial class GameUtils
             if (_CoinSpeedLv < 1 || !ReferenceEquals(_coinSpeedStore, Prefs))
             {
                 _coinSpeedStore = Prefs;
-                _CoinSpeedLv = Prefs.GetInt("coinspeed", 1);
+                // A damaged value must not make play cost credits, nor pay past the top level.
+                _CoinSpeedLv = Math.Clamp(Prefs.GetInt("coinspeed", 1), 1, MAX_COIN_SPEED);
             }
             return _CoinSpeedLv;
         }

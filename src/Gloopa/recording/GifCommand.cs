@@ -115,6 +115,14 @@ public static class GifCommand
         }
         try
         {
+            if (PngFrames.TryRead(file, MaxSide, out var quick)) return quick;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new GifCommandException($"{path} is damaged ({e.Message})");
+        }
+        try
+        {
             var info = ImageInfo.FromStream(new MemoryStream(file));
             if (info == null) throw new GifCommandException($"{path} is not a picture (damaged, or not PNG)");
             if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxSide || info.Value.Height > MaxSide)

@@ -9,7 +9,7 @@ namespace Gloopa;
 /// </summary>
 public sealed class MenuUI
 {
-    public const string PANEL_NAME = "LoadingScreen";
+    public const string PANEL_NAME = "StartLoadingPanel";
 
     /// <summary>The slimes whose pictures the loading screen shows in turn.</summary>
     public static readonly string[] PictureSlimes = { "_default", "bubblegum", "galaxy", "cotton-candy", "crystal-clear", "magicat" };

@@ -50,13 +50,39 @@ public partial class Slimer
         var key = InfoKey(kind);
         SetKey("PublisherInfoTitle", key + ".title");
         SetKey("PublisherInfoBody", key + ".body");
-        var extraText = GameUtils.FindDeepChild(PublisherInfoPanel, "PublisherInfoExtra")?.GetComponent<Text>();
-        if (extraText != null)
+        publisherInfoExtra = extra;
+        var extraNode = GameUtils.FindDeepChild(PublisherInfoPanel, "PublisherInfoExtra");
+        if (extraNode != null)
         {
-            extraText.text = extra ?? "";
-            extraText.node.SetActive(!string.IsNullOrEmpty(extra));
+            var extraText = extraNode.GetComponentInChildren<Text>();
+            if (extraText != null) extraText.text = extra ?? "";
+            extraNode.SetActive(!string.IsNullOrEmpty(extra));
+        }
+        // A page with a line under it (the address) keeps the two together.
+        var body = GameUtils.FindDeepChild(PublisherInfoPanel, "PublisherInfoBody");
+        if (body != null)
+        {
+            var rt = RectTransform.Of(body);
+            rt.sizeDelta = new System.Numerics.Vector2(rt.sizeDelta.X, string.IsNullOrEmpty(extra) ? 440 : 140);
         }
         PublisherInfoPanel.SetActive(true);
+    }
+
+    /// <summary>The line under the page, as last shown (the customer-service address).</summary>
+    public string? publisherInfoExtra;
+
+    /// <summary>
+    /// The address under the customer-service page: written to in the desktop's mail program, or put on
+    /// the clipboard where there is none, or at least shown again in a toast.
+    /// </summary>
+    public void OnPublisherInfoExtraClick()
+    {
+        var address = publisherInfoExtra;
+        if (string.IsNullOrEmpty(address) || publisherInfoShowing != PublisherInfo.CustomerService) return;
+        if (Desktop.tools.Open("mailto:" + Uri.EscapeDataString(address).Replace("%40", "@"))) return;
+        var loc = LocalizationManager.GetInstance();
+        if (Desktop.CopyText(address)) ShowToast(loc.GetValue("info.kefu.copied") ?? "Address copied");
+        else ShowToast(address);
     }
 
     private void SetKey(string nodeName, string key)

@@ -296,8 +296,38 @@ public sealed class ColorizeSlime
         }
     }
 
-    public void OnSetWallpaper() =>
+    /// <summary>
+    /// The picture of the painted slime, kept: on the desktop it goes into the pictures folder, where
+    /// the desktop's own settings can make it the wallpaper. The player is told where it went, or why not.
+    /// </summary>
+    public void OnSetWallpaper()
+    {
         Slimer.AnalyticsEvent("ColorizeWallpaper", new Dictionary<string, object> { ["duration"] = ctx.time.time - startTime });
+        lastSavedPicture = null;
+        var picture = PaintingImage?.texture;
+        if (picture == null) return;
+        string folder = Desktop.tools.PicturesFolder();
+        string path = Path.Combine(folder, "Gloopa-" + ctx.time.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // Written beside and moved, so the folder never shows half a picture.
+            var tmp = path + ".tmp";
+            File.WriteAllBytes(tmp, RecipeTextures.EncodePng(picture));
+            File.Move(tmp, path, overwrite: true);
+            lastSavedPicture = path;
+            Log.Message("Painted slime saved to " + path);
+            slimer.ShowToast(string.Format(GuessingGame.Localized("图片已保存到 {0}"), path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The painted slime could not be saved to " + path + ": " + e.Message);
+            slimer.ShowNotification(string.Format(GuessingGame.Localized("图片没能保存：{0}"), e.Message));
+        }
+    }
+
+    /// <summary>Where the last picture was kept, or null.</summary>
+    public string? lastSavedPicture { get; private set; }
 
     public void OnClose()
     {

@@ -68,7 +68,9 @@ public partial class Slimer
         rects.select_2 ??= GameUtils.FindDeepChild(CreateColorPanel, "ColorBtn (1)")?.GetComponent<RectTransform>();
         rects.select_3 ??= GameUtils.FindDeepChild(CreateChildrenPanel, "ChildBtn (2)")?.GetComponent<RectTransform>();
         rects.done_Btn ??= GameUtils.FindDeepChild(CreateDonePanel, "CreateCompleteButton")?.GetComponent<RectTransform>();
-        if (StirSlider != null) StirSlider.interactable = false;
+        // The stir bar only shows progress: fingers pass through it, and it keeps its bright colours.
+        var track = StirSlider?.node.GetComponent<Image>();
+        if (track != null) track.raycastTarget = false;
         RegisterActivityFinalization(OnCreateFinalize);
     }
 
@@ -278,6 +280,8 @@ public partial class Slimer
 
     public void OnCreateShare()
     {
+        var picture = GameUtils.FindDeepChild(CreateSharePanel, "CreateShareImage")?.GetComponent<RawImage>();
+        if (picture != null) picture.texture = DoneSlimeImage?.texture;
         CreateSharePanel?.SetActive(true);
         AnalyticsEvent("ShareCreateInit", CreateRecord(false));
     }

@@ -148,6 +148,17 @@ public sealed class CreditsTests : IDisposable
         Assert.Equal(1, GameUtils.CoinSpeedLv);
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-5, 1)]
+    [InlineData(1000000, 10)]
+    [InlineData(5, 5)]
+    public void A_damaged_stored_coin_speed_reads_within_the_levels(int stored, int read)
+    {
+        _prefs.SetInt("coinspeed", stored);
+        Assert.Equal(read, GameUtils.CoinSpeedLv);
+    }
+
     [Fact]
     public void The_coin_speed_offer_raises_the_level_and_closes_and_the_guides_button_tells_with_a_tip()
     {

@@ -25,6 +25,19 @@ public sealed class StorageFaultGameTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ADamagedSettingsFileIsSetAsideAndThePlayerToldWhere()
+    {
+        using var rig = new CatalogRig("_default");
+        var db = Path.Combine(rig.root, "settings.db");
+        File.WriteAllText(db, "this is not a database, just some text that is long enough to have a header");
+        using var prefs = new SqliteSettings(db);
+        GameUtils.Prefs = prefs;
+        rig.Started();
+        Assert.Equal($"Your saved progress was damaged and could not be read. It was kept as {db}.damaged; the game starts fresh.", rig.slimer.lastNotification);
+        Assert.StartsWith("this is not a database", File.ReadAllText(db + ".damaged"));
+    }
+
+    [Fact]
     public void TheDiskFillingDuringPlayIsSaidOnceAndTheCreditsAreKept()
     {
         using var disk = TinyDisk.Mount(512, output);

@@ -204,6 +204,43 @@ public sealed class ColorizeTests
     }
 
     [Fact]
+    public void ThePaintedPictureIsKeptInThePicturesFolderOrThePlayerIsToldWhyNot()
+    {
+        var kept = Desktop.tools;
+        var dir = Path.Combine(Path.GetTempPath(), "gloopa-fun-pictures-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Desktop.tools = new RecordingDesktopTools { picturesFolder = dir };
+            using var g = Open();
+            var game = g.slimer.colorizeSlime;
+            g.Stir(10, Middle(g));
+            g.host.Step(10);
+            g.Tap("ColorizeDoneButton");
+            g.Tap("ColorizeSavePictureButton");
+            Assert.NotNull(game.lastSavedPicture);
+            Assert.StartsWith(dir, game.lastSavedPicture);
+            var png = File.ReadAllBytes(game.lastSavedPicture!);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+            Assert.Single(g.analytics.Named("ColorizeWallpaper"));
+
+            // A pictures "folder" that is a file: a message, the reward screen stays as it was.
+            Directory.Delete(dir, true);
+            File.WriteAllText(dir, "not a folder");
+            game.OnSetWallpaper();
+            Assert.Null(game.lastSavedPicture);
+            Assert.NotNull(g.slimer.lastNotification);
+            Assert.True(g.Shown("ColorizeRewardPanel"));
+            Assert.Equal(5000, game.RewardCoins);
+        }
+        finally
+        {
+            Desktop.tools = kept;
+            if (File.Exists(dir)) File.Delete(dir);
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void ASlimeTextureOfTheWrongSizeStopsThePaintingWithItsError()
     {
         using var g = new FunRig();

@@ -208,7 +208,7 @@ public sealed class GuessingGameTests
         Assert.False(g.Shown("GuessPanel/StirSlimePanel"));
         Assert.Equal(right, g.Shown("GuessRewardPanel"));
         Assert.Equal(!right, g.Shown("GuessWrongPanel"));
-        Assert.True(g.StateReports(3) >= 1);
+        Assert.Equal(1, g.StateReports(3));
         // The stirring is over: the slime's own feel is back.
         Assert.NotEqual(0.04f, g.slimer.relativeMovementConstraint);
 
@@ -231,7 +231,11 @@ public sealed class GuessingGameTests
             g.Tap("GuessRewardTakeButton");
             Assert.Equal(credits + GuessingGame.CORRECT_REWARD, g.slimer.credits);
         }
-        else g.Tap("GuessWrongDone");
+        else
+        {
+            Assert.Contains(GuessingGame.Localized(GuessingGame.ColorText(correct.node.name)), g.Find("GuessWrongText").GetComponent<Text>()!.text);
+            g.Tap("GuessWrongDone");
+        }
         Assert.False(game.isGuessActive);
         Assert.True(g.Shown("FunAreaPanel"));
         Assert.False(g.Shown("GuessPanel"));

@@ -4,15 +4,6 @@ using Xunit.Abstractions;
 
 namespace Gloopa.Tests.Recipe;
 
-/// <summary>Runs only when GLOOPA_FUZZ is set (to 1, or to the number of cases per target).</summary>
-public sealed class FuzzFactAttribute : FactAttribute
-{
-    public FuzzFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("GLOOPA_FUZZ")))
-            Skip = "Fuzzing is slow; set GLOOPA_FUZZ=1 (or a case count) to run it";
-    }
-}
 
 /// <summary>
 /// Random damage to valid slime files, slime texts, links and pictures. The readers may accept the
@@ -22,12 +13,16 @@ public sealed class FuzzFactAttribute : FactAttribute
 [Collection("SlimeStorage")]
 public sealed class RecipeFuzzTests(ITestOutputHelper output)
 {
+    /// <summary>
+    /// Cases per target: a few thousand in every test run (seconds, so CI runs them each time), or as
+    /// many as GLOOPA_FUZZ says. The long campaigns are `dotnet run --project bench/Gloopa.Bench -- fuzz`.
+    /// </summary>
     private static int Cases
     {
         get
         {
             var v = Environment.GetEnvironmentVariable("GLOOPA_FUZZ");
-            return int.TryParse(v, out int n) && n > 1 ? n : 300_000;
+            return int.TryParse(v, out int n) && n > 1 ? n : 3_000;
         }
     }
 
@@ -78,40 +73,7 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
         }
     }
 
-    private static byte[] Mutate(Random rng, byte[] seed, int protect)
-    {
-        var b = new List<byte>(seed);
-        int ops = 1 + rng.Next(4);
-        for (int k = 0; k < ops && b.Count > 0; k++)
-        {
-            // Most damage goes into the body; the signature check is simple and would eat most cases.
-            int Pos() => b.Count <= protect || rng.Next(10) == 0 ? rng.Next(b.Count) : protect + rng.Next(b.Count - protect);
-            switch (rng.Next(8))
-            {
-                case 0: { int p = Pos(); b[p] ^= (byte)(1 << rng.Next(8)); break; }
-                case 1: { int p = Pos(); b[p] = (byte)rng.Next(256); break; }
-                case 2:
-                {
-                    int p = Pos();
-                    int[] interesting = [0, 1, -1, 255, 256, 0x7FFF, 0xFFFF, int.MaxValue, int.MinValue, 0x01000000, rng.Next()];
-                    var v = BitConverter.GetBytes(interesting[rng.Next(interesting.Length)]);
-                    for (int i = 0; i < 4 && p + i < b.Count; i++) b[p + i] = v[i];
-                    break;
-                }
-                case 3: { int p = Pos(); b.RemoveRange(p, b.Count - p); break; }
-                case 4: { int p = Pos(); int n = Math.Min(1 + rng.Next(16), b.Count - p); b.RemoveRange(p, n); break; }
-                case 5: { int p = Pos(); var ins = new byte[1 + rng.Next(8)]; rng.NextBytes(ins); b.InsertRange(p, ins); break; }
-                case 6:
-                {
-                    int p = Pos(), n = Math.Min(1 + rng.Next(64), b.Count - p);
-                    b.InsertRange(Pos(), b.GetRange(p, n));
-                    break;
-                }
-                case 7: { int p = Pos(); b[p] = (byte)rng.Next(16); break; } // record-type-sized values
-            }
-        }
-        return b.ToArray();
-    }
+    private static byte[] Mutate(Random rng, byte[] seed, int protect) => Gloopa.Fuzzing.RecipeMutator.Mutate(rng, seed, protect);
 
     private static List<byte[]> FileSeeds()
     {
@@ -135,7 +97,7 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
         ];
     }
 
-    [FuzzFact]
+    [Fact]
     public void SlimeFilesRefuseDamageOnlyWithFormatErrors()
     {
         var rng = new Random(20260101);
@@ -159,7 +121,7 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
                     SlimeStorage.ToBytes(d);
                     // Some of what was read goes onto a live slime: it applies, or it is refused whole.
                     if (i % 20 == 0)
-                        applied.Run(input, () => d.Apply(slime), typeof(InvalidOperationException), typeof(FormatException));
+                        applied.Run(input, () => d.Apply(slime), typeof(FormatException));
                 }, typeof(FormatException));
             }
         }
@@ -173,7 +135,7 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
         Assert.Empty(applied.faults);
     }
 
-    [FuzzFact]
+    [Fact]
     public void SlimeTextsAndLinksRefuseDamageOnlyWithNamedErrors()
     {
         var rng = new Random(20260102);
@@ -230,7 +192,7 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
         Assert.Empty(cli.faults);
     }
 
-    [FuzzFact]
+    [Fact]
     public void DamagedPicturesAreRefusedWithFormatErrors()
     {
         var rng = new Random(20260103);

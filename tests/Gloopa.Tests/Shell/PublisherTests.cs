@@ -165,7 +165,21 @@ public sealed class PublisherTests : IDisposable
         Assert.True(panel.activeSelf);
         g.host.Step();
         Assert.Equal("客服邮箱", g.Find("PublisherInfoTitle").GetComponent<Text>()!.text);
-        Assert.Equal("help@example.org", g.Find("PublisherInfoExtra").GetComponent<Text>()!.text);
+        Assert.Equal("help@example.org", g.Find("PublisherInfoExtra").FindDeepChild("Text")!.GetComponent<Text>()!.text);
+        // The address opens the mail program; without one it goes to the clipboard.
+        var tools = new RecordingDesktopTools();
+        var kept = Desktop.tools;
+        Desktop.tools = tools;
+        try
+        {
+            g.Tap("PublisherInfoExtra");
+            Assert.Equal(["mailto:help@example.org"], tools.opened);
+            tools.canOpen = false;
+            g.Tap("PublisherInfoExtra");
+            Assert.Equal("help@example.org", System.Text.Encoding.UTF8.GetString(Assert.Single(tools.copied).data));
+            Assert.Equal("邮箱地址已复制", g.slimer.toastShowing);
+        }
+        finally { Desktop.tools = kept; }
         g.Tap("PublisherInfoCloseButton");
         Assert.False(panel.activeSelf);
 

@@ -18,20 +18,13 @@ public class FunBenchmarks
     private int _frame;
     private float _hue;
 
-    private static string Assets()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Gloopa.slnx"))) return Path.Combine(d.FullName, "assets");
-        throw new DirectoryNotFoundException("assets/ not found above the benchmark");
-    }
-
     private void Game()
     {
         GameRandom.Seed(1);
         Log.ConsoleEnabled = false;
         GameUtils.Prefs = new MemorySettings();
         GameUtils.Prefs.SetInt("Guided", 1);
-        var assets = Assets();
+        var assets = Repository.Assets;
         _ctx = new EngineContext(assets, new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
         SlimeStorage.Configure(new FolderStoragePlaces(Path.Combine(Path.GetTempPath(), "gloopa-bench-fun"), assets), _ctx.resources, _ctx.time.Clock);
         LocalizationManager.LoadText = _ctx.resources.LoadText;

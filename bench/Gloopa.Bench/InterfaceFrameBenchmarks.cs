@@ -27,25 +27,13 @@ public class InterfaceFrameBenchmarks
     {
         Log.ConsoleEnabled = false;
         GameRandom.Seed(1);
-        var assets = FindAssets();
+        var assets = Repository.Assets;
         _private = Path.Combine(Path.GetTempPath(), "gloopa-bench-frame-" + Environment.ProcessId);
         Directory.CreateDirectory(_private);
-        GameUtils.Prefs = new MemorySettings();
-        Constant.ResetForTests();
-        LocalizationManager.ResetForTests();
-        AppTimer.ResetInstanceForTests();
-        _ctx = new EngineContext(assets, new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
-        SlimeStorage.Configure(new FolderStoragePlaces(_private, assets), _ctx.resources, _ctx.time.Clock);
-        LocalizationManager.LoadText = _ctx.resources.LoadText;
-        SlimeScene.Build(_ctx);
-        var canvas = new Node("Canvas", _ctx.scene.root);
-        var loader = new ScreenLoader(_ctx.resources);
-        loader.LoadAll(canvas);
-        _slimer = new Slimer(_ctx);
-        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = _slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
+        var game = HeadlessGame.Start(assets, _private, new MemorySettings(), new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
+        (_ctx, _slimer, _ui) = (game.ctx, game.slimer, game.ui);
         // The mouse resting over the play screen, as on a desktop.
-        _ui = new UiSystem(_ctx, canvas) { hoverPosition = () => new Vector2(270, 900) };
-        _slimer.Start();
+        _ui.hoverPosition = () => new Vector2(270, 900);
         if (screen == "list") _slimer.OnShowSlimeSelection();
         // Past the first second: start-up tasks done, the credit display and timers settled.
         for (int k = 0; k < 600; k++) Frame();
@@ -71,12 +59,5 @@ public class InterfaceFrameBenchmarks
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) Frame();
         return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
-    }
-
-    private static string FindAssets()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Gloopa.slnx"))) return Path.Combine(d.FullName, "assets");
-        throw new DirectoryNotFoundException("assets/ not found above the benchmark");
     }
 }

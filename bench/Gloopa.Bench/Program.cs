@@ -29,7 +29,7 @@ public static class Program
                 var t = new Engine.Texture2D(1024, 1024, SlimeStorage.USER_TEXTURE);
                 for (int k = 0; k < t.pixelsUnsafe.Length; k++) t.pixelsUnsafe[k] = new Engine.ColorF(0.9f, 0.4f, 0.6f, 1);
                 var png = RecipeTextures.EncodePng(t);
-                var baseBytes = System.IO.File.ReadAllBytes(System.IO.Path.Combine(FindRepo(), "assets", "Slimes", "_default.slm"));
+                var baseBytes = System.IO.File.ReadAllBytes(System.IO.Path.Combine(Repository.Root, "assets", "Slimes", "_default.slm"));
                 var r = SlimeStorage.CreateSlimeDataFromBytes(baseBytes, "");
                 r.slimeUUID = r2Uuid;
                 r.slimeMat1!.mainTx = SlimeStorage.USER_TEXTURE;
@@ -62,12 +62,5 @@ public static class Program
             case ["kill-child", var dir, var seed]: System.Environment.Exit(Campaigns.KillCampaign.Child(dir, int.Parse(seed))); return;
         }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-    }
-
-    private static string FindRepo()
-    {
-        for (var d = new System.IO.DirectoryInfo(System.AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (System.IO.File.Exists(System.IO.Path.Combine(d.FullName, "Gloopa.slnx"))) return d.FullName;
-        throw new System.IO.DirectoryNotFoundException("repository");
     }
 }

@@ -23,7 +23,7 @@ public class StartupBenchmarks
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        _assets = FindAssets();
+        _assets = Repository.Assets;
         _private = Path.Combine(Path.GetTempPath(), "gloopa-bench-startup-" + Environment.ProcessId);
         Directory.CreateDirectory(_private);
     }
@@ -45,31 +45,9 @@ public class StartupBenchmarks
             prefs.SetInt("credits", 25000);
             GameUtils.SetPrefsDate("FirstRunTime", new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         }
-        GameUtils.Prefs = prefs;
-        Constant.ResetForTests();
-        LocalizationManager.ResetForTests();
-        AppTimer.ResetInstanceForTests();
-
-        var ctx = new EngineContext(_assets, new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
-        SlimeStorage.Configure(new FolderStoragePlaces(_private, _assets), ctx.resources, ctx.time.Clock);
-        LocalizationManager.LoadText = ctx.resources.LoadText;
-        SlimeScene.Build(ctx);
-        var canvas = new Node("Canvas", ctx.scene.root);
-        var loader = new ScreenLoader(ctx.resources);
-        loader.LoadAll(canvas);
-        var slimer = new Slimer(ctx);
-        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
-        var ui = new UiSystem(ctx, canvas);
-        slimer.Start();
-        FrameLoop.RunFrame(ctx, slimer, 1f / 60f);
-        ui.Update();
-        return ui.drawList.Count;
-    }
-
-    private static string FindAssets()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Gloopa.slnx"))) return Path.Combine(d.FullName, "assets");
-        throw new DirectoryNotFoundException("assets/ not found above the benchmark");
+        var game = HeadlessGame.Start(_assets, _private, prefs, new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
+        FrameLoop.RunFrame(game.ctx, game.slimer, 1f / 60f);
+        game.ui.Update();
+        return game.ui.drawList.Count;
     }
 }

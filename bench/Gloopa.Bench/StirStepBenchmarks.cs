@@ -26,25 +26,13 @@ public class StirStepBenchmarks : IGame
     {
         Log.ConsoleEnabled = false;
         GameRandom.Seed(3);
-        var assets = FindAssets();
+        var assets = Repository.Assets;
         _private = Path.Combine(Path.GetTempPath(), "gloopa-bench-stir-" + Environment.ProcessId);
         Directory.CreateDirectory(_private);
-        GameUtils.Prefs = new MemorySettings();
-        GameUtils.Prefs.SetInt("Guided", 1);
-        Constant.ResetForTests();
-        LocalizationManager.ResetForTests();
-        AppTimer.ResetInstanceForTests();
-        _ctx = new EngineContext(assets, new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc))) { screenWidth = 540, screenHeight = 960 };
-        SlimeStorage.Configure(new FolderStoragePlaces(_private, assets), _ctx.resources, _ctx.time.Clock);
-        LocalizationManager.LoadText = _ctx.resources.LoadText;
-        SlimeScene.Build(_ctx);
-        var canvas = new Node("Canvas", _ctx.scene.root);
-        var loader = new ScreenLoader(_ctx.resources);
-        loader.LoadAll(canvas);
-        _slimer = new Slimer(_ctx);
-        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = _slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
-        _ui = new UiSystem(_ctx, canvas);
-        _slimer.Start();
+        var prefs = new MemorySettings();
+        prefs.SetInt("Guided", 1);
+        var game = HeadlessGame.Start(assets, _private, prefs, new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
+        (_ctx, _slimer, _ui) = (game.ctx, game.slimer, game.ui);
         _slimer.OnCreateStart();
         Run(10);
     }
@@ -92,11 +80,4 @@ public class StirStepBenchmarks : IGame
     /// <summary>Decorations sprinkled over 240 frames while stirred.</summary>
     [Benchmark(OperationsPerInvoke = Frames)]
     public void DecorationStepFrame() => RunStep(_slimer.CreateChildObjectsWithAnimation("__child-beads", Frames, false, false));
-
-    private static string FindAssets()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Gloopa.slnx"))) return Path.Combine(d.FullName, "assets");
-        throw new DirectoryNotFoundException("assets/ not found above the benchmark");
-    }
 }

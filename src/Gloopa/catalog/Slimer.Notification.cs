@@ -14,16 +14,8 @@ public partial class Slimer
         Log.Message("Notification: " + text);
         lastNotification = text;
         if (NotificationPanel == null) return;
-        var t = FirstText(NotificationPanel);
+        var t = NotificationPanel.GetComponentInChildren<Text>();
         if (t != null) t.text = text;
         NotificationPanel.SetActive(true);
-    }
-
-    private static Text? FirstText(Node n)
-    {
-        if (n.GetComponent<Text>() is { } t) return t;
-        foreach (var c in n.children)
-            if (FirstText(c) is { } found) return found;
-        return null;
     }
 }

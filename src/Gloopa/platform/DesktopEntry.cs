@@ -112,9 +112,7 @@ public static class DesktopEntry
     private static void Write(string path, byte[] bytes, List<string> written)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
+        StorageFiles.WriteAtomic(path, bytes);
         written.Add(path);
     }
 

@@ -95,7 +95,7 @@ public sealed partial class SlimeData
             };
         }
         if (IsBeforeVersion(1, 7, 0))
-            textureOverrideColor = HsvToRgb(textureHue, 0.5f, 0.5f);
+            textureOverrideColor = new SerializableColor(GameUtils.HSVToRGB(textureHue, 0.5f, 0.5f));
         if (IsBeforeVersion(2, 1, 0))
         {
             // Before 2.1.0 the volumes in the files were not the ones the game played at.
@@ -103,24 +103,6 @@ public sealed partial class SlimeData
             if (audioStart != null) audioStart.volume = 0.188f;
             if (audioStop != null) audioStop.volume = 0.15f;
         }
-    }
-
-    private static SerializableColor HsvToRgb(float h, float s, float v)
-    {
-        h -= MathF.Floor(h);
-        float h6 = h * 6f;
-        int sector = (int)MathF.Floor(h6) % 6;
-        float f = h6 - MathF.Floor(h6);
-        float p = v * (1 - s), q = v * (1 - s * f), t = v * (1 - s * (1 - f));
-        return sector switch
-        {
-            0 => new SerializableColor(v, t, p, 1),
-            1 => new SerializableColor(q, v, p, 1),
-            2 => new SerializableColor(p, v, t, 1),
-            3 => new SerializableColor(p, q, v, 1),
-            4 => new SerializableColor(t, p, v, 1),
-            _ => new SerializableColor(v, p, q, 1),
-        };
     }
 }
 

@@ -398,16 +398,7 @@ public partial class Slimer
         foreach (var t in tester.ActiveTests)
             AnalyticsEvent("AppInitTest" + t + tester.Test(t), new Dictionary<string, object>());
 
-        var info = DeviceInfo.Current;
-        var record = new Dictionary<string, object>
-        {
-            ["activeTier"] = info.activeTier,
-            ["shaderLevel"] = info.shaderLevel,
-            ["graphicsDevType"] = info.graphicsDevType,
-            ["graphicsDevName"] = info.graphicsDevName,
-            ["devName"] = info.devName,
-            ["devModel"] = info.devModel,
-        };
+        var record = WithDeviceInfo(new Dictionary<string, object>());
         Log.Message("DeviceInfo - " + FormatRecord(record));
         if (!prefs.HasKey("FirstRunTime"))
         {

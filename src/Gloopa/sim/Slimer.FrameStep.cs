@@ -160,21 +160,23 @@ public partial class Slimer
     {
         if (!isFingerActive || slimeMoveTime <= 3 || !isFirstRun || now <= 10) return;
         int fps = GetRoundedFPS();
-        var info = DeviceInfo.Current;
-        var record = new Dictionary<string, object>
-        {
-            ["fps"] = fps,
-            ["slime"] = slimeName,
-            ["activeTier"] = info.activeTier,
-            ["shaderLevel"] = info.shaderLevel,
-            ["graphicsDevType"] = info.graphicsDevType,
-            ["graphicsDevName"] = info.graphicsDevName,
-            ["devName"] = info.devName,
-            ["devModel"] = info.devModel,
-        };
+        var record = WithDeviceInfo(new Dictionary<string, object> { ["fps"] = fps, ["slime"] = slimeName });
         SendCustomEvent("FirstFPS", record);
         SendCustomEvent(fps == 30 ? "FirstFPS-Fast" : "FirstFPS-Slow", record);
         isFirstRun = false;
+    }
+
+    /// <summary>The record with the device's graphics tier, driver and model added after what it holds.</summary>
+    private static Dictionary<string, object> WithDeviceInfo(Dictionary<string, object> record)
+    {
+        var info = DeviceInfo.Current;
+        record["activeTier"] = info.activeTier;
+        record["shaderLevel"] = info.shaderLevel;
+        record["graphicsDevType"] = info.graphicsDevType;
+        record["graphicsDevName"] = info.graphicsDevName;
+        record["devName"] = info.devName;
+        record["devModel"] = info.devModel;
+        return record;
     }
 
     /// <summary>Custom analytics events go here; the analytics service subscribes.</summary>

@@ -15,25 +15,16 @@ public sealed class GameScreensTests : IGame, IDisposable
     private readonly HeadlessHost _host;
     private readonly string _private = Path.Combine(Path.GetTempPath(), "gloopa-screens-" + Guid.NewGuid().ToString("N"));
     private readonly List<RawTouch> _touches = new();
+    private readonly ShippedScreens _screens;
 
     public GameScreensTests()
     {
         GameUtils.Prefs = new MemorySettings();
-        Constant.ResetForTests();
-        LocalizationManager.ResetForTests();
-        AppTimer.ResetInstanceForTests();
-        _ctx = new EngineContext(CatalogRig.RepoAssets, new ManualClock(CatalogRig.Start)) { screenWidth = 540, screenHeight = 960 };
-        SlimeStorage.Configure(new FolderStoragePlaces(_private, CatalogRig.RepoAssets), _ctx.resources, _ctx.time.Clock);
-        LocalizationManager.LoadText = _ctx.resources.LoadText;
+        _ctx = ShippedScreens.FreshContext(new ManualClock(CatalogRig.Start), _private);
         // As on the desktop: the controller first, then the screens, wired at the start.
         _slimer = new Slimer(_ctx);
-        var canvas = new Node("Canvas", _ctx.scene.root);
-        var loader = new ScreenLoader(_ctx.resources);
-        loader.LoadAll(canvas);
-        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = _slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
-        _ui = new UiSystem(_ctx, canvas);
-        _host = new HeadlessHost(_ctx, this);
-        _host.BeforeFrame = _ => { _ctx.input.touches.Clear(); _ctx.input.touches.AddRange(_touches); };
+        _screens = new ShippedScreens(_ctx, _slimer, this, _touches, wire: false);
+        (_ui, _host) = (_screens.ui, _screens.host);
         _host.Step();
     }
 
@@ -49,15 +40,7 @@ public sealed class GameScreensTests : IGame, IDisposable
 
     private Node Find(string name) => GameUtils.FindDeepChild(_slimer.canvas, name) ?? throw new InvalidOperationException("no node " + name);
 
-    private void Tap(Node control)
-    {
-        _ui.Layout(force: true);
-        var c = RectTransform.Of(control).worldRect.center * _ui.scale;
-        _touches.Add(new RawTouch(5, c));
-        _host.Step();
-        _touches.Clear();
-        _host.Step();
-    }
+    private void Tap(Node control) => _screens.TapAt(_screens.CentreOf(control), 5);
 
     [Fact]
     public void EveryNodeStartUpLooksForIsInTheShippedScreens()

@@ -10,26 +10,6 @@ public sealed class PurchaseTests
 {
     private const string List = "_default\ncheap;500\npricey;800\nboken;100\nfree;0\n";
 
-    /// <summary>A phone host whose videos never finish.</summary>
-    private sealed class UnfinishedVideos : IPublisherHost
-    {
-        public int videos;
-        public string getChannel() => "vivo";
-        public int getAge() => 18;
-        public bool getReward() => true;
-        public int getStatus() => 0;
-        public bool getAdProj() => false;
-        public int getPlan() => 0;
-        public void openVideo() => videos++;
-        public void changeState(int state) { }
-        public void showTip(string text) { }
-        public void exit() { }
-        public void moreGame() { }
-        public void clickYS() { }
-        public void clickAge() { }
-        public void openDialog(string title, string text) { }
-    }
-
     private static CatalogRig Rig(int credits)
     {
         var prefs = new MemorySettings();
@@ -136,7 +116,7 @@ public sealed class PurchaseTests
     public void The_locked_dialog_shows_the_balance_towards_the_price_and_waits_for_the_video(int balance, float bar)
     {
         using var rig = Rig(balance);
-        var host = new UnfinishedVideos();
+        var host = new WaitingVideoHost();
         rig.bridge.isTest = false;
         rig.bridge.host = host;
         var s = rig.slimer;
@@ -157,7 +137,7 @@ public sealed class PurchaseTests
     public void A_video_slime_asks_for_its_video_at_once_without_a_dialog()
     {
         using var rig = Rig(100000);
-        var host = new UnfinishedVideos();
+        var host = new WaitingVideoHost();
         rig.bridge.isTest = false;
         rig.bridge.host = host;
         var boken = rig.Entry("boken");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
 using Gloopa.Tests.Catalog;
+using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Fun;
 
@@ -19,30 +20,20 @@ internal sealed class FunRig : IGame, IDisposable
     public readonly RecordingAnalytics analytics = new();
     public readonly List<RawTouch> touches = new();
     private readonly string _private = Path.Combine(Path.GetTempPath(), "gloopa-fun-" + Guid.NewGuid().ToString("N"));
+    private readonly ShippedScreens _screens;
 
     public FunRig(ISettings? prefs = null, DateTime? start = null, int seed = 1)
     {
         GameUtils.Prefs = prefs ?? new MemorySettings();
         // A player past the first-run tour, with the mini-games unlocked (the tour's own tests cover both).
         GameUtils.Prefs.SetInt("Guided", 1);
-        Constant.ResetForTests();
-        LocalizationManager.ResetForTests();
-        AppTimer.ResetInstanceForTests();
         GameRandom.Seed(seed);
         Slimer.analytics = analytics;
         clock = new ManualClock(start ?? CatalogRig.Start);
-        ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960 };
-        SlimeStorage.Configure(new FolderStoragePlaces(_private, CatalogRig.RepoAssets), ctx.resources, ctx.time.Clock);
-        LocalizationManager.LoadText = ctx.resources.LoadText;
+        ctx = ShippedScreens.FreshContext(clock, _private);
         slimer = new Slimer(ctx);
-        var canvas = new Node("Canvas", ctx.scene.root);
-        var loader = new ScreenLoader(ctx.resources);
-        loader.LoadAll(canvas);
-        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
-        slimer.WireCanvas(canvas);
-        ui = new UiSystem(ctx, canvas);
-        host = new HeadlessHost(ctx, this);
-        host.BeforeFrame = _ => { ctx.input.touches.Clear(); ctx.input.touches.AddRange(touches); };
+        _screens = new ShippedScreens(ctx, slimer, this, touches);
+        (ui, host) = (_screens.ui, _screens.host);
         host.Step();
         Find("FunButtonLock").SetActive(false);
         host.Step();
@@ -68,22 +59,12 @@ internal sealed class FunRig : IGame, IDisposable
     }
     public bool Shown(string name) => Find(name).activeInHierarchy;
 
-    public Vector2 CentreOf(Node control)
-    {
-        ui.Layout(force: true);
-        return RectTransform.Of(control).worldRect.center * ui.scale;
-    }
+    public Vector2 CentreOf(Node control) => _screens.CentreOf(control);
 
     /// <summary>Taps the centre of a control: a frame down, a frame up.</summary>
     public void Tap(string control) => TapAt(CentreOf(Find(control)));
 
-    public void TapAt(Vector2 p)
-    {
-        touches.Add(new RawTouch(9, p));
-        host.Step();
-        touches.Clear();
-        host.Step();
-    }
+    public void TapAt(Vector2 p) => _screens.TapAt(p, 9);
 
     /// <summary>Steps the given number of frames with one finger circling round a point of the window.</summary>
     public void Stir(int frames, Vector2 centre, float radius = 60, int id = 3)

@@ -7,29 +7,9 @@ namespace Gloopa.Tests.Fun;
 [Collection(GameStatics.Name)]
 public sealed class FunVideoTests
 {
-    /// <summary>A host whose videos end only when the test says so.</summary>
-    private sealed class WaitingHost : IPublisherHost
+    private static WaitingVideoHost Host()
     {
-        public int videos;
-        public string getChannel() => "vivo";
-        public int getAge() => 18;
-        public bool getReward() => true;
-        public int getStatus() => 0;
-        public bool getAdProj() => false;
-        public int getPlan() => 0;
-        public void openVideo() => videos++;
-        public void changeState(int state) { }
-        public void showTip(string text) { }
-        public void exit() { }
-        public void moreGame() { }
-        public void clickYS() { }
-        public void clickAge() { }
-        public void openDialog(string title, string text) { }
-    }
-
-    private static WaitingHost Host()
-    {
-        var host = new WaitingHost();
+        var host = new WaitingVideoHost();
         Constant.Instance.isTest = false;
         Constant.Instance.host = host;
         return host;

@@ -22,29 +22,19 @@ public sealed class GiftGame : IGame, IDisposable
     public readonly List<RawTouch> touches = new();
     private readonly IAnalytics _keptAnalytics = Slimer.analytics;
     private readonly IDesktopTools _keptDesktop = Desktop.tools;
+    private readonly ShippedScreens _screens;
 
     public GiftGame(bool dev = false)
     {
         GameUtils.Prefs = new MemorySettings();
-        Constant.ResetForTests();
-        LocalizationManager.ResetForTests();
-        AppTimer.ResetInstanceForTests();
         BuildSettings.ResetForTests();
         Slimer.analytics = analytics;
         Desktop.tools = desktop;
         desktop.downloadFolder = Path.Combine(privateFolder, "..", Path.GetFileName(privateFolder) + "-downloads");
-        ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960, devMode = dev };
-        SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), ctx.resources, ctx.time.Clock);
-        LocalizationManager.LoadText = ctx.resources.LoadText;
+        ctx = ShippedScreens.FreshContext(clock, privateFolder, dev);
         slimer = new Slimer(ctx);
-        var canvas = new Node("Canvas", ctx.scene.root);
-        var loader = new ScreenLoader(ctx.resources);
-        loader.LoadAll(canvas);
-        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
-        slimer.WireCanvas(canvas);
-        ui = new UiSystem(ctx, canvas);
-        host = new HeadlessHost(ctx, this);
-        host.BeforeFrame = _ => { ctx.input.touches.Clear(); ctx.input.touches.AddRange(touches); };
+        _screens = new ShippedScreens(ctx, slimer, this, touches);
+        (ui, host) = (_screens.ui, _screens.host);
         host.Step();
     }
 
@@ -66,14 +56,9 @@ public sealed class GiftGame : IGame, IDisposable
 
     public void Tap(string control)
     {
-        ui.Layout(force: true);
         var n = Find(control);
         Assert.True(n.activeInHierarchy, control + " is not on screen");
-        var c = RectTransform.Of(n).worldRect.center * ui.scale;
-        touches.Add(new RawTouch(7, c));
-        host.Step();
-        touches.Clear();
-        host.Step();
+        _screens.TapAt(_screens.CentreOf(n), 7);
     }
 
     /// <summary>Steps until the condition holds (at most ten seconds of frames).</summary>

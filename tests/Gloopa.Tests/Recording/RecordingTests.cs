@@ -19,30 +19,21 @@ internal sealed class RecordingGame : IGame, IDisposable
     public readonly List<string> logged = new();
     private readonly List<RawTouch> _touches = new();
     private readonly IDesktopTools _keptDesktop = Desktop.tools;
+    private readonly ShippedScreens _screens;
 
     public RecordingGame()
     {
         GameUtils.Prefs = prefs;
         prefs.SetString("lang", "en");
-        Constant.ResetForTests();
-        LocalizationManager.ResetForTests();
-        AppTimer.ResetInstanceForTests();
         Slimer.analytics = analytics;
         Directory.CreateDirectory(privateFolder);
         desktop.picturesFolder = Path.Combine(privateFolder, "Pictures");
         Desktop.tools = desktop;
         Log.Logged += OnLog;
-        ctx = new EngineContext(CatalogRig.RepoAssets, new ManualClock(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc))) { screenWidth = 540, screenHeight = 960 };
-        SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), ctx.resources, ctx.time.Clock);
-        LocalizationManager.LoadText = ctx.resources.LoadText;
+        ctx = ShippedScreens.FreshContext(new ManualClock(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc)), privateFolder);
         slimer = new Slimer(ctx);
-        var canvas = new Node("Canvas", ctx.scene.root);
-        var loader = new ScreenLoader(ctx.resources);
-        loader.LoadAll(canvas);
-        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
-        ui = new UiSystem(ctx, canvas);
-        host = new HeadlessHost(ctx, this);
-        host.BeforeFrame = _ => { ctx.input.touches.Clear(); ctx.input.touches.AddRange(_touches); };
+        _screens = new ShippedScreens(ctx, slimer, this, _touches, wire: false);
+        (ui, host) = (_screens.ui, _screens.host);
         host.Step();
     }
 
@@ -64,15 +55,7 @@ internal sealed class RecordingGame : IGame, IDisposable
     public Node Find(string name) => GameUtils.FindDeepChild(slimer.canvas, name) ?? throw new InvalidOperationException("no node " + name);
     public string gifPath => Path.Combine(privateFolder, "share.gif");
 
-    public void Tap(string control)
-    {
-        ui.Layout(force: true);
-        var c = RectTransform.Of(Find(control)).worldRect.center * ui.scale;
-        _touches.Add(new RawTouch(5, c));
-        host.Step();
-        _touches.Clear();
-        host.Step();
-    }
+    public void Tap(string control) => _screens.TapAt(_screens.CentreOf(Find(control)), 5);
 
     /// <summary>Steps frames until the recording task ends (the workers run on their own threads meanwhile).</summary>
     public void StepUntilRecorded()

@@ -17,31 +17,11 @@ public sealed class PublisherTests : IDisposable
         DesktopHost.age = null;
     }
 
-    /// <summary>A phone host whose videos are watched only when the test says so.</summary>
-    private sealed class SlowHost : IPublisherHost
-    {
-        public int videos;
-        public string getChannel() => "vivo";
-        public int getAge() => 18;
-        public bool getReward() => true;
-        public int getStatus() => 0;
-        public bool getAdProj() => false;
-        public int getPlan() => 0;
-        public void openVideo() => videos++;
-        public void changeState(int state) { }
-        public void showTip(string text) { }
-        public void exit() { }
-        public void moreGame() { }
-        public void clickYS() { }
-        public void clickAge() { }
-        public void openDialog(string title, string text) { }
-    }
-
     [Fact]
     public void Only_the_latest_video_request_is_granted_and_a_repeated_callback_grants_it_again()
     {
         Constant.ResetForTests();
-        var host = new SlowHost();
+        var host = new WaitingVideoHost();
         var bridge = new Constant { isTest = false, host = host };
         var granted = new List<string>();
         bridge.openVideo(() => granted.Add("first"));

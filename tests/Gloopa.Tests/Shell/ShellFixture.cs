@@ -1,20 +1,13 @@
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
+using Gloopa.Tests.Catalog;
 
 namespace Gloopa.Tests.Shell;
 
 /// <summary>A headless game with the real screens built, bound and wired, as the desktop has it.</summary>
 internal sealed class ShellGame : IGame
 {
-    public static string AssetsRoot
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Gloopa.slnx"))) return Path.Combine(d.FullName, "assets");
-            throw new DirectoryNotFoundException("assets/ not found above the test folder");
-        }
-    }
+    public static string AssetsRoot => CatalogRig.RepoAssets;
 
     public readonly EngineContext ctx;
     public readonly Slimer slimer;
@@ -23,6 +16,7 @@ internal sealed class ShellGame : IGame
     public readonly HeadlessHost host;
     public readonly ScreenLoader loader;
     public readonly List<RawTouch> touches = new();
+    private readonly ShippedScreens _screens;
 
     public ShellGame(MemorySettings? prefs = null)
     {
@@ -32,14 +26,8 @@ internal sealed class ShellGame : IGame
         ctx = new EngineContext(AssetsRoot) { screenWidth = 540, screenHeight = 960 };
         LocalizationManager.LoadText = ctx.resources.LoadText;
         slimer = new Slimer(ctx);
-        canvas = new Node("Canvas", ctx.scene.root);
-        loader = new ScreenLoader(ctx.resources);
-        loader.LoadAll(canvas);
-        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
-        slimer.WireCanvas(canvas);
-        ui = new UiSystem(ctx, canvas);
-        host = new HeadlessHost(ctx, this);
-        host.BeforeFrame = _ => { ctx.input.touches.Clear(); ctx.input.touches.AddRange(touches); };
+        _screens = new ShippedScreens(ctx, slimer, this, touches);
+        (canvas, loader, ui, host) = (_screens.canvas, _screens.loader, _screens.ui, _screens.host);
         host.Step();
     }
 
@@ -49,13 +37,5 @@ internal sealed class ShellGame : IGame
     public Node Find(string name) => GameUtils.FindDeepChild(canvas, name) ?? throw new InvalidOperationException("no node " + name);
 
     /// <summary>Taps the centre of a control, with a frame down and a frame up.</summary>
-    public void Tap(string control)
-    {
-        ui.Layout(force: true);
-        var c = RectTransform.Of(Find(control)).worldRect.center * ui.scale;
-        touches.Add(new RawTouch(7, c));
-        host.Step();
-        touches.Clear();
-        host.Step();
-    }
+    public void Tap(string control) => _screens.TapAt(_screens.CentreOf(Find(control)), 7);
 }

@@ -6,15 +6,8 @@ namespace Gloopa.Tests.Slimes;
 /// <summary>The repository's resources and what the slime list names in them.</summary>
 internal static class BuiltInSlimes
 {
-    public static readonly string Root = FindRoot();
-    public static readonly string Assets = Path.Combine(Root, "assets");
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Gloopa.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
+    public static string Root => Repository.Root;
+    public static string Assets => Repository.Assets;
 
     public sealed record Listed(string name, int price, string category, bool setAside);
 

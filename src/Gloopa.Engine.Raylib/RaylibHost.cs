@@ -106,6 +106,8 @@ public sealed class RaylibHost
                 // The first frames load fonts and upload every texture; they are not what play feels like.
                 if (frame >= 5)
                 {
+                    // A game step over 50 ms is a visible hitch: say which frame, so a script can be checked.
+                    if (stepMs > 50) Log.Message($"Slow game step: {stepMs:0.0} ms at frame {frame}");
                     if (stepMs > worstStep.ms) worstStep = (stepMs, frame);
                     if (frameMs > worstFrame.ms) worstFrame = (frameMs, frame);
                 }

@@ -272,10 +272,18 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawSlider(Slider sl, Rectangle r, float alpha, ColorF tint)
     {
-        float h = r.Height, trackH = MathF.Max(4, h * 0.34f), inset = h / 2;
+        // A bar without a knob is drawn thicker: the bar itself is what the player reads.
+        float h = r.Height, trackH = MathF.Max(4, h * (sl.showHandle ? 0.34f : 0.5f)), inset = h / 2;
         var track = new Rectangle(r.X + inset * 0.4f, r.Y + (h - trackH) / 2, r.Width - inset * 0.8f, trackH);
         Rounded(track, trackH / 2, C(sl.backgroundColor, alpha, tint));
         float hx = r.X + inset + (r.Width - 2 * inset) * Math.Clamp(sl.normalizedValue, 0, 1);
+        if (!sl.showHandle)
+        {
+            // A progress bar: the fill runs the whole track, and at zero nothing shows.
+            float w = track.Width * Math.Clamp(sl.normalizedValue, 0, 1);
+            if (w > 0) Rounded(new Rectangle(track.X, track.Y, MathF.Max(w, trackH), trackH), trackH / 2, C(sl.fillColor, alpha, tint));
+            return;
+        }
         Rounded(new Rectangle(track.X, track.Y, hx - track.X, trackH), trackH / 2, C(sl.fillColor, alpha, tint));
         float rad = h * 0.42f;
         RL.DrawCircleV(new Vector2(hx, r.Y + h / 2 + h * 0.06f), rad, new Color(90, 60, 110, (int)(50 * alpha)));

@@ -89,6 +89,8 @@ public sealed class Slider : Selectable, IPointerHandler
     public ColorF fillColor = ColorF.FromHex("#FF6F61");
     public ColorF backgroundColor = ColorF.FromHex("#D7C6FFCC");
     public ColorF handleColor = ColorF.White;
+    /// <summary>False for a bar that only shows progress: no knob invites a finger to drag it.</summary>
+    public bool showHandle = true;
     public readonly UiEvent<float> onValueChanged = new();
 
     public float value

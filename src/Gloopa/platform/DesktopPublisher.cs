@@ -60,7 +60,9 @@ public sealed class DesktopPublisher : IPublisherHost
 
     public void showTip(string text)
     {
-        if (slimer != null) slimer.ShowToast(text);
+        // The game hands the host its tips in Chinese, as a phone host shows them; on the desktop
+        // the language table turns the text into the player's language.
+        if (slimer != null) slimer.ShowToast(LocalizationManager.GetInstance().GetValue(text) ?? text);
         else Log.Message("Tip: " + text);
     }
 

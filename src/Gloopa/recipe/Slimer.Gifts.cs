@@ -85,7 +85,9 @@ public partial class Slimer
     public void TakeGiftInput()
     {
         var input = ctx.input;
-        foreach (var f in input.droppedFiles) giftInbox.Enqueue(f);
+        // While the workshop waits for a picture, a file dropped onto the window is that picture.
+        if (pickState is PickState.None or PickState.Loading)
+            foreach (var f in input.droppedFiles) giftInbox.Enqueue(f);
         // A paste into a text field is the field's; one onto the slime may be a gift link.
         if (input.pastedText.Length > 0 && UiSystem.current?.focused == null) giftInbox.Enqueue(input.pastedText);
         if (!isSceneWired || slimeListElems.Count == 0 || IsChangeInProgress || giftReciever.isOpening) return;

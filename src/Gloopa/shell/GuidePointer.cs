@@ -58,16 +58,10 @@ public sealed class GuidePointer : Component, IUiBehaviour
         return tMin <= tMax ? tMin : 0;
     }
 
-    private void Place(Vector2 canvasSize)
+    /// <summary>Where the pointer rests for an offset, and how far keeping it on the canvas moved it.</summary>
+    private static Vector2 Rest(UiRect t, Vector2 offset, Vector2 size, Vector2 canvasSize, out float squeeze)
     {
-        var target = manager?.currentTarget;
-        if (!isAttached || manager == null || target == null || !target.isAttached) return;
-        var t = target.worldRect;
-        var rt = RectTransform.Of(node);
-        var pointerNode = manager.showsHand ? manager.hand : manager.arrow;
-        var size = pointerNode?.GetComponent<RectTransform>()?.sizeDelta ?? new Vector2(150, 150);
-
-        var p = t.center + manager.pointerOffset;
+        var p = t.center + offset;
         // A far offset would leave the pointer adrift: it comes in until it stands just off the control.
         var along = t.center - p;
         float length = along.Length();
@@ -78,8 +72,32 @@ public sealed class GuidePointer : Component, IUiBehaviour
             float gap = enter - 0.4f * MathF.Min(size.X, size.Y);
             if (gap > MAX_GAP) p += d * (gap - MAX_GAP);
         }
-        p.X = Math.Clamp(p.X, size.X / 2 + MARGIN, MathF.Max(size.X / 2 + MARGIN, canvasSize.X - size.X / 2 - MARGIN));
-        p.Y = Math.Clamp(p.Y, size.Y / 2 + MARGIN, MathF.Max(size.Y / 2 + MARGIN, canvasSize.Y - size.Y / 2 - MARGIN));
+        var kept = new Vector2(
+            Math.Clamp(p.X, size.X / 2 + MARGIN, MathF.Max(size.X / 2 + MARGIN, canvasSize.X - size.X / 2 - MARGIN)),
+            Math.Clamp(p.Y, size.Y / 2 + MARGIN, MathF.Max(size.Y / 2 + MARGIN, canvasSize.Y - size.Y / 2 - MARGIN)));
+        squeeze = Vector2.Distance(kept, p);
+        return kept;
+    }
+
+    private void Place(Vector2 canvasSize)
+    {
+        var target = manager?.currentTarget;
+        if (!isAttached || manager == null || target == null || !target.isAttached) return;
+        var t = target.worldRect;
+        var rt = RectTransform.Of(node);
+        var pointerNode = manager.showsHand ? manager.hand : manager.arrow;
+        var size = pointerNode?.GetComponent<RectTransform>()?.sizeDelta ?? new Vector2(150, 150);
+
+        // The step's side first; where that would push the pointer off the canvas (a control at an
+        // edge), the mirrored side, so the pointer never ends up squeezed onto the control's label.
+        var offset = manager.pointerOffset;
+        var p = Rest(t, offset, size, canvasSize, out float squeeze);
+        foreach (var other in new[] { new Vector2(-offset.X, offset.Y), new Vector2(offset.X, -offset.Y), -offset })
+        {
+            if (squeeze <= 0.25f * MathF.Min(size.X, size.Y)) break;
+            var q = Rest(t, other, size, canvasSize, out float s2);
+            if (s2 < squeeze) { p = q; squeeze = s2; }
+        }
         restPosition = p;
 
         var toTarget = t.center - p;

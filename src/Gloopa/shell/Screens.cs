@@ -116,6 +116,7 @@ public sealed class ScreenLoader
                     wholeNumbers = Bool(e, "whole") ?? false,
                 });
                 if (Str(e, "fill") is { } fill) s.fillColor = Color(fill);
+                s.showHandle = Bool(e, "handle") ?? true;
                 s.SetValueWithoutNotify(Float(e, "value") ?? s.minValue);
                 // The track itself takes the finger.
                 n.AddComponent(new Image { color = ColorF.Clear });

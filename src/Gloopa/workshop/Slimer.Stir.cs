@@ -47,6 +47,9 @@ public partial class Slimer
     public IEnumerator CreateProtoWithAnimation(string slimename, float duration)
     {
         CreateProtoPanel?.SetActive(false);
+        // The frame that only hides the tray also decodes the base's pictures, so the switch in the
+        // next frame finds them ready instead of doing everything at once.
+        PrewarmRecipe(slimename);
         yield return null;
         try
         {
@@ -64,8 +67,14 @@ public partial class Slimer
             }
             yield break;
         }
-        if (slimename != GREENSCREEN_PROTO) ChangeSlimeColor(ConvertSlimeTextureHSVToColor(0.63f, -0.4f, 0));
         createProto = slimename;
+        if (slimename != GREENSCREEN_PROTO)
+        {
+            // Loading the base and recolouring its texture are each a good part of a frame; the slime
+            // still waits behind the bowl, so the colour can take the next frame of its own.
+            yield return null;
+            ChangeSlimeColor(ConvertSlimeTextureHSVToColor(0.63f, -0.4f, 0));
+        }
 
         float savedConstraint = relativeMovementConstraint;
         bool savedFixed = isFixedDuringSwipe;
@@ -394,6 +403,27 @@ public partial class Slimer
             ShowDonePanel();
             if (tutorialComplete) OnChangeState(3);
             else if (isCreateActive) guideManager.SetGuideMask(guideManager.guideRects.done_Btn, new Vector3(1.5f, -0.2f, 0), true);
+        }
+    }
+
+    /// <summary>Loads a recipe's materials and pictures into the resource cache; failures are left to the switch.</summary>
+    private void PrewarmRecipe(string name)
+    {
+        try
+        {
+            var data = SlimeStorage.GetSlimeData(name, ctx.resources);
+            var res = ctx.resources;
+            foreach (var m in new[] { data.slimeMat1, data.slimeMat2 }.Concat(data.childMaterials ?? Array.Empty<MaterialData?>()))
+            {
+                if (m == null || string.IsNullOrEmpty(m.name)) continue;
+                RecipeResources.LoadMaterial(res, SlimeStorage.MATERIAL_PATH + m.name);
+                foreach (var tx in new[] { m.mainTx, m.normalTx, m.detailAlbedoTx, m.metallicTx })
+                    if (!string.IsNullOrEmpty(tx)) RecipeResources.LoadTexture(res, tx);
+            }
+        }
+        catch (Exception e) when (e is FormatException or IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Message("Not read ahead: " + name + " (" + e.Message + ")");
         }
     }
 

@@ -171,6 +171,9 @@ public sealed class PublisherTests : IDisposable
 
         bridge.showTip("hello");
         Assert.Equal("hello", g.slimer.toastShowing);
+        // A tip the table knows shows in the player's language.
+        bridge.showTip("金币产出速度以提升");
+        Assert.Equal("金币产出速度已提升", g.slimer.toastShowing);
         Assert.False(quit);
         bridge.exit();
         Assert.True(quit);

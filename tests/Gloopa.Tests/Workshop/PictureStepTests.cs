@@ -111,6 +111,8 @@ public sealed class PictureStepTests : IDisposable
     {
         var path = Png("dropped.png", 100, 100);
         using var r = Rig(PickResult.Cancelled("test"));
+        // As on the desktop, dropped and pasted gifts are looked for every frame.
+        r.ctx.tasks.Start(r.slimer.GiftInboxCR(), "GiftInbox");
         PourGreenscreen(r);
         ContinueFromExplanation(r);
         r.Step(3);
@@ -126,6 +128,9 @@ public sealed class PictureStepTests : IDisposable
         r.ctx.input.droppedFiles.Clear();
         r.StepUntil(() => r.slimer.CreateChildrenPanel.activeInHierarchy, 300);
         Assert.Equal(SlimeStorage.USER_TEXTURE, r.slimer.slimeMat1!.mainTexture!.name);
+        // The picture was the workshop's, not a gift to open.
+        Assert.Null(r.slimer.toastShowing);
+        Assert.False(r.slimer.NotificationPanel!.activeInHierarchy);
     }
 
     public static TheoryData<string, string> BadFiles => new()

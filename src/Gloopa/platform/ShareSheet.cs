@@ -1,7 +1,7 @@
 namespace Gloopa;
 
 /// <summary>
-/// The share sheet the share panel hands a recording to. A phone shows its system chooser; the desktop
+/// The share sheet the share panels hand a recording's GIF or a new slime's picture to. A phone shows its system chooser; the desktop
 /// has none, so there the share panel's own buttons are the targets and the share type says which.
 /// </summary>
 public interface IShareSheet
@@ -20,8 +20,8 @@ public interface IShareSheet
 }
 
 /// <summary>
-/// The desktop's share targets: "Save" copies the GIF into the pictures folder, "Open" shows the saved
-/// copy in the desktop's viewer, "Copy" puts the GIF on the clipboard (or, without a clipboard for
+/// The desktop's share targets: "Save" copies the GIF or PNG into the pictures folder, "Open" shows the
+/// saved copy in the desktop's viewer, "Copy" puts the picture on the clipboard (or, without a clipboard for
 /// pictures, the path and the message as text). Each tells the player what happened in a toast.
 /// </summary>
 public sealed class DesktopShareSheet : IShareSheet
@@ -48,6 +48,24 @@ public sealed class DesktopShareSheet : IShareSheet
 
     private void Toast(string key, string english, string arg = "") => _toast(string.Format(System.Globalization.CultureInfo.InvariantCulture, _tr(key, english), arg));
 
+    /// <summary>
+    /// A toast about the shared file: a recording's GIF keeps its own texts, a still picture (PNG) has
+    /// its own under the key with ".png" after it.
+    /// </summary>
+    private void Toast(string filePath, string key, string gifEnglish, string pngEnglish, string arg)
+    {
+        if (IsPng(filePath)) Toast(key + ".png", pngEnglish, arg);
+        else Toast(key, gifEnglish, arg);
+    }
+
+    private static bool IsPng(string filePath) => string.Equals(Path.GetExtension(filePath), ".png", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The saved copy's extension: the shared file's own for a PNG, ".gif" for a recording (and anything else, as before).</summary>
+    public static string ExtensionOf(string filePath) => IsPng(filePath) ? ".png" : ".gif";
+
+    /// <summary>What the clipboard is told the shared file is.</summary>
+    public static string MimeOf(string filePath) => IsPng(filePath) ? "image/png" : "image/gif";
+
     /// <summary>Forgets the saved copy: the next recording is a new file.</summary>
     public void NewRecording() => _savedFrom = _savedTo = null;
 
@@ -58,7 +76,7 @@ public sealed class DesktopShareSheet : IShareSheet
             case "Save":
             {
                 var saved = SaveCopy(filePath, out var error);
-                if (saved == null) { Toast("share.savefailed", "Could not save the GIF: {0}", error); callback("Cancel:Save"); return; }
+                if (saved == null) { Toast(filePath, "share.savefailed", "Could not save the GIF: {0}", "Could not save the picture: {0}", error); callback("Cancel:Save"); return; }
                 Toast("share.saved", "Saved to {0}", saved);
                 callback("Save.savetodevice");
                 return;
@@ -66,9 +84,9 @@ public sealed class DesktopShareSheet : IShareSheet
             case "Open":
             {
                 var saved = SaveCopy(filePath, out var error);
-                if (saved == null) { Toast("share.savefailed", "Could not save the GIF: {0}", error); callback("Cancel:Open"); return; }
+                if (saved == null) { Toast(filePath, "share.savefailed", "Could not save the GIF: {0}", "Could not save the picture: {0}", error); callback("Cancel:Open"); return; }
                 if (Desktop.tools.Open(saved)) Toast("share.opened", "Opened {0}", saved);
-                else Toast("share.noviewer", "No picture viewer here. The GIF is saved at {0}", saved);
+                else Toast(filePath, "share.noviewer", "No picture viewer here. The GIF is saved at {0}", "No picture viewer here. The picture is saved at {0}", saved);
                 // Saved, and shown on this computer: nothing left the device.
                 callback("Open.savetodevice");
                 return;
@@ -87,22 +105,22 @@ public sealed class DesktopShareSheet : IShareSheet
 
     private void Copy(string text, string filePath, Action<string> callback)
     {
-        byte[] gif;
+        byte[] picture;
         try
         {
-            gif = File.ReadAllBytes(filePath);
+            picture = File.ReadAllBytes(filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Toast("share.readfailed", "Could not read the GIF: {0}", e.Message);
+            Toast(filePath, "share.readfailed", "Could not read the GIF: {0}", "Could not read the picture: {0}", e.Message);
             callback("Cancel:Copy");
             return;
         }
         // The clipboard tools carry one type at a time: the picture itself wins; the message goes with
         // it only when the picture cannot go and its path travels as text instead.
-        if (Desktop.tools.CopyToClipboard(gif, "image/gif"))
+        if (Desktop.tools.CopyToClipboard(picture, MimeOf(filePath)))
         {
-            Toast("share.copied", "GIF copied: paste it into a chat or a document. The file is {0}", filePath);
+            Toast(filePath, "share.copied", "GIF copied: paste it into a chat or a document. The file is {0}", "Picture copied: paste it into a chat or a document. The file is {0}", filePath);
             callback("Copy.clipboard");
             return;
         }
@@ -110,16 +128,17 @@ public sealed class DesktopShareSheet : IShareSheet
         var asText = string.IsNullOrEmpty(text) ? saved : text + "\n" + saved;
         if (Desktop.CopyText(asText))
         {
-            Toast("share.copiedpath", "Copied the GIF's path: {0}", saved);
+            Toast(filePath, "share.copiedpath", "Copied the GIF's path: {0}", "Copied the picture's path: {0}", saved);
             callback("Copy.clipboardpath");
             return;
         }
-        Toast("share.noclipboard", "No clipboard here. The GIF is at {0}", saved);
+        Toast(filePath, "share.noclipboard", "No clipboard here. The GIF is at {0}", "No clipboard here. The picture is at {0}", saved);
         callback("Cancel:Copy");
     }
 
     /// <summary>
-    /// The recording's copy in the pictures folder, made once per recording: "Gloopa LABEL DATE.gif",
+    /// The shared file's copy in the pictures folder, made once per file: "Gloopa LABEL DATE.gif" (or
+    /// ".png" for a picture),
     /// never over an existing file. Null (and why) when it cannot be written.
     /// </summary>
     public string? SaveCopy(string filePath, out string error)
@@ -133,7 +152,7 @@ public sealed class DesktopShareSheet : IShareSheet
             var stem = "Gloopa " + SafeName(_label()) + " " + _now().ToString("yyyy-MM-dd HH.mm.ss", System.Globalization.CultureInfo.InvariantCulture);
             for (int k = 1; ; k++)
             {
-                var target = Path.Combine(folder, (k == 1 ? stem : stem + " (" + k + ")") + ".gif");
+                var target = Path.Combine(folder, (k == 1 ? stem : stem + " (" + k + ")") + ExtensionOf(filePath));
                 try
                 {
                     // No overwrite: a file of that name (another recording, the player's own) stays.

@@ -278,10 +278,35 @@ public partial class Slimer
         CreateDonePanel?.SetActive(true);
     }
 
+    /// <summary>The finished slime's picture as the creation's share sends it, in the private folder.</summary>
+    public const string SHARE_CREATE_NAME = "share-create.png";
+
+    /// <summary>
+    /// The done screen's share: the finished slime's picture goes to a PNG that the share buttons hand
+    /// on, with the recording's message. Without that file there is nothing to share, so the panel stays
+    /// shut and the player is told why.
+    /// </summary>
     public void OnCreateShare()
     {
+        var texture = DoneSlimeImage?.texture;
+        try
+        {
+            if (texture == null) throw new InvalidOperationException("the finished slime has no picture");
+            var png = RecipeTextures.EncodePng(texture);
+            Directory.CreateDirectory(SlimeStorage.places.privateFolder);
+            StorageFiles.WriteAtomic(Path.Join(SlimeStorage.places.privateFolder, SHARE_CREATE_NAME), png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Log.Warning("Could not write the picture to share: " + e.Message);
+            ShowNotification(string.Format(System.Globalization.CultureInfo.InvariantCulture, Tr("create.share.failed", "Could not prepare the picture to share: {0}"), e.Message));
+            return;
+        }
+        InitShare(SHARE_CREATE_NAME, "ShareCreate", shareRecordingMessage);
+        // The same file name holds every creation's picture: the next Save is a new copy.
+        (shareSheet as DesktopShareSheet)?.NewRecording();
         var picture = GameUtils.FindDeepChild(CreateSharePanel, "CreateShareImage")?.GetComponent<RawImage>();
-        if (picture != null) picture.texture = DoneSlimeImage?.texture;
+        if (picture != null) picture.texture = texture;
         CreateSharePanel?.SetActive(true);
         AnalyticsEvent("ShareCreateInit", CreateRecord(false));
     }

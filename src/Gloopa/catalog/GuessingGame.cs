@@ -77,6 +77,9 @@ public sealed class GuessingGame
         _correctPanel = GameUtils.FindDeepChild(MainPanel, "GuessCorrectPanel");
         _wrongPanel = GameUtils.FindDeepChild(MainPanel, "GuessWrongPanel");
         _rewardPanel = GameUtils.FindDeepChild(MainPanel, "GuessRewardPanel");
+        // The bowl's surroundings drawn over the slime, as in the workshop: the sheet shows round.
+        var hole = GameUtils.FindDeepChild(MainPanel, "GuessBowlHole");
+        if (hole != null && hole.GetComponent<BowlMask>() == null) hole.AddComponent(new BowlMask());
         if (_started) return;
         _started = true;
         slimer.RegisterActivityFinalization(OnGuessFinalize);
@@ -253,8 +256,9 @@ public sealed class GuessingGame
         slimer.Bowl?.SetActive(true);
         isGuessActive = true;
         slimer.DisableMainUI();
-        // The slime lies in the round bowl as a square sheet, seen from twice as far.
-        slimer.slimeNode.localScale = Vector3.One;
+        // The slime fills the round bowl, seen from twice as far, as the workshop shows it: a sheet a
+        // little wider than the bowl's floor, its corners under the bowl's wall and the mask around it.
+        slimer.slimeNode.localScale = new Vector3(Slimer.CREATE_SLIME_SCALE, Slimer.CREATE_SLIME_SCALE, 1);
         if (slimer.MainCamera != null) slimer.MainCamera.orthographicSize = 2f * slimer.FittedCameraSize();
         MainPanel?.SetActive(true);
         _startPanel?.SetActive(true);

@@ -188,7 +188,7 @@ public sealed class CatalogEntryTests : IDisposable
     [InlineData("__user_123$x-1-0$u1$1", null, "", true, "", "Unable to parse version string")]
     public void ParseNameReadsTheMetadataOrLogsAndKeepsWhatItRead(string name, string? version, string uuid, bool isLocal, string label, string? error)
     {
-        using var log = new LogLines();
+        using var log = new LogCapture();
         SlimeUIElement.ParseName(name, out var v, out var u, out var local, out var l);
         Assert.Equal(version, v == null ? null : SlimeStorage.VerToStr(v, '.'));
         Assert.Equal(uuid, u);
@@ -210,22 +210,4 @@ public sealed class CatalogEntryTests : IDisposable
         try { Assert.Equal(text, Slimer.FormatCredit(amount)); }
         finally { CultureInfo.CurrentCulture = kept; }
     }
-}
-
-/// <summary>The error and warning lines logged while alive.</summary>
-internal sealed class LogLines : IDisposable
-{
-    public readonly List<string> errors = new(), warnings = new(), messages = new();
-
-    public LogLines() => Log.Logged += OnLogged;
-
-    private void OnLogged(LogLevel level, string text)
-    {
-        lock (this)
-        {
-            (level == LogLevel.Error ? errors : level == LogLevel.Warning ? warnings : messages).Add(text);
-        }
-    }
-
-    public void Dispose() => Log.Logged -= OnLogged;
 }

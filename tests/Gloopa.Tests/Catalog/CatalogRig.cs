@@ -114,15 +114,7 @@ internal sealed class CatalogRig : IDisposable
             ? "# " + n.GetComponentInChildren<Text>()!.text
             : string.Join(" | ", n.children.Select(c => c.name.StartsWith("CreateButton", StringComparison.Ordinal) ? "+" : c.name))).ToList();
 
-    public static string RepoAssets
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Gloopa.slnx"))) return Path.Combine(d.FullName, "assets");
-            throw new DirectoryNotFoundException("The repository's assets folder was not found");
-        }
-    }
+    public static string RepoAssets => Repository.Assets;
 
     private static void CopyDir(string from, string to)
     {

@@ -97,7 +97,7 @@ public sealed class SlimeListTests
     public void AnUnlistedNameFallsBackToTheDefaultAndAListWithoutItIsFatal()
     {
         using var rig = new CatalogRig("_default").Started();
-        using var log = new LogLines();
+        using var log = new LogCapture();
         Assert.Equal("_default", rig.slimer.SlimeNameToElement("nope").name);
         Assert.Contains("Unable to change slime: nope", log.errors);
 
@@ -193,7 +193,7 @@ public sealed class SlimeListTests
         rig.ui.Layout(force: true);
         var grid = rig.slimer.SlimeGrid!.GetComponent<RectTransform>()!;
         grid.anchoredPosition = new Vector2(0, 3 * grid.localRect.height);
-        using var log = new LogLines();
+        using var log = new LogCapture();
         rig.slimer.OnChangeCategory("Soft");
         rig.slimer.OnChangeCategory("Nope");
         rig.Step(60);

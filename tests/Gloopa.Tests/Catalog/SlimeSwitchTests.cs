@@ -92,7 +92,7 @@ public sealed class SlimeSwitchTests
     {
         using var rig = Rig();
         rig.slimer.OnChangeSlime("candy");
-        using var log = new LogLines();
+        using var log = new LogCapture();
         rig.slimer.OnChangeSlime("broken");
         Assert.Equal("_default", rig.slimer.slimeName);
         Assert.Equal("_default", rig.prefs.GetString("slimeName"));
@@ -273,7 +273,7 @@ public sealed class SlimeSwitchTests
         rig.AddRecipe("plain", d => d.fingerRadius = 0.8f);
         rig.Started();
         rig.slimer.fingerRadius = 1.9f;
-        using var log = new LogLines();
+        using var log = new LogCapture();
         rig.slimer.OnFilenameInputEndEdit("mint-new");
         rig.slimer.OnSave();
         Assert.True(File.Exists(Path.Combine(rig.assets, "Slimes", "mint-new.slm")));
@@ -296,7 +296,7 @@ public sealed class SlimeSwitchTests
     public void TheAuthoringSaveRefusesNamesThatLeaveTheSlimeFolder(string typed)
     {
         using var rig = new CatalogRig("_default", dev: true).Started();
-        using var log = new LogLines();
+        using var log = new LogCapture();
         rig.slimer.OnFilenameInputEndEdit(typed);
         rig.slimer.OnSave();
         Assert.Contains("Not a slime name that can be saved: " + typed, log.errors);

@@ -220,7 +220,7 @@ public sealed class StartupTests
     {
         using var rig = new CatalogRig("_default");
         File.Delete(Path.Combine(rig.assets, "SlimeList"));
-        using var log = new LogLines();
+        using var log = new LogCapture();
         rig.Started();
         Assert.NotNull(rig.slimer.mesh);
         Assert.Contains("Missing slime list resource: SlimeList; showing the built-in slime", log.errors);

@@ -198,6 +198,10 @@ public sealed class GuessingGameTests
         Assert.True(g.Shown("GuessPanel/StirSlimePanel"));
         Assert.Equal(chosen.color, g.Find("GuessedColor").GetComponent<Image>()!.color);
         Assert.Equal(0.04f, g.slimer.relativeMovementConstraint);
+        // The slime fills the bowl as in the workshop, and the mask around the bowl keeps it round.
+        Assert.Equal(Slimer.CREATE_SLIME_SCALE, g.slimer.slimeNode.localScale.X);
+        Assert.NotNull(g.Find("GuessBowlHole").GetComponent<BowlMask>());
+        Assert.True(g.Shown("GuessPanel/GuessBowlHole"));
 
         // Sixteen seconds of stirring at 60 frames a second (the last tenth fills by itself), then the spiral.
         g.Stir(60 * 14, SlimeCentre(g));
@@ -237,6 +241,7 @@ public sealed class GuessingGameTests
             g.Tap("GuessWrongDone");
         }
         Assert.False(game.isGuessActive);
+        Assert.Equal(1f, g.slimer.slimeNode.localScale.X);
         Assert.True(g.Shown("FunAreaPanel"));
         Assert.False(g.Shown("GuessPanel"));
         Assert.Equal(right ? "correct" : "wrong", g.analytics.Named("GuessDone").Single()["guessStatus"]);

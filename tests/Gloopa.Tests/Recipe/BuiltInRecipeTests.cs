@@ -5,17 +5,10 @@ namespace Gloopa.Tests.Recipe;
 /// <summary>The baked built-in recipes in the repository's resources.</summary>
 public class BuiltInRecipeTests
 {
-    private static string AssetsRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Gloopa.slnx"))) return Path.Combine(dir.FullName, "assets");
-        throw new DirectoryNotFoundException("repository root");
-    }
-
     [Fact]
     public void TheDefaultSlimeCarriesTheControllersBuiltInValues()
     {
-        var res = new ResourceStore(AssetsRoot());
+        var res = new ResourceStore(Repository.Assets);
         var d = SlimeStorage.GetSlimeData("_default", res);
         Assert.Equal(SlimeStorage.currentVersion, d.version);
         Assert.Equal(0.01f, d.velocityDecay);
@@ -28,9 +21,9 @@ public class BuiltInRecipeTests
         Assert.NotNull(RecipeResources.LoadMaterial(res, "Materials/DefaultSlime"));
 
         // And it dresses a live slime like the controller's own defaults.
-        var ctx = new EngineContext(AssetsRoot());
+        var ctx = new EngineContext(Repository.Assets);
         var s = new Slimer(ctx);
-        var fresh = new Slimer(new EngineContext(AssetsRoot()));
+        var fresh = new Slimer(new EngineContext(Repository.Assets));
         s.DirectionalLight = s.slimelight;
         s.slimelight!.node.localRotation = System.Numerics.Quaternion.Identity;
         s.slimelight.intensity = 3;

@@ -2,26 +2,6 @@ using Gloopa.Engine;
 
 namespace Gloopa.Tests.Recipe;
 
-/// <summary>Records log lines while alive. Tests of other classes may log meanwhile, so look for lines, never count them.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly List<(LogLevel level, string text)> _lines = new();
-
-    public LogCapture() => Log.Logged += OnLogged;
-
-    private void OnLogged(LogLevel level, string text)
-    {
-        lock (_lines) _lines.Add((level, text));
-    }
-
-    public bool Has(LogLevel level, string text)
-    {
-        lock (_lines) return _lines.Contains((level, text));
-    }
-
-    public void Dispose() => Log.Logged -= OnLogged;
-}
-
 /// <summary>A temp folder pair for the private and the asset side of slime storage, removed afterwards.</summary>
 internal sealed class TempStorage : IDisposable
 {

@@ -35,6 +35,20 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Theory]
+    [InlineData("zh", "Opening Gift", "正在打开礼物")]
+    [InlineData("zh", "Unable to open gift:\nBubbles", "无法打开礼物:\nBubbles")]
+    [InlineData("zh", "Error: Video Unavailable", "出错了")]
+    [InlineData("en", "Unable to open gift:\nBubbles", "Unable to open gift:\nBubbles")]
+    [InlineData("zh", "Nothing: the table lacks it", "Nothing: the table lacks it")]
+    public void A_fixed_English_message_shows_in_the_players_language_with_its_label_kept(string lang, string message, string shown)
+    {
+        var prefs = new MemorySettings();
+        prefs.SetString("lang", lang);
+        Make("Opening Gift=正在打开礼物=Opening Gift\nUnable to open gift=无法打开礼物=Unable to open gift\nError: Video Unavailable=出错了=Error: Video Unavailable\nError=错误=Error\n", prefs);
+        Assert.Equal(shown, Slimer.InPlayersLanguage(message));
+    }
+
+    [Theory]
     [InlineData(null, "zh")]
     [InlineData("en", "en")]
     [InlineData("zh", "zh")]

@@ -1,13 +1,12 @@
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
-using Gloopa.Tests.Catalog;
 
 namespace Gloopa.Tests.Shell;
 
 /// <summary>A headless game with the real screens built, bound and wired, as the desktop has it.</summary>
 internal sealed class ShellGame : IGame
 {
-    public static string AssetsRoot => CatalogRig.RepoAssets;
+    public static string AssetsRoot => Repository.Assets;
 
     public readonly EngineContext ctx;
     public readonly Slimer slimer;

@@ -39,7 +39,9 @@ public sealed class NotificationTests
         g.slimer.ShowNotification("Error: Video Unavailable");
         g.host.Step();
         Assert.True(g.Find("NotificationPanel").activeInHierarchy);
-        Assert.Equal("Error: Video Unavailable", g.Find("NotificationText").GetComponent<Text>()!.text);
+        // The game's fixed English message shows in the player's language (this game plays in Chinese).
+        Assert.Equal("出错了：视频暂时无法播放", g.Find("NotificationText").GetComponent<Text>()!.text);
+        Assert.Equal("Error: Video Unavailable", g.slimer.lastNotification);
         g.Tap("NotificationOkButton");
         Assert.False(g.Find("NotificationPanel").activeInHierarchy);
     }

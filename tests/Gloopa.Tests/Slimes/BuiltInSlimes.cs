@@ -6,15 +6,8 @@ namespace Gloopa.Tests.Slimes;
 /// <summary>The repository's resources and what the slime list names in them.</summary>
 internal static class BuiltInSlimes
 {
-    public static readonly string Root = FindRoot();
-    public static readonly string Assets = Path.Combine(Root, "assets");
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Gloopa.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
+    public static string Root => Repository.Root;
+    public static string Assets => Repository.Assets;
 
     public sealed record Listed(string name, int price, string category, bool setAside);
 
@@ -96,27 +89,4 @@ internal sealed class BuiltInSlimeRig
     }
 
     public bool AllFinite() => slimer.newPos.All(p => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z));
-}
-
-/// <summary>Records log lines while alive (other tests may log meanwhile: look for lines, never count them).</summary>
-internal sealed class SlimeLog : IDisposable
-{
-    private readonly List<(LogLevel level, string text)> _lines = new();
-    private readonly int _thread = Environment.CurrentManagedThreadId;
-
-    public SlimeLog() => Log.Logged += OnLogged;
-
-    private void OnLogged(LogLevel level, string text)
-    {
-        // Only this test's thread: parallel tests log too.
-        if (Environment.CurrentManagedThreadId != _thread) return;
-        lock (_lines) _lines.Add((level, text));
-    }
-
-    public List<string> Warnings()
-    {
-        lock (_lines) return _lines.Where(l => l.level != LogLevel.Message).Select(l => l.text).ToList();
-    }
-
-    public void Dispose() => Log.Logged -= OnLogged;
 }

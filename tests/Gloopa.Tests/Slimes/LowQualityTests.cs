@@ -23,7 +23,7 @@ public class LowQualityTests
         {
             foreach (var l in BuiltInSlimes.List())
             {
-                using var log = new SlimeLog();
+                using var log = new LogCapture(thisThreadOnly: true);
                 var rig = new BuiltInSlimeRig(l.name);
                 Assert.True(rig.slimer.slimeMat1 != null, l.name);
                 Assert.True(log.Warnings().Count == 0, l.name + ": " + string.Join("; ", log.Warnings()));

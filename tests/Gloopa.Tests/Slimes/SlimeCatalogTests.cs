@@ -15,7 +15,7 @@ public class SlimeCatalogTests
     [MemberData(nameof(BuiltInSlimes.Names), MemberType = typeof(BuiltInSlimes))]
     public void EveryListedSlimeLoadsAndDressesALiveSlimeWithoutAComplaint(string name)
     {
-        using var log = new SlimeLog();
+        using var log = new LogCapture(thisThreadOnly: true);
         var rig = new BuiltInSlimeRig(name);
         var d = rig.recipe;
         var s = rig.slimer;

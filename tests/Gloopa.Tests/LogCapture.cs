@@ -1,0 +1,45 @@
+using Gloopa.Engine;
+
+namespace Gloopa.Tests;
+
+/// <summary>
+/// Records the lines logged while alive, in order and by level. Other tests and worker threads may log
+/// meanwhile: look for lines, never count them, or keep to the test's own thread.
+/// </summary>
+internal sealed class LogCapture : IDisposable
+{
+    /// <summary>The lines of each level; a test may clear one to look again after a step.</summary>
+    public readonly List<string> errors = new(), warnings = new(), messages = new();
+    private readonly List<(LogLevel level, string text)> _lines = new();
+    private readonly int? _thread;
+
+    /// <param name="thisThreadOnly">Only lines logged on the thread that made the capture.</param>
+    public LogCapture(bool thisThreadOnly = false)
+    {
+        if (thisThreadOnly) _thread = Environment.CurrentManagedThreadId;
+        Log.Logged += OnLogged;
+    }
+
+    private void OnLogged(LogLevel level, string text)
+    {
+        if (_thread is { } own && Environment.CurrentManagedThreadId != own) return;
+        lock (_lines)
+        {
+            _lines.Add((level, text));
+            (level == LogLevel.Error ? errors : level == LogLevel.Warning ? warnings : messages).Add(text);
+        }
+    }
+
+    public bool Has(LogLevel level, string text)
+    {
+        lock (_lines) return _lines.Contains((level, text));
+    }
+
+    /// <summary>The warnings and errors, in the order they were logged.</summary>
+    public List<string> Warnings()
+    {
+        lock (_lines) return _lines.Where(l => l.level != LogLevel.Message).Select(l => l.text).ToList();
+    }
+
+    public void Dispose() => Log.Logged -= OnLogged;
+}

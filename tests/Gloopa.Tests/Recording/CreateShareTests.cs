@@ -73,7 +73,11 @@ public sealed class CreateShareTests : IDisposable
         Assert.Equal("Picture copied: paste it into a chat or a document. The file is " + pngPath, g.slimer.toastShowing);
         Assert.Equal((1, 1), (g.prefs.GetInt("ShareCount", 0), g.prefs.GetInt("ShareExCount", 0)));
 
+        // An unnamed creation still stands on the workshop's base: the copy is "my slime", not the base's inner name.
+        g.slimer.displayLabel = "";
+        g.slimer.slimeName = "__proto-pearl";
         g.slimer.OnShareRecording("Save");
+        Assert.True(File.Exists(Path.Combine(g.desktop.picturesFolder, $"Gloopa my slime {local}.png")));
         g.slimer.OnCreateShare();
         g.slimer.OnShareRecording("Save");
         Assert.Equal(2, Directory.GetFiles(g.desktop.picturesFolder, "*.png").Length);

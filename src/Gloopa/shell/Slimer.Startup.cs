@@ -211,7 +211,6 @@ public partial class Slimer
         WireRecording();
 
         foreach (var name in missingSceneNodes) Log.Error("Scene node missing: " + name);
-        OnSceneWired();
     }
 
     /// <summary>The onboarding hand's fingertip in window pixels: the centre of its rectangle on the canvas.</summary>
@@ -247,8 +246,6 @@ public partial class Slimer
         }
     }
 
-    partial void OnSceneWired();
-
     /// <summary>
     /// Start-up phase 2, just before the first frame: the slime list, the stored slime, the balance,
     /// the settings of older versions, and the play-time section. Gives false in a scene without
@@ -269,7 +266,6 @@ public partial class Slimer
         }
         capturedFrames = new Queue<Texture2D>();
         WatchStorage();
-        OnStartComponents();
         StartFunComponents();
 
         CreateSlimeList();
@@ -299,8 +295,6 @@ public partial class Slimer
         initAppTask = ctx.tasks.Start(InitApp(), "InitApp");
         return true;
     }
-
-    partial void OnStartComponents();
 
     /// <summary>The last slime, except the magic slime, whose trial ends with the session.</summary>
     private void RestoreStoredSlime()

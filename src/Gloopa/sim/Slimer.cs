@@ -117,7 +117,6 @@ public partial class Slimer : IGame
 
     public void Start()
     {
-        OnStart();
         // The game restores the player's slime (shell/Slimer.Startup.cs). The simulation's own rigs
         // have no screens and no recipes: they show the built-in look.
         if (!StartGame() && mesh == null)
@@ -135,5 +134,4 @@ public partial class Slimer : IGame
     public int vi(int x, int y) => x + y * xmax;
 
     partial void OnCreated();
-    partial void OnStart();
 }

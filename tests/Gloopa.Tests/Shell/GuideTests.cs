@@ -220,32 +220,12 @@ public sealed class GuideTests
         Assert.False(guide.guiding);
     }
 
-    /// <summary>A phone host whose videos are watched only when the test says so.</summary>
-    private sealed class WaitingHost : IPublisherHost
-    {
-        public int videos;
-        public string getChannel() => "vivo";
-        public int getAge() => 18;
-        public bool getReward() => true;
-        public int getStatus() => 0;
-        public bool getAdProj() => false;
-        public int getPlan() => 0;
-        public void openVideo() => videos++;
-        public void changeState(int state) { }
-        public void showTip(string text) { }
-        public void exit() { }
-        public void moreGame() { }
-        public void clickYS() { }
-        public void clickAge() { }
-        public void openDialog(string title, string text) { }
-    }
-
     [Fact]
     public void The_mini_game_lock_goes_only_when_its_video_is_watched()
     {
         var g = new ShellGame();
         var guide = Guide(g);
-        var host = new WaitingHost();
+        var host = new WaitingVideoHost();
         Constant.Instance.isTest = false;
         Constant.Instance.host = host;
         Assert.True(guide.funButtonLock!.activeInHierarchy);
@@ -414,7 +394,7 @@ public sealed class GuideTests
     public void The_coin_boost_beside_the_balance_raises_the_coin_speed_after_each_watched_video_and_then_goes()
     {
         var g = new ShellGame();
-        var host = new WaitingHost();
+        var host = new WaitingVideoHost();
         Constant.Instance.isTest = false;
         Constant.Instance.host = host;
         var boost = g.Find("CoinSpeedButton");

@@ -25,7 +25,7 @@ internal sealed class CatalogRig : IDisposable
     public Constant bridge = null!;
     private readonly bool _ownsFolders;
 
-    public CatalogRig(string slimeList = "", MemorySettings? prefs = null, CatalogRig? samePlayer = null, bool dev = false)
+    public CatalogRig(string slimeList = "", MemorySettings? prefs = null, CatalogRig? samePlayer = null, bool dev = false, string? lang = null)
     {
         GameRandom.Seed(7);
         if (samePlayer != null)
@@ -50,6 +50,11 @@ internal sealed class CatalogRig : IDisposable
         Slimer.analytics = analytics;
         AppTimer.ResetInstanceForTests();
         Constant.ResetForTests();
+        // The language is shared by the whole process: start each rig from the shipped texts and the
+        // language its settings name (Chinese when none, as on a fresh start outside the overseas channel).
+        LocalizationManager.ResetForTests();
+        LocalizationManager.LoadText = new ResourceStore(RepoAssets).LoadText;
+        if (lang != null) { this.prefs.SetString("lang", lang); LocalizationManager.GetInstance(); }
         bridge = new Constant();
         Boot(dev);
     }

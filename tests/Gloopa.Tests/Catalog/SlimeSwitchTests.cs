@@ -7,9 +7,9 @@ namespace Gloopa.Tests.Catalog;
 [Collection(GameStatics.Name)]
 public sealed class SlimeSwitchTests
 {
-    private static CatalogRig Rig(string list = "_default\ncandy\nplain\nbroken")
+    private static CatalogRig Rig(string list = "_default\ncandy\nplain\nbroken", string? lang = null)
     {
-        var rig = new CatalogRig(list);
+        var rig = new CatalogRig(list, lang: lang);
         rig.AddRecipe("candy", d => { d.fingerRadius = 1.7f; d.slimeUUID = "candy-uuid"; });
         rig.AddRecipe("plain", d => d.fingerRadius = 0.8f);
         rig.AddDamagedRecipe("broken");
@@ -119,7 +119,7 @@ public sealed class SlimeSwitchTests
     [Fact]
     public void AListedSlimeWithoutARecipeFallsBackToTheDefaultAndSaysSo()
     {
-        using var rig = Rig("_default\ncandy\nghost");
+        using var rig = Rig("_default\ncandy\nghost", lang: "en");
         rig.slimer.OnChangeSlime("candy");
         rig.slimer.OnChangeSlime("ghost");
         Assert.Equal("_default", rig.slimer.slimeName);

@@ -11,7 +11,7 @@ public sealed class StorageFaultGameTests(ITestOutputHelper output)
     [Fact]
     public void AnUnusableDataFolderIsSaidInTheWindowAndTheGamePlays()
     {
-        using var rig = new CatalogRig("_default");
+        using var rig = new CatalogRig("_default", lang: "en");
         var notAFolder = Path.Combine(rig.root, "data");
         File.WriteAllText(notAFolder, "x");
         using var prefs = new SqliteSettings(Path.Combine(notAFolder, "settings.db"));
@@ -27,7 +27,7 @@ public sealed class StorageFaultGameTests(ITestOutputHelper output)
     [Fact]
     public void ADamagedSettingsFileIsSetAsideAndThePlayerToldWhere()
     {
-        using var rig = new CatalogRig("_default");
+        using var rig = new CatalogRig("_default", lang: "en");
         var db = Path.Combine(rig.root, "settings.db");
         File.WriteAllText(db, "this is not a database, just some text that is long enough to have a header");
         using var prefs = new SqliteSettings(db);
@@ -42,7 +42,7 @@ public sealed class StorageFaultGameTests(ITestOutputHelper output)
     {
         using var disk = TinyDisk.Mount(512, output);
         if (disk == null) return;
-        using var rig = new CatalogRig("_default");
+        using var rig = new CatalogRig("_default", lang: "en");
         long now = 0;
         using var prefs = new SqliteSettings(Path.Combine(disk.root, "settings.db"), () => now);
         GameUtils.Prefs = prefs;

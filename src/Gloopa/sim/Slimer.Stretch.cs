@@ -100,7 +100,7 @@ public partial class Slimer
     public Vector3[] shownPos = Array.Empty<Vector3>();
     // Per vertex: how strongly the fold smoothing pulls it (0 = not at all), and scratch for the rings.
     private float[] _foldWeight = Array.Empty<float>();
-    private float[] _restTriangleSign = Array.Empty<float>();
+    private float[] _restTriangleSign = Array.Empty<float>(), _sliverArea = Array.Empty<float>();
     /// <summary>Triangles found folded over in the last shown frame, before smoothing.</summary>
     public int lastFoldedTriangles { get; private set; }
 
@@ -127,20 +127,23 @@ public partial class Slimer
         if (_restTriangleSign.Length != triCount)
         {
             _restTriangleSign = new float[triCount];
-            for (int t = 0; t < triCount; t++) _restTriangleSign[t] = MathF.Sign(SignedArea(origPos, t));
+            _sliverArea = new float[triCount];
+            for (int t = 0; t < triCount; t++)
+            {
+                float rest = SignedArea(origPos, t);
+                _restTriangleSign[t] = MathF.Sign(rest);
+                // Nearly flat counts too: a sliver about to turn over already shades as a crease.
+                _sliverArea[t] = MathF.Abs(rest) * 0.05f;
+            }
         }
         var p = shownPos;
         for (int round = 0; round < FOLD_ROUNDS; round++)
         {
             int folded = 0;
-            Array.Clear(_foldWeight);
             for (int t = 0; t < triCount; t++)
             {
-                // Nearly flat counts too: a sliver about to turn over already shades as a crease.
-                float area = SignedArea(p, t) * _restTriangleSign[t];
-                float rest = MathF.Abs(SignedArea(origPos, t));
-                if (area > rest * 0.05f) continue;
-                folded++;
+                if (SignedArea(p, t) * _restTriangleSign[t] > _sliverArea[t]) continue;
+                if (folded++ == 0) Array.Clear(_foldWeight);
                 _foldWeight[tris[t * 3]] = _foldWeight[tris[t * 3 + 1]] = _foldWeight[tris[t * 3 + 2]] = 1f;
             }
             if (round == 0) lastFoldedTriangles = folded;

@@ -1,5 +1,4 @@
 using Gloopa.Engine;
-using StbImageWriteSharp;
 
 namespace Gloopa.Assets.Generators;
 
@@ -20,8 +19,7 @@ public static class TextureGenerator
     private static void Write(string dir, Texture2D t)
     {
         var path = Path.Combine(dir, t.name + ".png");
-        using (var f = File.Create(path))
-            new ImageWriter().WritePng(t.ToRgba32TopDown(), t.width, t.height, ColorComponents.RedGreenBlueAlpha, f);
+        File.WriteAllBytes(path, Pictures.EncodePng(t.ToRgba32TopDown(), t.width, t.height));
         Console.WriteLine($"{path}: {t.width}x{t.height}");
     }
 }

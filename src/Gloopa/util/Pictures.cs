@@ -280,9 +280,9 @@ public static class Pictures
 
     // ---------------------------------------------------------------- encoding
 
-    /// <summary>PNG of the pixels; a picture whose alpha is 255 everywhere is written without an alpha channel unless asked.</summary>
-    public static byte[] EncodePng(byte[] rgbaTopDown, int w, int h, bool keepAlpha = false) =>
-        Encode(rgbaTopDown, w, h, SKEncodedImageFormat.Png, 100, opaque: !keepAlpha && Opaque(rgbaTopDown, w, h));
+    /// <summary>PNG of the pixels; a picture whose alpha is 255 everywhere is written without an alpha channel.</summary>
+    public static byte[] EncodePng(byte[] rgbaTopDown, int w, int h) =>
+        Encode(rgbaTopDown, w, h, SKEncodedImageFormat.Png, 100, opaque: Opaque(rgbaTopDown, w, h));
 
     private static bool Opaque(byte[] rgba, int w, int h)
     {

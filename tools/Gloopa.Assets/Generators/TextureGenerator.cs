@@ -1,4 +1,5 @@
 using Gloopa.Engine;
+using StbImageWriteSharp;
 
 namespace Gloopa.Assets.Generators;
 
@@ -19,7 +20,8 @@ public static class TextureGenerator
     private static void Write(string dir, Texture2D t)
     {
         var path = Path.Combine(dir, t.name + ".png");
-        File.WriteAllBytes(path, Pictures.EncodePng(t.ToRgba32TopDown(), t.width, t.height));
+        using (var f = File.Create(path))
+            new ImageWriter().WritePng(t.ToRgba32TopDown(), t.width, t.height, ColorComponents.RedGreenBlueAlpha, f);
         Console.WriteLine($"{path}: {t.width}x{t.height}");
     }
 }

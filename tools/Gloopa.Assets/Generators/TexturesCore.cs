@@ -1,4 +1,5 @@
 using System.Numerics;
+using StbImageWriteSharp;
 
 namespace Gloopa.Assets.Generators;
 
@@ -52,7 +53,7 @@ public sealed class Img
     public byte[] ToPng(bool forceAlpha = false)
     {
         bool alpha = forceAlpha || px.Any(p => p.W < 0.999f);
-        const int n = 4;
+        int n = alpha ? 4 : 3;
         var bytes = new byte[w * h * n];
         for (int i = 0; i < px.Length; i++)
         {
@@ -60,9 +61,11 @@ public sealed class Img
             bytes[i * n] = B(p.X);
             bytes[i * n + 1] = B(p.Y);
             bytes[i * n + 2] = B(p.Z);
-            bytes[i * n + 3] = alpha ? B(p.W) : (byte)255;
+            if (alpha) bytes[i * n + 3] = B(p.W);
         }
-        return Pictures.EncodePng(bytes, w, h, keepAlpha: forceAlpha);
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(bytes, w, h, alpha ? ColorComponents.RedGreenBlueAlpha : ColorComponents.RedGreenBlue, ms);
+        return ms.ToArray();
     }
 
     private static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);

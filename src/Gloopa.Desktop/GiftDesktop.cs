@@ -4,6 +4,8 @@ using StbImageSharp;
 using StbImageWriteSharp;
 using RL = Raylib_cs.Raylib;
 
+using Gloopa.Platform;
+
 namespace Gloopa.Desktop;
 
 /// <summary>

@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using StbImageSharp;
 
-namespace Gloopa;
+namespace Gloopa.Platform;
 
 /// <summary>
 /// "gloopa gif OUT.gif FRAME.png… [--workers N] [--quality Q] [--delay MS]": the recording's encoder on

@@ -2,6 +2,8 @@ using Gloopa.Engine;
 using Gloopa.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 
+using Gloopa.Platform;
+
 namespace Gloopa.Desktop;
 
 /// <summary>

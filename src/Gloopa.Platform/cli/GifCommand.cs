@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 
-namespace Gloopa;
+namespace Gloopa.Platform;
 
 /// <summary>
 /// "gloopa gif OUT.gif FRAME.png… [--workers N] [--quality Q] [--delay MS]": the recording's encoder on

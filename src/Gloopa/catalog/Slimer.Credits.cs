@@ -170,13 +170,3 @@ public partial class Slimer
         set => prefs.SetInt("coinspeed", value < 2 ? 1 : value);
     }
 }
-
-public partial class GuideManager
-{
-    /// <summary>The tutorial's own coin-speed button: the same step as the offer, told with a tip.</summary>
-    public void addCoinSpeed() => Constant.Instance.openVideo(() =>
-    {
-        slimer?.CoinSpeedStep();
-        Constant.Instance.showTip("金币产出速度以提升");
-    });
-}

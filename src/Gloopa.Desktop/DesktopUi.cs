@@ -4,6 +4,8 @@ using Gloopa.Engine.Raylib;
 using Gloopa.Engine.UI;
 using RL = Raylib_cs.Raylib;
 
+using Gloopa.Platform;
+
 namespace Gloopa.Desktop;
 
 /// <summary>

@@ -20,7 +20,12 @@ public sealed class ResourceStore
         public bool pinnedForever;
         public int scope;
         public LinkedListNode<Entry>? node;
+        /// <summary>What its loader asked for (a material's textures): asked for with it, kept with it.</summary>
+        public List<Entry>? parts;
     }
+
+    /// <summary>The parts asked for by the loaders running on this thread, innermost last.</summary>
+    [ThreadStatic] private static List<List<Entry>>? _loading;
 
     private readonly Dictionary<string, Entry> _cache = new();
     /// <summary>Most recently asked first.</summary>
@@ -119,34 +124,65 @@ public sealed class ResourceStore
             if (_cache.TryGetValue(key, out e))
             {
                 Touch(e, pinned);
+                NoteAsPart(e);
                 return e.value as T;
             }
         }
         var f = FindFile(resourcePath);
-        T? result = f == null ? null : loader(f);
+        var parts = new List<Entry>();
+        (_loading ??= new()).Add(parts);
+        T? result;
+        try
+        {
+            result = f == null ? null : loader(f);
+        }
+        finally
+        {
+            _loading.RemoveAt(_loading.Count - 1);
+        }
         lock (_cache)
         {
             // Another thread may have loaded it meanwhile; the first one kept wins, so both callers share it.
             if (_cache.TryGetValue(key, out e))
             {
                 Touch(e, pinned);
+                NoteAsPart(e);
                 return e.value as T;
             }
-            e = new Entry { key = key, value = result, bytes = EstimateBytes(result), pinnedForever = pinned, scope = _scope };
+            e = new Entry { key = key, value = result, bytes = EstimateBytes(result), pinnedForever = pinned, scope = _scope, parts = parts.Count > 0 ? parts : null };
             e.node = _lru.AddFirst(e);
             _cache[key] = e;
             cachedBytes += e.bytes;
+            NoteAsPart(e);
             Trim();
         }
         return result;
+    }
+
+    private static void NoteAsPart(Entry e)
+    {
+        if (_loading is { Count: > 0 } l) l[^1].Add(e);
     }
 
     private void Touch(Entry e, bool pinned)
     {
         e.scope = _scope;
         e.pinnedForever |= pinned;
-        _lru.Remove(e.node!);
-        _lru.AddFirst(e.node!);
+        if (e.node!.List != null)
+        {
+            _lru.Remove(e.node);
+            _lru.AddFirst(e.node);
+        }
+        else
+        {
+            // A part let go while its whole stayed (the whole still holds it): it is back in the cache.
+            _cache[e.key] = e;
+            _lru.AddFirst(e.node);
+            cachedBytes += e.bytes;
+        }
+        if (e.parts != null)
+            foreach (var p in e.parts)
+                if (!ReferenceEquals(p, e)) Touch(p, pinned);
     }
 
     private void Trim()

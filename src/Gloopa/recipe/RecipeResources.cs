@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Gloopa.Engine;
-using StbImageSharp;
 
 namespace Gloopa;
 
@@ -145,8 +144,8 @@ public static class RecipeResources
 
     private static Texture2D DecodeTextureFile(string file, string name)
     {
-        var img = ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        return Texture2D.FromRgba32TopDown(img.Width, img.Height, img.Data, name);
+        var img = Pictures.Decode(Pictures.ReadRegularFile(file), 8192, exact: true);
+        return Texture2D.FromRgba32TopDown(img.width, img.height, img.data, name);
     }
 
     // ---------------------------------------------------------------- sounds
@@ -274,7 +273,7 @@ public static class RecipeResources
         {
             return load();
         }
-        catch (Exception e) when (e is IOException or FormatException or JsonException or InvalidOperationException
+        catch (Exception e) when (e is IOException or FormatException or PictureException or JsonException or InvalidOperationException
                                       or KeyNotFoundException or ArgumentException or IndexOutOfRangeException or EndOfStreamException)
         {
             Log.Error("Unable to read resource '" + file + "': " + e.Message);

@@ -32,8 +32,6 @@ public partial class Slimer
     private void WireRecording()
     {
         RecordPanel = Hidden(UnderCanvas("RecordPanel"));
-        // The recording's bar is the wait panel's; another screen's node of that name is not it.
-        ProgressBar = GameUtils.FindDeepChild(WaitPanel, "ProgressBar") ?? ProgressBar;
         PlayRecordPanel = Under(RecordPanel, "PlayRecordPanel");
         RecordFrames = Under(RecordPanel, "RecordFrames");
         RecordStage = Under(RecordPanel, "RecordStage");
@@ -54,7 +52,6 @@ public partial class Slimer
             Log.Warning("Recording already in progress");
             return;
         }
-        var prefs = GameUtils.Prefs;
         prefs.Save();
         if (isCurrencyActive) InfoPanelAnim?.SetBool("IsActive", false);
         OnResetRecording();
@@ -171,7 +168,7 @@ public partial class Slimer
             // The preview goes on from the second picture.
             shareImages.Enqueue(shareImages.Dequeue());
             canvas?.SetActive(true);
-            (shareSheet as DesktopShareSheet)?.NewRecording();
+            shareSheet?.NewRecording();
             SharePanel?.SetActive(true);
             lastShareImageSwapTime = now;
             RecordPanel?.SetActive(false);

@@ -4,7 +4,7 @@ namespace Gloopa;
 
 /// <summary>
 /// The host around the game: the publisher's services, reached by method name. On a phone the host is
-/// the app's activity; on the desktop the desktop plays that part itself (<see cref="DesktopPublisher"/>).
+/// the app's activity; on the desktop the desktop program plays that part itself (its DesktopPublisher).
 /// </summary>
 public interface IPublisherHost
 {
@@ -225,11 +225,11 @@ public sealed class RewardNode
     }
 
     /// <summary>Once a frame: the development aid. Never reachable without development mode.</summary>
-    public void Update(EngineContext ctx)
+    public void Update(EngineContext ctx, ISettings prefs)
     {
         if (!ctx.devMode || !ctx.input.GetKeyDown(Key.Delete)) return;
         Log.Warning("Delete key: every stored setting erased");
-        GameUtils.Prefs.DeleteAll();
-        GameUtils.Prefs.Save();
+        prefs.DeleteAll();
+        prefs.Save();
     }
 }

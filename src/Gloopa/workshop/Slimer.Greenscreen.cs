@@ -9,8 +9,8 @@ namespace Gloopa;
 // dropped onto the window at any time while the game waits for one.
 public partial class Slimer
 {
-    /// <summary>The desktop's picture chooser; tests put one that answers as told.</summary>
-    public static IImagePicker imagePicker = new DesktopImagePicker();
+    /// <summary>The desktop's picture chooser, handed in by the desktop program; tests put one that answers as told.</summary>
+    public static IImagePicker imagePicker = new NoImagePicker();
 
     /// <summary>Shown while the game waits for a picture: what to do, choose again, cancel.</summary>
     public Node? PickImagePanel;
@@ -23,13 +23,13 @@ public partial class Slimer
 
     public void OnCreateGreenscreen()
     {
-        if (GameUtils.Prefs.GetInt("GreenScreen", 0) != 0) OnGreenscreenLoad();
+        if (prefs.GetInt("GreenScreen", 0) != 0) OnGreenscreenLoad();
         else GreenScreenOnboardPanel?.SetActive(true);
     }
 
     public void OnGreenscreenLoad()
     {
-        GameUtils.Prefs.SetInt("GreenScreen", 1);
+        prefs.SetInt("GreenScreen", 1);
         createState = "GreenSelect";
         GreenScreenOnboardPanel?.SetActive(false);
         LoadMobileImage(false);

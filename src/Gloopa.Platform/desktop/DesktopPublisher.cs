@@ -1,6 +1,6 @@
 using Gloopa.Engine;
 
-namespace Gloopa;
+namespace Gloopa.Platform;
 
 /// <summary>
 /// The desktop as the publisher's host. There is no ad network here, so a video counts as watched at

@@ -267,7 +267,7 @@ public sealed class GuessingGame
         _wrongPanel?.SetActive(false);
         _rewardPanel?.SetActive(false);
 
-        Slimer.AnalyticsEvent("GuessStart", new Dictionary<string, object> { ["MinutesSinceLast"] = (now - LastGuessTime).TotalMinutes });
+        slimer.AnalyticsEvent("GuessStart", new Dictionary<string, object> { ["MinutesSinceLast"] = (now - LastGuessTime).TotalMinutes });
         slimer.publisher.changeState(5);
     }
 
@@ -497,14 +497,14 @@ public sealed class GuessingGame
     public void OnGuessDone()
     {
         OnGuessFinalize();
-        Slimer.AnalyticsEvent("GuessDone", new Dictionary<string, object> { ["guessStatus"] = guessStatus });
+        slimer.AnalyticsEvent("GuessDone", new Dictionary<string, object> { ["guessStatus"] = guessStatus });
         slimer.FunShow();
     }
 
     public void OnGuessCancel()
     {
         OnGuessFinalize();
-        Slimer.AnalyticsEvent("GuessCancel", new Dictionary<string, object> { ["guessStatus"] = guessStatus });
+        slimer.AnalyticsEvent("GuessCancel", new Dictionary<string, object> { ["guessStatus"] = guessStatus });
         slimer.FunShow();
     }
 

@@ -35,6 +35,7 @@ public static class Program
         };
         SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
         BuildSettings.Load(ctx.resources);
+        if (launch.videoSeconds is { } videoSeconds) BuildSettings.videoSeconds = videoSeconds;
         // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
         var reward = new RewardNode();
         var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);

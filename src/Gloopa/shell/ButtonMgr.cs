@@ -157,7 +157,7 @@ public sealed class ButtonMgr : Component
         // The player pressed something: say that it worked.
         var ok = LocalizationManager.GetInstance().GetValue("publisher.reward.ok");
         if (ok != null) Constant.Instance.showTip(ok);
-    });
+    }, "video.reward.test");
 
     public void changeLang()
     {

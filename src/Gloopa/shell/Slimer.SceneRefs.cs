@@ -41,5 +41,6 @@ public partial class Slimer
         InfoPanel = Kept("InfoPanel", isCurrencyActive);
         InfoPanelAnim = InfoPanel?.GetComponent<Animator>();
         WirePublisher(canvasNode);
+        WireVideoShow(canvasNode);
     }
 }

@@ -218,6 +218,6 @@ public sealed partial class GuideManager
         {
             Log.Message("解锁小游戏");
             funButtonLock?.SetActive(false);
-        });
+        }, "video.reward.fun");
     }
 }

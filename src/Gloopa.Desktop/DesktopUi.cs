@@ -4,6 +4,8 @@ using Gloopa.Engine.Raylib;
 using Gloopa.Engine.UI;
 using RL = Raylib_cs.Raylib;
 
+using Gloopa.Platform;
+
 namespace Gloopa.Desktop;
 
 /// <summary>
@@ -57,7 +59,7 @@ public static class DesktopUi
         var system = new UiSystem(ctx, canvas)
         {
             // The mouse hovers only while no button is held; a held button is a finger.
-            hoverPosition = () => RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left) ? null : RL.GetMousePosition(),
+            hoverPosition = () => ctx.input.pointer.IsHeld(PointerButton.Left) ? null : ctx.input.pointerPosition,
         };
         ui = system;
         host.WindowReady += () =>

@@ -3,6 +3,8 @@ using System.CommandLine.Parsing;
 using Gloopa.Engine;
 using Gloopa.Engine.Raylib;
 
+using Gloopa.Platform;
+
 namespace Gloopa.Desktop;
 
 /// <summary>What playing was asked to do, read from the command line.</summary>

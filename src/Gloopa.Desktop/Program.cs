@@ -1,5 +1,6 @@
 using Gloopa.Engine;
 using Gloopa.Engine.Raylib;
+using Gloopa.Platform;
 
 namespace Gloopa.Desktop;
 
@@ -11,6 +12,7 @@ public static class Program
     private static int Play(Launch launch)
     {
         var opt = launch.host;
+        DesktopHost.Install();
         if (launch.noDesktop) DesktopHost.DisableDesktopTools();
         foreach (var picture in launch.pickImages) DesktopImagePicker.scriptedAnswers.Enqueue(picture);
         DesktopHost.channel = launch.channel;

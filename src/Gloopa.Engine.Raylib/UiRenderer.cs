@@ -144,7 +144,10 @@ public sealed class UiRenderer : IDisposable
     private static Color C(ColorF c, float alpha, ColorF? tint = null)
     {
         var t = tint ?? ColorF.White;
-        return RaylibHost.ToColor(new ColorF(c.r * t.r, c.g * t.g, c.b * t.b, c.a * t.a * alpha));
+        return RaylibHost.ToColor(new ColorF(Mix(c.r, t.r), Mix(c.g, t.g), Mix(c.b, t.b), c.a * t.a * alpha));
+        // A tint up to 1 darkens by multiplying; above 1 it lightens towards white by the excess, so a
+        // hover glow works on white cards and coral buttons alike.
+        static float Mix(float c, float t) => t <= 1 ? c * t : c + (1 - c) * MathF.Min(1, t - 1);
     }
 
     /// <summary>A rounded rectangle with raylib's roundness from a radius in pixels.</summary>

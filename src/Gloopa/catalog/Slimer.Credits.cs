@@ -199,13 +199,3 @@ public static partial class GameUtils
         }
     }
 }
-
-public partial class GuideManager
-{
-    /// <summary>The tutorial's own coin-speed button: the same step as the offer, told with a tip.</summary>
-    public void addCoinSpeed() => Constant.Instance.openVideo(() =>
-    {
-        Slimer.CoinSpeedStep();
-        Constant.Instance.showTip("金币产出速度以提升");
-    }, "video.reward.coinspeed");
-}

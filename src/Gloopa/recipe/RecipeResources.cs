@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Gloopa.Engine;
-using StbImageSharp;
 
 namespace Gloopa;
 
@@ -108,8 +107,8 @@ public static class RecipeResources
     public static Texture2D? LoadTextureFile(ResourceStore res, string resourcePath) =>
         res.Load(resourcePath, file => Guarded(file, () =>
         {
-            var img = ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return Texture2D.FromRgba32TopDown(img.Width, img.Height, img.Data, resourcePath[(resourcePath.LastIndexOf('/') + 1)..]);
+            var img = Pictures.Decode(Pictures.ReadRegularFile(file), 8192, exact: true);
+            return Texture2D.FromRgba32TopDown(img.width, img.height, img.data, resourcePath[(resourcePath.LastIndexOf('/') + 1)..]);
         }));
 
     // ---------------------------------------------------------------- sounds
@@ -237,7 +236,7 @@ public static class RecipeResources
         {
             return load();
         }
-        catch (Exception e) when (e is IOException or FormatException or JsonException or InvalidOperationException
+        catch (Exception e) when (e is IOException or FormatException or PictureException or JsonException or InvalidOperationException
                                       or KeyNotFoundException or ArgumentException or IndexOutOfRangeException or EndOfStreamException)
         {
             Log.Error("Unable to read resource '" + file + "': " + e.Message);

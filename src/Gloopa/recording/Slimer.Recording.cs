@@ -171,7 +171,7 @@ public partial class Slimer
             // The preview goes on from the second picture.
             shareImages.Enqueue(shareImages.Dequeue());
             canvas?.SetActive(true);
-            (shareSheet as DesktopShareSheet)?.NewRecording();
+            shareSheet?.NewRecording();
             SharePanel?.SetActive(true);
             lastShareImageSwapTime = now;
             RecordPanel?.SetActive(false);

@@ -4,7 +4,7 @@ namespace Gloopa;
 
 /// <summary>
 /// The host around the game: the publisher's services, reached by method name. On a phone the host is
-/// the app's activity; on the desktop the desktop plays that part itself (<see cref="DesktopPublisher"/>).
+/// the app's activity; on the desktop the desktop program plays that part itself (its DesktopPublisher).
 /// </summary>
 public interface IPublisherHost
 {

@@ -46,6 +46,7 @@ public sealed class MenuUI
             Btns.Add(start);
             start.SetActive(false);
             start.GetComponent<Button>()?.onClick.AddListener(startGame);
+            KeyButtons.Assign(start);
         }
         foreach (var name in PictureSlimes)
             if (RecipeResources.LoadTextureFile(resources, SlimeStorage.ICON_PATH + name) is { } pic) loadingImages.Add(pic);

@@ -233,10 +233,10 @@ public sealed class ScreenLoader
         {
             try
             {
-                var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-                return Texture2D.FromRgba32TopDown(img.Width, img.Height, img.Data, path);
+                var img = Pictures.Decode(Pictures.ReadRegularFile(file), 8192, exact: true);
+                return Texture2D.FromRgba32TopDown(img.width, img.height, img.data, path);
             }
-            catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException)
+            catch (PictureException ex)
             {
                 Log.Warning($"Screen picture {path} is unreadable: {ex.Message}");
                 return null;

@@ -264,7 +264,6 @@ public partial class Slimer
             Log.Error("Missing slime list resource: " + SlimeList.RESOURCE_PATH + "; showing the built-in slime");
             return false;
         }
-        capturedFrames = new Queue<Texture2D>();
         WatchStorage();
         StartFunComponents();
 

@@ -55,18 +55,10 @@ public partial class Slimer
 
     /// <summary>
     /// The desktop host's video: the slime show for the latest request's reward, lasting the build's
-    /// <see cref="BuildSettings.videoSeconds"/>; with --no-video there is none, and the player is told so.
+    /// <see cref="BuildSettings.videoSeconds"/>.
     /// </summary>
-    public void WatchVideo(Action onWatched)
-    {
-        if (DesktopHost.noVideo)
-        {
-            Log.Message("openVideo: no video watched (--no-video)");
-            ShowVideoUnavailable();
-            return;
-        }
+    public void WatchVideo(Action onWatched) =>
         PlayVideoShow(BuildSettings.videoSeconds, Constant.Instance.videoReward, onWatched);
-    }
 
     /// <summary>
     /// Plays a show of <paramref name="seconds"/> and calls <paramref name="onWatched"/> once it has been

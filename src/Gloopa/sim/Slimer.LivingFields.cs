@@ -72,10 +72,6 @@ public partial class Slimer
 
     /// <summary>The renderer of the second material, once a slime has had one.</summary>
     public MeshRenderer? slimeOverlayRenderer => _overlayRenderer;
-
-    // ---- recording ----
-    public int framesCaptured;
-    public Queue<Texture2D> capturedFrames = new();
 }
 
 /// <summary>A decoration riding on the slime surface.</summary>

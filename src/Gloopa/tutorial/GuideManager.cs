@@ -11,7 +11,7 @@ namespace Gloopa;
 /// reports itself when it is clicked (<see cref="GuideClick"/>), and its name decides the next step.
 /// Only completion is kept: a player who leaves in the middle starts the tour again at the first swipe.
 /// </summary>
-public sealed partial class GuideManager
+public sealed class GuideManager
 {
     /// <summary>The stored flag of a completed tour.</summary>
     public const string GUIDED_KEY = "Guided";
@@ -220,4 +220,11 @@ public sealed partial class GuideManager
             funButtonLock?.SetActive(false);
         }, "video.reward.fun");
     }
+
+    /// <summary>The tutorial's own coin-speed button: the same step as the offer, told with a tip.</summary>
+    public void addCoinSpeed() => Constant.Instance.openVideo(() =>
+    {
+        Slimer.CoinSpeedStep();
+        Constant.Instance.showTip("金币产出速度以提升");
+    }, "video.reward.coinspeed");
 }

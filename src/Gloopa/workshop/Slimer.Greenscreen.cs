@@ -9,8 +9,8 @@ namespace Gloopa;
 // dropped onto the window at any time while the game waits for one.
 public partial class Slimer
 {
-    /// <summary>The desktop's picture chooser; tests put one that answers as told.</summary>
-    public static IImagePicker imagePicker = new DesktopImagePicker();
+    /// <summary>The desktop's picture chooser, handed in by the desktop program; tests put one that answers as told.</summary>
+    public static IImagePicker imagePicker = new NoImagePicker();
 
     /// <summary>Shown while the game waits for a picture: what to do, choose again, cancel.</summary>
     public Node? PickImagePanel;

@@ -60,6 +60,25 @@ public sealed class ScreenTests
     }
 
     [Fact]
+    public void Every_button_the_keys_press_is_a_shipped_button_and_Esc_closes_the_settings()
+    {
+        var g = new ShellGame();
+        var buttons = UiSystem.FindAll<Button>(g.canvas).Select(b => b.node.name).ToHashSet();
+        // The loading screen's start button lives on a screen of its own.
+        var missing = KeyButtons.Cancel.Concat(KeyButtons.Default).Where(n => !buttons.Contains(n) && n != "LoadingStartButton").ToList();
+        Assert.Empty(missing);
+        Assert.All(UiSystem.FindAll<Button>(g.canvas).Where(b => b.node.name == "SettingCloseButton"), b => Assert.Equal(ButtonKey.Cancel, b.key));
+
+        g.Tap("SettingButton");
+        Assert.True(g.slimer.SettingPanel!.activeInHierarchy);
+        g.ctx.input.SetKeys(Array.Empty<Key>(), new[] { Key.Escape });
+        g.host.Step();
+        g.ctx.input.SetKeys(Array.Empty<Key>());
+        g.host.Step(20);
+        Assert.False(g.slimer.SettingPanel!.activeInHierarchy);
+    }
+
+    [Fact]
     public void The_gear_opens_the_settings_and_the_squish_slider_reaches_the_slime()
     {
         var g = new ShellGame();

@@ -12,32 +12,14 @@ namespace Gloopa.Tests.Shell;
 [Collection(GameStatics.Name)]
 public sealed class VideoShowTests : IDisposable
 {
-    /// <summary>A host that plays the game's own show for each video, as the desktop does.</summary>
-    private sealed class ShowHost(Slimer s) : IPublisherHost
-    {
-        public string getChannel() => "overseas";
-        public int getAge() => 18;
-        public bool getReward() => true;
-        public int getStatus() => 0;
-        public bool getAdProj() => false;
-        public int getPlan() => 0;
-        public void openVideo() => s.WatchVideo(() => Constant.Instance.RewardSuccess());
-        public void changeState(int state) { }
-        public void showTip(string text) { }
-        public void exit() { }
-        public void moreGame() { }
-        public void clickYS() { }
-        public void clickAge() { }
-        public void openDialog(string title, string text) { }
-    }
-
     private const float SECONDS = 2f;
     private readonly FunRig _g = new();
 
     public VideoShowTests()
     {
         Constant.Instance.isTest = false;
-        Constant.Instance.host = new ShowHost(_g.slimer);
+        // The desktop's own host, answering with the show.
+        Constant.Instance.host = new DesktopPublisher(new RewardNode(), () => { }) { slimer = _g.slimer };
         BuildSettings.videoSeconds = SECONDS;
     }
 

@@ -111,7 +111,7 @@ internal sealed class WorkshopRig : IGame, IDisposable
         GameUtils.Prefs = new MemorySettings();
         SlimeStorage.clock = new SystemClock();
         Slimer.analytics = new NullAnalytics();
-        Slimer.imagePicker = new DesktopImagePicker();
+        Slimer.imagePicker = new NoImagePicker();
         Constant.ResetForTests();
         if (!_ownsFolder) return;
         try { Directory.Delete(privateFolder, recursive: true); } catch (IOException) { }

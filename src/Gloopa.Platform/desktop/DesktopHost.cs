@@ -1,4 +1,4 @@
-namespace Gloopa;
+namespace Gloopa.Platform;
 
 /// <summary>
 /// What the desktop, standing in for the publisher's host, was told at launch: a channel and an age to
@@ -17,6 +17,16 @@ public static class DesktopHost
     /// be shown (the offer stays open, the player is told the reward is not available, nothing is granted).
     /// </summary>
     public static bool noVideo;
+
+    /// <summary>
+    /// Hands the game this desktop's programs and picture chooser: the game keeps only their interfaces.
+    /// Call before anything asks the desktop for a tool.
+    /// </summary>
+    public static void Install()
+    {
+        Desktop.tools = new LinuxDesktopTools();
+        Slimer.imagePicker = new DesktopImagePicker();
+    }
 
     /// <summary>Scripted runs must never pop up a browser or touch the user's clipboard.</summary>
     public static void DisableDesktopTools()

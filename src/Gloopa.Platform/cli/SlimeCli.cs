@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gloopa.Engine;
 
-namespace Gloopa;
+namespace Gloopa.Platform;
 
 /// <summary>
 /// Command-line access to slime files and gift links, through the same code the game uses:

@@ -1,6 +1,6 @@
 using Gloopa.Engine;
 
-namespace Gloopa;
+namespace Gloopa.Platform;
 
 /// <summary>
 /// The desktop as the publisher's host. There is no ad network here, so a video is the game's own
@@ -49,6 +49,12 @@ public sealed class DesktopPublisher : IPublisherHost
     /// <summary>The desktop's video is the game's own slime show; it reports back only when watched to the end.</summary>
     public void openVideo()
     {
+        if (DesktopHost.noVideo)
+        {
+            Log.Message("openVideo: no video watched (--no-video)");
+            slimer?.ShowVideoUnavailable();
+            return;
+        }
         if (slimer == null)
         {
             Log.Warning("openVideo: no game to show a video in; nothing granted");

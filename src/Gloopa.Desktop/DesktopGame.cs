@@ -41,7 +41,7 @@ public sealed class DesktopGame : IGame
 
     public void Update()
     {
-        _reward.Update(_ctx);
+        _reward.Update(_ctx, _slimer.prefs);
         if (!_started)
         {
             _menu?.Update();

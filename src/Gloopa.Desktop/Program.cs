@@ -42,14 +42,14 @@ public static class Program
         var reward = new RewardNode();
         var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);
         _ = new Constant { isTest = false, host = publisher };
-        DesktopUi.Prepare(ctx, dataDir);
-        var slimer = new Slimer(ctx);
+        var services = DesktopUi.Prepare(ctx, dataDir);
+        var slimer = new Slimer(ctx, services);
         publisher.slimer = slimer;
         var game = new DesktopGame(ctx, slimer, reward);
         var host = new RaylibHost(ctx, game, opt);
         // Icons and recordings render on the GPU once the window exists.
         host.WindowReady += () => ctx.renderBackend = new RaylibRenderBackend(host.renderer!);
-        DesktopUi.Attach(ctx, slimer, host, dataDir);
+        DesktopUi.Attach(ctx, slimer, host);
         if (launch.loadingScreen && !launch.renderIcons && launch.switchTiming == null) game.ShowLoadingScreen(DesktopUi.canvas!);
         if (launch.renderIcons) IconBatch.Attach(ctx, slimer, host, opt);
         if (launch.switchTiming != null) SwitchTiming.Attach(ctx, slimer, host, opt, launch.switchTiming);

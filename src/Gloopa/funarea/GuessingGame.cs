@@ -90,8 +90,8 @@ public sealed class GuessingGame
     /// <summary>Charges left, as stored; every write is clamped to 0..2 (and so is a damaged stored value).</summary>
     public int AvailableGuesses
     {
-        get => Math.Clamp(GameUtils.Prefs.GetInt("GuessAvailableCount", MAX_GUESSES), 0, MAX_GUESSES);
-        set => GameUtils.Prefs.SetInt("GuessAvailableCount", Math.Clamp(value, 0, MAX_GUESSES));
+        get => Math.Clamp(slimer.prefs.GetInt("GuessAvailableCount", MAX_GUESSES), 0, MAX_GUESSES);
+        set => slimer.prefs.SetInt("GuessAvailableCount", Math.Clamp(value, 0, MAX_GUESSES));
     }
 
     /// <summary>The reference time of the recharge clock; now when it was never set.</summary>
@@ -99,17 +99,17 @@ public sealed class GuessingGame
     {
         get
         {
-            var prefs = GameUtils.Prefs;
+            var prefs = slimer.prefs;
             // The fun area reads the clock every frame: a damaged stored time is replaced once, by
             // a clock starting now, rather than warned about sixty times a second.
             if (prefs.HasKey("LastChallengeTime") && !GameUtils.TryStrToDate(prefs.GetString("LastChallengeTime"), out _))
             {
                 Log.Warning("Stored LastChallengeTime is not a date (\"" + prefs.GetString("LastChallengeTime") + "\"); the recharge clock starts now");
-                GameUtils.SetPrefsDate("LastChallengeTime", now);
+                slimer.prefs.SetPrefsDate("LastChallengeTime", now);
             }
-            return Slimer.AsUtc(GameUtils.GetPrefsDate("LastChallengeTime", now));
+            return Slimer.AsUtc(slimer.prefs.GetPrefsDate("LastChallengeTime", now));
         }
-        set => GameUtils.SetPrefsDate("LastChallengeTime", value);
+        set => slimer.prefs.SetPrefsDate("LastChallengeTime", value);
     }
 
     /// <summary>Recharges when due, then gives the charges. A due recharge fills both at once.</summary>

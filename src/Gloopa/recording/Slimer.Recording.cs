@@ -54,7 +54,6 @@ public partial class Slimer
             Log.Warning("Recording already in progress");
             return;
         }
-        var prefs = GameUtils.Prefs;
         prefs.Save();
         if (isCurrencyActive) InfoPanelAnim?.SetBool("IsActive", false);
         OnResetRecording();

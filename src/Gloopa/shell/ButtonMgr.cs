@@ -161,8 +161,8 @@ public sealed class ButtonMgr : Component
 
     public void changeLang()
     {
-        var lang = GameUtils.Prefs.GetString("lang", "zh") == "zh" ? "en" : "zh";
-        GameUtils.Prefs.SetString("lang", lang);
-        LocalizationManager.GetInstance().setLang(lang);
+        var loc = LocalizationManager.GetInstance();
+        // setLang stores the choice, so the next start speaks it too.
+        loc.setLang(loc.storedLanguage == "zh" ? "en" : "zh");
     }
 }

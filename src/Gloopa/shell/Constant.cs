@@ -229,11 +229,11 @@ public sealed class RewardNode
     }
 
     /// <summary>Once a frame: the development aid. Never reachable without development mode.</summary>
-    public void Update(EngineContext ctx)
+    public void Update(EngineContext ctx, ISettings prefs)
     {
         if (!ctx.devMode || !ctx.input.GetKeyDown(Key.Delete)) return;
         Log.Warning("Delete key: every stored setting erased");
-        GameUtils.Prefs.DeleteAll();
-        GameUtils.Prefs.Save();
+        prefs.DeleteAll();
+        prefs.Save();
     }
 }

@@ -42,8 +42,11 @@ public sealed class GuideManager
     private UiSystem? _listening;
     private FrameTask? _pending;
 
-    public GuideManager()
+    private readonly ISettings _prefs;
+
+    public GuideManager(ISettings prefs)
     {
+        _prefs = prefs;
         Instance = this;
         HideGuideMask();
     }
@@ -59,11 +62,11 @@ public sealed class GuideManager
     /// <summary>The tour has been completed once; setting it stores "Guided".</summary>
     public bool guided
     {
-        get => GameUtils.Prefs.GetInt(GUIDED_KEY, 0) == 1;
+        get => _prefs.GetInt(GUIDED_KEY, 0) == 1;
         set
         {
-            GameUtils.Prefs.SetInt(GUIDED_KEY, value ? 1 : 0);
-            GameUtils.Prefs.Save();
+            _prefs.SetInt(GUIDED_KEY, value ? 1 : 0);
+            _prefs.Save();
         }
     }
 
@@ -93,7 +96,7 @@ public sealed class GuideManager
         if (pointer != null) pointer.manager = this;
         var boost = GameUtils.FindDeepChild(canvas, "CoinSpeedButton");
         if (boost?.parent != null && boost.parent.GetComponent<CoinSpeedButton>() == null)
-            boost.parent.AddComponent(new CoinSpeedButton { button = boost, label = GameUtils.FindDeepChild(boost, "CoinSpeedNext")?.GetComponent<Text>() });
+            boost.parent.AddComponent(new CoinSpeedButton { slimer = owner, button = boost, label = GameUtils.FindDeepChild(boost, "CoinSpeedNext")?.GetComponent<Text>() });
         guideRects.back_Btn ??= Rect(canvas, "BackButton");
         guideRects.buy_Btn ??= Rect(GameUtils.FindDeepChild(canvas, "SlimeAvailablePanel"), "BuyButton");
         HideGuideMask();
@@ -224,7 +227,7 @@ public sealed class GuideManager
     /// <summary>The tutorial's own coin-speed button: the same step as the offer, told with a tip.</summary>
     public void addCoinSpeed() => Constant.Instance.openVideo(() =>
     {
-        Slimer.CoinSpeedStep();
+        slimer?.CoinSpeedStep();
         Constant.Instance.showTip("金币产出速度以提升");
     }, "video.reward.coinspeed");
 }

@@ -23,13 +23,13 @@ public partial class Slimer
 
     public void OnCreateGreenscreen()
     {
-        if (GameUtils.Prefs.GetInt("GreenScreen", 0) != 0) OnGreenscreenLoad();
+        if (prefs.GetInt("GreenScreen", 0) != 0) OnGreenscreenLoad();
         else GreenScreenOnboardPanel?.SetActive(true);
     }
 
     public void OnGreenscreenLoad()
     {
-        GameUtils.Prefs.SetInt("GreenScreen", 1);
+        prefs.SetInt("GreenScreen", 1);
         createState = "GreenSelect";
         GreenScreenOnboardPanel?.SetActive(false);
         LoadMobileImage(false);

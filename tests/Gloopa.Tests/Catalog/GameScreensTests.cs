@@ -19,7 +19,6 @@ public sealed class GameScreensTests : IGame, IDisposable
 
     public GameScreensTests()
     {
-        GameUtils.Prefs = new MemorySettings();
         _ctx = ShippedScreens.FreshContext(new ManualClock(CatalogRig.Start), _private);
         // As on the desktop: the controller first, then the screens, wired at the start.
         _slimer = new Slimer(_ctx);
@@ -33,7 +32,6 @@ public sealed class GameScreensTests : IGame, IDisposable
 
     public void Dispose()
     {
-        GameUtils.Prefs = new MemorySettings();
         SlimeStorage.clock = new SystemClock();
         try { Directory.Delete(_private, recursive: true); } catch (IOException) { }
     }

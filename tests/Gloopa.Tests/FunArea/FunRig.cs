@@ -24,14 +24,14 @@ internal sealed class FunRig : IGame, IDisposable
 
     public FunRig(ISettings? prefs = null, DateTime? start = null, int seed = 1)
     {
-        GameUtils.Prefs = prefs ?? new MemorySettings();
+        prefs ??= new MemorySettings();
         // A player past the first-run tour, with the mini-games unlocked (the tour's own tests cover both).
-        GameUtils.Prefs.SetInt("Guided", 1);
+        prefs.SetInt("Guided", 1);
         GameRandom.Seed(seed);
         Slimer.analytics = analytics;
         clock = new ManualClock(start ?? CatalogRig.Start);
         ctx = ShippedScreens.FreshContext(clock, _private);
-        slimer = new Slimer(ctx);
+        slimer = new Slimer(ctx, new GameServices(prefs));
         _screens = new ShippedScreens(ctx, slimer, this, touches);
         (ui, host) = (_screens.ui, _screens.host);
         host.Step();
@@ -45,7 +45,6 @@ internal sealed class FunRig : IGame, IDisposable
     public void Dispose()
     {
         Slimer.analytics = new NullAnalytics();
-        GameUtils.Prefs = new MemorySettings();
         SlimeStorage.clock = new SystemClock();
         try { Directory.Delete(_private, recursive: true); } catch (IOException) { }
     }

@@ -26,7 +26,6 @@ public sealed class GiftGame : IGame, IDisposable
 
     public GiftGame(bool dev = false)
     {
-        GameUtils.Prefs = new MemorySettings();
         BuildSettings.ResetForTests();
         Slimer.analytics = analytics;
         Desktop.tools = desktop;
@@ -45,7 +44,6 @@ public sealed class GiftGame : IGame, IDisposable
     {
         Slimer.analytics = _keptAnalytics;
         Desktop.tools = _keptDesktop;
-        GameUtils.Prefs = new MemorySettings();
         SlimeStorage.clock = new SystemClock();
         BuildSettings.ResetForTests();
         foreach (var d in new[] { privateFolder, desktop.downloadFolder })

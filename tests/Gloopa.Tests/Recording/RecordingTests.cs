@@ -23,7 +23,6 @@ internal sealed class RecordingGame : IGame, IDisposable
 
     public RecordingGame()
     {
-        GameUtils.Prefs = prefs;
         prefs.SetString("lang", "en");
         Slimer.analytics = analytics;
         Directory.CreateDirectory(privateFolder);
@@ -31,7 +30,7 @@ internal sealed class RecordingGame : IGame, IDisposable
         Desktop.tools = desktop;
         Log.Logged += OnLog;
         ctx = ShippedScreens.FreshContext(new ManualClock(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc)), privateFolder);
-        slimer = new Slimer(ctx);
+        slimer = new Slimer(ctx, new GameServices(prefs));
         _screens = new ShippedScreens(ctx, slimer, this, _touches, wire: false);
         (ui, host) = (_screens.ui, _screens.host);
         host.Step();
@@ -46,7 +45,6 @@ internal sealed class RecordingGame : IGame, IDisposable
     {
         Log.Logged -= OnLog;
         Desktop.tools = _keptDesktop;
-        GameUtils.Prefs = new MemorySettings();
         Slimer.analytics = new NullAnalytics();
         SlimeStorage.clock = new SystemClock();
         try { Directory.Delete(privateFolder, recursive: true); } catch (IOException) { }

@@ -192,17 +192,16 @@ public sealed class PublisherTests : IDisposable
     public void The_delete_key_wipes_the_settings_only_in_development_mode()
     {
         var prefs = new MemorySettings();
-        GameUtils.Prefs = prefs;
         prefs.SetInt("credits", 5);
         var ctx = new EngineContext(EmptyResources.Root);
         var node = new RewardNode();
         ctx.input.PressKey(Key.Delete);
-        node.Update(ctx);
+        node.Update(ctx, prefs);
         Assert.True(prefs.HasKey("credits"));
         ctx.devMode = true;
         ctx.input.ReleaseKey(Key.Delete);
         ctx.input.PressKey(Key.Delete);
-        node.Update(ctx);
+        node.Update(ctx, prefs);
         Assert.False(prefs.HasKey("credits"));
     }
 }

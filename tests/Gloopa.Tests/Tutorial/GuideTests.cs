@@ -80,7 +80,7 @@ public sealed class GuideTests
             Assert.Equal(!hand, guide.arrow!.activeSelf);
         }
         bool completes = reported == "BuyButton";
-        Assert.Equal(completes ? 1 : 0, GameUtils.Prefs.GetInt("Guided", 0));
+        Assert.Equal(completes ? 1 : 0, g.slimer.prefs.GetInt("Guided", 0));
         Assert.Equal(completes ? reportsBefore + 1 : reportsBefore, Constant.Instance.calls.Count(c => c == "changeState:5"));
     }
 
@@ -114,16 +114,16 @@ public sealed class GuideTests
         g.host.Step(10);
         Assert.False(guide.guiding);
         Assert.False(guide.guided);
-        Assert.False(GameUtils.Prefs.HasKey("Guided"));
+        Assert.False(g.slimer.prefs.HasKey("Guided"));
 
         // A step whose control the screens lack is skipped rather than leave the player under a closed veil.
         guide.SetGuideMask(null, Vector3.Zero, true);
         Assert.False(guide.guiding);
         Assert.False(guide.mask!.node.activeSelf);
         // Only a stored 1 means done; anything else leads the tour again.
-        GameUtils.Prefs.SetInt("Guided", 2);
+        g.slimer.prefs.SetInt("Guided", 2);
         Assert.False(guide.guided);
-        GameUtils.Prefs.SetString("Guided", "1");
+        g.slimer.prefs.SetString("Guided", "1");
         Assert.False(guide.guided);
     }
 
@@ -379,7 +379,7 @@ public sealed class GuideTests
         Assert.False(guide.guiding);
         Assert.False(guide.mask!.node.activeSelf);
         Assert.True(guide.guided);
-        Assert.Equal(1, GameUtils.Prefs.GetInt("Guided", 0));
+        Assert.Equal(1, g.slimer.prefs.GetInt("Guided", 0));
         Assert.Equal(before - 1000, g.slimer.credits);
         Assert.True(g.slimer.SlimeNameToElement("green-slow").UsageValue >= 0);
         Assert.Equal(new[] { "BackButton", "CreateButton(Clone)", "ProtoBtn (2)", "ColorBtn (1)", "ChildBtn (2)", "CreateCompleteButton", "CategoryBtn (1)", "green-slow", "BuyButton" }, seen);
@@ -405,10 +405,10 @@ public sealed class GuideTests
 
         g.Tap("CoinSpeedButton");
         Assert.Equal(1, host.videos);
-        Assert.Equal(1, GameUtils.CoinSpeedLv);
+        Assert.Equal(1, g.slimer.CoinSpeedLv);
         Constant.Instance.RewardSuccess();
-        Assert.Equal(5, GameUtils.CoinSpeedLv);
-        Assert.Equal(5, GameUtils.Prefs.GetInt("coinspeed", 1));
+        Assert.Equal(5, g.slimer.CoinSpeedLv);
+        Assert.Equal(5, g.slimer.prefs.GetInt("coinspeed", 1));
         Assert.Contains("showTip:金币产出速度以提升", Constant.Instance.calls);
         g.host.Step();
         Assert.Equal("×10", label.text);
@@ -416,7 +416,7 @@ public sealed class GuideTests
         g.Tap("CoinSpeedButton");
         Constant.Instance.RewardSuccess();
         g.host.Step();
-        Assert.Equal(10, GameUtils.CoinSpeedLv);
+        Assert.Equal(10, g.slimer.CoinSpeedLv);
         Assert.False(boost.activeSelf);
     }
 }

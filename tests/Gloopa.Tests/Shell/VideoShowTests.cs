@@ -39,8 +39,8 @@ public sealed class VideoShowTests : IDisposable
         switch (flow)
         {
             case "coin speed":
-                GameUtils.CoinSpeedLv = 1;
-                return (s.OnCoinSpeedRewardClick, () => GameUtils.CoinSpeedLv == 5);
+                s.CoinSpeedLv = 1;
+                return (s.OnCoinSpeedRewardClick, () => s.CoinSpeedLv == 5);
             case "locked slime":
             {
                 var e = s.nameToSlimeDict["honey-glass"];

@@ -76,7 +76,6 @@ public sealed class ColorizeSlime
         isActive = true;
         MainPanel?.SetActive(true);
         _startPanel?.SetActive(true);
-        GameUtils.FindDeepChild(MainPanel, "DonePanel")?.SetActive(false);
         GameUtils.FindDeepChild(MainPanel, "CancelPanel")?.SetActive(false);
         ColorizeRewardPanel?.SetActive(false);
         var swatch = GameUtils.FindDeepChild(MainPanel, "ColorBtnDefault");

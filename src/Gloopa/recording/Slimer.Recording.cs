@@ -32,8 +32,6 @@ public partial class Slimer
     private void WireRecording()
     {
         RecordPanel = Hidden(UnderCanvas("RecordPanel"));
-        // The recording's bar is the wait panel's; another screen's node of that name is not it.
-        ProgressBar = GameUtils.FindDeepChild(WaitPanel, "ProgressBar") ?? ProgressBar;
         PlayRecordPanel = Under(RecordPanel, "PlayRecordPanel");
         RecordFrames = Under(RecordPanel, "RecordFrames");
         RecordStage = Under(RecordPanel, "RecordStage");

@@ -83,7 +83,7 @@ public sealed class ColorizeSlime
         paintTask = ctx.tasks.Start(Painting(), "ColorizePaint");
         startTime = ctx.time.time;
         Slimer.AnalyticsEvent("ColorizeStart", new Dictionary<string, object>());
-        Constant.Instance.changeState(5);
+        slimer.publisher.changeState(5);
     }
 
     /// <summary>A swatch: its colour becomes the paint, and the selector ring moves onto it.</summary>
@@ -267,7 +267,7 @@ public sealed class ColorizeSlime
         RewardCoins = RewardFor(useColors.Count);
         if (RewardTitle != null)
             RewardTitle.text = string.Format(GuessingGame.Localized("恭喜获得{0}金币"), RewardCoins);
-        Constant.Instance.changeState(3);
+        slimer.publisher.changeState(3);
     }
 
     /// <summary>The close button's question ("stop without a reward?"), shown and hidden.</summary>
@@ -286,7 +286,7 @@ public sealed class ColorizeSlime
         }
         else if (reward == 1)
         {
-            Constant.Instance.openVideo(() =>
+            slimer.publisher.openVideo(() =>
             {
                 Log.Message("免费10倍奖励");
                 slimer.AddCredits(10 * RewardCoins);

@@ -16,4 +16,7 @@ public sealed class GameServices
 
     /// <summary>The stored settings every part of the game reads and writes (the SQLite store on the desktop).</summary>
     public ISettings settings { get; }
+
+    /// <summary>The publisher bridge: channel, age, videos and state reports (test mode unless the host makes one).</summary>
+    public Constant publisher { get; init; } = new();
 }

@@ -49,7 +49,6 @@ internal sealed class CatalogRig : IDisposable
         this.prefs = prefs ?? samePlayer?.prefs ?? storeIn?.Invoke(root) ?? new MemorySettings();
         Slimer.analytics = analytics;
         AppTimer.ResetInstanceForTests();
-        Constant.ResetForTests();
         // The language is shared by the whole process: start each rig from the shipped texts and the
         // language its settings name (Chinese when none, as on a fresh start outside the overseas channel).
         LocalizationManager.ResetForTests();
@@ -65,7 +64,7 @@ internal sealed class CatalogRig : IDisposable
         SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, assets), ctx.resources, clock);
         SlimeScene.Build(ctx);
         ui = TestScreens.Build(ctx);
-        slimer = new Slimer(ctx, new GameServices(prefs));
+        slimer = new Slimer(ctx, new GameServices(prefs) { publisher = bridge });
         host = new HeadlessHost(ctx, slimer);
     }
 
@@ -132,7 +131,6 @@ internal sealed class CatalogRig : IDisposable
     {
         SlimeStorage.clock = new SystemClock();
         Slimer.analytics = new NullAnalytics();
-        Constant.ResetForTests();
         if (!_ownsFolders) return;
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }

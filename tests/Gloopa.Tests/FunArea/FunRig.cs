@@ -79,5 +79,5 @@ internal sealed class FunRig : IGame, IDisposable
         host.Step();
     }
 
-    public int StateReports(int state) => Constant.Instance.calls.Count(c => c == "changeState:" + state);
+    public int StateReports(int state) => slimer.publisher.calls.Count(c => c == "changeState:" + state);
 }

@@ -17,9 +17,9 @@ public sealed class VideoShowTests : IDisposable
 
     public VideoShowTests()
     {
-        Constant.Instance.isTest = false;
+        _g.slimer.publisher.isTest = false;
         // The desktop's own host, answering with the show.
-        Constant.Instance.host = new DesktopPublisher(new RewardNode(), () => { }) { slimer = _g.slimer };
+        _g.slimer.publisher.host = new DesktopPublisher(new RewardNode(_g.slimer.publisher), () => { }) { slimer = _g.slimer };
         BuildSettings.videoSeconds = SECONDS;
     }
 

@@ -32,7 +32,6 @@ internal sealed class WorkshopRig : IGame, IDisposable
         clock = samePlayer?.clock ?? new ManualClock(CatalogRig.Start);
         Slimer.analytics = analytics;
         Slimer.imagePicker = picker ?? new FixedImagePicker(PickResult.Unavailable);
-        Constant.ResetForTests();
         LocalizationManager.ResetForTests();
         AppTimer.ResetInstanceForTests();
         ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960 };
@@ -110,7 +109,6 @@ internal sealed class WorkshopRig : IGame, IDisposable
         SlimeStorage.clock = new SystemClock();
         Slimer.analytics = new NullAnalytics();
         Slimer.imagePicker = new NoImagePicker();
-        Constant.ResetForTests();
         if (!_ownsFolder) return;
         try { Directory.Delete(privateFolder, recursive: true); } catch (IOException) { }
     }

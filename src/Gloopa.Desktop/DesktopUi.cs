@@ -30,8 +30,11 @@ public static class DesktopUi
     /// </summary>
     public static GameServices Prepare(EngineContext ctx, string dataDir, Constant publisher)
     {
-        var services = new GameServices(new SqliteSettings(Path.Combine(dataDir, "settings.db"))) { publisher = publisher };
-        Slimer.analytics = new DesktopAnalytics(dataDir, ctx.time.Clock);
+        var services = new GameServices(new SqliteSettings(Path.Combine(dataDir, "settings.db")))
+        {
+            publisher = publisher,
+            analytics = new DesktopAnalytics(dataDir, ctx.time.Clock),
+        };
         GameUtils.PackageRoot = ctx.resources.root;
         LocalizationManager.LoadText = ctx.resources.LoadText;
         return services;

@@ -82,7 +82,7 @@ public sealed class ColorizeSlime
         if (swatch != null) OnChangeColor(swatch);
         paintTask = ctx.tasks.Start(Painting(), "ColorizePaint");
         startTime = ctx.time.time;
-        Slimer.AnalyticsEvent("ColorizeStart", new Dictionary<string, object>());
+        slimer.AnalyticsEvent("ColorizeStart", new Dictionary<string, object>());
         slimer.publisher.changeState(5);
     }
 
@@ -130,7 +130,7 @@ public sealed class ColorizeSlime
             slimer.slimeMeshHolder.material = mat;
             paintTexture = tex;
             if (_pixels.Length != tex.width * tex.height) _pixels = new ColorF[tex.width * tex.height];
-            Array.Copy(tex.pixelsUnsafe, _pixels, _pixels.Length);
+            tex.ReadPixels(_pixels);
 
             var hsvs = slimer.defaultHSVs;
             if (hsvs.Length != DEFAULT_HSV_COUNT)
@@ -301,7 +301,7 @@ public sealed class ColorizeSlime
     /// </summary>
     public void OnSetWallpaper()
     {
-        Slimer.AnalyticsEvent("ColorizeWallpaper", new Dictionary<string, object> { ["duration"] = ctx.time.time - startTime });
+        slimer.AnalyticsEvent("ColorizeWallpaper", new Dictionary<string, object> { ["duration"] = ctx.time.time - startTime });
         lastSavedPicture = null;
         var picture = PaintingImage?.texture;
         if (picture == null) return;
@@ -339,7 +339,7 @@ public sealed class ColorizeSlime
     {
         MainPanel?.SetActive(false);
         if (!isActive) return false;
-        Slimer.AnalyticsEvent("ColorizeClose", new Dictionary<string, object> { ["duration"] = ctx.time.time - startTime });
+        slimer.AnalyticsEvent("ColorizeClose", new Dictionary<string, object> { ["duration"] = ctx.time.time - startTime });
         isActive = false;
         return true;
     }

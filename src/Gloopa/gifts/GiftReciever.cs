@@ -119,7 +119,7 @@ public sealed class GiftReciever
                 s.InitPlayMode();
                 s.OnChangeSlime(s.GetSlimeUIFromUuid(gift.recipe.slimeUUID!));
                 s.ShowNotification("Opening Gift" + LabelSuffix());
-                Slimer.AnalyticsEvent("GiftRecieveAgain", new Dictionary<string, object>());
+                _slimer.AnalyticsEvent("GiftRecieveAgain", new Dictionary<string, object>());
                 OnFinalize();
                 error = "";
             }
@@ -164,7 +164,7 @@ public sealed class GiftReciever
                 Log.Error("Unable to return to the saved slime: " + e.Message);
             }
             s.ShowNotification("Unable to open gift" + LabelSuffix());
-            Slimer.AnalyticsEvent("GiftRecieveError", new Dictionary<string, object> { ["error"] = error });
+            _slimer.AnalyticsEvent("GiftRecieveError", new Dictionary<string, object> { ["error"] = error });
             OnFinalize();
             ExceptionDispatchInfo.Throw(failure);
         }
@@ -176,7 +176,7 @@ public sealed class GiftReciever
         Child("LoadingPanel")?.SetActive(false);
         Child("OpenBoxPanel")?.SetActive(true);
         GiftBoxLook.Open(Panel);
-        Slimer.AnalyticsEvent("GiftRecieve", new Dictionary<string, object>());
+        _slimer.AnalyticsEvent("GiftRecieve", new Dictionary<string, object>());
     }
 
     private string LabelSuffix() => label.Length == 0 ? "" : ":\n" + GameUtils.ToVisualOrder(label);

@@ -23,15 +23,13 @@ internal sealed class RecordingGame : IGame, IDisposable
 
     public RecordingGame()
     {
-        GameUtils.Prefs = prefs;
         prefs.SetString("lang", "en");
-        Slimer.analytics = analytics;
         Directory.CreateDirectory(privateFolder);
         desktop.picturesFolder = Path.Combine(privateFolder, "Pictures");
         Desktop.tools = desktop;
         Log.Logged += OnLog;
         ctx = ShippedScreens.FreshContext(new ManualClock(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc)), privateFolder);
-        slimer = new Slimer(ctx);
+        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics });
         _screens = new ShippedScreens(ctx, slimer, this, _touches, wire: false);
         (ui, host) = (_screens.ui, _screens.host);
         host.Step();
@@ -46,8 +44,6 @@ internal sealed class RecordingGame : IGame, IDisposable
     {
         Log.Logged -= OnLog;
         Desktop.tools = _keptDesktop;
-        GameUtils.Prefs = new MemorySettings();
-        Slimer.analytics = new NullAnalytics();
         SlimeStorage.clock = new SystemClock();
         try { Directory.Delete(privateFolder, recursive: true); } catch (IOException) { }
     }
@@ -163,9 +159,9 @@ public sealed class RecordingTests : IDisposable
     }
 
     /// <summary>The stage's picture of the slime, copied each time the recording redraws it.</summary>
-    private List<ColorF[]> StepWhileCapturing(out int captureFrames, out bool playableThroughout)
+    private List<Color32[]> StepWhileCapturing(out int captureFrames, out bool playableThroughout)
     {
-        var pictures = new List<ColorF[]>();
+        var pictures = new List<Color32[]>();
         Texture2D? seen = null;
         int seenVersion = -1;
         captureFrames = 0;
@@ -178,7 +174,7 @@ public sealed class RecordingTests : IDisposable
             if (tex != null && (!ReferenceEquals(tex, seen) || tex.version != seenVersion))
             {
                 (seen, seenVersion) = (tex, tex.version);
-                pictures.Add((ColorF[])tex.pixelsUnsafe.Clone());
+                pictures.Add((Color32[])tex.pixelsUnsafe.Clone());
             }
             // The slime stays the player's while it is pictured: no panel over it, none on screen.
             if (!g.slimer.WaitPanel.activeSelf)
@@ -187,8 +183,8 @@ public sealed class RecordingTests : IDisposable
         return pictures;
     }
 
-    private static int Differing(ColorF[] a, ColorF[] b) =>
-        Enumerable.Range(0, a.Length).Count(i => MathF.Abs(a[i].r - b[i].r) + MathF.Abs(a[i].g - b[i].g) + MathF.Abs(a[i].b - b[i].b) > 0.03f);
+    private static int Differing(Color32[] a, Color32[] b) =>
+        Enumerable.Range(0, a.Length).Count(i => Math.Abs(a[i].r - b[i].r) + Math.Abs(a[i].g - b[i].g) + Math.Abs(a[i].b - b[i].b) > 8);
 
     [Fact]
     public void A_recording_pictures_the_slime_over_four_seconds_of_frames_and_an_untouched_slime_wobbles_in_it()

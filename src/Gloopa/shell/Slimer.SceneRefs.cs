@@ -42,5 +42,6 @@ public partial class Slimer
         InfoPanelAnim = InfoPanel?.GetComponent<Animator>();
         WirePublisher(canvasNode);
         KeyButtons.Assign(canvasNode);
+        WideLayouts.Apply(canvasNode);
     }
 }

@@ -11,7 +11,7 @@ public partial class Slimer
     /// <summary>Starts telling the player about faults of the stored settings, those of start-up first.</summary>
     public void WatchStorage()
     {
-        if (GameUtils.Prefs is not IStorageHealth health || ReferenceEquals(health, watchedStorage)) return;
+        if (prefs is not IStorageHealth health || ReferenceEquals(health, watchedStorage)) return;
         watchedStorage = health;
         health.Subscribe(OnStorageFault);
     }

@@ -235,7 +235,4 @@ public partial class Slimer
         float dx = a.X - b.X, dy = a.Y - b.Y;
         return MathF.Sqrt(dx * dx + dy * dy);
     }
-
-    /// <summary>The coin-speed level that scales every reward.</summary>
-    public int CoinSpeedLv => GameUtils.CoinSpeedLv;
 }

@@ -38,7 +38,7 @@ public partial class Slimer
     public bool overrideTextureHue;
     public ColorF textureOverrideColor;
     public HSV[] defaultHSVs = Array.Empty<HSV>();
-    public ColorF[] reusablePixels = Array.Empty<ColorF>();
+    public Color32[] reusablePixels = Array.Empty<Color32>();
     public float defaultTextureHue;
     public float currentTextureHue;
     public bool lastOverrideTextureHue;

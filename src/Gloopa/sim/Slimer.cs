@@ -10,10 +10,21 @@ namespace Gloopa;
 public partial class Slimer : IGame
 {
     public readonly EngineContext ctx;
+    /// <summary>The settings store, analytics and the other outside pieces this game uses.</summary>
+    public readonly GameServices services;
 
-    public Slimer(EngineContext ctx)
+    /// <summary>The stored settings of this game.</summary>
+    public ISettings prefs => services.settings;
+
+    /// <summary>The publisher bridge of this game.</summary>
+    public Constant publisher => services.publisher;
+
+    public Slimer(EngineContext ctx, GameServices? services = null)
     {
         this.ctx = ctx;
+        this.services = services ?? new GameServices();
+        guideManager = new GuideManager(this.services);
+        LocalizationManager.UseSettings(this.services.settings, this.services.publisher);
         GameUtils.Time = ctx.time;
         var root = ctx.scene.root;
         if (root.Find(SlimeScene.SlimeNodeName) == null) SlimeScene.Build(ctx);
@@ -113,7 +124,7 @@ public partial class Slimer : IGame
     // ---- states owned by the shell and the workshop ----
     public bool FunState;
     public bool isCreateActive;
-    public GuideManager guideManager = new();
+    public GuideManager guideManager;
 
     public void Start()
     {

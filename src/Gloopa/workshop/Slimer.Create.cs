@@ -396,7 +396,7 @@ public partial class Slimer
             while (ctx.time.frameCount < until) yield return null;
         }
         Bowl?.SetActive(false);
-        GameUtils.Prefs.SetInt("AdCreateCounter", GameUtils.Prefs.GetInt("AdCreateCounter", 0) - 1);
+        prefs.SetInt("AdCreateCounter", prefs.GetInt("AdCreateCounter", 0) - 1);
         AnalyticsEvent("CreateCancel", CreateRecord(true));
         if (shouldRevertState) RevertToPreviousState();
     }

@@ -14,14 +14,10 @@ public sealed class CreditsTests : IDisposable
 
     public CreditsTests()
     {
-        GameUtils.Prefs = _prefs;
-        Constant.ResetForTests();
     }
 
     public void Dispose()
     {
-        GameUtils.Prefs = new MemorySettings();
-        Constant.ResetForTests();
     }
 
     /// <summary>A bare slime with a balance pill and an onboarding hint it can consult.</summary>
@@ -50,9 +46,9 @@ public sealed class CreditsTests : IDisposable
     public void Movement_pays_every_second_of_play(float dt, int frames, int level, bool finger, float velocity,
         bool hint, string open, int expected, float carried)
     {
-        var rig = new SlimeRig();
+        var rig = new SlimeRig(prefs: _prefs);
         var s = PlayedSlime(rig, hint);
-        GameUtils.CoinSpeedLv = level;
+        s.CoinSpeedLv = level;
         s.guideManager.guiding = open == "guide";
         s.isCreateActive = open == "workshop";
         s.FunState = open == "fun";
@@ -73,7 +69,7 @@ public sealed class CreditsTests : IDisposable
     [Fact]
     public void Lifts_pay_at_most_every_half_second_and_the_demo_finger_never()
     {
-        var rig = new SlimeRig();
+        var rig = new SlimeRig(prefs: _prefs);
         var s = PlayedSlime(rig, false);
         var c = rig.ScreenOf(20, 20);
         void Tap()
@@ -122,7 +118,7 @@ public sealed class CreditsTests : IDisposable
         s.CoinSpeedPanel.SetActive(false);
         rig.bridge.isTest = false;
         rig.bridge.bReward = videos;
-        GameUtils.CoinSpeedLv = level;
+        s.CoinSpeedLv = level;
         s.credits = balance;
         s.lastPopCredits = lastPop;
         s.AddCredits(gain);
@@ -138,14 +134,14 @@ public sealed class CreditsTests : IDisposable
     [InlineData(7, 7, 7)]
     public void The_coin_speed_is_stored_and_steps_one_five_ten(int set, int stored, int afterStep)
     {
-        GameUtils.CoinSpeedLv = set;
+        var s = new SlimeRig(prefs: _prefs).slimer;
+        s.CoinSpeedLv = set;
         Assert.Equal(stored, _prefs.GetInt("coinspeed"));
-        Assert.Equal(stored, GameUtils.CoinSpeedLv);
-        Slimer.CoinSpeedStep();
-        Assert.Equal(afterStep, GameUtils.CoinSpeedLv);
+        Assert.Equal(stored, s.CoinSpeedLv);
+        s.CoinSpeedStep();
+        Assert.Equal(afterStep, s.CoinSpeedLv);
         // Another player's settings are read afresh.
-        GameUtils.Prefs = new MemorySettings();
-        Assert.Equal(1, GameUtils.CoinSpeedLv);
+        Assert.Equal(1, new SlimeRig().slimer.CoinSpeedLv);
     }
 
     [Theory]
@@ -156,7 +152,7 @@ public sealed class CreditsTests : IDisposable
     public void A_damaged_stored_coin_speed_reads_within_the_levels(int stored, int read)
     {
         _prefs.SetInt("coinspeed", stored);
-        Assert.Equal(read, GameUtils.CoinSpeedLv);
+        Assert.Equal(read, new SlimeRig(prefs: _prefs).slimer.CoinSpeedLv);
     }
 
     [Fact]
@@ -166,10 +162,10 @@ public sealed class CreditsTests : IDisposable
         var s = rig.slimer;
         s.CoinSpeedPanel = new Node("CoinSpeedPanel", s.canvas);
         s.OnCoinSpeedRewardClick();
-        Assert.Equal(5, GameUtils.CoinSpeedLv);
+        Assert.Equal(5, s.CoinSpeedLv);
         Assert.False(s.CoinSpeedPanel.activeSelf);
         s.guideManager.addCoinSpeed();
-        Assert.Equal(10, GameUtils.CoinSpeedLv);
+        Assert.Equal(10, s.CoinSpeedLv);
         Assert.Contains("showTip:金币产出速度以提升", rig.bridge.calls);
     }
 

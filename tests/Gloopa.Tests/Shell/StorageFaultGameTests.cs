@@ -11,11 +11,15 @@ public sealed class StorageFaultGameTests(ITestOutputHelper output)
     [Fact]
     public void AnUnusableDataFolderIsSaidInTheWindowAndTheGamePlays()
     {
-        using var rig = new CatalogRig("_default", lang: "en");
-        var notAFolder = Path.Combine(rig.root, "data");
-        File.WriteAllText(notAFolder, "x");
-        using var prefs = new SqliteSettings(Path.Combine(notAFolder, "settings.db"));
-        GameUtils.Prefs = prefs;
+        string notAFolder = "";
+        SqliteSettings? store = null;
+        using var rig = new CatalogRig("_default", lang: "en", storeIn: root =>
+        {
+            notAFolder = Path.Combine(root, "data");
+            File.WriteAllText(notAFolder, "x");
+            return store = new SqliteSettings(Path.Combine(notAFolder, "settings.db"));
+        });
+        using var prefs = store!;
         rig.Started();
         Assert.Equal("_default", rig.slimer.slimeName);
         Assert.StartsWith($"The game's data folder {notAFolder} cannot be used (", rig.slimer.lastNotification);
@@ -27,11 +31,15 @@ public sealed class StorageFaultGameTests(ITestOutputHelper output)
     [Fact]
     public void ADamagedSettingsFileIsSetAsideAndThePlayerToldWhere()
     {
-        using var rig = new CatalogRig("_default", lang: "en");
-        var db = Path.Combine(rig.root, "settings.db");
-        File.WriteAllText(db, "this is not a database, just some text that is long enough to have a header");
-        using var prefs = new SqliteSettings(db);
-        GameUtils.Prefs = prefs;
+        string db = "";
+        SqliteSettings? store = null;
+        using var rig = new CatalogRig("_default", lang: "en", storeIn: root =>
+        {
+            db = Path.Combine(root, "settings.db");
+            File.WriteAllText(db, "this is not a database, just some text that is long enough to have a header");
+            return store = new SqliteSettings(db);
+        });
+        using var prefs = store!;
         rig.Started();
         Assert.Equal($"Your saved progress was damaged and could not be read. It was kept as {db}.damaged; the game starts fresh.", rig.slimer.lastNotification);
         Assert.StartsWith("this is not a database", File.ReadAllText(db + ".damaged"));
@@ -42,10 +50,10 @@ public sealed class StorageFaultGameTests(ITestOutputHelper output)
     {
         using var disk = TinyDisk.Mount(512, output);
         if (disk == null) return;
-        using var rig = new CatalogRig("_default", lang: "en");
         long now = 0;
-        using var prefs = new SqliteSettings(Path.Combine(disk.root, "settings.db"), () => now);
-        GameUtils.Prefs = prefs;
+        SqliteSettings? store = null;
+        using var rig = new CatalogRig("_default", lang: "en", storeIn: _ => store = new SqliteSettings(Path.Combine(disk.root, "settings.db"), () => now));
+        using var prefs = store!;
         rig.Started();
         rig.slimer.AddCredits(100);
         disk.Fill();

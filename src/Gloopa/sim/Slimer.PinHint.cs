@@ -16,9 +16,9 @@ public partial class Slimer
         if (FunState || isCreateActive || guideManager.guiding) return;
         if (OnboardPanel?.activeInHierarchy ?? false) return;
         if (!(PlayPanel?.activeInHierarchy ?? false)) return;
-        if (GameUtils.Prefs.GetInt(PIN_HINT_KEY, 0) == 1) return;
-        GameUtils.Prefs.SetInt(PIN_HINT_KEY, 1);
-        GameUtils.Prefs.Save();
+        if (prefs.GetInt(PIN_HINT_KEY, 0) == 1) return;
+        prefs.SetInt(PIN_HINT_KEY, 1);
+        prefs.Save();
         ShowToast(LocalizationManager.GetInstance().GetValue("onboard.pin")
             ?? "Hold the right button to pin the slime, then stretch it with the left", PIN_HINT_SECONDS);
     }

@@ -52,6 +52,12 @@ public sealed class WindowShapeTests
     public void A_wide_window_takes_the_wide_reference_and_a_tall_one_keeps_the_portrait_layout()
     {
         var g = new ShellGame();
+        // Every control the wide arrangements name is a control of the shipped screens.
+        var names = new HashSet<string>();
+        void Names(Node n) { names.Add(n.name); foreach (var c in n.children) Names(c); }
+        Names(g.canvas);
+        Assert.Empty(WideLayouts.Places.Select(p => p.name).Concat(WideLayouts.Hooks.Select(h => h.name)).Where(n => !names.Contains(n)));
+
         var gear = g.Find("SettingButton");
         var tallRect = RectTransform.Of(gear).worldRect;
         Assert.Equal(0.5f, g.ui.scale);

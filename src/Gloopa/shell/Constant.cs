@@ -216,8 +216,6 @@ public sealed class RewardEvent
 /// </summary>
 public sealed class RewardNode
 {
-    public const string NODE_NAME = "RewardNode";
-
     public void RewardSuccess()
     {
         Log.Message("RewardSuccess");

@@ -26,7 +26,6 @@ internal sealed class HeadlessGame : IDisposable
     /// </summary>
     public static HeadlessGame Start(string assets, string privateFolder, ISettings settings, IClock clock)
     {
-        Constant.ResetForTests();
         LocalizationManager.ResetForTests();
         AppTimer.ResetInstanceForTests();
         var ctx = new EngineContext(assets, clock) { screenWidth = 540, screenHeight = 960 };

@@ -28,10 +28,13 @@ public static class DesktopUi
     /// language table at the resources. Call before the controller is created, since it reads settings;
     /// the controller is given the services this returns.
     /// </summary>
-    public static GameServices Prepare(EngineContext ctx, string dataDir)
+    public static GameServices Prepare(EngineContext ctx, string dataDir, Constant publisher)
     {
-        var services = new GameServices(new SqliteSettings(Path.Combine(dataDir, "settings.db")));
-        Slimer.analytics = new DesktopAnalytics(dataDir, ctx.time.Clock);
+        var services = new GameServices(new SqliteSettings(Path.Combine(dataDir, "settings.db")))
+        {
+            publisher = publisher,
+            analytics = new DesktopAnalytics(dataDir, ctx.time.Clock),
+        };
         GameUtils.PackageRoot = ctx.resources.root;
         LocalizationManager.LoadText = ctx.resources.LoadText;
         return services;

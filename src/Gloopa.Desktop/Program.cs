@@ -38,10 +38,11 @@ public static class Program
         SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
         BuildSettings.Load(ctx.resources);
         // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
-        var reward = new RewardNode();
+        var bridge = new Constant { isTest = false };
+        var reward = new RewardNode(bridge);
         var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);
-        _ = new Constant { isTest = false, host = publisher };
-        var services = DesktopUi.Prepare(ctx, dataDir);
+        bridge.host = publisher;
+        var services = DesktopUi.Prepare(ctx, dataDir, bridge);
         var slimer = new Slimer(ctx, services);
         publisher.slimer = slimer;
         var game = new DesktopGame(ctx, slimer, reward);

@@ -40,7 +40,7 @@ public partial class Slimer
         if (count >= 0 && credits - lastPopCredits <= POP_CREDIT_GAIN) return;
         if (isCurrencyActive && (InfoPanel?.activeInHierarchy ?? false)) InfoPanelAnim?.SetTrigger("Pop");
         lastPopCredits = credits;
-        if (Constant.Instance.getReward() && credits >= COIN_SPEED_OFFER_1)
+        if (publisher.getReward() && credits >= COIN_SPEED_OFFER_1)
         {
             int lv = CoinSpeedLv;
             if (lv <= 4 || (credits >= COIN_SPEED_OFFER_5 && lv <= 9)) ShowCoinSpeedOffer();
@@ -93,7 +93,7 @@ public partial class Slimer
         CoinSpeedLv = NextCoinSpeed(CoinSpeedLv);
     }
 
-    public void OnCoinSpeedRewardClick() => Constant.Instance.openVideo(() =>
+    public void OnCoinSpeedRewardClick() => publisher.openVideo(() =>
     {
         CoinSpeedStep();
         CoinSpeedPanel?.SetActive(false);
@@ -114,7 +114,7 @@ public partial class Slimer
     public void OnMagicSlimeClose() => MagicSlimePanel?.SetActive(false);
 
     /// <summary>A video lends the magic slime until the next start, without buying it.</summary>
-    public void OnMagicSlimeRewardClick() => Constant.Instance.openVideo(() =>
+    public void OnMagicSlimeRewardClick() => publisher.openVideo(() =>
     {
         Log.Message("免费体验魔幻史莱姆");
         if (magicSlime == null) return;

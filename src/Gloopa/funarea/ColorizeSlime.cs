@@ -82,8 +82,8 @@ public sealed class ColorizeSlime
         if (swatch != null) OnChangeColor(swatch);
         paintTask = ctx.tasks.Start(Painting(), "ColorizePaint");
         startTime = ctx.time.time;
-        Slimer.AnalyticsEvent("ColorizeStart", new Dictionary<string, object>());
-        Constant.Instance.changeState(5);
+        slimer.AnalyticsEvent("ColorizeStart", new Dictionary<string, object>());
+        slimer.publisher.changeState(5);
     }
 
     /// <summary>A swatch: its colour becomes the paint, and the selector ring moves onto it.</summary>
@@ -267,7 +267,7 @@ public sealed class ColorizeSlime
         RewardCoins = RewardFor(useColors.Count);
         if (RewardTitle != null)
             RewardTitle.text = string.Format(GuessingGame.Localized("恭喜获得{0}金币"), RewardCoins);
-        Constant.Instance.changeState(3);
+        slimer.publisher.changeState(3);
     }
 
     /// <summary>The close button's question ("stop without a reward?"), shown and hidden.</summary>
@@ -286,7 +286,7 @@ public sealed class ColorizeSlime
         }
         else if (reward == 1)
         {
-            Constant.Instance.openVideo(() =>
+            slimer.publisher.openVideo(() =>
             {
                 Log.Message("免费10倍奖励");
                 slimer.AddCredits(10 * RewardCoins);
@@ -301,7 +301,7 @@ public sealed class ColorizeSlime
     /// </summary>
     public void OnSetWallpaper()
     {
-        Slimer.AnalyticsEvent("ColorizeWallpaper", new Dictionary<string, object> { ["duration"] = ctx.time.time - startTime });
+        slimer.AnalyticsEvent("ColorizeWallpaper", new Dictionary<string, object> { ["duration"] = ctx.time.time - startTime });
         lastSavedPicture = null;
         var picture = PaintingImage?.texture;
         if (picture == null) return;
@@ -339,7 +339,7 @@ public sealed class ColorizeSlime
     {
         MainPanel?.SetActive(false);
         if (!isActive) return false;
-        Slimer.AnalyticsEvent("ColorizeClose", new Dictionary<string, object> { ["duration"] = ctx.time.time - startTime });
+        slimer.AnalyticsEvent("ColorizeClose", new Dictionary<string, object> { ["duration"] = ctx.time.time - startTime });
         isActive = false;
         return true;
     }

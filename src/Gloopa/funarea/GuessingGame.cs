@@ -267,8 +267,8 @@ public sealed class GuessingGame
         _wrongPanel?.SetActive(false);
         _rewardPanel?.SetActive(false);
 
-        Slimer.AnalyticsEvent("GuessStart", new Dictionary<string, object> { ["MinutesSinceLast"] = (now - LastGuessTime).TotalMinutes });
-        Constant.Instance.changeState(5);
+        slimer.AnalyticsEvent("GuessStart", new Dictionary<string, object> { ["MinutesSinceLast"] = (now - LastGuessTime).TotalMinutes });
+        slimer.publisher.changeState(5);
     }
 
     private void ReturnToFunArea()
@@ -472,7 +472,7 @@ public sealed class GuessingGame
             _rewardPanel?.SetActive(true);
             _correctPanel?.SetActive(true);
         }
-        Constant.Instance.changeState(3);
+        slimer.publisher.changeState(3);
     }
 
     /// <summary>0: take the 9000 credits; 1: ten times as much after a video.</summary>
@@ -485,7 +485,7 @@ public sealed class GuessingGame
         }
         else if (reward == 1)
         {
-            Constant.Instance.openVideo(() =>
+            slimer.publisher.openVideo(() =>
             {
                 Log.Message("免费10倍奖励");
                 slimer.AddCredits(VIDEO_REWARD);
@@ -497,14 +497,14 @@ public sealed class GuessingGame
     public void OnGuessDone()
     {
         OnGuessFinalize();
-        Slimer.AnalyticsEvent("GuessDone", new Dictionary<string, object> { ["guessStatus"] = guessStatus });
+        slimer.AnalyticsEvent("GuessDone", new Dictionary<string, object> { ["guessStatus"] = guessStatus });
         slimer.FunShow();
     }
 
     public void OnGuessCancel()
     {
         OnGuessFinalize();
-        Slimer.AnalyticsEvent("GuessCancel", new Dictionary<string, object> { ["guessStatus"] = guessStatus });
+        slimer.AnalyticsEvent("GuessCancel", new Dictionary<string, object> { ["guessStatus"] = guessStatus });
         slimer.FunShow();
     }
 

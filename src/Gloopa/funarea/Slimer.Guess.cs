@@ -34,7 +34,7 @@ public partial class Slimer
 
     public void OnAwardedVideoGuessClick()
     {
-        Constant.Instance.openVideo(() =>
+        publisher.openVideo(() =>
         {
             Log.Message("免费小游戏");
             AllowGuess(true);

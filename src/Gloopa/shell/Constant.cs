@@ -32,14 +32,6 @@ public interface IPublisherHost
 /// </summary>
 public sealed class Constant
 {
-    private static Constant? _instance;
-
-    /// <summary>The first bridge created.</summary>
-    public static Constant? instance => _instance;
-
-    /// <summary>The bridge, created on first use when the scene made none.</summary>
-    public static Constant Instance => _instance ?? new Constant();
-
     /// <summary>The title of the customer-service dialog, as the host shows it.</summary>
     public const string KEFU_TITLE = "客服邮箱";
 
@@ -66,11 +58,8 @@ public sealed class Constant
     public Constant()
     {
         Log.Message("Constant Start");
-        _instance ??= this;
         rewardEvent ??= new RewardEvent();
     }
-
-    public static void ResetForTests() => _instance = null;
 
     private bool asksHost => !isTest && host != null;
 
@@ -216,10 +205,15 @@ public sealed class RewardEvent
 /// </summary>
 public sealed class RewardNode
 {
+    /// <summary>The bridge whose latest video request a watched video grants.</summary>
+    public readonly Constant bridge;
+
+    public RewardNode(Constant bridge) => this.bridge = bridge;
+
     public void RewardSuccess()
     {
         Log.Message("RewardSuccess");
-        Constant.instance?.rewardEvent?.Invoke();
+        bridge.rewardEvent?.Invoke();
     }
 
     /// <summary>Once a frame: the development aid. Never reachable without development mode.</summary>

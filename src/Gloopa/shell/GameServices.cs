@@ -16,4 +16,10 @@ public sealed class GameServices
 
     /// <summary>The stored settings every part of the game reads and writes (the SQLite store on the desktop).</summary>
     public ISettings settings { get; }
+
+    /// <summary>Where analytics events go. The desktop appends them to a file; tests record them.</summary>
+    public IAnalytics analytics { get; init; } = new NullAnalytics();
+
+    /// <summary>The publisher bridge: channel, age, videos and state reports (test mode unless the host makes one).</summary>
+    public Constant publisher { get; init; } = new();
 }

@@ -16,12 +16,15 @@ public partial class Slimer : IGame
     /// <summary>The stored settings of this game.</summary>
     public ISettings prefs => services.settings;
 
+    /// <summary>The publisher bridge of this game.</summary>
+    public Constant publisher => services.publisher;
+
     public Slimer(EngineContext ctx, GameServices? services = null)
     {
         this.ctx = ctx;
         this.services = services ?? new GameServices();
-        guideManager = new GuideManager(this.services.settings);
-        LocalizationManager.UseSettings(this.services.settings);
+        guideManager = new GuideManager(this.services);
+        LocalizationManager.UseSettings(this.services.settings, this.services.publisher);
         GameUtils.Time = ctx.time;
         var root = ctx.scene.root;
         if (root.Find(SlimeScene.SlimeNodeName) == null) SlimeScene.Build(ctx);

@@ -42,11 +42,12 @@ public sealed class GuideManager
     private UiSystem? _listening;
     private FrameTask? _pending;
 
-    private readonly ISettings _prefs;
+    private readonly GameServices _services;
+    private ISettings _prefs => _services.settings;
 
-    public GuideManager(ISettings prefs)
+    public GuideManager(GameServices services)
     {
-        _prefs = prefs;
+        _services = services;
         Instance = this;
         HideGuideMask();
     }
@@ -195,7 +196,7 @@ public sealed class GuideManager
                 HideGuideMask();
                 guided = true;
                 Log.Message("Guide complete");
-                Constant.Instance.changeState(5);
+                _services.publisher.changeState(5);
                 break;
         }
     }
@@ -217,7 +218,7 @@ public sealed class GuideManager
     /// <summary>Bound to the locked mini-game button: a rewarded video opens it.</summary>
     public void unlockFunButton()
     {
-        Constant.Instance.openVideo(() =>
+        _services.publisher.openVideo(() =>
         {
             Log.Message("解锁小游戏");
             funButtonLock?.SetActive(false);
@@ -225,9 +226,9 @@ public sealed class GuideManager
     }
 
     /// <summary>The tutorial's own coin-speed button: the same step as the offer, told with a tip.</summary>
-    public void addCoinSpeed() => Constant.Instance.openVideo(() =>
+    public void addCoinSpeed() => _services.publisher.openVideo(() =>
     {
         slimer?.CoinSpeedStep();
-        Constant.Instance.showTip("金币产出速度以提升");
+        _services.publisher.showTip("金币产出速度以提升");
     });
 }

@@ -47,9 +47,7 @@ internal sealed class CatalogRig : IDisposable
         File.WriteAllText(Path.Combine(assets, "SlimeList"), slimeList);
         // A store of the test's own may live in the rig's folder, so it is opened once the folder is there.
         this.prefs = prefs ?? samePlayer?.prefs ?? storeIn?.Invoke(root) ?? new MemorySettings();
-        Slimer.analytics = analytics;
         AppTimer.ResetInstanceForTests();
-        Constant.ResetForTests();
         // The language is shared by the whole process: start each rig from the shipped texts and the
         // language its settings name (Chinese when none, as on a fresh start outside the overseas channel).
         LocalizationManager.ResetForTests();
@@ -65,7 +63,7 @@ internal sealed class CatalogRig : IDisposable
         SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, assets), ctx.resources, clock);
         SlimeScene.Build(ctx);
         ui = TestScreens.Build(ctx);
-        slimer = new Slimer(ctx, new GameServices(prefs));
+        slimer = new Slimer(ctx, new GameServices(prefs) { publisher = bridge, analytics = analytics });
         host = new HeadlessHost(ctx, slimer);
     }
 
@@ -131,8 +129,6 @@ internal sealed class CatalogRig : IDisposable
     public void Dispose()
     {
         SlimeStorage.clock = new SystemClock();
-        Slimer.analytics = new NullAnalytics();
-        Constant.ResetForTests();
         if (!_ownsFolders) return;
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }

@@ -14,12 +14,10 @@ public sealed class CreditsTests : IDisposable
 
     public CreditsTests()
     {
-        Constant.ResetForTests();
     }
 
     public void Dispose()
     {
-        Constant.ResetForTests();
     }
 
     /// <summary>A bare slime with a balance pill and an onboarding hint it can consult.</summary>

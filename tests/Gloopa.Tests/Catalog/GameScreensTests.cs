@@ -125,7 +125,7 @@ public sealed class GameScreensTests : IGame, IDisposable
         Tap(Find("FunButton"));
         Assert.False(_slimer.FunAreaPanel!.activeInHierarchy);
         Assert.False(Find("FunButtonLock").activeSelf);
-        Assert.Contains("openVideo", Constant.Instance.calls);
+        Assert.Contains("openVideo", _slimer.publisher.calls);
         Tap(Find("FunButton"));
         Assert.True(_slimer.FunAreaPanel!.activeInHierarchy);
         Assert.False(_slimer.PlayPanel!.activeInHierarchy);

@@ -114,7 +114,7 @@ public sealed class ColorizeTests
         g.host.Step();
         Assert.True(game.paintTask!.isDone);
         g.Tap("ColorizeRewardVideoButton");
-        Assert.Contains("openVideo", Constant.Instance.calls);
+        Assert.Contains("openVideo", g.slimer.publisher.calls);
         Assert.Equal(credits + 70000, g.slimer.credits);
         Assert.True(g.Shown("FunAreaPanel"));
         Assert.False(g.Shown("ColorizePanel"));

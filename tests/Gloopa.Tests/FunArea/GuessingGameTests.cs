@@ -253,7 +253,7 @@ public sealed class GuessingGameTests
         game.OnGuessRewardClick(7);
         Assert.Equal(credits, g.slimer.credits);
         game.OnGuessRewardClick(1);
-        Assert.Contains("openVideo", Constant.Instance.calls);
+        Assert.Contains("openVideo", g.slimer.publisher.calls);
         Assert.Equal(credits + GuessingGame.VIDEO_REWARD, g.slimer.credits);
         Assert.False(game.isGuessActive);
     }

@@ -20,18 +20,16 @@ public sealed class GiftGame : IGame, IDisposable
     public readonly RecordingAnalytics analytics = new();
     public readonly RecordingDesktopTools desktop = new();
     public readonly List<RawTouch> touches = new();
-    private readonly IAnalytics _keptAnalytics = Slimer.analytics;
     private readonly IDesktopTools _keptDesktop = Desktop.tools;
     private readonly ShippedScreens _screens;
 
     public GiftGame(bool dev = false)
     {
         BuildSettings.ResetForTests();
-        Slimer.analytics = analytics;
         Desktop.tools = desktop;
         desktop.downloadFolder = Path.Combine(privateFolder, "..", Path.GetFileName(privateFolder) + "-downloads");
         ctx = ShippedScreens.FreshContext(clock, privateFolder, dev);
-        slimer = new Slimer(ctx);
+        slimer = new Slimer(ctx, new GameServices { analytics = analytics });
         _screens = new ShippedScreens(ctx, slimer, this, touches);
         (ui, host) = (_screens.ui, _screens.host);
         host.Step();
@@ -42,7 +40,6 @@ public sealed class GiftGame : IGame, IDisposable
 
     public void Dispose()
     {
-        Slimer.analytics = _keptAnalytics;
         Desktop.tools = _keptDesktop;
         SlimeStorage.clock = new SystemClock();
         BuildSettings.ResetForTests();

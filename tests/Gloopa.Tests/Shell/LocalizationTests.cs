@@ -10,14 +10,13 @@ public sealed class LocalizationTests : IDisposable
     {
         LocalizationManager.ResetForTests();
         LocalizationManager.LoadText = _ => null;
-        Constant.ResetForTests();
     }
 
-    private static LocalizationManager Make(string lang, MemorySettings prefs)
+    private static LocalizationManager Make(string lang, MemorySettings prefs, Constant? publisher = null)
     {
         LocalizationManager.ResetForTests();
         LocalizationManager.LoadText = p => p == "My/lang" ? lang : null;
-        return LocalizationManager.For(prefs);
+        return LocalizationManager.For(prefs, publisher);
     }
 
     [Fact]
@@ -65,9 +64,7 @@ public sealed class LocalizationTests : IDisposable
     public void Overseas_players_start_in_English()
     {
         var prefs = new MemorySettings();
-        Constant.ResetForTests();
-        new Constant { isTest = false, sChannel = "overseas" };
-        Assert.Equal("en", Make("a=甲=A", prefs).language);
+        Assert.Equal("en", Make("a=甲=A", prefs, new Constant { isTest = false, sChannel = "overseas" }).language);
     }
 
     [Fact]
@@ -75,8 +72,8 @@ public sealed class LocalizationTests : IDisposable
     {
         var g = new ShellGame();
         // The language button belongs to the Chinese channel.
-        Constant.Instance.isTest = false;
-        Constant.Instance.sChannel = "hw";
+        g.slimer.publisher.isTest = false;
+        g.slimer.publisher.sChannel = "hw";
         var title = g.Find("SettingTitle").GetComponent<Text>()!;
         var hint = g.Find("SquishHint").GetComponent<Text>()!;
         g.Tap("SettingButton");

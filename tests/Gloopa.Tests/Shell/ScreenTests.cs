@@ -91,7 +91,7 @@ public sealed class ScreenTests
         var g = new ShellGame();
         g.Tap("SettingButton");
         Assert.True(g.slimer.SettingPanel!.activeInHierarchy);
-        Assert.Contains("changeState:4", Constant.Instance.calls);
+        Assert.Contains("changeState:4", g.slimer.publisher.calls);
         Assert.Same(g.Find("SettingButton"), g.ui.lastClicked);
 
         var slider = g.Find("SquishSlider").GetComponent<Slider>()!;
@@ -105,7 +105,7 @@ public sealed class ScreenTests
 
         g.Tap("SettingCloseButton");
         Assert.False(g.slimer.SettingPanel.activeSelf);
-        Assert.Equal("changeState:5", Constant.Instance.calls[^1]);
+        Assert.Equal("changeState:5", g.slimer.publisher.calls[^1]);
     }
 
     [Fact]

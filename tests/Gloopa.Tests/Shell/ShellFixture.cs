@@ -19,7 +19,6 @@ internal sealed class ShellGame : IGame
 
     public ShellGame(MemorySettings? prefs = null)
     {
-        Constant.ResetForTests();
         LocalizationManager.ResetForTests();
         ctx = new EngineContext(AssetsRoot) { screenWidth = 540, screenHeight = 960 };
         LocalizationManager.LoadText = ctx.resources.LoadText;

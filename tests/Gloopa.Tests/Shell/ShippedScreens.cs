@@ -39,7 +39,6 @@ internal sealed class ShippedScreens
     /// </summary>
     public static EngineContext FreshContext(IClock clock, string privateFolder, bool dev = false)
     {
-        Constant.ResetForTests();
         LocalizationManager.ResetForTests();
         AppTimer.ResetInstanceForTests();
         var ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960, devMode = dev };

@@ -64,7 +64,7 @@ public sealed class GuideTests
         var guide = Guide(g);
         // Any step showing; the arrow on the first workshop base stands in for it.
         guide.SetGuideMask(targets["select_1"], new Vector3(0.5f, 1.1f, 0), false);
-        int reportsBefore = Constant.Instance.calls.Count(c => c == "changeState:5");
+        int reportsBefore = g.slimer.publisher.calls.Count(c => c == "changeState:5");
 
         guide.GuideClick(new Node(reported));
         g.host.Step();
@@ -81,7 +81,7 @@ public sealed class GuideTests
         }
         bool completes = reported == "BuyButton";
         Assert.Equal(completes ? 1 : 0, g.slimer.prefs.GetInt("Guided", 0));
-        Assert.Equal(completes ? reportsBefore + 1 : reportsBefore, Constant.Instance.calls.Count(c => c == "changeState:5"));
+        Assert.Equal(completes ? reportsBefore + 1 : reportsBefore, g.slimer.publisher.calls.Count(c => c == "changeState:5"));
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public sealed class GuideTests
         var pointer = guide.guide!.GetComponent<GuidePointer>()!;
         Assert.InRange(Vector2.Distance(pointer.restPosition, guide.guideRects.create_Btn.worldRect.center), 1, 400);
         // No state 5 from the selection screen while a step shows: the only one is start-up's.
-        Assert.Single(Constant.Instance.calls, c => c == "changeState:5");
+        Assert.Single(g.slimer.publisher.calls, c => c == "changeState:5");
     }
 
     [Fact]
@@ -226,8 +226,8 @@ public sealed class GuideTests
         var g = new ShellGame();
         var guide = Guide(g);
         var host = new WaitingVideoHost();
-        Constant.Instance.isTest = false;
-        Constant.Instance.host = host;
+        g.slimer.publisher.isTest = false;
+        g.slimer.publisher.host = host;
         Assert.True(guide.funButtonLock!.activeInHierarchy);
         var logged = new List<string>();
         Log.Logged += OnLog;
@@ -237,7 +237,7 @@ public sealed class GuideTests
             Assert.Equal(1, host.videos);
             Assert.True(guide.funButtonLock.activeSelf);
             Assert.False(g.slimer.FunAreaPanel!.activeSelf);
-            Constant.Instance.RewardSuccess();
+            g.slimer.publisher.RewardSuccess();
         }
         finally
         {
@@ -395,8 +395,8 @@ public sealed class GuideTests
     {
         var g = new ShellGame();
         var host = new WaitingVideoHost();
-        Constant.Instance.isTest = false;
-        Constant.Instance.host = host;
+        g.slimer.publisher.isTest = false;
+        g.slimer.publisher.host = host;
         var boost = g.Find("CoinSpeedButton");
         var label = g.Find("CoinSpeedNext").GetComponent<Text>()!;
         g.host.Step();
@@ -406,15 +406,15 @@ public sealed class GuideTests
         g.Tap("CoinSpeedButton");
         Assert.Equal(1, host.videos);
         Assert.Equal(1, g.slimer.CoinSpeedLv);
-        Constant.Instance.RewardSuccess();
+        g.slimer.publisher.RewardSuccess();
         Assert.Equal(5, g.slimer.CoinSpeedLv);
         Assert.Equal(5, g.slimer.prefs.GetInt("coinspeed", 1));
-        Assert.Contains("showTip:金币产出速度以提升", Constant.Instance.calls);
+        Assert.Contains("showTip:金币产出速度以提升", g.slimer.publisher.calls);
         g.host.Step();
         Assert.Equal("×10", label.text);
 
         g.Tap("CoinSpeedButton");
-        Constant.Instance.RewardSuccess();
+        g.slimer.publisher.RewardSuccess();
         g.host.Step();
         Assert.Equal(10, g.slimer.CoinSpeedLv);
         Assert.False(boost.activeSelf);

@@ -30,15 +30,13 @@ internal sealed class WorkshopRig : IGame, IDisposable
         _ownsFolder = samePlayer == null;
         prefs = samePlayer?.prefs ?? new MemorySettings();
         clock = samePlayer?.clock ?? new ManualClock(CatalogRig.Start);
-        Slimer.analytics = analytics;
         Slimer.imagePicker = picker ?? new FixedImagePicker(PickResult.Unavailable);
-        Constant.ResetForTests();
         LocalizationManager.ResetForTests();
         AppTimer.ResetInstanceForTests();
         ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960 };
         SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), ctx.resources, clock);
         LocalizationManager.LoadText = ctx.resources.LoadText;
-        slimer = new Slimer(ctx, new GameServices(prefs));
+        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics });
         slimer.guideManager.guided = guided;
         var canvas = new Node("Canvas", ctx.scene.root);
         var loader = new ScreenLoader(ctx.resources);
@@ -108,9 +106,7 @@ internal sealed class WorkshopRig : IGame, IDisposable
     public void Dispose()
     {
         SlimeStorage.clock = new SystemClock();
-        Slimer.analytics = new NullAnalytics();
         Slimer.imagePicker = new NoImagePicker();
-        Constant.ResetForTests();
         if (!_ownsFolder) return;
         try { Directory.Delete(privateFolder, recursive: true); } catch (IOException) { }
     }

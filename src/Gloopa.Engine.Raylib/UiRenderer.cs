@@ -334,6 +334,8 @@ public sealed class UiRenderer : IDisposable
         _stale.Clear();
     }
 
+    private byte[] _upload = Array.Empty<byte>();
+
     private Texture Gpu(Texture2D t)
     {
         if (_textures.TryGetValue(t, out var e) && e.version == t.version)
@@ -342,16 +344,22 @@ public sealed class UiRenderer : IDisposable
             return e.tex;
         }
         if (_textures.TryGetValue(t, out e)) RL.UnloadTexture(e.tex);
-        var bytes = t.ToRgba32TopDown();
+        // Interface pictures are drawn top row first: flip into one scratch buffer kept for every upload.
+        int stride = t.width * 4, size = stride * t.height;
+        if (_upload.Length < size) _upload = new byte[size];
+        var src = System.Runtime.InteropServices.MemoryMarshal.AsBytes(t.pixelsUnsafe.AsSpan());
+        for (int y = 0; y < t.height; y++)
+            src.Slice((t.height - 1 - y) * stride, stride).CopyTo(_upload.AsSpan(y * stride, stride));
         Texture tex;
         unsafe
         {
-            fixed (byte* p = bytes)
+            fixed (byte* p = _upload)
             {
                 var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 tex = RL.LoadTextureFromImage(img);
             }
         }
+        t.ReleaseCpuPixels();
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         _textures[t] = (tex, t.version, _frame);
         return tex;

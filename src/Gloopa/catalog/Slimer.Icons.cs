@@ -62,7 +62,8 @@ public partial class Slimer
             var own = SlimeStorage.GetPersistentIconFname(name);
             if (File.Exists(own)) return DecodeIconFile(own, name);
         }
-        return RecipeResources.LoadTextureFile(ctx.resources, SlimeStorage.ICON_PATH + name);
+        // The card that shows it keeps it; the resource cache is for what slimes share.
+        return RecipeResources.ReadTextureFile(ctx.resources, SlimeStorage.ICON_PATH + name);
     }
 
     private static bool HasPrivateFolder()

@@ -101,7 +101,6 @@ public partial class Slimer
                 AddSlimeButton(slime, ref row, ref fill, dev, credit);
             }
         }
-        ctx.resources.ClearCache();
         ctx.tasks.Stop(_iconLoading);
         _iconLoading = _pendingIcons.Count > 0 ? ctx.tasks.Start(LoadIconsCR(), "LoadIcons") : null;
     }
@@ -114,8 +113,6 @@ public partial class Slimer
             for (int k = 0; k < ICONS_PER_FRAME && _pendingIcons.Count > 0; k++) LoadNextIcon();
             yield return null;
         }
-        // Every card holds its icon now; the store need not keep them too.
-        ctx.resources.ClearCache();
     }
 
     private void LoadNextIcon()

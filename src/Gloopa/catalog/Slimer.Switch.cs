@@ -27,6 +27,8 @@ public partial class Slimer
         slimeName = entry.name;
         try
         {
+            // What this slime loads from here on stays cached while it is in the bowl.
+            ctx.resources.BeginPinnedScope();
             LoadSlimeRecipe(entry.name);
         }
         catch

@@ -130,7 +130,7 @@ public sealed class ColorizeSlime
             slimer.slimeMeshHolder.material = mat;
             paintTexture = tex;
             if (_pixels.Length != tex.width * tex.height) _pixels = new ColorF[tex.width * tex.height];
-            Array.Copy(tex.pixelsUnsafe, _pixels, _pixels.Length);
+            tex.ReadPixels(_pixels);
 
             var hsvs = slimer.defaultHSVs;
             if (hsvs.Length != DEFAULT_HSV_COUNT)

@@ -232,7 +232,7 @@ public sealed class GuessingGame
             : renderer.material!.mainTexture == null ? "Missing texture"
             : renderer.material.mainTexture.width != 512 || renderer.material.mainTexture.height != 512 ? "Expected main texture dimensions are 512x512"
             : null;
-        var picture = error == null ? RecipeResources.LoadTextureFile(ctx.resources, GUESS_TEXTURE) : null;
+        var picture = error == null ? RecipeResources.LoadTextureFile(ctx.resources, GUESS_TEXTURE, readBack: true) : null;
         if (error == null && picture == null) error = "Missing texture " + GUESS_TEXTURE;
         if (error != null)
         {
@@ -346,7 +346,7 @@ public sealed class GuessingGame
         int w = tex?.width ?? PAINT_SIZE, h = tex?.height ?? PAINT_SIZE;
         _finalPixels = TextureScaler.Resample(_targetBig, side, side, w, h, false, false, FilterMode.Trilinear);
         if (_pixels.Length != w * h) _pixels = new ColorF[w * h];
-        if (tex != null) Array.Copy(tex.pixelsUnsafe, _pixels, _pixels.Length);
+        if (tex != null) tex.ReadPixels(_pixels);
     }
 
     /// <summary>One frame of the stirring loop (the body of the frame task).</summary>

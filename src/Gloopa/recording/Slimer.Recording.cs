@@ -245,16 +245,6 @@ public partial class Slimer
 
     /// <summary>RGBA bytes, bottom row first, as the encoder takes frames.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static byte[] ToRgba32BottomUp(Texture2D tex)
-    {
-        var px = tex.pixelsUnsafe;
-        var bytes = new byte[px.Length * 4];
-        for (int i = 0, k = 0; i < px.Length; i++)
-        {
-            var c = px[i];
-            bytes[k++] = ToByte(c.r); bytes[k++] = ToByte(c.g); bytes[k++] = ToByte(c.b); bytes[k++] = ToByte(c.a);
-        }
-        return bytes;
-        static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
-    }
+    internal static byte[] ToRgba32BottomUp(Texture2D tex) =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(tex.pixelsUnsafe.AsSpan()).ToArray();
 }

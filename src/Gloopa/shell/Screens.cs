@@ -240,7 +240,7 @@ public sealed class ScreenLoader
                 Log.Warning($"Screen picture {path} is unreadable: {ex.Message}");
                 return null;
             }
-        });
+        }, pinned: true);
 
     private void AddText(Node n, JsonElement e)
     {

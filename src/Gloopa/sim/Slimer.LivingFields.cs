@@ -56,7 +56,7 @@ public partial class Slimer
     public bool overrideTextureHue;
     public ColorF textureOverrideColor;
     public HSV[] defaultHSVs = Array.Empty<HSV>();
-    public ColorF[] reusablePixels = Array.Empty<ColorF>();
+    public Color32[] reusablePixels = Array.Empty<Color32>();
     /// <summary>The slime picture's average hue, 0 to 1 around the colour wheel; recolouring turns every hue by the distance from it.</summary>
     public float defaultTextureHue;
     /// <summary>The hue the picture is turned to now, 0 to 1.</summary>

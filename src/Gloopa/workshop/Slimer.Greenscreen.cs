@@ -189,8 +189,7 @@ public partial class Slimer
         if (own != null && own.Length == px.Length)
             for (int i = 0; i < px.Length; i++)
             {
-                var a = own[i];
-                var b = px[i];
+                ColorF a = own[i], b = px[i];
                 px[i] = new ColorF((a.r + b.r) / 2, (a.g + b.g) / 2, (a.b + b.b) / 2, (a.a + b.a) / 2);
             }
         photo.Apply();

@@ -62,7 +62,7 @@ public sealed class PictureStepTests : IDisposable
         var path = Png("three.png");
         using var r = Rig(new PickResult(PickKind.Picked, path, "test"));
         PourGreenscreen(r);
-        var own = (ColorF[])r.slimer.reusablePixels.Clone();
+        var own = r.slimer.reusablePixels.Select(c => (ColorF)c).ToArray();
         ContinueFromExplanation(r);
         r.StepUntil(() => r.slimer.CreateChildrenPanel!.activeInHierarchy, 300);
         var tex = r.slimer.slimeMat1!.mainTexture!;
@@ -71,12 +71,12 @@ public sealed class PictureStepTests : IDisposable
         Assert.Equal((512, 512), (tex.width, tex.height));
         // The square crop is the green middle third: every pixel is half base, half green.
         int i = 256 * 512 + 256;
-        Assert.InRange(tex.pixelsUnsafe[i].g, (own[i].g + 1f) / 2 - 0.005f, (own[i].g + 1f) / 2 + 0.005f);
-        Assert.InRange(tex.pixelsUnsafe[i].r, own[i].r / 2 - 0.005f, own[i].r / 2 + 0.005f);
+        Assert.InRange(((ColorF)tex.pixelsUnsafe[i]).g, (own[i].g + 1f) / 2 - 0.005f, (own[i].g + 1f) / 2 + 0.005f);
+        Assert.InRange(((ColorF)tex.pixelsUnsafe[i]).r, own[i].r / 2 - 0.005f, own[i].r / 2 + 0.005f);
         Assert.Equal("GreenSelect", r.slimer.createState);
         Assert.False(r.slimer.PickImagePanel!.activeInHierarchy);
         Assert.Equal(new ColorF(0, 0, 0, 0), r.slimer.createColor);
-        var photo = (ColorF[])tex.pixelsUnsafe.Clone();
+        var photo = tex.GetPixels();
 
         r.Tap("ChildBtn (0)");
         r.StepUntil(() => r.slimer.CreateDonePanel!.activeInHierarchy, 600, rub: true);
@@ -91,8 +91,8 @@ public sealed class PictureStepTests : IDisposable
         var back = again.slimer.slimeMat1!.mainTexture!;
         Assert.Equal(SlimeStorage.USER_TEXTURE, back.name);
         // Kept as 8-bit PNG inside the recipe: the same picture to within rounding.
-        Assert.InRange(back.pixelsUnsafe[i].g, photo[i].g - 0.005f, photo[i].g + 0.005f);
-        Assert.InRange(back.pixelsUnsafe[i].r, photo[i].r - 0.005f, photo[i].r + 0.005f);
+        Assert.InRange(((ColorF)back.pixelsUnsafe[i]).g, photo[i].g - 0.005f, photo[i].g + 0.005f);
+        Assert.InRange(((ColorF)back.pixelsUnsafe[i]).r, photo[i].r - 0.005f, photo[i].r + 0.005f);
 
         // The explanation comes only the first time.
         again.Tap("CreateOpenButton");

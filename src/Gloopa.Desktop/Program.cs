@@ -37,6 +37,7 @@ public static class Program
         };
         SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
         BuildSettings.Load(ctx.resources);
+        if (launch.videoSeconds is { } videoSeconds) BuildSettings.videoSeconds = videoSeconds;
         // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
         var bridge = new Constant { isTest = false };
         var reward = new RewardNode(bridge);

@@ -37,6 +37,7 @@ public sealed class UiSystem
         canvasComponent = canvas.GetComponent<Canvas>() ?? canvas.AddComponent(new Canvas());
         RectTransform.Of(canvas);
         ctx.touch.IsOverUi = IsOverUi;
+        ctx.touch.IsCovered = IsCovered;
         current = this;
     }
 
@@ -61,7 +62,7 @@ public sealed class UiSystem
 
     public void MarkLayoutDirty() => _dirty = true;
 
-    public void MakeCurrent() { current = this; _ctx.touch.IsOverUi = IsOverUi; }
+    public void MakeCurrent() { current = this; _ctx.touch.IsOverUi = IsOverUi; _ctx.touch.IsCovered = IsCovered; }
 
     public Vector2 ScreenToCanvas(Vector2 px) => px / scale;
     public Vector2 CanvasToScreen(Vector2 c) => c * scale;
@@ -157,6 +158,9 @@ public sealed class UiSystem
     }
 
     public bool IsOverUi(Vector2 screenPx) => HitTest(screenPx) != null;
+
+    /// <summary>Whether a panel lies over the point; the tutorial's veil is a hint over the scene, not a panel.</summary>
+    public bool IsCovered(Vector2 screenPx) => HitTest(screenPx) is { } hit && hit.GetComponent<GuideMask>() == null;
 
     private static IPointerHandler? HandlerFor(Node? n)
     {

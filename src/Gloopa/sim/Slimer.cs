@@ -180,7 +180,11 @@ public partial class Slimer : IGame
         }
     }
 
-    public void Update() => FrameStep();
+    public void Update()
+    {
+        UpdateVideoShow();
+        FrameStep();
+    }
 
     /// <summary>Sets the resting liveliness; bound to the squish slider.</summary>
     public void OnSquishChange(float v) => physicsSpeed = StablePhysicsSpeed(v);

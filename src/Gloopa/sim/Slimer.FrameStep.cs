@@ -119,7 +119,7 @@ public partial class Slimer
             audioSlimeMove.volume = MathUtil.Lerp(target, v, keep);
         }
 
-        currentPhysicsSpeed = MathUtil.Lerp(physicsSpeed, currentPhysicsSpeed, GameUtils.LerpTimeFactor(0.8f));
+        currentPhysicsSpeed = MathUtil.Lerp(physicsSpeed, currentPhysicsSpeed, GameUtils.LerpTimeFactor(0.8f, ctx.time.deltaTime));
     }
 
     /// <summary>prevPos takes the buffer just written; newPos becomes the other one.</summary>

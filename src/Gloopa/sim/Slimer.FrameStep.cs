@@ -34,6 +34,7 @@ public partial class Slimer
     public void FrameStep()
     {
         targetSlimeMoveAudioVol = 0;
+        StorageUpkeep();
 
         if ((SharePanel?.activeInHierarchy ?? false) && now - lastShareImageSwapTime > 0.2f && shareImages.Count > 0)
         {

@@ -252,7 +252,7 @@ public partial class Slimer
         {
             var cam = _cam;
             // Framed like the icons: the slime's full width, centred where the player looks.
-            var main = _s.MainCamera ?? _s.mainCamera;
+            var main = _s.MainCamera ?? _s.sceneCamera;
             if (main != null) cam.node.localPosition = main.node.localPosition;
             cam.pixelWidth = cam.pixelHeight = GIF_FRAME_SIZE;
             cam.orthographicSize = _s.xSize / 2f;

@@ -64,7 +64,7 @@ public sealed class ButtonMgr : Component
         switch (name)
         {
             case BTN.REWARD:
-                node.SetActive(c.getReward());
+                node.SetActive(c.getReward() && c.rewardTestButton);
                 break;
             case BTN.MOREGAME:
                 node.SetActive(c.getChannel() == "oppo");
@@ -105,7 +105,7 @@ public sealed class ButtonMgr : Component
                 break;
             }
             case BTN.LANG:
-                node.SetActive(c.getChannel() == "hw");
+                node.SetActive(c.getChannel() == "hw" || c.languageButtonForAll);
                 break;
             case BTN.AgeBt:
             {

@@ -78,7 +78,8 @@ public sealed class ButtonMgr : Component
             case BTN.KEFU:
             {
                 var ch = c.getChannel();
-                node.SetActive(ch is "oppo" or "vivo" or "hwedu");
+                // Without an address there is nothing for the customer-service page to say.
+                node.SetActive(ch is "oppo" or "vivo" or "hwedu" && !string.IsNullOrEmpty(c.kefuEmail));
                 break;
             }
             case BTN.EXIT:

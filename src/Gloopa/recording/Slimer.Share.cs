@@ -19,7 +19,7 @@ public partial class Slimer
     /// <summary>The share sheet; the desktop's own unless a test or another platform sets one.</summary>
     public IShareSheet? shareSheet;
 
-    private IShareSheet ShareSheet => shareSheet ??= new DesktopShareSheet(
+    private IShareSheet SheetInUse => shareSheet ??= new DesktopShareSheet(
         t => ShowToast(t),
         Tr,
         () => string.IsNullOrWhiteSpace(displayLabel) ? DisplaySlimeName() : displayLabel,
@@ -55,7 +55,7 @@ public partial class Slimer
             RecordShareHandler("EditorDebug");
             return;
         }
-        var sheet = ShareSheet;
+        var sheet = SheetInUse;
         var text = shareMessage;
         bool hasFile = shareImagePath != "";
         if (shareType == "FBMessenger" && hasFile) sheet.ShareToMessenger(shareImagePath);

@@ -140,6 +140,7 @@ public partial class Slimer : IGame
     public void Update()
     {
         UpdateVideoShow();
+        FitBowlView();
         FrameStep();
     }
 

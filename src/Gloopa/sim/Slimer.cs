@@ -99,7 +99,7 @@ public partial class Slimer : IGame
     public float lastShareImageSwapTime;
     public Queue<Texture2D> shareImages = new();
     /// <summary>The image view that shows the share preview.</summary>
-    public Action<Texture2D>? ShareImage;
+    public Action<Texture2D?>? ShareImage;
 
     // ---- fingers ----
     public float fingerRadius = 1;

@@ -27,7 +27,6 @@ internal sealed class HeadlessGame : IDisposable
     public static HeadlessGame Start(string assets, string privateFolder, ISettings settings, IClock clock)
     {
         LocalizationManager.ResetForTests();
-        AppTimer.ResetInstanceForTests();
         var ctx = new EngineContext(assets, clock) { screenWidth = 540, screenHeight = 960 };
         SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, assets), ctx.resources, ctx.time.Clock);
         LocalizationManager.LoadText = ctx.resources.LoadText;

@@ -23,6 +23,8 @@ public sealed class Launch
     public string? giftOpen;
     public bool installDesktop, uninstallDesktop;
     public bool noVideo;
+    /// <summary>How long a rewarded video (the slime show) lasts; null keeps the build's setting.</summary>
+    public float? videoSeconds;
     /// <summary>The loading screen comes first: always when playing, in a scripted run only when asked.</summary>
     public bool loadingScreen;
     /// <summary>Files that answer the workshop's picture requests, in order (`--pick-image`).</summary>
@@ -72,6 +74,20 @@ public sealed class GloopaCommandLine
 
     private readonly Option<bool> noVideo = new("--no-video") { Description = "rewarded videos never finish: offers stay open and grant nothing (to try that path)" };
 
+    private readonly Option<float?> videoSeconds = new("--video-seconds")
+    {
+        Description = "how long a rewarded video (the slime show) lasts, in seconds; 0 grants the reward at once (default 15)",
+        HelpName = "N",
+        CustomParser = r => float.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s is >= 0 and <= 600
+            ? s : RefuseSeconds(r),
+    };
+
+    private static float? RefuseSeconds(ArgumentResult r)
+    {
+        r.AddError("--video-seconds wants a number of seconds from 0 to 600");
+        return null;
+    }
+
     private readonly Option<bool> showLoading = new("--loading-screen") { Description = "show the loading screen in a run with --frames too (scripted runs skip it)" };
 
     private IEnumerable<Option> Options() =>
@@ -91,6 +107,7 @@ public sealed class GloopaCommandLine
             age,
             noDesktop,
             noVideo,
+            videoSeconds,
             showLoading,
             installDesktop,
             uninstallDesktop,
@@ -112,6 +129,7 @@ public sealed class GloopaCommandLine
             installDesktop = r.GetValue(installDesktop),
             uninstallDesktop = r.GetValue(uninstallDesktop),
             noVideo = r.GetValue(noVideo),
+            videoSeconds = r.GetValue(videoSeconds),
             pickImages = r.GetValue(pickImage) ?? Array.Empty<string>(),
         };
         var h = l.host;

@@ -37,6 +37,7 @@ public static class Program
         };
         SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
         BuildSettings.Load(ctx.resources);
+        if (launch.videoSeconds is { } videoSeconds) BuildSettings.videoSeconds = videoSeconds;
         // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
         var bridge = new Constant { isTest = false };
         var reward = new RewardNode(bridge);
@@ -54,7 +55,9 @@ public static class Program
         if (launch.renderIcons) IconBatch.Attach(ctx, slimer, host, opt);
         if (launch.switchTiming != null) SwitchTiming.Attach(ctx, slimer, host, opt, launch.switchTiming);
         using var gifts = GiftDesktop.Attach(ctx, slimer, host, dataDir, launch.giftOpen);
-        return host.Run();
+        int code = host.Run();
+        if (slimer.SaveAtExit() is { } lost) Console.Error.WriteLine("gloopa: " + TerminalText.Line(lost));
+        return code;
     }
 
     private static string DefaultDataDir()

@@ -13,8 +13,8 @@ public static class DesktopHost
     public static int? age;
 
     /// <summary>
-    /// From --no-video: rewarded videos are never watched to the end, so a tester sees what a player sees
-    /// when a video is closed early (the offer stays open, nothing is granted).
+    /// From --no-video: there is no video to watch, so a tester sees what a player sees when none can
+    /// be shown (the offer stays open, the player is told the reward is not available, nothing is granted).
     /// </summary>
     public static bool noVideo;
 

@@ -46,7 +46,16 @@ public partial class Slimer
     }
 
     /// <summary>Whether anything but free play is on: nothing earns while it is.</summary>
-    private bool IsEarningPaused => FunState || isCreateActive || guideManager.guiding;
+    private bool IsEarningPaused => FunState || isCreateActive || guideManager.guiding || isVideoShowing;
+
+    /// <summary>
+    /// How long a slime goes on earning after the player's finger left it, while it still wobbles from
+    /// their push (seconds). A slime that moves all by itself, long after anyone touched it, earns nothing.
+    /// </summary>
+    public const float SELF_MOVING_GRACE_SECONDS = 1f;
+
+    /// <summary>Game time when the player's finger last moved the slime.</summary>
+    private float lastPlayerMoveTime = float.NegativeInfinity;
 
     /// <summary>
     /// The movement payout, once a frame after the physics: every second the slime is played pays
@@ -55,7 +64,9 @@ public partial class Slimer
     public void CalculateCredits(float totalSlimeVelocity)
     {
         bool played = isFingerActive || (totalSlimeVelocity > SELF_MOVING_VELOCITY && !(OnboardPanel?.activeInHierarchy ?? false));
-        if (played && !IsEarningPaused)
+        if (isFingerActive) lastPlayerMoveTime = now;
+        bool playersOwn = isFingerActive || (played && now - lastPlayerMoveTime <= SELF_MOVING_GRACE_SECONDS);
+        if (playersOwn && !IsEarningPaused)
         {
             float dt = ctx.time.deltaTime;
             slimeMoveTime += dt;
@@ -95,7 +106,7 @@ public partial class Slimer
     {
         CoinSpeedStep();
         CoinSpeedPanel?.SetActive(false);
-    });
+    }, "video.reward.coinspeed");
 
     public void OnCoinSpeedClose() => CoinSpeedPanel?.SetActive(false);
 
@@ -120,7 +131,7 @@ public partial class Slimer
         SlimeSelectPanel?.SetActive(false);
         OnBeforeChangeSlime(magicSlime);
         MagicSlimePanel?.SetActive(false);
-    });
+    }, "video.reward.magic");
 
     /// <summary>The offer's button shows only while the magic slime is not the player's own.</summary>
     private void UpdateMagicSlimeButton()

@@ -108,7 +108,7 @@ public partial class Slimer
     {
         Log.Message("免费获得粘液");
         AwardSlime(e, true);
-    });
+    }, "video.reward.slime");
 
     /// <summary>Gives the slime for free and says so; without a watched video nothing is given.</summary>
     public void AwardSlime(SlimeUIElement e, bool isAdOk)

@@ -291,7 +291,7 @@ public sealed class ColorizeSlime
                 Log.Message("免费10倍奖励");
                 slimer.AddCredits(10 * RewardCoins);
                 OnClose();
-            });
+            }, "video.reward.ten");
         }
     }
 

@@ -490,7 +490,7 @@ public sealed class GuessingGame
                 Log.Message("免费10倍奖励");
                 slimer.AddCredits(VIDEO_REWARD);
                 OnGuessDone();
-            });
+            }, "video.reward.ten");
         }
     }
 

@@ -38,7 +38,7 @@ public partial class Slimer
         {
             Log.Message("免费小游戏");
             AllowGuess(true);
-        });
+        }, "video.reward.guess");
     }
 
     public void AllowGuess(bool isAdOk)

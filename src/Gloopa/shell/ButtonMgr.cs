@@ -161,7 +161,7 @@ public sealed class ButtonMgr : Component
         // The player pressed something: say that it worked.
         var ok = LocalizationManager.GetInstance().GetValue("publisher.reward.ok");
         if (ok != null) bridge.showTip(ok);
-    });
+    }, "video.reward.test");
 
     public void changeLang()
     {

@@ -52,6 +52,9 @@ public sealed class Constant
     /// <summary>Fired when a rewarded video was watched; holds the action of the latest request only.</summary>
     public RewardEvent? rewardEvent;
 
+    /// <summary>What the latest video request rewards, as a language key ("" when the offer did not say).</summary>
+    public string videoReward = "";
+
     /// <summary>Every host request in order, as "method" or "method:argument".</summary>
     public readonly List<string> calls = new();
 
@@ -115,10 +118,11 @@ public sealed class Constant
     /// Asks for a rewarded video. Only the latest request can be granted: an earlier one still waiting
     /// for the host is dropped. Without a host (and in test mode) the reward is granted at once.
     /// </summary>
-    public void openVideo(Action onSuccess)
+    public void openVideo(Action onSuccess, string reward = "")
     {
         Log.Message("openVideo");
         calls.Add("openVideo");
+        videoReward = reward;
         rewardEvent ??= new RewardEvent();
         rewardEvent.RemoveAllListeners();
         rewardEvent.AddListener(onSuccess);

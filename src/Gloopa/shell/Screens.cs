@@ -46,6 +46,7 @@ public sealed class ScreenLoader
         "settings",
         "publisher",
         "guide",
+        "show",
         "toast",
         "loading",
     };

@@ -41,6 +41,8 @@ public partial class Slimer
         InfoPanel = Kept("InfoPanel", isCurrencyActive);
         InfoPanelAnim = InfoPanel?.GetComponent<Animator>();
         WirePublisher(canvasNode);
+        WireVideoShow(canvasNode);
         KeyButtons.Assign(canvasNode);
+        WideLayouts.Apply(canvasNode);
     }
 }

@@ -24,7 +24,8 @@ public partial class Slimer
     public Slider? StirSlider;
     public Text? GuessAvailableCounter, GuessTimerText, ProtoNewTimerText;
 
-    public AppTimer appTimer = AppTimer.Instance;
+    /// <summary>Real time per section of the app, on this game's clock.</summary>
+    public readonly AppTimer appTimer;
     public ProductTester? productTester;
     /// <summary>Workshop elements that unlock after waiting days, found in the workshop's trays.</summary>
     public List<UnavailableElementData> UnavailableElements = new();
@@ -105,10 +106,8 @@ public partial class Slimer
         isSceneWired = true;
         missingSceneNodes.Clear();
         GameUtils.Engine = ctx;
-        RealTimeStopwatch.RealTime = () => ctx.time.realtimeSinceStartup;
         CompleteStage(ctx);
 
-        appTimer = AppTimer.Instance;
         productTester = new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs);
         if (productTester.Test(ProdTestType.IncreasedAds01) == 1)
         {

@@ -25,7 +25,7 @@ public partial class Slimer : IGame
         this.services = services ?? new GameServices();
         guideManager = new GuideManager(this.services);
         LocalizationManager.UseSettings(this.services.settings, this.services.publisher);
-        GameUtils.Time = ctx.time;
+        appTimer = new AppTimer(() => ctx.time.realtimeSinceStartup);
         var root = ctx.scene.root;
         if (root.Find(SlimeScene.SlimeNodeName) == null) SlimeScene.Build(ctx);
         slimeNode = root.Find(SlimeScene.SlimeNodeName)!;
@@ -137,7 +137,11 @@ public partial class Slimer : IGame
         }
     }
 
-    public void Update() => FrameStep();
+    public void Update()
+    {
+        UpdateVideoShow();
+        FrameStep();
+    }
 
     /// <summary>Sets the resting liveliness; bound to the squish slider.</summary>
     public void OnSquishChange(float v) => physicsSpeed = StablePhysicsSpeed(v);

@@ -222,7 +222,7 @@ public sealed class GuideManager
         {
             Log.Message("解锁小游戏");
             funButtonLock?.SetActive(false);
-        });
+        }, "video.reward.fun");
     }
 
     /// <summary>The tutorial's own coin-speed button: the same step as the offer, told with a tip.</summary>
@@ -230,5 +230,5 @@ public sealed class GuideManager
     {
         slimer?.CoinSpeedStep();
         _services.publisher.showTip("金币产出速度以提升");
-    });
+    }, "video.reward.coinspeed");
 }

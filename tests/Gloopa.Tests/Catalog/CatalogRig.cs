@@ -47,7 +47,6 @@ internal sealed class CatalogRig : IDisposable
         File.WriteAllText(Path.Combine(assets, "SlimeList"), slimeList);
         // A store of the test's own may live in the rig's folder, so it is opened once the folder is there.
         this.prefs = prefs ?? samePlayer?.prefs ?? storeIn?.Invoke(root) ?? new MemorySettings();
-        AppTimer.ResetInstanceForTests();
         // The language is shared by the whole process: start each rig from the shipped texts and the
         // language its settings name (Chinese when none, as on a fresh start outside the overseas channel).
         LocalizationManager.ResetForTests();

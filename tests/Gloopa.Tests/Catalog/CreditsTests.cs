@@ -41,7 +41,8 @@ public sealed class CreditsTests : IDisposable
     [InlineData(0.5f, 5, 1, true, 0f, false, "fun", 0, 0f)]
     [InlineData(0.5f, 5, 1, false, 3f, true, "", 0, 0f)]              // moving on its own under the hint
     [InlineData(0.5f, 5, 1, true, 3f, true, "", 240, 0.5f)]           // a finger under the hint
-    [InlineData(0.5f, 5, 1, false, 3f, false, "", 240, 0.5f)]         // moving on its own, no hint
+    [InlineData(0.5f, 5, 1, false, 3f, false, "", 0, 0f)]             // moving on its own, nobody touching it
+    [InlineData(0.5f, 5, 1, true, 0f, false, "show", 0, 0f)]          // the slime show plays, not the player
     [InlineData(0.5f, 5, 1, false, 2.5f, false, "", 0, 0f)]           // at rest
     public void Movement_pays_every_second_of_play(float dt, int frames, int level, bool finger, float velocity,
         bool hint, string open, int expected, float carried)
@@ -52,6 +53,7 @@ public sealed class CreditsTests : IDisposable
         s.guideManager.guiding = open == "guide";
         s.isCreateActive = open == "workshop";
         s.FunState = open == "fun";
+        if (open == "show") s.PlayVideoShow(100, "", () => { });
         int before = s.credits;
         for (int k = 0; k < frames; k++)
         {
@@ -64,6 +66,27 @@ public sealed class CreditsTests : IDisposable
         // The pill follows the play whatever pays.
         Assert.Equal(finger || (velocity > 2.5f && !hint), s.InfoPanelAnim!.GetBool("IsActive"));
         Assert.Equal(s.credits, _prefs.GetInt("credits"));
+    }
+
+    [Fact]
+    public void A_wobble_pays_only_just_after_the_players_push()
+    {
+        var rig = new SlimeRig();
+        var s = PlayedSlime(rig, false);
+        void Frames(int n, bool finger)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                rig.ctx.time.Advance(0.1f);
+                s.isFingerActive = finger;
+                s.CalculateCredits(3f);
+            }
+        }
+        Frames(5, true);           // half a second of the player's drag
+        Frames(10, false);         // let go: it wobbles on; the first second of that is still their push
+        Assert.Equal(120, s.credits);
+        Frames(90, false);         // nine more seconds of a slime that moves all by itself
+        Assert.Equal(120, s.credits);
     }
 
     [Fact]

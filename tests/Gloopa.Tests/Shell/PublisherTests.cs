@@ -132,9 +132,18 @@ public sealed class PublisherTests : IDisposable
         Assert.Equal("oppo", bridge.getChannel());
         Assert.Equal(12, bridge.getAge());
 
+        // A video is the game's slime show: granted once it has played to its end.
         int granted = 0;
-        bridge.openVideo(() => granted++);
-        Assert.Equal(1, granted);
+        BuildSettings.videoSeconds = 0.5f;
+        try
+        {
+            bridge.openVideo(() => granted++);
+            Assert.Equal(0, granted);
+            Assert.True(g.slimer.isVideoShowing);
+            g.host.Step(40);
+            Assert.Equal(1, granted);
+        }
+        finally { BuildSettings.videoSeconds = BuildSettings.DEFAULT_VIDEO_SECONDS; }
 
         bridge.clickKefu();
         var panel = g.Find("PublisherInfoPanel");

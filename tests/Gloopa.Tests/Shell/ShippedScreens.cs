@@ -40,7 +40,6 @@ internal sealed class ShippedScreens
     public static EngineContext FreshContext(IClock clock, string privateFolder, bool dev = false)
     {
         LocalizationManager.ResetForTests();
-        AppTimer.ResetInstanceForTests();
         var ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960, devMode = dev };
         SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), ctx.resources, ctx.time.Clock);
         LocalizationManager.LoadText = ctx.resources.LoadText;

@@ -72,4 +72,40 @@ public sealed class StorageFaultGameTests(ITestOutputHelper output)
         using var again = new SqliteSettings(Path.Combine(disk.root, "settings.db"));
         Assert.Equal(126, again.GetInt("credits"));
     }
+
+    [Fact]
+    public void CreditsKeptThroughAFullDiskAreWrittenWhenRoomReturnsAndWhatIsLeftAtExitIsSaid()
+    {
+        using var disk = TinyDisk.Mount(512, output);
+        if (disk == null) return;
+        long now = 0;
+        SqliteSettings? store = null;
+        using var rig = new CatalogRig("_default", lang: "en", storeIn: _ => store = new SqliteSettings(Path.Combine(disk.root, "settings.db"), () => now));
+        using var prefs = store!;
+        rig.Started();
+        rig.slimer.AddCredits(1000);
+        disk.Fill();
+        rig.slimer.AddCredits(320);
+        Assert.StartsWith("The disk is full.", rig.slimer.lastNotification);
+
+        // Room returns while the player only watches: no new change comes, and still the credits are written.
+        disk.Free();
+        now += SqliteSettings.RETRY_MILLISECONDS;
+        rig.Step(2);
+        Assert.Equal("Saving works again; your progress is stored.", rig.slimer.lastNotification);
+        using (var peek = new SqliteSettings(Path.Combine(disk.root, "settings.db"))) Assert.Equal(1320, peek.GetInt("credits"));
+
+        // Full again at exit: the one more attempt fails, and the player is told what was not kept.
+        disk.Fill();
+        rig.slimer.AddCredits(5);
+        Assert.Null(rig.slimer.SaveAtExit() is { } none && none.Contains("credits") ? null : "credits not named");
+        Assert.Equal("1 changes to your progress could not be saved before the game closed (credits): the disk is still full or cannot be written.",
+            rig.slimer.lastNotification);
+        // ... and when room has come back by then, that attempt writes them.
+        disk.Free();
+        Assert.Null(rig.slimer.SaveAtExit());
+        prefs.Dispose();
+        using var again = new SqliteSettings(Path.Combine(disk.root, "settings.db"));
+        Assert.Equal(1325, again.GetInt("credits"));
+    }
 }

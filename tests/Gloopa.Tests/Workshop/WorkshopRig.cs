@@ -32,7 +32,6 @@ internal sealed class WorkshopRig : IGame, IDisposable
         clock = samePlayer?.clock ?? new ManualClock(CatalogRig.Start);
         Slimer.imagePicker = picker ?? new FixedImagePicker(PickResult.Unavailable);
         LocalizationManager.ResetForTests();
-        AppTimer.ResetInstanceForTests();
         ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960 };
         SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), ctx.resources, clock);
         LocalizationManager.LoadText = ctx.resources.LoadText;

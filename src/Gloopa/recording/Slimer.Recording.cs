@@ -205,6 +205,10 @@ public partial class Slimer
             lastShareImageSwapTime = now;
             RecordPanel?.SetActive(false);
             Log.Message(">>>> Total: " + (ctx.time.Clock.UtcNow - start).TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+            // The finished task stays referenced (recordTask) until the next recording; it must not
+            // keep the encoder's copies of the frames, nor the first picture, alive that long.
+            encoder = null;
+            first = null;
         }
         finally
         {
@@ -214,6 +218,7 @@ public partial class Slimer
             {
                 // A failed or stopped recording: the half-made file goes, share.gif stays as it was.
                 encoder?.Dispose();
+                ReleaseRecordingPictures();
                 RecCamera?.node.SetActive(false);
                 RecordPanel?.SetActive(false);
                 if (isCurrencyActive) InfoPanel?.SetActive(true);
@@ -253,7 +258,7 @@ public partial class Slimer
             var cam = _cam;
             // Framed like the icons: the slime's full width, centred where the player looks.
             var main = _s.MainCamera ?? _s.sceneCamera;
-            if (main != null) cam.node.localPosition = main.node.localPosition;
+            if (main != null) cam.node.localPosition = _s.ViewCentre(main);
             cam.pixelWidth = cam.pixelHeight = GIF_FRAME_SIZE;
             cam.orthographicSize = _s.xSize / 2f;
             // The stage is only shown for its own render: on screen the player keeps the slime.

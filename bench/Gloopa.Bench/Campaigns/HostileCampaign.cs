@@ -135,7 +135,10 @@ public static class HostileCampaign
     {
         var res = new ResourceStore(Repository.Assets);
         var file = res.FindFile(SlimeStorage.SLIME_PATH + "_default") ?? throw new InvalidOperationException("no _default slime in " + Repository.Assets);
-        return SlimeStorage.CreateSlimeDataFromBytes(File.ReadAllBytes(file), "_default");
+        var d = SlimeStorage.CreateSlimeDataFromBytes(File.ReadAllBytes(file), "_default");
+        // A gift carries its slime's identity; without one every link would stop at that check.
+        d.slimeUUID = "q3Zk1m0vS9i0c1xq2R4hXw";
+        return d;
     }
 
     // ---------------------------------------------------------------- pictures

@@ -169,6 +169,9 @@ public static class Pictures
         var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 
         Rgba picture;
+        // Taken as it is, a picture larger than the budget has no smaller form to be read into.
+        if (exact && (long)size.Width * size.Height > MAX_DECODE_PIXELS)
+            throw new PictureException($"The picture is too big ({w} x {h}, at most {MAX_DECODE_PIXELS / (1024 * 1024)} megapixels)", "create.pick.huge");
         if ((long)size.Width * size.Height <= MAX_DECODE_PIXELS)
             picture = Whole(codec, info, maxSide);
         else

@@ -27,7 +27,6 @@ public static class Program
             if (launch.giftOpen == null) return 0;
         }
         DataFolder.OpenLog(dataDir);
-        if (launch.seed.HasValue) GameRandom.Seed(launch.seed.Value);
 
         var ctx = new EngineContext(FindAssets(), new SystemClock())
         {
@@ -39,11 +38,11 @@ public static class Program
         BuildSettings.Load(ctx.resources);
         if (launch.videoSeconds is { } videoSeconds) BuildSettings.videoSeconds = videoSeconds;
         // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
-        var bridge = new Constant { isTest = false };
+        var bridge = new Constant { isTest = false, rewardTestButton = false, languageButtonForAll = true };
         var reward = new RewardNode(bridge);
         var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);
         bridge.host = publisher;
-        var services = DesktopUi.Prepare(ctx, dataDir, bridge);
+        var services = DesktopUi.Prepare(ctx, dataDir, bridge, launch.seed);
         var slimer = new Slimer(ctx, services);
         publisher.slimer = slimer;
         var game = new DesktopGame(ctx, slimer, reward);

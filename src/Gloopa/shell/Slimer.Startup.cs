@@ -14,6 +14,7 @@ public partial class Slimer
     public const float APP_VERSION = 3f;
 
     public Camera? MainCamera, RecCamera;
+    /// <summary>The main camera's orthographic size at start-up (half the visible height, in world units); going back to play restores it while the window keeps its size.</summary>
     public float initialCameraSize;
     private int initialScreenWidth, initialScreenHeight;
     public Node? CreatePanel, CoinSpeedPanel, MagicSlimePanel,
@@ -108,7 +109,7 @@ public partial class Slimer
         GameUtils.Engine = ctx;
         CompleteStage(ctx);
 
-        productTester = new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs);
+        productTester = new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs, random);
         if (productTester.Test(ProdTestType.IncreasedAds01) == 1)
         {
             AD_CREATE_COUNTER_MAX = 2;
@@ -377,7 +378,7 @@ public partial class Slimer
     public IEnumerator InitApp()
     {
         yield return null;
-        var tester = productTester ?? new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs);
+        var tester = productTester ?? new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs, random);
         AnalyticsEvent("AppInit", new Dictionary<string, object>
         {
             ["shareCount"] = prefs.GetInt("ShareCount", 0),

@@ -11,6 +11,7 @@ public static class Program
     private static int Play(Launch launch)
     {
         var opt = launch.host;
+        Log.Verbose = launch.verbose;
         if (launch.noDesktop) DesktopHost.DisableDesktopTools();
         foreach (var picture in launch.pickImages) DesktopImagePicker.scriptedAnswers.Enqueue(picture);
         DesktopHost.channel = launch.channel;
@@ -23,6 +24,12 @@ public static class Program
         {
             launch.giftOpen = GiftDesktop.HandOver(dataDir, launch.giftOpen, Console.Out);
             if (launch.giftOpen == null) return 0;
+        }
+        // Before anything is made on disk: without a display there is nothing to leave behind.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("gloopa: no display: " + noDisplay);
+            return 1;
         }
         DataFolder.OpenLog(dataDir);
         if (launch.seed.HasValue) GameRandom.Seed(launch.seed.Value);
@@ -51,6 +58,7 @@ public static class Program
         if (launch.renderIcons) IconBatch.Attach(ctx, slimer, host, opt);
         if (launch.switchTiming != null) SwitchTiming.Attach(ctx, slimer, host, opt, launch.switchTiming);
         using var gifts = GiftDesktop.Attach(ctx, slimer, host, dataDir, launch.giftOpen);
+        using var signals = new QuitSignals(() => ctx.quitRequested = true);
         return host.Run();
     }
 

@@ -62,11 +62,13 @@ public sealed class RaylibHost
         if (_opt.hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own lines go to the log like ours: standard output is not the window library's.
+        unsafe { RL.SetTraceLogCallback(&TraceToLog); }
         RL.InitWindow(_opt.width, _opt.height, "Gloopa");
         if (!RL.IsWindowReady())
         {
-            Log.Error("Could not open a window (is a display available?)");
-            return 3;
+            Log.Error("Could not open a window");
+            return 1;
         }
         RL.SetTargetFPS(_opt.fps);
         RL.SetExitKey(KeyboardKey.Null);
@@ -192,6 +194,15 @@ public sealed class RaylibHost
             RL.CloseWindow();
         }
         return 0;
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static unsafe void TraceToLog(int level, sbyte* text, sbyte* args)
+    {
+        var line = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        if (level >= (int)TraceLogLevel.Error) Log.Error(line);
+        else if (level == (int)TraceLogLevel.Warning) Log.Warning(line);
+        else Log.Message(line);
     }
 
     private void SaveScreenshot(string path)

@@ -2,7 +2,10 @@ namespace Gloopa.Engine;
 
 public enum LogLevel { Message, Warning, Error }
 
-/// <summary>Three-level log: console and, once a file is opened, a log file in the private folder.</summary>
+/// <summary>
+/// Three-level log: a log file once one is opened, and standard error for errors (and for every line
+/// with `--verbose`). Standard output is never written: it belongs to what a command prints for the user.
+/// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
@@ -12,6 +15,9 @@ public static class Log
     public static event Action<LogLevel, string>? Logged;
 
     public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Echo messages and warnings to standard error too, not errors only (`--verbose`).</summary>
+    public static bool Verbose { get; set; }
 
     public static void OpenFile(string path)
     {
@@ -37,11 +43,7 @@ public static class Log
         string tag = level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
         lock (Gate)
         {
-            if (ConsoleEnabled)
-            {
-                var w = level == LogLevel.Message ? Console.Out : Console.Error;
-                w.WriteLine($"[{tag}] {text}");
-            }
+            if (ConsoleEnabled && (Verbose || level == LogLevel.Error)) Console.Error.WriteLine($"[{tag}] {text}");
             _file?.WriteLine($"{DateTime.UtcNow:O} [{tag}] {text}");
         }
         Logged?.Invoke(level, text);

@@ -22,13 +22,13 @@ public class FunBenchmarks
     {
         GameRandom.Seed(1);
         Log.ConsoleEnabled = false;
-        GameUtils.Prefs = new MemorySettings();
-        GameUtils.Prefs.SetInt("Guided", 1);
+        var prefs = new MemorySettings();
+        prefs.SetInt("Guided", 1);
         var assets = Repository.Assets;
         _ctx = new EngineContext(assets, new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
         SlimeStorage.Configure(new FolderStoragePlaces(Path.Combine(Path.GetTempPath(), "gloopa-bench-fun"), assets), _ctx.resources, _ctx.time.Clock);
         LocalizationManager.LoadText = _ctx.resources.LoadText;
-        _slimer = new Slimer(_ctx);
+        _slimer = new Slimer(_ctx, new GameServices(prefs));
         var canvas = new Node("Canvas", _ctx.scene.root);
         var loader = new ScreenLoader(_ctx.resources);
         loader.LoadAll(canvas);

@@ -1,3 +1,4 @@
+using Gloopa.Platform;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Gloopa.Engine;

@@ -26,10 +26,7 @@ internal sealed class HeadlessGame : IDisposable
     /// </summary>
     public static HeadlessGame Start(string assets, string privateFolder, ISettings settings, IClock clock)
     {
-        GameUtils.Prefs = settings;
-        Constant.ResetForTests();
         LocalizationManager.ResetForTests();
-        AppTimer.ResetInstanceForTests();
         var ctx = new EngineContext(assets, clock) { screenWidth = 540, screenHeight = 960 };
         SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, assets), ctx.resources, ctx.time.Clock);
         LocalizationManager.LoadText = ctx.resources.LoadText;
@@ -37,7 +34,7 @@ internal sealed class HeadlessGame : IDisposable
         var canvas = new Node("Canvas", ctx.scene.root);
         var loader = new ScreenLoader(ctx.resources);
         loader.LoadAll(canvas);
-        var slimer = new Slimer(ctx);
+        var slimer = new Slimer(ctx, new GameServices(settings));
         loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
         var ui = new UiSystem(ctx, canvas);
         slimer.Start();

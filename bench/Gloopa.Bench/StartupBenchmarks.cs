@@ -43,7 +43,7 @@ public class StartupBenchmarks
             prefs.SetString("slimeName", "_default");
             prefs.SetFloat("appVersion", 3f);
             prefs.SetInt("credits", 25000);
-            GameUtils.SetPrefsDate("FirstRunTime", new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+            prefs.SetPrefsDate("FirstRunTime", new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         }
         var game = HeadlessGame.Start(_assets, _private, prefs, new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
         FrameLoop.RunFrame(game.ctx, game.slimer, 1f / 60f);

@@ -24,7 +24,7 @@ public sealed class DesktopGame : IGame
 
     /// <summary>Puts the loading screen in front of the game; call before the window runs.</summary>
     public void ShowLoadingScreen(Node canvas) =>
-        _menu = new MenuUI(canvas, _ctx.resources, _ctx.time, StartSlime);
+        _menu = new MenuUI(canvas, _ctx.resources, _ctx.time, _slimer.publisher, StartSlime);
 
     public void Start()
     {
@@ -41,7 +41,7 @@ public sealed class DesktopGame : IGame
 
     public void Update()
     {
-        _reward.Update(_ctx);
+        _reward.Update(_ctx, _slimer.prefs);
         if (!_started)
         {
             _menu?.Update();

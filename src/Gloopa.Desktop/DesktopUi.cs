@@ -4,6 +4,8 @@ using Gloopa.Engine.Raylib;
 using Gloopa.Engine.UI;
 using RL = Raylib_cs.Raylib;
 
+using Gloopa.Platform;
+
 namespace Gloopa.Desktop;
 
 /// <summary>
@@ -13,7 +15,6 @@ namespace Gloopa.Desktop;
 /// </summary>
 public static class DesktopUi
 {
-    private static bool _prepared;
     private static UiRenderer? _renderer;
 
     /// <summary>The running interface, for tools and logs.</summary>
@@ -24,16 +25,19 @@ public static class DesktopUi
 
     /// <summary>
     /// Opens the stored settings and the analytics file in the private folder and points the
-    /// language table at the resources. Call before the controller is created, since it reads settings.
+    /// language table at the resources. Call before the controller is created, since it reads settings;
+    /// the controller is given the services this returns.
     /// </summary>
-    public static void Prepare(EngineContext ctx, string dataDir)
+    public static GameServices Prepare(EngineContext ctx, string dataDir, Constant publisher)
     {
-        if (_prepared) return;
-        _prepared = true;
-        GameUtils.Prefs = new SqliteSettings(Path.Combine(dataDir, "settings.db"));
-        Slimer.analytics = new DesktopAnalytics(dataDir, ctx.time.Clock);
+        var services = new GameServices(new SqliteSettings(Path.Combine(dataDir, "settings.db")))
+        {
+            publisher = publisher,
+            analytics = new DesktopAnalytics(dataDir, ctx.time.Clock),
+        };
         GameUtils.PackageRoot = ctx.resources.root;
         LocalizationManager.LoadText = ctx.resources.LoadText;
+        return services;
     }
 
     /// <summary>
@@ -41,9 +45,8 @@ public static class DesktopUi
     /// wires the controller's panels and hooks the interface into the window: fonts once the window
     /// exists, then the interface's own frame after every game frame, and its drawing over the scene.
     /// </summary>
-    public static void Attach(EngineContext ctx, Slimer slimer, RaylibHost host, string dataDir)
+    public static void Attach(EngineContext ctx, Slimer slimer, RaylibHost host)
     {
-        Prepare(ctx, dataDir);
         var canvas = new Node("Canvas", ctx.scene.root);
         DesktopUi.canvas = canvas;
         var loader = new ScreenLoader(ctx.resources);
@@ -57,7 +60,7 @@ public static class DesktopUi
         var system = new UiSystem(ctx, canvas)
         {
             // The mouse hovers only while no button is held; a held button is a finger.
-            hoverPosition = () => RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left) ? null : RL.GetMousePosition(),
+            hoverPosition = () => ctx.input.pointer.IsHeld(PointerButton.Left) ? null : ctx.input.pointerPosition,
         };
         ui = system;
         host.WindowReady += () =>

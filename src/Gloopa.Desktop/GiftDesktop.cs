@@ -1,8 +1,8 @@
 using Gloopa.Engine;
 using Gloopa.Engine.Raylib;
-using StbImageSharp;
-using StbImageWriteSharp;
 using RL = Raylib_cs.Raylib;
+
+using Gloopa.Platform;
 
 namespace Gloopa.Desktop;
 
@@ -110,9 +110,9 @@ public static class GiftDesktop
     {
         var jpg = Path.Combine(assets, "Icons", "_default.jpg");
         if (!File.Exists(jpg)) return null;
-        var img = ImageResult.FromMemory(File.ReadAllBytes(jpg), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        int w = img.Width, h = img.Height;
-        var px = img.Data;
+        var img = Pictures.Decode(Pictures.ReadRegularFile(jpg), 1024, exact: true);
+        int w = img.width, h = img.height;
+        var px = img.data;
         float cx = (w - 1) / 2f, cy = (h - 1) / 2f, r = MathF.Min(w, h) / 2f - 2;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -121,8 +121,6 @@ public static class GiftDesktop
                 float a = Math.Clamp(r - d, 0, 1.5f) / 1.5f;
                 px[(y * w + x) * 4 + 3] = (byte)(a * 255);
             }
-        using var ms = new MemoryStream();
-        new ImageWriter().WritePng(px, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
+        return Pictures.EncodePng(px, w, h);
     }
 }

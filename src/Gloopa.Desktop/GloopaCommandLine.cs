@@ -3,6 +3,8 @@ using System.CommandLine.Parsing;
 using Gloopa.Engine;
 using Gloopa.Engine.Raylib;
 
+using Gloopa.Platform;
+
 namespace Gloopa.Desktop;
 
 /// <summary>What playing was asked to do, read from the command line.</summary>
@@ -23,6 +25,8 @@ public sealed class Launch
     public bool noVideo;
     /// <summary>Every log line on standard error too (`--verbose`).</summary>
     public bool verbose;
+    /// <summary>How long a rewarded video (the slime show) lasts; null keeps the build's setting.</summary>
+    public float? videoSeconds;
     /// <summary>The loading screen comes first: always when playing, in a scripted run only when asked.</summary>
     public bool loadingScreen;
     /// <summary>Files that answer the workshop's picture requests, in order (`--pick-image`).</summary>
@@ -90,6 +94,19 @@ public sealed class GloopaCommandLine
     private readonly Option<bool> noVideo = new("--no-video") { Description = "rewarded videos never finish: offers stay open and grant nothing (to try that path)" };
 
     private readonly Option<bool> verbose = new("--verbose") { Description = "also print the log's messages and warnings on standard error (errors always are)" };
+    private readonly Option<float?> videoSeconds = new("--video-seconds")
+    {
+        Description = "how long a rewarded video (the slime show) lasts, in seconds; 0 grants the reward at once (default 15)",
+        HelpName = "N",
+        CustomParser = r => float.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s is >= 0 and <= 600
+            ? s : RefuseSeconds(r),
+    };
+
+    private static float? RefuseSeconds(ArgumentResult r)
+    {
+        r.AddError("--video-seconds wants a number of seconds from 0 to 600");
+        return null;
+    }
 
     private readonly Option<bool> showLoading = new("--loading-screen") { Description = "show the loading screen in a run with --frames too (scripted runs skip it)" };
 
@@ -110,6 +127,7 @@ public sealed class GloopaCommandLine
             age,
             noDesktop,
             noVideo,
+            videoSeconds,
             showLoading,
             verbose,
             installDesktop,
@@ -133,6 +151,7 @@ public sealed class GloopaCommandLine
             uninstallDesktop = r.GetValue(uninstallDesktop),
             noVideo = r.GetValue(noVideo),
             verbose = r.GetValue(verbose),
+            videoSeconds = r.GetValue(videoSeconds),
             pickImages = r.GetValue(pickImage) ?? Array.Empty<string>(),
         };
         var h = l.host;

@@ -1,5 +1,6 @@
 using Gloopa.Engine;
 using Gloopa.Engine.Raylib;
+using Gloopa.Platform;
 
 namespace Gloopa.Desktop;
 
@@ -12,6 +13,7 @@ public static class Program
     {
         var opt = launch.host;
         Log.Verbose = launch.verbose;
+        DesktopHost.Install();
         if (launch.noDesktop) DesktopHost.DisableDesktopTools();
         foreach (var picture in launch.pickImages) DesktopImagePicker.scriptedAnswers.Enqueue(picture);
         DesktopHost.channel = launch.channel;
@@ -42,24 +44,28 @@ public static class Program
         };
         SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
         BuildSettings.Load(ctx.resources);
+        if (launch.videoSeconds is { } videoSeconds) BuildSettings.videoSeconds = videoSeconds;
         // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
-        var reward = new RewardNode();
+        var bridge = new Constant { isTest = false };
+        var reward = new RewardNode(bridge);
         var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);
-        _ = new Constant { isTest = false, host = publisher };
-        DesktopUi.Prepare(ctx, dataDir);
-        var slimer = new Slimer(ctx);
+        bridge.host = publisher;
+        var services = DesktopUi.Prepare(ctx, dataDir, bridge);
+        var slimer = new Slimer(ctx, services);
         publisher.slimer = slimer;
         var game = new DesktopGame(ctx, slimer, reward);
         var host = new RaylibHost(ctx, game, opt);
         // Icons and recordings render on the GPU once the window exists.
         host.WindowReady += () => ctx.renderBackend = new RaylibRenderBackend(host.renderer!);
-        DesktopUi.Attach(ctx, slimer, host, dataDir);
+        DesktopUi.Attach(ctx, slimer, host);
         if (launch.loadingScreen && !launch.renderIcons && launch.switchTiming == null) game.ShowLoadingScreen(DesktopUi.canvas!);
         if (launch.renderIcons) IconBatch.Attach(ctx, slimer, host, opt);
         if (launch.switchTiming != null) SwitchTiming.Attach(ctx, slimer, host, opt, launch.switchTiming);
         using var gifts = GiftDesktop.Attach(ctx, slimer, host, dataDir, launch.giftOpen);
         using var signals = new QuitSignals(() => ctx.quitRequested = true);
-        return host.Run();
+        int code = host.Run();
+        if (slimer.SaveAtExit() is { } lost) Console.Error.WriteLine("gloopa: " + TerminalText.Line(lost));
+        return code;
     }
 
     private static string DefaultDataDir()

@@ -25,13 +25,17 @@ public sealed class HostOptions
 /// </summary>
 public sealed class RaylibHost
 {
-    public const int MouseFingerId = 0;
-    public const int PinFingerId = 1;
+    public const int MouseFingerId = PointerQueue.LeftFingerId;
+    public const int PinFingerId = PointerQueue.RightFingerId;
 
     private readonly EngineContext _ctx;
     private readonly IGame _game;
     private readonly HostOptions _opt;
-    private Vector2? _pin;
+    private RawButtons? _raw;
+    private readonly List<(int button, bool pressed)> _rawEvents = new();
+    private readonly bool[] _sampled = new bool[2];
+    // GLOOPA_INPUT_LOG=1 logs every mouse button event as it is queued.
+    private readonly bool _inputLog = Environment.GetEnvironmentVariable("GLOOPA_INPUT_LOG") == "1";
 
     public RaylibHost(EngineContext ctx, IGame game, HostOptions opt)
     {
@@ -77,6 +81,8 @@ public sealed class RaylibHost
         renderer = new SceneRenderer();
         var audio = RaylibAudio.TryStart();
         if (audio != null) AudioSource.Backend = audio;
+        _raw = RawButtons.TryOpen();
+        Log.Message(_raw != null ? "Mouse buttons: every press and release from the X server" : "Mouse buttons: sampled once a frame");
         WindowReady?.Invoke();
         _ctx.screenWidth = RL.GetScreenWidth();
         _ctx.screenHeight = RL.GetScreenHeight();
@@ -189,6 +195,7 @@ public sealed class RaylibHost
         }
         finally
         {
+            _raw?.Dispose();
             if (audio != null) { AudioSource.Backend = null; audio.Dispose(); }
             renderer.Dispose();
             RL.CloseWindow();
@@ -221,13 +228,11 @@ public sealed class RaylibHost
         var input = _ctx.input;
         input.touches.Clear();
         var mouse = RL.GetMousePosition();
-        if (RL.IsMouseButtonDown(MouseButton.Left)) input.touches.Add(new RawTouch(MouseFingerId, mouse));
-        if (RL.IsMouseButtonDown(MouseButton.Right))
-        {
-            _pin ??= mouse;
-            input.touches.Add(new RawTouch(PinFingerId, _pin.Value));
-        }
-        else _pin = null;
+        bool onWindow = RL.IsCursorOnScreen();
+        QueueButtons(input.pointer, mouse, onWindow);
+        input.pointerPosition = onWindow ? mouse : null;
+        var wheel = RL.GetMouseWheelMoveV();
+        input.wheel = new Vector2(wheel.X, wheel.Y);
         // Real touch points where the window system reports them (ids offset past the mouse fingers).
         int tc = RL.GetTouchPointCount();
         for (int k = 0; k < tc && tc > 1; k++)
@@ -242,7 +247,14 @@ public sealed class RaylibHost
             held.Add(k);
             if (RL.IsKeyPressedRepeat(rk)) repeats.Add(k);
         }
-        input.SetKeys(held);
+        // The window library queues every key press, also one already released again: those are
+        // the quick taps that sampling the held keys would miss.
+        var tapped = new List<Key>(2);
+        int pressed;
+        while ((pressed = (int)RL.GetKeyPressed()) != 0)
+            foreach (var (rk, k) in Keys)
+                if ((int)rk == pressed) tapped.Add(k);
+        input.SetKeys(held, tapped);
         input.SetRepeats(repeats);
         var typed = "";
         int ch;
@@ -256,6 +268,42 @@ public sealed class RaylibHost
         input.droppedFiles.Clear();
         if (RL.IsFileDropped()) input.droppedFiles.AddRange(DroppedFiles());
         _opt.script?.ApplyKeyboard(frame, input);
+    }
+
+    /// <summary>
+    /// Puts this frame's button presses and releases into the queue: from the X server one by one
+    /// where it answers, otherwise from what the buttons read now against what they read last frame.
+    /// </summary>
+    private void QueueButtons(PointerQueue queue, Vector2 mouse, bool onWindow)
+    {
+        if (_raw != null)
+        {
+            _rawEvents.Clear();
+            _raw.Drain(_rawEvents);
+            foreach (var (button, pressed) in _rawEvents)
+            {
+                if (_inputLog) Log.Message($"Mouse button {button} {(pressed ? "pressed" : "released")} at {mouse.X:0},{mouse.Y:0}{(onWindow ? "" : " (off the window)")}");
+                var b = button switch { 1 => PointerButton.Left, 3 => PointerButton.Right, _ => (PointerButton?)null };
+                if (b == null) continue;
+                // Raw events come from the whole screen: a press counts only over our window, a
+                // release always, so a drag that leaves the window still lets go.
+                if (pressed && !onWindow) continue;
+                if (pressed) queue.Press(b.Value, mouse);
+                else queue.Release(b.Value, mouse);
+            }
+            return;
+        }
+        Sample(PointerButton.Left, MouseButton.Left);
+        Sample(PointerButton.Right, MouseButton.Right);
+
+        void Sample(PointerButton b, MouseButton rb)
+        {
+            bool down = RL.IsMouseButtonDown(rb);
+            if (down == _sampled[(int)b]) return;
+            _sampled[(int)b] = down;
+            if (down) queue.Press(b, mouse);
+            else queue.Release(b, mouse);
+        }
     }
 
     private static readonly (KeyboardKey, Key)[] Keys =

@@ -37,10 +37,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             try
             {
                 if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-                var src = (byte*)img.Data;
-                var px = target.pixelsUnsafe;
-                for (int i = 0; i < w * h; i++)
-                    px[i] = ColorF.FromBytes(src[i * 4], src[i * 4 + 1], src[i * 4 + 2], src[i * 4 + 3]);
+                new ReadOnlySpan<Color32>(img.Data, w * h).CopyTo(target.pixelsUnsafe);
             }
             finally
             {

@@ -25,6 +25,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public Raylib_cs.Texture2D tex;
         public int version;
+        public int used;
     }
 
     private sealed class ShaderProgram
@@ -250,6 +251,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         ReleaseDeadMeshes();
         ReleaseDeadImpostors();
+        if (++_renders % 64 == 0) ReleaseIdleTextures();
+    }
+
+    /// <summary>Renders (of any camera) a texture may go undrawn before its GPU copy is let go.</summary>
+    private const int TextureIdleRenders = 240;
+    private int _renders;
+    private readonly List<Texture2D> _staleTextures = new();
+
+    /// <summary>
+    /// Every slime switch brings new textures; the ones nobody draws any more must not stay on the GPU
+    /// (under a software GL that is the process's own memory) for the rest of the session.
+    /// </summary>
+    private void ReleaseIdleTextures()
+    {
+        foreach (var (t, gt) in _textures)
+            if (_renders - gt.used > TextureIdleRenders) _staleTextures.Add(t);
+        foreach (var t in _staleTextures)
+        {
+            RL.UnloadTexture(_textures[t].tex);
+            _textures.Remove(t);
+        }
+        _staleTextures.Clear();
     }
 
     private static Light? FindLight(Node n)
@@ -757,22 +780,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_textures.TryGetValue(t, out var gt))
         {
-            if (gt.version == t.version) return gt.tex;
+            if (gt.version == t.version) { gt.used = _renders; return gt.tex; }
             RL.UnloadTexture(gt.tex);
             _textures.Remove(t);
         }
-        var bytes = new byte[t.width * t.height * 4];
-        var px = t.pixelsUnsafe;
-        // Row 0 of our textures is the bottom row, which is also where GL puts v = 0.
-        for (int i = 0; i < px.Length; i++)
-        {
-            bytes[i * 4] = (byte)(Math.Clamp(px[i].r, 0, 1) * 255 + 0.5f);
-            bytes[i * 4 + 1] = (byte)(Math.Clamp(px[i].g, 0, 1) * 255 + 0.5f);
-            bytes[i * 4 + 2] = (byte)(Math.Clamp(px[i].b, 0, 1) * 255 + 0.5f);
-            bytes[i * 4 + 3] = (byte)(Math.Clamp(px[i].a, 0, 1) * 255 + 0.5f);
-        }
+        // Row 0 of our textures is the bottom row, which is also where GL puts v = 0, and the bytes
+        // are already RGBA8: the pixels go up as they are, without a copy.
         Raylib_cs.Texture2D tex;
-        fixed (byte* p = bytes)
+        fixed (Color32* p = t.pixelsUnsafe)
         {
             var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.LoadTextureFromImage(img);
@@ -780,7 +795,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         RL.GenTextureMipmaps(ref tex);
         RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         RL.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        _textures[t] = new GpuTexture { tex = tex, version = t.version };
+        _textures[t] = new GpuTexture { tex = tex, version = t.version, used = _renders };
+        // What the game never reads back lives on the GPU only; it is read again from its file
+        // should the GPU copy ever be let go and the texture be drawn again.
+        t.ReleaseCpuPixels();
         return tex;
     }
 

@@ -143,7 +143,10 @@ public sealed class UiRenderer : IDisposable
     private static Color C(ColorF c, float alpha, ColorF? tint = null)
     {
         var t = tint ?? ColorF.White;
-        return RaylibHost.ToColor(new ColorF(c.r * t.r, c.g * t.g, c.b * t.b, c.a * t.a * alpha));
+        return RaylibHost.ToColor(new ColorF(Mix(c.r, t.r), Mix(c.g, t.g), Mix(c.b, t.b), c.a * t.a * alpha));
+        // A tint up to 1 darkens by multiplying; above 1 it lightens towards white by the excess, so a
+        // hover glow works on white cards and coral buttons alike.
+        static float Mix(float c, float t) => t <= 1 ? c * t : c + (1 - c) * MathF.Min(1, t - 1);
     }
 
     /// <summary>A rounded rectangle with raylib's roundness from a radius in pixels.</summary>
@@ -330,6 +333,8 @@ public sealed class UiRenderer : IDisposable
         _stale.Clear();
     }
 
+    private byte[] _upload = Array.Empty<byte>();
+
     private Texture Gpu(Texture2D t)
     {
         if (_textures.TryGetValue(t, out var e) && e.version == t.version)
@@ -338,16 +343,22 @@ public sealed class UiRenderer : IDisposable
             return e.tex;
         }
         if (_textures.TryGetValue(t, out e)) RL.UnloadTexture(e.tex);
-        var bytes = t.ToRgba32TopDown();
+        // Interface pictures are drawn top row first: flip into one scratch buffer kept for every upload.
+        int stride = t.width * 4, size = stride * t.height;
+        if (_upload.Length < size) _upload = new byte[size];
+        var src = System.Runtime.InteropServices.MemoryMarshal.AsBytes(t.pixelsUnsafe.AsSpan());
+        for (int y = 0; y < t.height; y++)
+            src.Slice((t.height - 1 - y) * stride, stride).CopyTo(_upload.AsSpan(y * stride, stride));
         Texture tex;
         unsafe
         {
-            fixed (byte* p = bytes)
+            fixed (byte* p = _upload)
             {
                 var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 tex = RL.LoadTextureFromImage(img);
             }
         }
+        t.ReleaseCpuPixels();
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         _textures[t] = (tex, t.version, _frame);
         return tex;

@@ -33,12 +33,14 @@ public static class Program
                     return RecipeBaker.Bake(root, write: false, Console.Out, Console.Error) ? 0 : 1;
                 case "slimes" or "check-slimes":
                     return Slimes.SlimeAssets.Run(root, rest[0] == "slimes", rest.ElementAtOrDefault(1), Console.Out, Console.Error);
+                case "screens" or "check-screens":
+                    return ScreenFormat.Run(root, rest[0] == "screens", Console.Out, Console.Error);
                 case "gen-textures":
                     return Generators.TextureGenerator.Run(Path.Combine(root, "assets", "Textures"));
                 case "gen-audio":
                     return Generators.AudioGenerator.Run(rest.Count > 1 ? new[] { rest[1] } : new[] { Path.Combine(root, "assets", "Audio") });
                 default:
-                    Console.Error.WriteLine("usage: gloopa-assets bake|check|slimes|check-slimes|gen-audio|gen-textures [--root DIR]");
+                    Console.Error.WriteLine("usage: gloopa-assets bake|check|slimes|check-slimes|screens|check-screens|gen-audio|gen-textures [--root DIR]");
                     return 2;
             }
         }

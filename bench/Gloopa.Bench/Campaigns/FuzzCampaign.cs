@@ -1,3 +1,4 @@
+using Gloopa.Platform;
 using System.Diagnostics;
 using System.Text.Json;
 using Gloopa.Engine;

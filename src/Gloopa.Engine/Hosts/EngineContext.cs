@@ -54,6 +54,8 @@ public static class FrameLoop
             ctx.scene.mainCamera.pixelWidth = ctx.screenWidth;
             ctx.scene.mainCamera.pixelHeight = ctx.screenHeight;
         }
+        // Queued mouse presses become fingers here, in both hosts, one change per button a frame.
+        ctx.input.pointer.Apply(ctx.input.pointerPosition, ctx.input.touches);
         ctx.touch.Refresh(ctx.input.touches, ctx.time.unscaledDeltaTime);
         game.Update();
         ctx.tasks.Step();

@@ -24,6 +24,18 @@ public sealed class InputState
     /// <summary>Touches down this frame.</summary>
     public List<RawTouch> touches { get; } = new();
 
+    /// <summary>Mouse presses and releases in order; the host turns them into <see cref="touches"/> each frame.</summary>
+    public PointerQueue pointer { get; } = new();
+
+    /// <summary>Where the mouse pointer is over the window (pixels), or null off the window and on touch screens.</summary>
+    public Vector2? pointerPosition { get; set; }
+
+    /// <summary>Mouse wheel notches turned this frame: y positive away from the player, x positive to the right.</summary>
+    public Vector2 wheel { get; set; }
+
+    /// <summary>Input waiting that the next frame will act on: a host idling between frames wakes for it.</summary>
+    public bool pending => pointer.pending;
+
     /// <summary>Text typed this frame (for input fields).</summary>
     public string typedText { get; set; } = "";
 
@@ -52,13 +64,20 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => _down.Contains(k);
     public bool GetKeyUp(Key k) => _up.Contains(k);
 
-    /// <summary>Sets the held keys for the new frame and derives which went down and up.</summary>
-    public void SetKeys(IEnumerable<Key> held)
+    /// <summary>
+    /// Sets the held keys for the new frame and derives which went down and up. <paramref name="tapped"/>
+    /// are keys pressed since the last frame that may already be up again: a key pressed and released
+    /// between two frames still counts as down (and up) in this one, so a quick Esc is never lost.
+    /// </summary>
+    public void SetKeys(IEnumerable<Key> held, IEnumerable<Key>? tapped = null)
     {
         var now = new HashSet<Key>(held);
         _down.Clear(); _up.Clear(); _repeat.Clear();
         foreach (var k in now) if (!_held.Contains(k)) _down.Add(k);
         foreach (var k in _held) if (!now.Contains(k)) _up.Add(k);
+        if (tapped != null)
+            foreach (var k in tapped)
+                if (!now.Contains(k) && !_held.Contains(k)) { _down.Add(k); _up.Add(k); }
         _held.Clear();
         foreach (var k in now) _held.Add(k);
     }

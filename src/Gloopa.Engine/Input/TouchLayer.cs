@@ -49,6 +49,9 @@ public sealed class TouchLayer
     /// <summary>Asked when a touch begins: is this point over a user-interface control?</summary>
     public Func<Vector2, bool> IsOverUi { get; set; } = _ => false;
 
+    /// <summary>Asked while a touch goes on: has a panel come over this point since?</summary>
+    public Func<Vector2, bool> IsCovered { get; set; } = _ => false;
+
     /// <summary>Every finger touching now plus every finger lifted at this refresh, oldest first.</summary>
     public List<TouchFinger> currentFingers => _fingers;
 

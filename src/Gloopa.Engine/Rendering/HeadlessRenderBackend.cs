@@ -112,7 +112,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
                         }
                         if (blend)
                         {
-                            var under = px[idx];
+                            ColorF under = px[idx];
                             col = new ColorF(
                                 under.r + (col.r - under.r) * col.a,
                                 under.g + (col.g - under.g) * col.a,

@@ -1,12 +1,17 @@
 namespace Gloopa.Engine;
 
 /// <summary>
-/// A texture as RGBA pixels on the CPU, row 0 at the bottom. Changing pixels and calling
+/// A texture as RGBA bytes on the CPU, row 0 at the bottom. Changing pixels and calling
 /// <see cref="Apply"/> bumps the version so the renderer uploads it again.
 /// </summary>
+/// <remarks>
+/// A texture the game never reads back (<see cref="isReadable"/> false) and that can be read again
+/// from its file (<see cref="reload"/>) lets the renderer drop its CPU pixels once they are on the
+/// GPU; whoever asks for them later gets them read again, so dropping them is never visible.
+/// </remarks>
 public sealed class Texture2D
 {
-    private ColorF[] _pixels;
+    private Color32[]? _pixels;
 
     public Texture2D(int width, int height, string name = "")
     {
@@ -14,7 +19,7 @@ public sealed class Texture2D
         this.width = width;
         this.height = height;
         this.name = name;
-        _pixels = new ColorF[width * height];
+        _pixels = new Color32[width * height];
     }
 
     public string name { get; set; }
@@ -25,20 +30,76 @@ public sealed class Texture2D
     public bool repeat { get; set; } = true;
     public int version { get; private set; }
 
-    public ColorF[] GetPixels() => (ColorF[])_pixels.Clone();
+    /// <summary>Reads the pixels again from where they came from (bottom row first), for textures that may drop them.</summary>
+    public Func<Color32[]>? reload { get; set; }
 
-    /// <summary>Direct access for code that fills the texture without a copy.</summary>
-    public ColorF[] pixelsUnsafe => _pixels;
+    /// <summary>Bytes the pixels take on the CPU now (0 once dropped).</summary>
+    public long cpuBytes => _pixels == null ? 0 : (long)_pixels.Length * 4;
+
+    /// <summary>Whether the pixels are on the CPU now.</summary>
+    public bool hasCpuPixels => _pixels != null;
+
+    /// <summary>
+    /// Drops the CPU pixels of a texture the game does not read and that can be read again; the
+    /// renderer calls this once the pixels are on the GPU. Returns whether they were dropped.
+    /// </summary>
+    public bool ReleaseCpuPixels()
+    {
+        if (isReadable || reload == null || _pixels == null) return false;
+        _pixels = null;
+        return true;
+    }
+
+    private Color32[] Pixels
+    {
+        get
+        {
+            if (_pixels != null) return _pixels;
+            var again = reload?.Invoke() ?? throw new InvalidOperationException($"The pixels of texture '{name}' are gone and cannot be read again");
+            if (again.Length != width * height)
+                throw new InvalidOperationException($"Texture '{name}' read again as {again.Length} pixels, not {width}x{height}");
+            return _pixels = again;
+        }
+    }
+
+    public ColorF[] GetPixels()
+    {
+        var px = Pixels;
+        var copy = new ColorF[px.Length];
+        for (int i = 0; i < px.Length; i++) copy[i] = px[i];
+        return copy;
+    }
+
+    /// <summary>The pixels as float colours into an array the caller keeps (no allocation).</summary>
+    public void ReadPixels(Span<ColorF> into)
+    {
+        var px = Pixels;
+        if (into.Length != px.Length)
+            throw new ArgumentException($"Pixel count {into.Length} does not match {width}x{height}");
+        for (int i = 0; i < px.Length; i++) into[i] = px[i];
+    }
+
+    /// <summary>Direct access for code that fills or reads the texture without a copy.</summary>
+    public Color32[] pixelsUnsafe => Pixels;
 
     public void SetPixels(ColorF[] pixels)
     {
-        if (pixels.Length != _pixels.Length)
+        var px = Pixels;
+        if (pixels.Length != px.Length)
             throw new ArgumentException($"Pixel count {pixels.Length} does not match {width}x{height}");
-        Array.Copy(pixels, _pixels, pixels.Length);
+        for (int i = 0; i < px.Length; i++) px[i] = pixels[i];
     }
 
-    public ColorF GetPixel(int x, int y) => _pixels[Math.Clamp(y, 0, height - 1) * width + Math.Clamp(x, 0, width - 1)];
-    public void SetPixel(int x, int y, ColorF c) => _pixels[y * width + x] = c;
+    public void SetPixels(ReadOnlySpan<Color32> pixels)
+    {
+        var px = Pixels;
+        if (pixels.Length != px.Length)
+            throw new ArgumentException($"Pixel count {pixels.Length} does not match {width}x{height}");
+        pixels.CopyTo(px);
+    }
+
+    public ColorF GetPixel(int x, int y) => Pixels[Math.Clamp(y, 0, height - 1) * width + Math.Clamp(x, 0, width - 1)];
+    public void SetPixel(int x, int y, ColorF c) => Pixels[y * width + x] = c;
 
     public void Apply() => version++;
 
@@ -51,49 +112,55 @@ public sealed class Texture2D
         if (width <= 0 || height <= 0) throw new ArgumentException($"Texture size must be positive: {width}x{height}");
         this.width = width;
         this.height = height;
-        _pixels = new ColorF[width * height];
+        _pixels = new Color32[width * height];
+        reload = null;
         version++;
     }
 
     /// <summary>Takes over a pixel array of the given size without copying it.</summary>
-    public void Reinitialize(int width, int height, ColorF[] pixels)
+    public void Reinitialize(int width, int height, Color32[] pixels)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"Texture size must be positive: {width}x{height}");
         if (pixels.Length != width * height) throw new ArgumentException($"Pixel count {pixels.Length} does not match {width}x{height}");
         this.width = width;
         this.height = height;
         _pixels = pixels;
+        reload = null;
         version++;
     }
 
     /// <summary>RGBA8 bytes, top row first (the order image files and GPUs expect).</summary>
     public byte[] ToRgba32TopDown()
     {
+        var px = Pixels;
         var bytes = new byte[width * height * 4];
+        var rows = System.Runtime.InteropServices.MemoryMarshal.AsBytes(px.AsSpan());
+        int stride = width * 4;
         for (int y = 0; y < height; y++)
-        {
-            int src = (height - 1 - y) * width, dst = y * width * 4;
-            for (int x = 0; x < width; x++)
-            {
-                var c = _pixels[src + x];
-                bytes[dst++] = ToByte(c.r); bytes[dst++] = ToByte(c.g); bytes[dst++] = ToByte(c.b); bytes[dst++] = ToByte(c.a);
-            }
-        }
+            rows.Slice((height - 1 - y) * stride, stride).CopyTo(bytes.AsSpan(y * stride, stride));
         return bytes;
+    }
+
+    /// <summary>Bottom-row-first pixels of top-row-first RGBA8 bytes.</summary>
+    public static Color32[] PixelsFromRgba32TopDown(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"Texture size must be positive: {width}x{height}");
+        if (rgba.Length < width * height * 4) throw new ArgumentException("Not enough pixel data");
+        var px = new Color32[width * height];
+        var dst = System.Runtime.InteropServices.MemoryMarshal.AsBytes(px.AsSpan());
+        int stride = width * 4;
+        for (int y = 0; y < height; y++)
+            rgba.Slice(y * stride, stride).CopyTo(dst.Slice((height - 1 - y) * stride, stride));
+        return px;
     }
 
     public static Texture2D FromRgba32TopDown(int width, int height, ReadOnlySpan<byte> rgba, string name = "")
     {
-        if (rgba.Length < width * height * 4) throw new ArgumentException("Not enough pixel data");
-        var t = new Texture2D(width, height, name);
-        for (int y = 0; y < height; y++)
-        {
-            int dst = (height - 1 - y) * width, src = y * width * 4;
-            for (int x = 0; x < width; x++, src += 4)
-                t._pixels[dst + x] = ColorF.FromBytes(rgba[src], rgba[src + 1], rgba[src + 2], rgba[src + 3]);
-        }
+        var px = PixelsFromRgba32TopDown(width, height, rgba);
+        var t = new Texture2D(1, 1, name);
+        t.width = width;
+        t.height = height;
+        t._pixels = px;
         return t;
     }
-
-    private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 }

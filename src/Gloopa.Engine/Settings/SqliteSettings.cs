@@ -446,6 +446,30 @@ public sealed class SqliteSettings : ISettings, IStorageHealth, IDisposable
         }
     }
 
+    public void RetryPending()
+    {
+        lock (_gate)
+        {
+            if (_neverWrite || (_dirty.Count == 0 && !_clearAll)) return;
+            Flush();
+        }
+    }
+
+    public IReadOnlyList<string> SaveAtExit()
+    {
+        lock (_gate)
+        {
+            if (_neverWrite) return _dirty.Order(StringComparer.Ordinal).ToList();
+            if (_dirty.Count > 0 || _clearAll)
+            {
+                // Flush waits for the retry time; at exit there is no later.
+                if (_nextRetry != 0 || _db == null) _nextRetry = long.MinValue;
+                Flush();
+            }
+            return _dirty.Order(StringComparer.Ordinal).ToList();
+        }
+    }
+
     /// <summary>Moves the write-ahead log into the main file, so the database is one file again.</summary>
     public void Save()
     {

@@ -25,4 +25,13 @@ public interface IStorageHealth
 
     /// <summary>False while values are only in memory.</summary>
     bool isSaving { get; }
+
+    /// <summary>Writes what is kept in memory when the retry time has come; cheap when nothing waits. Call it now and then.</summary>
+    void RetryPending();
+
+    /// <summary>
+    /// At exit: one more attempt, whatever the retry time, to write everything kept in memory. Gives
+    /// the keys that still could not be written (empty when all is stored).
+    /// </summary>
+    IReadOnlyList<string> SaveAtExit();
 }

@@ -176,4 +176,17 @@ public sealed class ScrollRect : Component, IPointerHandler, IUiBehaviour
     }
 
     public void StopMovement() => velocity = Vector2.Zero;
+
+    /// <summary>Moves the content by a distance in the view's units, kept within its ends (a wheel's notch).</summary>
+    public void ScrollBy(Vector2 delta)
+    {
+        if (content == null || viewRt == null || dragging) return;
+        if (!horizontal) delta.X = 0;
+        if (!vertical) delta.Y = 0;
+        var (lo, hi) = Range();
+        var pos = content.anchoredPosition + delta;
+        pos = Vector2.Clamp(pos, lo, hi);
+        velocity = Vector2.Zero;
+        SetContent(pos);
+    }
 }

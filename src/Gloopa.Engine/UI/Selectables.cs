@@ -11,7 +11,8 @@ public struct ColorBlock
     public static ColorBlock Default => new()
     {
         normalColor = ColorF.White,
-        highlightedColor = new ColorF(0.96f, 0.96f, 0.96f, 1),
+        // Above 1 a tint lightens towards white (see the renderer): a hovered control glows a little.
+        highlightedColor = new ColorF(1.14f, 1.14f, 1.14f, 1),
         pressedColor = new ColorF(0.85f, 0.85f, 0.85f, 1),
         disabledColor = new ColorF(0.78f, 0.78f, 0.78f, 0.5f),
     };
@@ -58,9 +59,14 @@ public abstract class Selectable : Component
     };
 }
 
+/// <summary>What a key does to a button: Esc clicks the close or back button, Enter the default one.</summary>
+public enum ButtonKey { None, Cancel, Default }
+
 public sealed class Button : Selectable, IPointerHandler
 {
     public readonly UiEvent onClick = new();
+    /// <summary>The key that clicks this button while a click could reach it.</summary>
+    public ButtonKey key;
 
     public bool acceptsPointer => IsInteractable();
 

@@ -25,6 +25,10 @@ public sealed class UiSystem
 
     /// <summary>A press that moves farther than this (canvas units) turns into a drag of the scroll view under it.</summary>
     public float dragThreshold = 18f;
+    /// <summary>A list gliding faster than this (canvas units a second) is stopped by a press instead of clicking what lies under it.</summary>
+    public float coastStopSpeed = 120f;
+    /// <summary>How far one wheel notch moves a list (canvas units).</summary>
+    public float wheelStep = 160f;
 
     public UiSystem(EngineContext ctx, Node canvas)
     {
@@ -33,6 +37,7 @@ public sealed class UiSystem
         canvasComponent = canvas.GetComponent<Canvas>() ?? canvas.AddComponent(new Canvas());
         RectTransform.Of(canvas);
         ctx.touch.IsOverUi = IsOverUi;
+        ctx.touch.IsCovered = IsCovered;
         current = this;
     }
 
@@ -57,7 +62,7 @@ public sealed class UiSystem
 
     public void MarkLayoutDirty() => _dirty = true;
 
-    public void MakeCurrent() { current = this; _ctx.touch.IsOverUi = IsOverUi; }
+    public void MakeCurrent() { current = this; _ctx.touch.IsOverUi = IsOverUi; _ctx.touch.IsCovered = IsCovered; }
 
     public Vector2 ScreenToCanvas(Vector2 px) => px / scale;
     public Vector2 CanvasToScreen(Vector2 c) => c * scale;
@@ -68,6 +73,7 @@ public sealed class UiSystem
         deltaTime = _ctx.time.unscaledDeltaTime;
         Layout();
         HandlePointers();
+        HandleWheel();
         HandleKeyboard();
         RunBehaviours(canvas);
         Layout(force: true);
@@ -153,6 +159,9 @@ public sealed class UiSystem
 
     public bool IsOverUi(Vector2 screenPx) => HitTest(screenPx) != null;
 
+    /// <summary>Whether a panel lies over the point; the tutorial's veil is a hint over the scene, not a panel.</summary>
+    public bool IsCovered(Vector2 screenPx) => HitTest(screenPx) is { } hit && hit.GetComponent<GuideMask>() == null;
+
     private static IPointerHandler? HandlerFor(Node? n)
     {
         for (; n != null; n = n.parent)
@@ -160,6 +169,27 @@ public sealed class UiSystem
             var comps = n.components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is IPointerHandler h) return h.acceptsPointer ? h : null;
+        }
+        return null;
+    }
+
+    private ScrollRect? GlidingScroll(Node hit)
+    {
+        for (var n = hit; n != null; n = n.parent)
+        {
+            var s = n.GetComponent<ScrollRect>();
+            if (s != null && !s.dragging && s.velocity.Length() > coastStopSpeed) return s;
+        }
+        return null;
+    }
+
+    /// <summary>The scroll view that holds a control, the control itself when it is one.</summary>
+    private static ScrollRect? ScrollAt(Node? n)
+    {
+        for (; n != null; n = n.parent)
+        {
+            var s = n.GetComponent<ScrollRect>();
+            if (s != null) return s;
         }
         return null;
     }
@@ -190,6 +220,14 @@ public sealed class UiSystem
                 // Touching anything but the field being edited, the slime included, ends the edit.
                 if (focused != null && handler != focused) Focus(null);
                 if (!f.startedOverUi) continue;
+                // A press on a list still gliding after a fling catches the list, as a finger on a
+                // moving page would: it stops, and the card that happened to slide under the finger
+                // is not opened.
+                if (hit != null && GlidingScroll(hit) is { } gliding)
+                {
+                    gliding.StopMovement();
+                    handler = gliding;
+                }
                 var p = new UiPointer { id = f.index, ui = this, position = pos, startPosition = ScreenToCanvas(f.startScreenPosition), handler = handler, pressed = hit };
                 _pointers[f] = p;
                 if (handler is Selectable sel) sel.isPressed = true;
@@ -266,7 +304,48 @@ public sealed class UiSystem
         return false;
     }
 
+    // ---- wheel ----
+
+    private void HandleWheel()
+    {
+        var input = _ctx.input;
+        if (input.wheel == Vector2.Zero || input.pointerPosition is not { } at) return;
+        // The wheel moves the list under the pointer; a sideways list (the tabs, the workshop trays)
+        // takes the ordinary up-down wheel as left-right, since most mice have no other.
+        var scroll = ScrollAt(HitTest(at));
+        if (scroll == null) return;
+        var w = input.wheel;
+        Vector2 by = scroll.vertical
+            ? new Vector2(scroll.horizontal ? -w.X : 0, w.Y)
+            : new Vector2(w.Y - w.X, 0);
+        scroll.ScrollBy(by * wheelStep);
+    }
+
     // ---- keyboard ----
+
+    /// <summary>
+    /// Clicks the top-most button with this key that a click could reach now: a dialog's backdrop
+    /// (or the tour's mask) covers the buttons under it, so Esc closes the dialog on top and never a
+    /// screen behind it. Returns the button clicked, or null.
+    /// </summary>
+    public Button? PressKeyButton(ButtonKey key)
+    {
+        Layout();
+        var all = selectables;
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            if (all[i] is not Button b || b.key != key || !b.isAttached || !b.node.activeInHierarchy || !b.IsInteractable()) continue;
+            var rt = b.node.GetComponent<RectTransform>();
+            if (rt == null || rt.worldRect.width <= 0 || rt.worldRect.height <= 0) continue;
+            var centre = CanvasToScreen(rt.worldRect.min + rt.worldRect.size / 2);
+            if (!IsWithin(b.node, b, centre)) continue;
+            b.Click();
+            lastClicked = b.node;
+            Clicked?.Invoke(b.node);
+            return b;
+        }
+        return null;
+    }
 
     public void Focus(InputField? field)
     {
@@ -280,7 +359,13 @@ public sealed class UiSystem
 
     private void HandleKeyboard()
     {
-        if (focused == null) return;
+        var keys = _ctx.input;
+        if (focused == null)
+        {
+            if (keys.GetKeyDown(Key.Escape)) PressKeyButton(ButtonKey.Cancel);
+            else if (keys.GetKeyDown(Key.Enter)) PressKeyButton(ButtonKey.Default);
+            return;
+        }
         if (!focused.isAttached || !focused.node.activeInHierarchy || !focused.IsInteractable()) { Focus(null); return; }
         var input = _ctx.input;
         focused.Edit(input);

@@ -19,9 +19,9 @@ public sealed class ProductTester
     public readonly Dictionary<string, ProdTestType> revShortNames = new();
     public readonly ProdTestType[] ActiveTests;
 
-    public ProductTester(ProdTestType[] activeTests, ISettings? prefs = null)
+    public ProductTester(ProdTestType[] activeTests, ISettings prefs)
     {
-        _prefs = prefs ?? GameUtils.Prefs;
+        _prefs = prefs;
         ActiveTests = activeTests;
         InitTest(ProdTestType.IncreasedAds01, "Ads", 98, 2, 0);
         foreach (var t in Enum.GetValues<ProdTestType>())

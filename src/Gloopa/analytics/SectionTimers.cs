@@ -6,19 +6,22 @@ public enum TimerSection { playTime = 0, createTime = 1, selectTime = 2, shareTi
 /// <summary>A stopwatch on real time since start-up, which pauses and the time scale do not touch.</summary>
 public sealed class RealTimeStopwatch
 {
-    /// <summary>Real seconds since start-up. The controller points it at the game clock.</summary>
-    public static Func<double> RealTime { get; set; } = () => GameUtils.Time?.realtimeSinceStartup ?? 0;
+    /// <summary>Real seconds since start-up, as the game's clock tells them.</summary>
+    private readonly Func<double> _realTime;
 
-    private static float Now => (float)RealTime();
+    private float Now => (float)_realTime();
 
     public float start;
     public float now;
     public float lastDuration;
 
-    public static RealTimeStopwatch Start()
+    private RealTimeStopwatch(Func<double> realTime) => _realTime = realTime;
+
+    public static RealTimeStopwatch Start(Func<double> realTime)
     {
-        float t = Now;
-        return new RealTimeStopwatch { start = t, now = t };
+        var w = new RealTimeStopwatch(realTime);
+        w.start = w.now = w.Now;
+        return w;
     }
 
     /// <summary>Seconds since the start, then starts again from now.</summary>
@@ -55,24 +58,21 @@ public sealed class AppTimerData
 /// <summary>Real time per section of the app; at most one section runs at a time.</summary>
 public sealed class AppTimer
 {
-    private static AppTimer? _instance;
-
-    public static AppTimer Instance => _instance ??= new AppTimer();
-
-    /// <summary>Forgets the shared instance, so each test starts from zero.</summary>
-    internal static void ResetInstanceForTests() => _instance = null;
+    private readonly Func<double> _realTime;
 
     public readonly Dictionary<TimerSection, AppTimerData> timers = new();
 
-    public AppTimer()
+    /// <param name="realTime">Real seconds since start-up: the game clock's unscaled time.</param>
+    public AppTimer(Func<double> realTime)
     {
+        _realTime = realTime;
         foreach (var s in Enum.GetValues<TimerSection>()) timers[s] = new AppTimerData();
     }
 
     public void Start(TimerSection section)
     {
         StopAll();
-        timers[section].timer = RealTimeStopwatch.Start();
+        timers[section].timer = RealTimeStopwatch.Start(_realTime);
     }
 
     public void StopAll()

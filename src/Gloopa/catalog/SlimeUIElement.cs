@@ -38,8 +38,12 @@ public sealed class SlimeUIElement
         public Texture2D? texture;
     }
 
-    public SlimeUIElement(string name, Node? listButton, Texture2D? texture, int cost, string extraLabel)
+    /// <summary>Where the entry's purchase and plays are stored.</summary>
+    private readonly ISettings _prefs;
+
+    public SlimeUIElement(ISettings prefs, string name, Node? listButton, Texture2D? texture, int cost, string extraLabel)
     {
+        _prefs = prefs;
         this.name = name;
         this.cost = cost;
         ListButton = listButton;
@@ -92,7 +96,7 @@ public sealed class SlimeUIElement
     public string purchaseKey => PURCHASE_KEY_PREFIX + name;
 
     /// <summary>-1 never bought nor played; 0 bought (paid) or played once (free); n counts plays after that.</summary>
-    public int UsageValue => GameUtils.Prefs.GetInt(purchaseKey, -1);
+    public int UsageValue => _prefs.GetInt(purchaseKey, -1);
 
     public bool IsPurchased => cost == 0 || UsageValue >= 0;
 
@@ -114,7 +118,7 @@ public sealed class SlimeUIElement
 
     public void Purchase()
     {
-        if (cost != 0 && UsageValue < 0) GameUtils.Prefs.SetInt(purchaseKey, 0);
+        if (cost != 0 && UsageValue < 0) _prefs.SetInt(purchaseKey, 0);
     }
 
     /// <summary>Counts one switch to the slime; a paid slime that was never bought is not counted.</summary>
@@ -122,7 +126,7 @@ public sealed class SlimeUIElement
     {
         int v = UsageValue;
         if (cost != 0 && v < 0) return;
-        GameUtils.Prefs.SetInt(purchaseKey, v + 1);
+        _prefs.SetInt(purchaseKey, v + 1);
     }
 
     // ---- button ----

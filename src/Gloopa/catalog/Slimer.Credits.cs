@@ -33,20 +33,29 @@ public partial class Slimer
     public void AddCredits(int count)
     {
         credits += count;
-        GameUtils.Prefs.SetInt("credits", credits);
+        prefs.SetInt("credits", credits);
         if (CreditText != null) CreditText.text = FormatCredit(credits);
         if (count >= 0 && credits - lastPopCredits <= POP_CREDIT_GAIN) return;
         if (isCurrencyActive && (InfoPanel?.activeInHierarchy ?? false)) InfoPanelAnim?.SetTrigger("Pop");
         lastPopCredits = credits;
-        if (Constant.Instance.getReward() && credits >= COIN_SPEED_OFFER_1)
+        if (publisher.getReward() && credits >= COIN_SPEED_OFFER_1)
         {
-            int lv = GameUtils.CoinSpeedLv;
+            int lv = CoinSpeedLv;
             if (lv <= 4 || (credits >= COIN_SPEED_OFFER_5 && lv <= 9)) ShowCoinSpeedOffer();
         }
     }
 
     /// <summary>Whether anything but free play is on: nothing earns while it is.</summary>
-    private bool IsEarningPaused => FunState || isCreateActive || guideManager.guiding;
+    private bool IsEarningPaused => FunState || isCreateActive || guideManager.guiding || isVideoShowing;
+
+    /// <summary>
+    /// How long a slime goes on earning after the player's finger left it, while it still wobbles from
+    /// their push (seconds). A slime that moves all by itself, long after anyone touched it, earns nothing.
+    /// </summary>
+    public const float SELF_MOVING_GRACE_SECONDS = 1f;
+
+    /// <summary>Game time when the player's finger last moved the slime.</summary>
+    private float lastPlayerMoveTime = float.NegativeInfinity;
 
     /// <summary>
     /// The movement payout, once a frame after the physics: every second the slime is played pays
@@ -55,14 +64,16 @@ public partial class Slimer
     public void CalculateCredits(float totalSlimeVelocity)
     {
         bool played = isFingerActive || (totalSlimeVelocity > SELF_MOVING_VELOCITY && !(OnboardPanel?.activeInHierarchy ?? false));
-        if (played && !IsEarningPaused)
+        if (isFingerActive) lastPlayerMoveTime = now;
+        bool playersOwn = isFingerActive || (played && now - lastPlayerMoveTime <= SELF_MOVING_GRACE_SECONDS);
+        if (playersOwn && !IsEarningPaused)
         {
             float dt = ctx.time.deltaTime;
             slimeMoveTime += dt;
             subCredit += dt;
             while (subCredit > MOVEMENT_CREDIT_SECONDS)
             {
-                AddCredits(GameUtils.CoinSpeedLv * MOVEMENT_CREDIT);
+                AddCredits(CoinSpeedLv * MOVEMENT_CREDIT);
                 subCredit -= MOVEMENT_CREDIT_SECONDS;
             }
         }
@@ -75,7 +86,7 @@ public partial class Slimer
     private void ShowCoinSpeedOffer()
     {
         if (CoinSpeedPanel == null) return;
-        int lv = GameUtils.CoinSpeedLv;
+        int lv = CoinSpeedLv;
         SetPanelText(CoinSpeedPanel, "CoinSpeedFrom", "×" + lv);
         SetPanelText(CoinSpeedPanel, "CoinSpeedTo", "×" + NextCoinSpeed(lv));
         CoinSpeedPanel.SetActive(true);
@@ -85,17 +96,17 @@ public partial class Slimer
     public static int NextCoinSpeed(int level) => level == 5 ? 10 : level == 1 ? 5 : level;
 
     /// <summary>The reward of the coin-speed video.</summary>
-    public static void CoinSpeedStep()
+    public void CoinSpeedStep()
     {
         Log.Message("免费金币增速");
-        GameUtils.CoinSpeedLv = NextCoinSpeed(GameUtils.CoinSpeedLv);
+        CoinSpeedLv = NextCoinSpeed(CoinSpeedLv);
     }
 
-    public void OnCoinSpeedRewardClick() => Constant.Instance.openVideo(() =>
+    public void OnCoinSpeedRewardClick() => publisher.openVideo(() =>
     {
         CoinSpeedStep();
         CoinSpeedPanel?.SetActive(false);
-    });
+    }, "video.reward.coinspeed");
 
     public void OnCoinSpeedClose() => CoinSpeedPanel?.SetActive(false);
 
@@ -112,7 +123,7 @@ public partial class Slimer
     public void OnMagicSlimeClose() => MagicSlimePanel?.SetActive(false);
 
     /// <summary>A video lends the magic slime until the next start, without buying it.</summary>
-    public void OnMagicSlimeRewardClick() => Constant.Instance.openVideo(() =>
+    public void OnMagicSlimeRewardClick() => publisher.openVideo(() =>
     {
         Log.Message("免费体验魔幻史莱姆");
         if (magicSlime == null) return;
@@ -120,7 +131,7 @@ public partial class Slimer
         SlimeSelectPanel?.SetActive(false);
         OnBeforeChangeSlime(magicSlime);
         MagicSlimePanel?.SetActive(false);
-    });
+    }, "video.reward.magic");
 
     /// <summary>The offer's button shows only while the magic slime is not the player's own.</summary>
     private void UpdateMagicSlimeButton()
@@ -157,44 +168,16 @@ public partial class Slimer
     }
 }
 
-public static partial class GameUtils
+public partial class Slimer
 {
     /// <summary>The highest coin-speed level the videos lead to.</summary>
     public const int MAX_COIN_SPEED = 10;
 
-    /// <summary>The cached coin-speed level; 0 = not yet read.</summary>
-    private static int _CoinSpeedLv;
-    /// <summary>The store the cache was read from: a new store (a test, another player) reads again.</summary>
-    private static ISettings? _coinSpeedStore;
-
     /// <summary>The coin-speed level (1, 5 or 10), stored under "coinspeed"; anything below 2 stores as 1.</summary>
-    public static int CoinSpeedLv
+    public int CoinSpeedLv
     {
-        get
-        {
-            if (_CoinSpeedLv < 1 || !ReferenceEquals(_coinSpeedStore, Prefs))
-            {
-                _coinSpeedStore = Prefs;
-                // A damaged value must not make play cost credits, nor pay past the top level.
-                _CoinSpeedLv = Math.Clamp(Prefs.GetInt("coinspeed", 1), 1, MAX_COIN_SPEED);
-            }
-            return _CoinSpeedLv;
-        }
-        set
-        {
-            _coinSpeedStore = Prefs;
-            _CoinSpeedLv = value < 2 ? 1 : value;
-            Prefs.SetInt("coinspeed", _CoinSpeedLv);
-        }
+        // A damaged value must not make play cost credits, nor pay past the top level.
+        get => Math.Clamp(prefs.GetInt("coinspeed", 1), 1, MAX_COIN_SPEED);
+        set => prefs.SetInt("coinspeed", value < 2 ? 1 : value);
     }
-}
-
-public partial class GuideManager
-{
-    /// <summary>The tutorial's own coin-speed button: the same step as the offer, told with a tip.</summary>
-    public void addCoinSpeed() => Constant.Instance.openVideo(() =>
-    {
-        Slimer.CoinSpeedStep();
-        Constant.Instance.showTip("金币产出速度以提升");
-    });
 }

@@ -1,6 +1,4 @@
 using Gloopa.Engine;
-using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace Gloopa;
 
@@ -64,7 +62,8 @@ public partial class Slimer
             var own = SlimeStorage.GetPersistentIconFname(name);
             if (File.Exists(own)) return DecodeIconFile(own, name);
         }
-        return RecipeResources.LoadTextureFile(ctx.resources, SlimeStorage.ICON_PATH + name);
+        // The card that shows it keeps it; the resource cache is for what slimes share.
+        return RecipeResources.ReadTextureFile(ctx.resources, SlimeStorage.ICON_PATH + name);
     }
 
     private static bool HasPrivateFolder()
@@ -77,13 +76,11 @@ public partial class Slimer
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            var img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            if (img?.Data == null || img.Width <= 0 || img.Height <= 0 || img.Width > 4096 || img.Height > 4096) return null;
-            return Texture2D.FromRgba32TopDown(img.Width, img.Height, img.Data, name);
+            // The icons folder is the player's: anything may have been put there under an icon's name.
+            var img = Pictures.Decode(Pictures.ReadRegularFile(path, 8L * 1024 * 1024), 1024, exact: true);
+            return Texture2D.FromRgba32TopDown(img.width, img.height, img.data, name);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
-                                      or ArgumentException or IndexOutOfRangeException or OverflowException)
+        catch (PictureException e)
         {
             Log.Warning("Unable to read icon '" + path + "': " + e.Message);
             return null;
@@ -93,10 +90,7 @@ public partial class Slimer
     /// <summary>Baseline JPEG of the texture's colour (JPEG has no alpha).</summary>
     public static byte[] EncodeJpeg(Texture2D texture, int quality)
     {
-        var rgba = texture.ToRgba32TopDown();
-        using var ms = new MemoryStream();
-        new ImageWriter().WriteJpg(rgba, texture.width, texture.height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, quality);
-        return ms.ToArray();
+        return Pictures.EncodeJpeg(texture.ToRgba32TopDown(), texture.width, texture.height, quality);
     }
 }
 

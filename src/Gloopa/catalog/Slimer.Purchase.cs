@@ -40,7 +40,7 @@ public partial class Slimer
                 guideManager.GuideClick(buy!);
             });
         }
-        if (guideManager.guided) Constant.Instance.changeState(6);
+        if (guideManager.guided) publisher.changeState(6);
         else guideManager.GuideClick(slimeNode);
     }
 
@@ -104,11 +104,11 @@ public partial class Slimer
     /// <summary>A video slime's card asks for the video straight away, without a dialog.</summary>
     public void OnAwardedVideoBuyClick(SlimeUIElement e) => RequestAwardVideo(e);
 
-    private void RequestAwardVideo(SlimeUIElement e) => Constant.Instance.openVideo(() =>
+    private void RequestAwardVideo(SlimeUIElement e) => publisher.openVideo(() =>
     {
         Log.Message("免费获得粘液");
         AwardSlime(e, true);
-    });
+    }, "video.reward.slime");
 
     /// <summary>Gives the slime for free and says so; without a watched video nothing is given.</summary>
     public void AwardSlime(SlimeUIElement e, bool isAdOk)

@@ -101,7 +101,6 @@ public partial class Slimer
                 AddSlimeButton(slime, ref row, ref fill, dev, credit);
             }
         }
-        ctx.resources.ClearCache();
         ctx.tasks.Stop(_iconLoading);
         _iconLoading = _pendingIcons.Count > 0 ? ctx.tasks.Start(LoadIconsCR(), "LoadIcons") : null;
     }
@@ -114,8 +113,6 @@ public partial class Slimer
             for (int k = 0; k < ICONS_PER_FRAME && _pendingIcons.Count > 0; k++) LoadNextIcon();
             yield return null;
         }
-        // Every card holds its icon now; the store need not keep them too.
-        ctx.resources.ClearCache();
     }
 
     private void LoadNextIcon()
@@ -142,7 +139,7 @@ public partial class Slimer
 
         var button = NewChild(ListButton, row, "ListButton");
         button.SetActive(true);
-        var e = new SlimeUIElement(slime.name, button, null, slime.price, slime.labelSuffix);
+        var e = new SlimeUIElement(prefs, slime.name, button, null, slime.price, slime.labelSuffix);
         _pendingIcons.Enqueue(e);
         slimeListElems.Add(e);
         e.AddSelectAction(() => OnSlimeCardClick(e));
@@ -289,7 +286,7 @@ public partial class Slimer
     /// <summary>Opens the selection screen.</summary>
     public void OnShowSlimeSelection()
     {
-        GameUtils.Prefs.Save();
+        prefs.Save();
         if (isCurrencyActive) InfoPanelAnim?.SetBool("IsActive", false);
         LoadPendingIcons();
         UpdateSlimeElems();
@@ -312,10 +309,10 @@ public partial class Slimer
     private bool ShouldOfferRating()
     {
         if (ctx.devMode && ctx.input.GetKey(Key.LeftShift)) return true;
-        if (slimeMoveTime <= 180 || GameUtils.Prefs.GetInt("Rating", 0) != 0) return false;
+        if (slimeMoveTime <= 180 || prefs.GetInt("Rating", 0) != 0) return false;
         // Without a first-run date nobody knows how long the player has had the game; ask later.
-        if (!GameUtils.Prefs.HasKey("FirstRunTime")) return false;
-        var first = GameUtils.GetPrefsDate("FirstRunTime", ctx.time.UtcNow);
+        if (!prefs.HasKey("FirstRunTime")) return false;
+        var first = prefs.GetPrefsDate("FirstRunTime", ctx.time.UtcNow);
         return ctx.time.UtcNow - AsUtc(first) > TimeSpan.FromDays(1);
     }
 

@@ -27,6 +27,8 @@ public partial class Slimer
         slimeName = entry.name;
         try
         {
+            // What this slime loads from here on stays cached while it is in the bowl.
+            ctx.resources.BeginPinnedScope();
             LoadSlimeRecipe(entry.name);
         }
         catch
@@ -85,7 +87,7 @@ public partial class Slimer
         OnChangeSlime(entry);
     }
 
-    public void ChangeToSavedSlime() => OnChangeSlime(GameUtils.Prefs.GetString("slimeName", DEFAULT_SLIME_NAME));
+    public void ChangeToSavedSlime() => OnChangeSlime(prefs.GetString("slimeName", DEFAULT_SLIME_NAME));
 
     /// <summary>Back to where the player came from: the list, or play with the saved slime.</summary>
     public void RevertToPreviousState()
@@ -141,7 +143,7 @@ public partial class Slimer
                 }
                 NotifyFault(FaultText.SlimeFailed, SlimeFailureText(failed, e));
             }
-            GameUtils.Prefs.SetString("slimeName", entry.name);
+            prefs.SetString("slimeName", entry.name);
             entry.Use();
 
             int user = 0, purchased = 0;

@@ -58,7 +58,7 @@ public partial class Slimer
             if (!workshop || e.buttonObj == null) continue;
             e.buttonObj.SetActive(e.secondsLeft < SECONDS_PER_DAY);
             GameUtils.FindDeepChild(e.buttonObj, "UnavailableBadge")?.SetActive(!e.isAvailable);
-            GameUtils.FindDeepChild(e.buttonObj, "NewBadge")?.SetActive(e.isAvailable && GameUtils.Prefs.GetInt(GetNewIsUsedKey(e.elementType, e.lockDays), 0) == 0);
+            GameUtils.FindDeepChild(e.buttonObj, "NewBadge")?.SetActive(e.isAvailable && prefs.GetInt(GetNewIsUsedKey(e.elementType, e.lockDays), 0) == 0);
         }
         if (ElementUnavailablePanel?.activeInHierarchy != true) return;
         var cur = CurrentUnavailableElement;
@@ -114,10 +114,10 @@ public partial class Slimer
             return false;
         }
         var key = GetNewIsUsedKey(type, lockDays);
-        if (GameUtils.Prefs.GetInt(key, 0) == 0)
+        if (prefs.GetInt(key, 0) == 0)
         {
             AnalyticsEvent("ElementUnlock", new Dictionary<string, object> { ["name"] = name, ["lockDays"] = lockDays, ["type"] = type });
-            GameUtils.Prefs.SetInt(key, 1);
+            prefs.SetInt(key, 1);
         }
         return true;
     }
@@ -128,13 +128,13 @@ public partial class Slimer
         foreach (var ce in UiSystem.FindAll<CreateElement>(parent))
         {
             var badge = GameUtils.FindDeepChild(ce.node, "NewBadge");
-            badge?.SetActive(ce.showNewBannerUntilUsed && GameUtils.Prefs.GetInt("NewElementOld." + ce.elementName, 0) == 0);
+            badge?.SetActive(ce.showNewBannerUntilUsed && prefs.GetInt("NewElementOld." + ce.elementName, 0) == 0);
         }
     }
 
     public void NewElementHide(CreateElement element)
     {
-        GameUtils.Prefs.SetInt("NewElementOld." + element.elementName, 1);
+        prefs.SetInt("NewElementOld." + element.elementName, 1);
         GameUtils.FindDeepChild(element.node, "NewBadge")?.SetActive(false);
     }
 }

@@ -76,15 +76,14 @@ public sealed class ColorizeSlime
         isActive = true;
         MainPanel?.SetActive(true);
         _startPanel?.SetActive(true);
-        GameUtils.FindDeepChild(MainPanel, "DonePanel")?.SetActive(false);
         GameUtils.FindDeepChild(MainPanel, "CancelPanel")?.SetActive(false);
         ColorizeRewardPanel?.SetActive(false);
         var swatch = GameUtils.FindDeepChild(MainPanel, "ColorBtnDefault");
         if (swatch != null) OnChangeColor(swatch);
         paintTask = ctx.tasks.Start(Painting(), "ColorizePaint");
         startTime = ctx.time.time;
-        Slimer.AnalyticsEvent("ColorizeStart", new Dictionary<string, object>());
-        Constant.Instance.changeState(5);
+        slimer.AnalyticsEvent("ColorizeStart", new Dictionary<string, object>());
+        slimer.publisher.changeState(5);
     }
 
     /// <summary>A swatch: its colour becomes the paint, and the selector ring moves onto it.</summary>
@@ -131,7 +130,7 @@ public sealed class ColorizeSlime
             slimer.slimeMeshHolder.material = mat;
             paintTexture = tex;
             if (_pixels.Length != tex.width * tex.height) _pixels = new ColorF[tex.width * tex.height];
-            Array.Copy(tex.pixelsUnsafe, _pixels, _pixels.Length);
+            tex.ReadPixels(_pixels);
 
             var hsvs = slimer.defaultHSVs;
             if (hsvs.Length != DEFAULT_HSV_COUNT)
@@ -268,7 +267,7 @@ public sealed class ColorizeSlime
         RewardCoins = RewardFor(useColors.Count);
         if (RewardTitle != null)
             RewardTitle.text = string.Format(GuessingGame.Localized("恭喜获得{0}金币"), RewardCoins);
-        Constant.Instance.changeState(3);
+        slimer.publisher.changeState(3);
     }
 
     /// <summary>The close button's question ("stop without a reward?"), shown and hidden.</summary>
@@ -287,12 +286,12 @@ public sealed class ColorizeSlime
         }
         else if (reward == 1)
         {
-            Constant.Instance.openVideo(() =>
+            slimer.publisher.openVideo(() =>
             {
                 Log.Message("免费10倍奖励");
                 slimer.AddCredits(10 * RewardCoins);
                 OnClose();
-            });
+            }, "video.reward.ten");
         }
     }
 
@@ -302,7 +301,7 @@ public sealed class ColorizeSlime
     /// </summary>
     public void OnSetWallpaper()
     {
-        Slimer.AnalyticsEvent("ColorizeWallpaper", new Dictionary<string, object> { ["duration"] = ctx.time.time - startTime });
+        slimer.AnalyticsEvent("ColorizeWallpaper", new Dictionary<string, object> { ["duration"] = ctx.time.time - startTime });
         lastSavedPicture = null;
         var picture = PaintingImage?.texture;
         if (picture == null) return;
@@ -340,7 +339,7 @@ public sealed class ColorizeSlime
     {
         MainPanel?.SetActive(false);
         if (!isActive) return false;
-        Slimer.AnalyticsEvent("ColorizeClose", new Dictionary<string, object> { ["duration"] = ctx.time.time - startTime });
+        slimer.AnalyticsEvent("ColorizeClose", new Dictionary<string, object> { ["duration"] = ctx.time.time - startTime });
         isActive = false;
         return true;
     }

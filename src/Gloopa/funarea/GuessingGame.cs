@@ -90,8 +90,8 @@ public sealed class GuessingGame
     /// <summary>Charges left, as stored; every write is clamped to 0..2 (and so is a damaged stored value).</summary>
     public int AvailableGuesses
     {
-        get => Math.Clamp(GameUtils.Prefs.GetInt("GuessAvailableCount", MAX_GUESSES), 0, MAX_GUESSES);
-        set => GameUtils.Prefs.SetInt("GuessAvailableCount", Math.Clamp(value, 0, MAX_GUESSES));
+        get => Math.Clamp(slimer.prefs.GetInt("GuessAvailableCount", MAX_GUESSES), 0, MAX_GUESSES);
+        set => slimer.prefs.SetInt("GuessAvailableCount", Math.Clamp(value, 0, MAX_GUESSES));
     }
 
     /// <summary>The reference time of the recharge clock; now when it was never set.</summary>
@@ -99,17 +99,17 @@ public sealed class GuessingGame
     {
         get
         {
-            var prefs = GameUtils.Prefs;
+            var prefs = slimer.prefs;
             // The fun area reads the clock every frame: a damaged stored time is replaced once, by
             // a clock starting now, rather than warned about sixty times a second.
             if (prefs.HasKey("LastChallengeTime") && !GameUtils.TryStrToDate(prefs.GetString("LastChallengeTime"), out _))
             {
                 Log.Warning("Stored LastChallengeTime is not a date (\"" + prefs.GetString("LastChallengeTime") + "\"); the recharge clock starts now");
-                GameUtils.SetPrefsDate("LastChallengeTime", now);
+                slimer.prefs.SetPrefsDate("LastChallengeTime", now);
             }
-            return Slimer.AsUtc(GameUtils.GetPrefsDate("LastChallengeTime", now));
+            return Slimer.AsUtc(slimer.prefs.GetPrefsDate("LastChallengeTime", now));
         }
-        set => GameUtils.SetPrefsDate("LastChallengeTime", value);
+        set => slimer.prefs.SetPrefsDate("LastChallengeTime", value);
     }
 
     /// <summary>Recharges when due, then gives the charges. A due recharge fills both at once.</summary>
@@ -232,7 +232,7 @@ public sealed class GuessingGame
             : renderer.material!.mainTexture == null ? "Missing texture"
             : renderer.material.mainTexture.width != 512 || renderer.material.mainTexture.height != 512 ? "Expected main texture dimensions are 512x512"
             : null;
-        var picture = error == null ? RecipeResources.LoadTextureFile(ctx.resources, GUESS_TEXTURE) : null;
+        var picture = error == null ? RecipeResources.LoadTextureFile(ctx.resources, GUESS_TEXTURE, readBack: true) : null;
         if (error == null && picture == null) error = "Missing texture " + GUESS_TEXTURE;
         if (error != null)
         {
@@ -267,8 +267,8 @@ public sealed class GuessingGame
         _wrongPanel?.SetActive(false);
         _rewardPanel?.SetActive(false);
 
-        Slimer.AnalyticsEvent("GuessStart", new Dictionary<string, object> { ["MinutesSinceLast"] = (now - LastGuessTime).TotalMinutes });
-        Constant.Instance.changeState(5);
+        slimer.AnalyticsEvent("GuessStart", new Dictionary<string, object> { ["MinutesSinceLast"] = (now - LastGuessTime).TotalMinutes });
+        slimer.publisher.changeState(5);
     }
 
     private void ReturnToFunArea()
@@ -346,7 +346,7 @@ public sealed class GuessingGame
         int w = tex?.width ?? PAINT_SIZE, h = tex?.height ?? PAINT_SIZE;
         _finalPixels = TextureScaler.Resample(_targetBig, side, side, w, h, false, false, FilterMode.Trilinear);
         if (_pixels.Length != w * h) _pixels = new ColorF[w * h];
-        if (tex != null) Array.Copy(tex.pixelsUnsafe, _pixels, _pixels.Length);
+        if (tex != null) tex.ReadPixels(_pixels);
     }
 
     /// <summary>One frame of the stirring loop (the body of the frame task).</summary>
@@ -472,7 +472,7 @@ public sealed class GuessingGame
             _rewardPanel?.SetActive(true);
             _correctPanel?.SetActive(true);
         }
-        Constant.Instance.changeState(3);
+        slimer.publisher.changeState(3);
     }
 
     /// <summary>0: take the 9000 credits; 1: ten times as much after a video.</summary>
@@ -485,26 +485,26 @@ public sealed class GuessingGame
         }
         else if (reward == 1)
         {
-            Constant.Instance.openVideo(() =>
+            slimer.publisher.openVideo(() =>
             {
                 Log.Message("免费10倍奖励");
                 slimer.AddCredits(VIDEO_REWARD);
                 OnGuessDone();
-            });
+            }, "video.reward.ten");
         }
     }
 
     public void OnGuessDone()
     {
         OnGuessFinalize();
-        Slimer.AnalyticsEvent("GuessDone", new Dictionary<string, object> { ["guessStatus"] = guessStatus });
+        slimer.AnalyticsEvent("GuessDone", new Dictionary<string, object> { ["guessStatus"] = guessStatus });
         slimer.FunShow();
     }
 
     public void OnGuessCancel()
     {
         OnGuessFinalize();
-        Slimer.AnalyticsEvent("GuessCancel", new Dictionary<string, object> { ["guessStatus"] = guessStatus });
+        slimer.AnalyticsEvent("GuessCancel", new Dictionary<string, object> { ["guessStatus"] = guessStatus });
         slimer.FunShow();
     }
 

@@ -21,6 +21,16 @@ public partial class Slimer
         ["MonsterSlime"] = monsterSlime,
     };
 
+    /// <summary>
+    /// Companions made on first use, by the names the screen files use: the gift screens register
+    /// their endings when they are made, so they are made only when a control names them.
+    /// </summary>
+    public IReadOnlyDictionary<string, Func<object>> LazyScreenTargets() => new Dictionary<string, Func<object>>
+    {
+        ["GiftCreator"] = () => giftCreator,
+        ["GiftReciever"] = () => giftReciever,
+    };
+
     /// <summary>Once the screens are wired: the games find their nodes and register their endings.</summary>
     public void StartFunComponents()
     {

@@ -34,11 +34,11 @@ public partial class Slimer
 
     public void OnAwardedVideoGuessClick()
     {
-        Constant.Instance.openVideo(() =>
+        publisher.openVideo(() =>
         {
             Log.Message("免费小游戏");
             AllowGuess(true);
-        });
+        }, "video.reward.guess");
     }
 
     public void AllowGuess(bool isAdOk)

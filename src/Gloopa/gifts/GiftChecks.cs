@@ -10,6 +10,54 @@ namespace Gloopa;
 /// </summary>
 public static class GiftChecks
 {
+    /// <summary>The longest text taken as a gift: a link with the largest slime in it, and some room.</summary>
+    public const int MAX_GIFT_TEXT = (SlimeStorage.MAX_SLIME_DATA_BYTES / 3 + 1) * 4 + 64 * 1024;
+
+    private static readonly System.Text.RegularExpressions.Regex LinkShape =
+        new(@"^[A-Za-z][A-Za-z0-9+.\-]*://[^/?#\s]*/slime\?", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>Whether the text has the shape of a gift link (any web address ending in "/slime?"), and a size one can have.</summary>
+    public static bool IsGiftLink(string text) =>
+        text.Length is > 0 and <= MAX_GIFT_TEXT && !text.Contains('\n')
+        && (text.StartsWith(BuildSettings.giftBase + "/slime?", StringComparison.Ordinal) || LinkShape.IsMatch(text));
+
+    /// <summary>What a gift link carries, once every check the gift screen makes has passed.</summary>
+    public sealed record GiftLink(IReadOnlyDictionary<string, string> fields, SlimeData recipe, byte[] fileBytes, string label, ColorF box, ColorF ribbon);
+
+    /// <summary>
+    /// Reads a gift link with every check of the receiving screen: its shape, its keys, version,
+    /// label, colours, the slime inside and its uuid. The gift screen and "gift decode" both read
+    /// links here, so neither takes what the other refuses. Refusals are <see cref="FormatException"/>s
+    /// (and <see cref="InvalidDataException"/> for broken compressed data).
+    /// </summary>
+    public static GiftLink ReadGiftLink(string link, Action<string>? labelChecked = null)
+    {
+        if (!IsGiftLink(link)) throw new FormatException("That is not a gift link");
+        var q = GameUtils.GetUriQueryParams(link);
+        foreach (var key in new[] { "v", "l", "cb", "cr", "d" })
+            if (!q.ContainsKey(key)) throw new FormatException("The gift link has no \"" + key + "\" parameter");
+        var ver = SlimeStorage.StrToVer(q["v"], '.');
+        if (SlimeStorage.VerToNum(ver) < SlimeStorage.VerToNum(SlimeStorage.currentVersion))
+            throw new FormatException("Invalid version: " + SlimeStorage.VerToStr(ver, '.'));
+        // The label is shown in notifications, so it is checked before it is kept.
+        CheckLabel(q["l"]);
+        labelChecked?.Invoke(q["l"]);
+        var box = ParseGiftColor("cb", q["cb"]);
+        var ribbon = ParseGiftColor("cr", q["cr"]);
+        var bytes = SlimeStorage.InflateBase64Compressed(q["d"]);
+        var recipe = SlimeStorage.CreateSlimeDataFromBytes(bytes, "");
+        CheckUuid(recipe);
+        return new GiftLink(q, recipe, bytes, q["l"], box, ribbon);
+    }
+
+    public static void CheckUuid(SlimeData recipe)
+    {
+        if (string.IsNullOrEmpty(recipe.slimeUUID)) throw new FormatException("Missing slime UUID");
+        // The uuid becomes part of the slime's file name.
+        if (!IsValidUuid(recipe.slimeUUID))
+            throw new FormatException($"Invalid slime UUID ({recipe.slimeUUID.Length} characters, not all of them URL-safe Base64)");
+    }
+
     /// <summary>
     /// The longest label a gift may carry, in UTF-8 bytes. The label goes into the slime's file name as
     /// Base64 (4 characters per 3 bytes): 120 bytes keep the name with its ".slm.tmp" well inside the

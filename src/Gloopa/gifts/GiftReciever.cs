@@ -119,7 +119,7 @@ public sealed class GiftReciever
                 s.InitPlayMode();
                 s.OnChangeSlime(s.GetSlimeUIFromUuid(gift.recipe.slimeUUID!));
                 s.ShowNotification("Opening Gift" + LabelSuffix());
-                Slimer.AnalyticsEvent("GiftRecieveAgain", new Dictionary<string, object>());
+                _slimer.AnalyticsEvent("GiftRecieveAgain", new Dictionary<string, object>());
                 OnFinalize();
                 error = "";
             }
@@ -164,7 +164,7 @@ public sealed class GiftReciever
                 Log.Error("Unable to return to the saved slime: " + e.Message);
             }
             s.ShowNotification("Unable to open gift" + LabelSuffix());
-            Slimer.AnalyticsEvent("GiftRecieveError", new Dictionary<string, object> { ["error"] = error });
+            _slimer.AnalyticsEvent("GiftRecieveError", new Dictionary<string, object> { ["error"] = error });
             OnFinalize();
             ExceptionDispatchInfo.Throw(failure);
         }
@@ -176,7 +176,7 @@ public sealed class GiftReciever
         Child("LoadingPanel")?.SetActive(false);
         Child("OpenBoxPanel")?.SetActive(true);
         GiftBoxLook.Open(Panel);
-        Slimer.AnalyticsEvent("GiftRecieve", new Dictionary<string, object>());
+        _slimer.AnalyticsEvent("GiftRecieve", new Dictionary<string, object>());
     }
 
     private string LabelSuffix() => label.Length == 0 ? "" : ":\n" + GameUtils.ToVisualOrder(label);
@@ -184,20 +184,10 @@ public sealed class GiftReciever
     /// <summary>Steps 3 to 8 of the opening: the link's keys, version, label, colours, slime and uuid.</summary>
     private Gift ReadLink(string link)
     {
-        var q = GameUtils.GetUriQueryParams(link);
-        foreach (var key in new[] { "v", "l", "cb", "cr", "d" })
-            if (!q.ContainsKey(key)) throw new FormatException("The gift link has no \"" + key + "\" parameter");
-        var ver = SlimeStorage.StrToVer(q["v"], '.');
-        if (SlimeStorage.VerToNum(ver) < SlimeStorage.VerToNum(SlimeStorage.currentVersion))
-            throw new FormatException("Invalid version: " + SlimeStorage.VerToStr(ver, '.'));
-        // The label is shown in the notifications below, so it is checked before it is kept.
-        GiftChecks.CheckLabel(q["l"]);
-        label = q["l"];
-        boxColor = GiftChecks.ParseGiftColor("cb", q["cb"]);
-        ribbonColor = GiftChecks.ParseGiftColor("cr", q["cr"]);
-        var recipe = SlimeStorage.ReadBase64Compressed(q["d"]);
-        CheckUuid(recipe);
-        return new Gift(recipe, label, boxColor, ribbonColor);
+        var g = GiftChecks.ReadGiftLink(link, l => label = l);
+        boxColor = g.box;
+        ribbonColor = g.ribbon;
+        return new Gift(g.recipe, label, boxColor, ribbonColor);
     }
 
     /// <summary>A dropped slime file: read as the game reads its own, then on as a gift from the uuid check.</summary>
@@ -207,16 +197,8 @@ public sealed class GiftReciever
         label = GiftChecks.LabelFromFileName(path);
         boxColor = GiftCreator.DEFAULT_BOX_COLOR;
         ribbonColor = GiftCreator.DEFAULT_RIBBON_COLOR;
-        CheckUuid(recipe);
+        GiftChecks.CheckUuid(recipe);
         return new Gift(recipe, label, boxColor, ribbonColor);
-    }
-
-    private static void CheckUuid(SlimeData recipe)
-    {
-        if (string.IsNullOrEmpty(recipe.slimeUUID)) throw new FormatException("Missing slime UUID");
-        // The uuid becomes part of the slime's file name.
-        if (!GiftChecks.IsValidUuid(recipe.slimeUUID))
-            throw new FormatException($"Invalid slime UUID ({recipe.slimeUUID.Length} characters, not all of them URL-safe Base64)");
     }
 
     /// <summary>Step 10: keep the slime as a received one and put it into the bowl; a failure leaves no file behind.</summary>

@@ -94,10 +94,7 @@ public partial class Slimer
         if (giftInbox.TryDequeue(out var next)) OpenGift(next);
     }
 
-    /// <summary>The longest text taken as a gift: a link with the largest slime in it, and some room.</summary>
-    public const int MAX_GIFT_TEXT = (SlimeStorage.MAX_SLIME_DATA_BYTES / 3 + 1) * 4 + 64 * 1024;
-
-    private static readonly Regex LinkShape = new(@"^[A-Za-z][A-Za-z0-9+.\-]*://[^/?#\s]*/slime\?", RegexOptions.CultureInvariant);
+    public const int MAX_GIFT_TEXT = GiftChecks.MAX_GIFT_TEXT;
 
     /// <summary>
     /// Opens a gift from text: a gift link, a slime file (path or file:// address), or a text file the
@@ -107,7 +104,7 @@ public partial class Slimer
     {
         var t = text.Trim();
         if (t.Length == 0 || t.Length > MAX_GIFT_TEXT) return NotAGift("of its size");
-        if (t.StartsWith(BuildSettings.giftBase + "/slime?", StringComparison.Ordinal) || LinkShape.IsMatch(t))
+        if (GiftChecks.IsGiftLink(t))
         {
             CloseGiftCreatorForGift();
             giftReciever.Init(t);
@@ -131,7 +128,7 @@ public partial class Slimer
         {
             // The link the wrapping screen wrote when there was no clipboard.
             var inside = File.ReadAllText(path).Trim();
-            if (LinkShape.IsMatch(inside) && !inside.Contains('\n')) return OpenGift(inside);
+            if (GiftChecks.IsGiftLink(inside)) return OpenGift(inside);
         }
         return NotAGift("the file holds no gift");
     }

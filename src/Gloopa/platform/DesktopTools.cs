@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using Gloopa.Engine;
-
 namespace Gloopa;
 
 /// <summary>
@@ -25,131 +22,19 @@ public interface IDesktopTools
 
 public static class Desktop
 {
-    /// <summary>The desktop in use; tests install a recording one.</summary>
-    public static IDesktopTools tools { get; set; } = new LinuxDesktopTools();
+    /// <summary>The desktop in use: the desktop program hands in its own at start; tests install a recording one.</summary>
+    public static IDesktopTools tools { get; set; } = new NoDesktopTools();
 
     public static bool CopyText(string text) => tools.CopyToClipboard(System.Text.Encoding.UTF8.GetBytes(text), "text/plain;charset=utf-8");
 }
 
 /// <summary>
-/// The freedesktop tools: xdg-open, wl-copy on Wayland or xclip on X, xdg-user-dir. Programs are started
-/// with an argument list, never through a shell, so a path or address is only ever one argument.
+/// A desktop with no programs to start: nothing opens, nothing is copied, and the folders are the usual
+/// ones under the home folder. What the game meets until the desktop program hands in its own tools.
 /// </summary>
-public sealed class LinuxDesktopTools : IDesktopTools
+public sealed class NoDesktopTools : IDesktopTools
 {
-    /// <summary>Set to false (the --no-desktop flag) to answer every request as "no such tool", for scripted runs.</summary>
-    public bool enabled = true;
-
-    public bool Open(string pathOrAddress)
-    {
-        if (!enabled || FindTool("xdg-open") is not { } tool) return false;
-        try
-        {
-            var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(pathOrAddress);
-            using var p = Process.Start(psi);
-            if (p == null) return false;
-            // xdg-open hands over to the viewer and returns; a non-zero code means nothing could open it.
-            if (!p.WaitForExit(5000)) return true;
-            return p.ExitCode == 0;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning("xdg-open failed: " + e.Message);
-            return false;
-        }
-    }
-
-    public bool CopyToClipboard(byte[] data, string mimeType)
-    {
-        if (!enabled) return false;
-        ProcessStartInfo? psi = null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && FindTool("wl-copy") is { } wl)
-        {
-            psi = new ProcessStartInfo(wl);
-            psi.ArgumentList.Add("--type");
-            psi.ArgumentList.Add(mimeType);
-        }
-        else if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && FindTool("xclip") is { } xc)
-        {
-            psi = new ProcessStartInfo(xc);
-            foreach (var a in new[] { "-selection", "clipboard", "-t", mimeType.Split(';')[0], "-i" }) psi.ArgumentList.Add(a);
-        }
-        if (psi == null) return false;
-        psi.UseShellExecute = false;
-        psi.RedirectStandardInput = true;
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        try
-        {
-            using var p = Process.Start(psi);
-            if (p == null) return false;
-            p.StandardInput.BaseStream.Write(data);
-            p.StandardInput.Close();
-            // Both tools stay behind to serve the clipboard; a quick exit with an error is a failure.
-            if (p.WaitForExit(1000)) return p.ExitCode == 0;
-            return true;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            Log.Warning("clipboard copy failed: " + e.Message);
-            return false;
-        }
-    }
-
-    public string PicturesFolder() => UserDir("PICTURES", "Pictures");
-
-    public string DownloadFolder() => UserDir("DOWNLOAD", "Downloads");
-
-    private string UserDir(string kind, string fallback)
-    {
-        if (enabled && FindTool("xdg-user-dir") is { } tool)
-        {
-            try
-            {
-                var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                psi.ArgumentList.Add(kind);
-                using var p = Process.Start(psi);
-                if (p != null)
-                {
-                    var outText = p.StandardOutput.ReadToEnd().Trim();
-                    p.WaitForExit(2000);
-                    var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-                    // xdg-user-dir answers the home folder itself when no such folder is configured.
-                    if (outText.Length > 0 && Path.IsPathRooted(outText) && Path.GetFullPath(outText) != Path.GetFullPath(home)) return outText;
-                }
-            }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-            {
-                Log.Warning("xdg-user-dir failed: " + e.Message);
-            }
-        }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
-    }
-
-    /// <summary>The full path of a program on PATH, or null.</summary>
-    public static string? FindTool(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var p = Path.Combine(dir, name);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-}
-
-/// <summary>Remembers every request and answers as told: the desktop of tests and scripted runs.</summary>
-public sealed class RecordingDesktopTools : IDesktopTools
-{
-    public readonly List<string> opened = new();
-    public readonly List<(byte[] data, string mimeType)> copied = new();
-    public bool canOpen = true, canCopy = true;
-    public string picturesFolder = Path.Combine(Path.GetTempPath(), "gloopa-pictures");
-    public string downloadFolder = Path.Combine(Path.GetTempPath(), "gloopa-downloads");
-
-    public bool Open(string pathOrAddress) { opened.Add(pathOrAddress); return canOpen; }
-    public bool CopyToClipboard(byte[] data, string mimeType) { if (canCopy) copied.Add((data, mimeType)); return canCopy; }
-    public string PicturesFolder() => picturesFolder;
-    public string DownloadFolder() => downloadFolder;
+    public bool Open(string pathOrAddress) => false;
+    public bool CopyToClipboard(byte[] data, string mimeType) => false;
+    public string PicturesFolder() => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
 }

@@ -17,6 +17,9 @@ public interface IShareSheet
 
     /// <summary>The file alone, to a messenger.</summary>
     void ShareToMessenger(string filePath);
+
+    /// <summary>A new recording or picture is on its way: a sheet that keeps saved copies forgets them.</summary>
+    void NewRecording() { }
 }
 
 /// <summary>

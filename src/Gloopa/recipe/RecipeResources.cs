@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Gloopa.Engine;
-using StbImageSharp;
 
 namespace Gloopa;
 
@@ -105,12 +104,49 @@ public static class RecipeResources
     }
 
     /// <summary>A PNG or JPEG texture resource, named after its resource name.</summary>
-    public static Texture2D? LoadTextureFile(ResourceStore res, string resourcePath) =>
-        res.Load(resourcePath, file => Guarded(file, () =>
+    /// <remarks>
+    /// Such a texture is GPU-only unless <paramref name="readBack"/>: the game draws it but never reads it back, so the renderer drops its
+    /// CPU pixels once uploaded; should anyone ask for them again, they are read again from the file.
+    /// Code that reads a texture's pixels keeps them (the slime's own picture, which is recoloured
+    /// from them, is copied, and the copy is drawn).
+    /// </remarks>
+    public static Texture2D? LoadTextureFile(ResourceStore res, string resourcePath, bool readBack = false)
+    {
+        var texture = res.Load(resourcePath, file => Guarded(file, () => GpuOnlyTexture(file, resourcePath, readBack)));
+        // A caller that reads the pixels (the guessing game) keeps them on the CPU from now on.
+        if (readBack && texture != null) texture.isReadable = true;
+        return texture;
+    }
+
+    /// <summary>
+    /// As <see cref="LoadTextureFile"/>, but read for a holder that keeps it (a card of the slime
+    /// list keeps its icon), so the cache neither keeps nor counts it.
+    /// </summary>
+    public static Texture2D? ReadTextureFile(ResourceStore res, string resourcePath)
+    {
+        var file = res.FindFile(resourcePath);
+        return file == null ? null : Guarded(file, () => GpuOnlyTexture(file, resourcePath, false));
+    }
+
+    private static Texture2D GpuOnlyTexture(string file, string resourcePath, bool readBack)
+    {
+        var t = DecodeTextureFile(file, resourcePath[(resourcePath.LastIndexOf('/') + 1)..]);
+        t.isReadable = readBack;
+        int w = t.width, h = t.height;
+        t.reload = () =>
         {
-            var img = ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return Texture2D.FromRgba32TopDown(img.Width, img.Height, img.Data, resourcePath[(resourcePath.LastIndexOf('/') + 1)..]);
-        }));
+            var again = DecodeTextureFile(file, t.name);
+            if (again.width != w || again.height != h) throw new InvalidOperationException($"Texture file {file} changed size while the game ran");
+            return again.pixelsUnsafe;
+        };
+        return t;
+    }
+
+    private static Texture2D DecodeTextureFile(string file, string name)
+    {
+        var img = Pictures.Decode(Pictures.ReadRegularFile(file), 8192, exact: true);
+        return Texture2D.FromRgba32TopDown(img.width, img.height, img.data, name);
+    }
 
     // ---------------------------------------------------------------- sounds
 
@@ -237,7 +273,7 @@ public static class RecipeResources
         {
             return load();
         }
-        catch (Exception e) when (e is IOException or FormatException or JsonException or InvalidOperationException
+        catch (Exception e) when (e is IOException or FormatException or PictureException or JsonException or InvalidOperationException
                                       or KeyNotFoundException or ArgumentException or IndexOutOfRangeException or EndOfStreamException)
         {
             Log.Error("Unable to read resource '" + file + "': " + e.Message);

@@ -26,14 +26,16 @@ public static partial class SlimeStorage
     /// Errors: <see cref="FormatException"/> for bad Base64 or a bad slime file,
     /// <see cref="InvalidDataException"/> for bad or oversized DEFLATE data.
     /// </summary>
-    public static SlimeData ReadBase64Compressed(string text)
+    public static SlimeData ReadBase64Compressed(string text) => CreateSlimeDataFromBytes(InflateBase64Compressed(text), "");
+
+    /// <summary>The slime file inside compressed slime text, not yet read.</summary>
+    public static byte[] InflateBase64Compressed(string text)
     {
         // Base64 carries 3 bytes in 4 characters; DEFLATE never grows data by more than a few bytes per block.
         if (text.Length > (MAX_SLIME_DATA_BYTES / 3 + 1) * 4 + 64)
             throw new FormatException($"Slime text is too long ({text.Length} characters)");
         var compressed = GameUtils.Base64UriSafeDecode(text);
-        var bytes = Inflate(compressed, MAX_SLIME_DATA_BYTES);
-        return CreateSlimeDataFromBytes(bytes, "");
+        return Inflate(compressed, MAX_SLIME_DATA_BYTES);
     }
 
     internal static byte[] Deflate(byte[] bytes)

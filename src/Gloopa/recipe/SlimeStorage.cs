@@ -148,6 +148,8 @@ public static partial class SlimeStorage
             long num = VerToNum(ver);
             if (num < MinVersionNum || num > VerToNum(currentVersion))
                 throw new FormatException("Unsupported file version: " + VerToStr(ver, '.'));
+            // The body is counted before it is decoded: the decoder's objects cost far more than its bytes.
+            NrbfBudget.Check(bytes.AsSpan((int)stream.Position));
             var data = RecipeNrbf.Read(stream, bytes.Length);
             data.OnDeserializingMethod();
             RecipeLimits.Check(data);

@@ -32,8 +32,6 @@ public partial class Slimer
     private void WireRecording()
     {
         RecordPanel = Hidden(UnderCanvas("RecordPanel"));
-        // The recording's bar is the wait panel's; another screen's node of that name is not it.
-        ProgressBar = GameUtils.FindDeepChild(WaitPanel, "ProgressBar") ?? ProgressBar;
         PlayRecordPanel = Under(RecordPanel, "PlayRecordPanel");
         RecordFrames = Under(RecordPanel, "RecordFrames");
         RecordStage = Under(RecordPanel, "RecordStage");
@@ -54,7 +52,6 @@ public partial class Slimer
             Log.Warning("Recording already in progress");
             return;
         }
-        var prefs = GameUtils.Prefs;
         prefs.Save();
         if (isCurrencyActive) InfoPanelAnim?.SetBool("IsActive", false);
         OnResetRecording();
@@ -171,7 +168,7 @@ public partial class Slimer
             // The preview goes on from the second picture.
             shareImages.Enqueue(shareImages.Dequeue());
             canvas?.SetActive(true);
-            (shareSheet as DesktopShareSheet)?.NewRecording();
+            shareSheet?.NewRecording();
             SharePanel?.SetActive(true);
             lastShareImageSwapTime = now;
             RecordPanel?.SetActive(false);
@@ -248,16 +245,6 @@ public partial class Slimer
 
     /// <summary>RGBA bytes, bottom row first, as the encoder takes frames.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static byte[] ToRgba32BottomUp(Texture2D tex)
-    {
-        var px = tex.pixelsUnsafe;
-        var bytes = new byte[px.Length * 4];
-        for (int i = 0, k = 0; i < px.Length; i++)
-        {
-            var c = px[i];
-            bytes[k++] = ToByte(c.r); bytes[k++] = ToByte(c.g); bytes[k++] = ToByte(c.b); bytes[k++] = ToByte(c.a);
-        }
-        return bytes;
-        static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
-    }
+    internal static byte[] ToRgba32BottomUp(Texture2D tex) =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(tex.pixelsUnsafe.AsSpan()).ToArray();
 }

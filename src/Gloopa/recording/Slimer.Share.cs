@@ -64,7 +64,6 @@ public partial class Slimer
     {
         Log.Message("Record share finished: " + message);
         if (message.StartsWith("Cancel:", StringComparison.Ordinal)) return;
-        var prefs = GameUtils.Prefs;
         var lower = message.ToLowerInvariant();
         bool toDevice = lower.EndsWith("savetocameraroll", StringComparison.Ordinal) || lower.EndsWith("savetodevice", StringComparison.Ordinal);
         prefs.SetInt("ShareCount", prefs.GetInt("ShareCount", 0) + 1);

@@ -25,6 +25,10 @@ public static class BuildSettings
     public static string supportAddress { get; set; } = DEFAULT_SUPPORT_ADDRESS;
     public static string packageId { get; set; } = PACKAGE_ID;
 
+    /// <summary>How long the desktop's rewarded video (the slime show) lasts, in seconds; 0 grants at once.</summary>
+    public const float DEFAULT_VIDEO_SECONDS = 15f;
+    public static float videoSeconds { get; set; } = DEFAULT_VIDEO_SECONDS;
+
     public static void ResetForTests()
     {
         giftBase = DEFAULT_GIFT_BASE;
@@ -32,6 +36,7 @@ public static class BuildSettings
         storeId = "";
         supportAddress = DEFAULT_SUPPORT_ADDRESS;
         packageId = PACKAGE_ID;
+        videoSeconds = DEFAULT_VIDEO_SECONDS;
     }
 
     /// <summary>Reads "My/build.json" when the resources have one; a damaged file keeps the shipped values.</summary>
@@ -49,6 +54,9 @@ public static class BuildSettings
                 storeId = Str(root, "storeId") ?? storeId;
                 supportAddress = Str(root, "supportAddress") ?? supportAddress;
                 packageId = Str(root, "packageId") ?? packageId;
+                if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("videoSeconds", out var vs) &&
+                    vs.ValueKind == JsonValueKind.Number && vs.TryGetSingle(out var sec) && sec >= 0 && sec <= 600)
+                    videoSeconds = sec;
             }
             catch (JsonException e)
             {

@@ -28,11 +28,14 @@ public sealed class ButtonMgr : Component
 
     public BTN name;
 
+    /// <summary>The publisher bridge the button asks and reports to.</summary>
+    public Constant bridge = null!;
+
     /// <summary>Loads "My/Textrues/" + age; null when there is no such picture.</summary>
     public Func<string, Texture2D?> loadPicture = _ => null;
 
     /// <summary>Puts a manager on every publisher button under the root and binds its click.</summary>
-    public static List<ButtonMgr> AttachAll(Node? root, Func<string, Texture2D?> loadPicture)
+    public static List<ButtonMgr> AttachAll(Node? root, Func<string, Texture2D?> loadPicture, Constant bridge)
     {
         var list = new List<ButtonMgr>();
         if (root == null) return list;
@@ -47,6 +50,7 @@ public sealed class ButtonMgr : Component
                 n.GetComponent<Button>()?.onClick.AddListener(mgr.Click);
             }
             mgr.loadPicture = loadPicture;
+            mgr.bridge = bridge;
             list.Add(mgr);
         }
         return list;
@@ -56,7 +60,7 @@ public sealed class ButtonMgr : Component
     public void Apply()
     {
         node.SetActive(false);
-        var c = Constant.Instance;
+        var c = bridge;
         switch (name)
         {
             case BTN.REWARD:
@@ -146,23 +150,23 @@ public sealed class ButtonMgr : Component
         }
     }
 
-    public void ClickAge() => Constant.Instance.clickAge();
-    public void ClickKefu() => Constant.Instance.clickKefu();
-    public void exit() => Constant.Instance.exit();
-    public void clickYS() => Constant.Instance.clickYS();
-    public void more() => Constant.Instance.moreGame();
-    public void clickReward() => Constant.Instance.openVideo(() =>
+    public void ClickAge() => bridge.clickAge();
+    public void ClickKefu() => bridge.clickKefu();
+    public void exit() => bridge.exit();
+    public void clickYS() => bridge.clickYS();
+    public void more() => bridge.moreGame();
+    public void clickReward() => bridge.openVideo(() =>
     {
         Log.Message("激励回调成功");
         // The player pressed something: say that it worked.
         var ok = LocalizationManager.GetInstance().GetValue("publisher.reward.ok");
-        if (ok != null) Constant.Instance.showTip(ok);
-    });
+        if (ok != null) bridge.showTip(ok);
+    }, "video.reward.test");
 
     public void changeLang()
     {
-        var lang = GameUtils.Prefs.GetString("lang", "zh") == "zh" ? "en" : "zh";
-        GameUtils.Prefs.SetString("lang", lang);
-        LocalizationManager.GetInstance().setLang(lang);
+        var loc = LocalizationManager.GetInstance();
+        // setLang stores the choice, so the next start speaks it too.
+        loc.setLang(loc.storedLanguage == "zh" ? "en" : "zh");
     }
 }

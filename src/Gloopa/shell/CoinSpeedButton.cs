@@ -10,14 +10,15 @@ namespace Gloopa;
 /// </summary>
 public sealed class CoinSpeedButton : Component, IUiBehaviour
 {
+    public Slimer? slimer;
     public Node? button;
     public Text? label;
     private int _shownLevel = -1;
 
     public void UiUpdate(UiSystem ui)
     {
-        if (button == null) return;
-        int level = GameUtils.CoinSpeedLv;
+        if (button == null || slimer == null) return;
+        int level = slimer.CoinSpeedLv;
         if (level == _shownLevel) return;
         _shownLevel = level;
         int next = Slimer.NextCoinSpeed(level);

@@ -4,7 +4,7 @@ namespace Gloopa;
 
 /// <summary>
 /// The host around the game: the publisher's services, reached by method name. On a phone the host is
-/// the app's activity; on the desktop the desktop plays that part itself (<see cref="DesktopPublisher"/>).
+/// the app's activity; on the desktop the desktop program plays that part itself (its DesktopPublisher).
 /// </summary>
 public interface IPublisherHost
 {
@@ -32,14 +32,6 @@ public interface IPublisherHost
 /// </summary>
 public sealed class Constant
 {
-    private static Constant? _instance;
-
-    /// <summary>The first bridge created.</summary>
-    public static Constant? instance => _instance;
-
-    /// <summary>The bridge, created on first use when the scene made none.</summary>
-    public static Constant Instance => _instance ?? new Constant();
-
     /// <summary>The title of the customer-service dialog, as the host shows it.</summary>
     public const string KEFU_TITLE = "客服邮箱";
 
@@ -60,17 +52,17 @@ public sealed class Constant
     /// <summary>Fired when a rewarded video was watched; holds the action of the latest request only.</summary>
     public RewardEvent? rewardEvent;
 
+    /// <summary>What the latest video request rewards, as a language key ("" when the offer did not say).</summary>
+    public string videoReward = "";
+
     /// <summary>Every host request in order, as "method" or "method:argument".</summary>
     public readonly List<string> calls = new();
 
     public Constant()
     {
         Log.Message("Constant Start");
-        _instance ??= this;
         rewardEvent ??= new RewardEvent();
     }
-
-    public static void ResetForTests() => _instance = null;
 
     private bool asksHost => !isTest && host != null;
 
@@ -126,10 +118,11 @@ public sealed class Constant
     /// Asks for a rewarded video. Only the latest request can be granted: an earlier one still waiting
     /// for the host is dropped. Without a host (and in test mode) the reward is granted at once.
     /// </summary>
-    public void openVideo(Action onSuccess)
+    public void openVideo(Action onSuccess, string reward = "")
     {
         Log.Message("openVideo");
         calls.Add("openVideo");
+        videoReward = reward;
         rewardEvent ??= new RewardEvent();
         rewardEvent.RemoveAllListeners();
         rewardEvent.AddListener(onSuccess);
@@ -218,18 +211,23 @@ public sealed class RewardNode
 {
     public const string NODE_NAME = "RewardNode";
 
+    /// <summary>The bridge whose latest video request a watched video grants.</summary>
+    public readonly Constant bridge;
+
+    public RewardNode(Constant bridge) => this.bridge = bridge;
+
     public void RewardSuccess()
     {
         Log.Message("RewardSuccess");
-        Constant.instance?.rewardEvent?.Invoke();
+        bridge.rewardEvent?.Invoke();
     }
 
     /// <summary>Once a frame: the development aid. Never reachable without development mode.</summary>
-    public void Update(EngineContext ctx)
+    public void Update(EngineContext ctx, ISettings prefs)
     {
         if (!ctx.devMode || !ctx.input.GetKeyDown(Key.Delete)) return;
         Log.Warning("Delete key: every stored setting erased");
-        GameUtils.Prefs.DeleteAll();
-        GameUtils.Prefs.Save();
+        prefs.DeleteAll();
+        prefs.Save();
     }
 }

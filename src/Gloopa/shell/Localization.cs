@@ -19,18 +19,42 @@ public sealed class LocalizationManager
 
     public string language = "zh";
 
-    public static LocalizationManager GetInstance() => _instance ??= new LocalizationManager();
+    /// <summary>Where the chosen language is stored.</summary>
+    private readonly ISettings _prefs;
+
+    /// <summary>The settings the next table made reads its language from, and the bridge naming the channel; the game names its own.</summary>
+    private static (ISettings prefs, Constant publisher)? _store;
+
+    /// <summary>The language table in use, made on first use (so the publisher's channel is asked only then).</summary>
+    public static LocalizationManager GetInstance() =>
+        _instance ??= new LocalizationManager(_store?.prefs ?? new MemorySettings(), _store?.publisher ?? new Constant());
+
+    /// <summary>Names the settings the language is stored in; a table made for other settings is made again.</summary>
+    public static void UseSettings(ISettings prefs, Constant publisher)
+    {
+        _store = (prefs, publisher);
+        if (_instance != null && !ReferenceEquals(_instance._prefs, prefs)) _instance = null;
+    }
+
+    /// <summary>The language table that stores in <paramref name="prefs"/>.</summary>
+    public static LocalizationManager For(ISettings prefs, Constant? publisher = null)
+    {
+        UseSettings(prefs, publisher ?? new Constant());
+        return GetInstance();
+    }
 
     /// <summary>Forgets the instance, so the next use reads the language file and the stored language again.</summary>
-    public static void ResetForTests() => _instance = null;
+    public static void ResetForTests() => (_instance, _store) = (null, null);
 
-    private LocalizationManager()
+    private LocalizationManager(ISettings prefs, Constant publisher)
     {
+        _prefs = prefs;
         Load(LoadText("My/lang") ?? "");
-        var prefs = GameUtils.Prefs;
         if (!prefs.HasKey("lang"))
-            prefs.SetString("lang", Constant.Instance.getChannel() == "overseas" ? "en" : "zh");
-        setLang(prefs.GetString("lang", "zh"));
+            prefs.SetString("lang", publisher.getChannel() == "overseas" ? "en" : "zh");
+        // Read, not stored again: a store that cannot write reports a fault, and telling the player
+        // about it asks for this very table.
+        language = prefs.GetString("lang", "zh");
     }
 
     private void Load(string text)
@@ -53,8 +77,11 @@ public sealed class LocalizationManager
     public void setLang(string lan)
     {
         language = lan;
-        GameUtils.Prefs.SetString("lang", lan);
+        _prefs.SetString("lang", lan);
     }
+
+    /// <summary>The language stored in the settings ("zh" when none is).</summary>
+    public string storedLanguage => _prefs.GetString("lang", "zh");
 
     /// <summary>The text of a key in the current language, or null when the key has none.</summary>
     public string? GetValue(string key) =>

@@ -28,14 +28,16 @@ public sealed class MenuUI
     private readonly GameTime _time;
     private readonly Node? _panel;
     private readonly Action _loadGame;
+    private readonly Constant _publisher;
 
     /// <summary>Set once the player has started the game.</summary>
     public bool started { get; private set; }
 
     /// <summary>Builds the screen's parts from the canvas; reports the loading screen to the host.</summary>
-    public MenuUI(Node canvas, ResourceStore resources, GameTime time, Action loadGame)
+    public MenuUI(Node canvas, ResourceStore resources, GameTime time, Constant publisher, Action loadGame)
     {
         _time = time;
+        _publisher = publisher;
         _loadGame = loadGame;
         _panel = GameUtils.FindDeepChild(canvas, PANEL_NAME);
         backgroundImage = GameUtils.FindDeepChild(_panel, "LoadingImage")?.GetComponent<Image>();
@@ -46,11 +48,12 @@ public sealed class MenuUI
             Btns.Add(start);
             start.SetActive(false);
             start.GetComponent<Button>()?.onClick.AddListener(startGame);
+            KeyButtons.Assign(start);
         }
         foreach (var name in PictureSlimes)
             if (RecipeResources.LoadTextureFile(resources, SlimeStorage.ICON_PATH + name) is { } pic) loadingImages.Add(pic);
         if (_panel == null) Log.Error("The loading screen has no " + PANEL_NAME);
-        Constant.Instance.changeState(1);
+        _publisher.changeState(1);
     }
 
     /// <summary>Shows the screen and starts the clock.</summary>
@@ -93,7 +96,7 @@ public sealed class MenuUI
     {
         if (started) return;
         started = true;
-        Constant.Instance.changeState(2);
+        _publisher.changeState(2);
         _panel?.SetActive(false);
         _loadGame();
     }

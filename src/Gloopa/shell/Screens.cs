@@ -46,6 +46,7 @@ public sealed class ScreenLoader
         "settings",
         "publisher",
         "guide",
+        "show",
         "toast",
         "loading",
     };
@@ -232,15 +233,15 @@ public sealed class ScreenLoader
         {
             try
             {
-                var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-                return Texture2D.FromRgba32TopDown(img.Width, img.Height, img.Data, path);
+                var img = Pictures.Decode(Pictures.ReadRegularFile(file), 8192, exact: true);
+                return Texture2D.FromRgba32TopDown(img.width, img.height, img.data, path);
             }
-            catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException)
+            catch (PictureException ex)
             {
                 Log.Warning($"Screen picture {path} is unreadable: {ex.Message}");
                 return null;
             }
-        });
+        }, pinned: true);
 
     private void AddText(Node n, JsonElement e)
     {
@@ -322,32 +323,35 @@ public sealed class ScreenLoader
         {
             var op = Str(a, "op") ?? throw new ScreenException($"Screen {_screen}: an action of {control.node.name} names no operation");
             JsonElement? arg = a.TryGetProperty("arg", out var v) ? v.Clone() : null;
-            _pending.Add((new ScreenAction(_screen, control.node.name, eventName, op, arg, Str(a, "target") ?? "Slimer", Bool(a, "self") ?? false), control));
+            var target = Str(a, "target") ?? throw new ScreenException($"Screen {_screen}: the action {op} of {control.node.name} names no target (\"target\": \"Slimer\" for the controller)");
+            _pending.Add((new ScreenAction(_screen, control.node.name, eventName, op, arg, target, Bool(a, "self") ?? false), control));
         }
     }
 
     // ---- binding ----
 
     /// <summary>
-    /// Binds every action. Targets: "Slimer" (the controller), "LocalizationManager", "GuideManager"
-    /// (the controller's guide, when not given), or "node:Name"
-    /// for a node of the canvas (to show or hide it). Fails with every action that does not resolve.
+    /// Binds every action. Every action names its target in one way, a plain name: one of the given
+    /// objects ("Slimer", the controller; "LocalizationManager"), one of the controller's companions
+    /// (<see cref="Slimer.ScreenTargets"/>: the fun area's games, the gift screens), "GuideManager" (the
+    /// tour), or else a node of the canvas by its name (to show or hide it). A name that is both an
+    /// object and a node is refused, as is every action that does not resolve; all are listed at once.
     /// </summary>
     public void Bind(Node canvas, IReadOnlyDictionary<string, object> targets)
     {
-        // The controller's companions (the fun area's games) are targets of their own.
+        // The controller's companions (the fun area's games, the gift screens) are targets of their own.
+        var all = targets.ToDictionary(kv => kv.Key, kv => (Func<object>)(() => kv.Value));
         if (targets.TryGetValue("Slimer", out var s) && s is Slimer slimer)
         {
-            var all = new Dictionary<string, object>(targets);
-            foreach (var kv in slimer.ScreenTargets()) all.TryAdd(kv.Key, kv.Value);
-            targets = all;
+            foreach (var kv in slimer.ScreenTargets()) all.TryAdd(kv.Key, () => kv.Value);
+            foreach (var kv in slimer.LazyScreenTargets()) all.TryAdd(kv.Key, kv.Value);
         }
         var errors = new List<string>();
         foreach (var (a, control) in _pending)
         {
             try
             {
-                BindOne(canvas, targets, a, control);
+                BindOne(canvas, all, a, control);
             }
             catch (ScreenException e)
             {
@@ -358,18 +362,18 @@ public sealed class ScreenLoader
             throw new ScreenException($"{errors.Count} screen action(s) do not resolve:\n  " + string.Join("\n  ", errors));
     }
 
-    private static void BindOne(Node canvas, IReadOnlyDictionary<string, object> targets, ScreenAction a, Component control)
+    private static void BindOne(Node canvas, IReadOnlyDictionary<string, Func<object>> targets, ScreenAction a, Component control)
     {
         string where = $"screen {a.screen}, control {a.control}, {a.eventName} → {a.target}.{a.op}";
-        object target;
-        if (a.target.StartsWith("node:", StringComparison.Ordinal))
-            target = GameUtils.FindDeepChild(canvas, a.target[5..]) ?? throw new ScreenException($"{where}: no node named {a.target[5..]}");
-        else if (targets.TryGetValue(a.target, out var given))
-            target = given;
-        else if (a.target == "GuideManager" && GuideManager.Instance != null)
-            target = GuideManager.Instance;
-        else if (!TryMember(targets, a.target, out target!))
-            throw new ScreenException($"{where}: no target named {a.target}");
+        if (a.target.Contains(':') || a.target.Contains('.'))
+            throw new ScreenException($"{where}: a target is a plain name (an object's or a node's), not \"{a.target}\"");
+        object? named = targets.TryGetValue(a.target, out var given) ? given()
+            : a.target == "GuideManager" ? GuideManager.Instance
+            : null;
+        var node = GameUtils.FindDeepChild(canvas, a.target);
+        if (named != null && node != null)
+            throw new ScreenException($"{where}: {a.target} names both an object and a node; rename the node");
+        object target = named ?? node ?? throw new ScreenException($"{where}: no target named {a.target}");
 
         Type? eventValue = control switch
         {
@@ -432,19 +436,6 @@ public sealed class ScreenLoader
             case InputField f when a.eventName == "onEndEdit": f.onEndEdit.AddListener(v => Call(v)); break;
             case InputField f: f.onValueChanged.AddListener(v => Call(v)); break;
         }
-    }
-
-    /// <summary>"Slimer.giftCreator": a public field or property of a named target, for the controller's companions.</summary>
-    private static bool TryMember(IReadOnlyDictionary<string, object> targets, string path, out object? member)
-    {
-        member = null;
-        int dot = path.IndexOf('.');
-        if (dot <= 0 || !targets.TryGetValue(path[..dot], out var owner)) return false;
-        var name = path[(dot + 1)..];
-        var t = owner.GetType();
-        member = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(owner)
-                 ?? t.GetField(name, BindingFlags.Public | BindingFlags.Instance)?.GetValue(owner);
-        return member != null;
     }
 
     private static ColorBlock Colors(JsonElement e, ColorBlock b)

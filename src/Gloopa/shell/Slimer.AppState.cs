@@ -78,21 +78,21 @@ public partial class Slimer
         var now = ctx.time.UtcNow;
         if (paused)
         {
-            GameUtils.SetPrefsDate("lastSessionTime", now);
+            prefs.SetPrefsDate("lastSessionTime", now);
             var data = appTimer.GetAnalyticsData();
             data["notifications"] = ScheduleNotifications();
             AnalyticsEvent("Pause", data);
-            GameUtils.Prefs.Save();
+            prefs.Save();
         }
         else
         {
             appTimer.ResetAll();
-            var last = GameUtils.GetPrefsDate("lastSessionTime", now);
+            var last = prefs.GetPrefsDate("lastSessionTime", now);
             double hours = (now - AsUtc(last)).TotalHours;
-            if (hours > AD_COUNTER_RESET_HOURS || !GameUtils.Prefs.HasKey("AdCreateCounter"))
+            if (hours > AD_COUNTER_RESET_HOURS || !prefs.HasKey("AdCreateCounter"))
             {
-                GameUtils.Prefs.SetInt("AdCreateCounter", AD_CREATE_COUNTER_MAX - 2);
-                GameUtils.Prefs.SetInt("AdChangeCounter", AD_CHANGE_COUNTER_MAX - 3);
+                prefs.SetInt("AdCreateCounter", AD_CREATE_COUNTER_MAX - 2);
+                prefs.SetInt("AdChangeCounter", AD_CHANGE_COUNTER_MAX - 3);
             }
             CancelNotifications();
         }

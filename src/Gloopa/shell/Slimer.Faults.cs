@@ -16,6 +16,7 @@ public partial class Slimer
         public const string SaveFailed = "fault.storage.failed";
         public const string SavingAgain = "fault.storage.back";
         public const string NoSaving = "fault.storage.readonly";
+        public const string LostAtExit = "fault.storage.lost";
 
         /// <summary>The English texts, used when the language table lacks a key.</summary>
         public static readonly Dictionary<string, string> English = new()
@@ -27,6 +28,7 @@ public partial class Slimer
             [SaveFailed] = "Saving failed ({0}). Your progress is kept while the game runs; saving is tried again.",
             [SavingAgain] = "Saving works again; your progress is stored.",
             [NoSaving] = "The game's data folder {0} cannot be used ({1}). You can play, but nothing will be saved.",
+            [LostAtExit] = "{0} changes to your progress could not be saved before the game closed ({1}): the disk is still full or cannot be written.",
         };
     }
 

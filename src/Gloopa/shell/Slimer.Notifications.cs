@@ -29,17 +29,17 @@ public partial class Slimer
                 remaining.ToString(CultureInfo.InvariantCulture) + ") - " + NOTIFICATION_TEXT);
             AnalyticsEvent("LocalNotif", new Dictionary<string, object> { ["lockdays"] = e.lockDays });
         }
-        GameUtils.Prefs.SetString("notifyIds", string.Join(",", ids.Select(i => i.ToString(CultureInfo.InvariantCulture))));
+        prefs.SetString("notifyIds", string.Join(",", ids.Select(i => i.ToString(CultureInfo.InvariantCulture))));
         return ids.Count;
     }
 
     /// <summary>Forgets the reminders of the last pause.</summary>
     public void CancelNotifications()
     {
-        var stored = GameUtils.Prefs.GetString("notifyIds", "");
+        var stored = prefs.GetString("notifyIds", "");
         if (stored.Length > 0)
             foreach (var id in stored.Split(','))
                 Log.Message("Cancelling local notification " + id);
-        GameUtils.Prefs.SetString("notifyIds", "");
+        prefs.SetString("notifyIds", "");
     }
 }

@@ -7,9 +7,9 @@ public partial class Slimer
     {
         RefreshPublisherButtons();
         SettingPanel?.SetActive(true);
-        Constant.Instance.changeState(4);
+        publisher.changeState(4);
     }
 
     /// <summary>Reports a screen state to the host; bound to controls with the state as argument.</summary>
-    public void OnChangeState(int state) => Constant.Instance.changeState(state);
+    public void OnChangeState(int state) => publisher.changeState(state);
 }

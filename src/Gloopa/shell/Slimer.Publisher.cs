@@ -28,7 +28,7 @@ public partial class Slimer
     {
         PublisherInfoPanel = GameUtils.FindDeepChild(root, "PublisherInfoPanel");
         PublisherInfoPanel?.SetActive(false);
-        publisherButtons = ButtonMgr.AttachAll(root, LoadUiPicture);
+        publisherButtons = ButtonMgr.AttachAll(root, LoadUiPicture, publisher);
         RefreshPublisherButtons();
     }
 

@@ -71,8 +71,8 @@ public partial class Slimer
 
     public void OnRateDone()
     {
-        GameUtils.Prefs.SetInt("Rating", rateResult);
-        GameUtils.Prefs.Save();
+        prefs.SetInt("Rating", rateResult);
+        prefs.Save();
         AnalyticsEvent("Rate", new Dictionary<string, object>
         {
             ["slime"] = slimeName,

@@ -41,5 +41,7 @@ public partial class Slimer
         InfoPanel = Kept("InfoPanel", isCurrencyActive);
         InfoPanelAnim = InfoPanel?.GetComponent<Animator>();
         WirePublisher(canvasNode);
+        WireVideoShow(canvasNode);
+        KeyButtons.Assign(canvasNode);
     }
 }

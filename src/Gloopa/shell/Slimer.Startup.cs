@@ -24,7 +24,8 @@ public partial class Slimer
     public Slider? StirSlider;
     public Text? GuessAvailableCounter, GuessTimerText, ProtoNewTimerText;
 
-    public AppTimer appTimer = AppTimer.Instance;
+    /// <summary>Real time per section of the app, on this game's clock.</summary>
+    public readonly AppTimer appTimer;
     public ProductTester? productTester;
     /// <summary>Workshop elements that unlock after waiting days, found in the workshop's trays.</summary>
     public List<UnavailableElementData> UnavailableElements = new();
@@ -105,11 +106,9 @@ public partial class Slimer
         isSceneWired = true;
         missingSceneNodes.Clear();
         GameUtils.Engine = ctx;
-        RealTimeStopwatch.RealTime = () => ctx.time.realtimeSinceStartup;
         CompleteStage(ctx);
 
-        appTimer = AppTimer.Instance;
-        productTester = new ProductTester(new[] { ProdTestType.IncreasedAds01 });
+        productTester = new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs);
         if (productTester.Test(ProdTestType.IncreasedAds01) == 1)
         {
             AD_CREATE_COUNTER_MAX = 2;
@@ -264,7 +263,6 @@ public partial class Slimer
             Log.Error("Missing slime list resource: " + SlimeList.RESOURCE_PATH + "; showing the built-in slime");
             return false;
         }
-        capturedFrames = new Queue<Texture2D>();
         WatchStorage();
         StartFunComponents();
 
@@ -276,7 +274,7 @@ public partial class Slimer
         RestoreStoredSlime();
         appState = AppState.Play;
 
-        credits = GameUtils.Prefs.GetInt("credits", 0);
+        credits = prefs.GetInt("credits", 0);
         lastPopCredits = credits;
         if (CreditText != null) CreditText.text = FormatCredit(credits);
 
@@ -299,13 +297,13 @@ public partial class Slimer
     /// <summary>The last slime, except the magic slime, whose trial ends with the session.</summary>
     private void RestoreStoredSlime()
     {
-        var name = GameUtils.Prefs.GetString("slimeName", DEFAULT_SLIME_NAME);
+        var name = prefs.GetString("slimeName", DEFAULT_SLIME_NAME);
         // A slime that is not the player's (the magic slime's trial, or one an older version let through
         // without paying) is not played again at the next start.
         if (name == "magicat" || (nameToSlimeDict.TryGetValue(name, out var stored) && !stored.IsPurchased))
         {
             ChangeSlime(SlimeNameToElement(DEFAULT_SLIME_NAME));
-            GameUtils.Prefs.SetString("slimeName", DEFAULT_SLIME_NAME);
+            prefs.SetString("slimeName", DEFAULT_SLIME_NAME);
             return;
         }
         try
@@ -323,7 +321,7 @@ public partial class Slimer
             var aside = SetAsideSlimeFile(name);
             if (aside != null)
             {
-                GameUtils.Prefs.SetString("slimeName", DEFAULT_SLIME_NAME);
+                prefs.SetString("slimeName", DEFAULT_SLIME_NAME);
                 CreateSlimeList();
                 NotifyFault(FaultText.SlimeSetAside, what, aside);
             }
@@ -358,14 +356,13 @@ public partial class Slimer
     }
 
     /// <summary>Settings written by older versions, brought up to this one.</summary>
-    public static void UpgradeSettings()
+    public void UpgradeSettings()
     {
-        var prefs = GameUtils.Prefs;
         if (!prefs.HasKey("appVersion") && prefs.HasKey("slimeName"))
         {
             // Players of the versions before "appVersion" existed: they have had the game a long time.
             prefs.SetFloat("appVersion", 1.4f);
-            GameUtils.SetPrefsDate("FirstRunTime", new DateTime(2018, 5, 1));
+            prefs.SetPrefsDate("FirstRunTime", new DateTime(2018, 5, 1));
         }
         if (prefs.GetFloat("appVersion", APP_VERSION) < 3f)
             prefs.SetInt("NewProtoIsUsed01", prefs.GetInt("NewProtoIsUsed", 0));
@@ -380,8 +377,7 @@ public partial class Slimer
     public IEnumerator InitApp()
     {
         yield return null;
-        var prefs = GameUtils.Prefs;
-        var tester = productTester ?? new ProductTester(new[] { ProdTestType.IncreasedAds01 });
+        var tester = productTester ?? new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs);
         AnalyticsEvent("AppInit", new Dictionary<string, object>
         {
             ["shareCount"] = prefs.GetInt("ShareCount", 0),
@@ -397,11 +393,11 @@ public partial class Slimer
         if (!prefs.HasKey("FirstRunTime"))
         {
             isFirstRun = true;
-            GameUtils.SetPrefsDate("FirstRunTime", ctx.time.UtcNow);
+            prefs.SetPrefsDate("FirstRunTime", ctx.time.UtcNow);
             record["tests"] = tester.GetTestSummaryString();
             AnalyticsEvent("FirstInit", record);
         }
-        firstRunTime = GameUtils.GetPrefsDate("FirstRunTime", ctx.time.UtcNow);
+        firstRunTime = prefs.GetPrefsDate("FirstRunTime", ctx.time.UtcNow);
         AddCredits(0);
     }
 

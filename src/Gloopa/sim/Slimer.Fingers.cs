@@ -15,6 +15,7 @@ public partial class Slimer
         fingers.Clear();
         fingers.AddRange(ctx.touch.currentFingers);
         UpdateDemoFinger(fingers);
+        AddShowFingers(fingers);
         isFingerActive = false;
         for (int k = 0; k < fingers.Count; k++) ProcessFinger(fingers[k]);
     }
@@ -75,6 +76,14 @@ public partial class Slimer
     private void ProcessFinger(TouchFinger finger)
     {
         if (finger.startedOverUi) return;
+        bool isDemo = ReferenceEquals(finger, demoFinger) || IsShowFinger(finger);
+        // A panel that opened over the spot where this drag began (a dialog, an offer) takes the slime
+        // away from it: the drag ends there, and neither moves the slime nor earns behind the panel.
+        if (!isDemo && ctx.touch.IsCovered(finger.startScreenPosition))
+        {
+            finger.startedOverUi = true;
+            return;
+        }
 
         float distance = mainCamera == null ? 0 : Vector3.Distance(slimeNode.position, mainCamera.node.position);
         var toLocal = slimeNode.worldToLocalMatrix;
@@ -90,7 +99,6 @@ public partial class Slimer
             if (isStartAudioPlaying && audioSlimeStart != null && !audioSlimeStart.isPlaying) audioSlimeStart.Play();
         }
 
-        bool isDemo = ReferenceEquals(finger, demoFinger);
         if (!isDemo && dLen > 0.05f)
         {
             if (!guideManager.guided && (OnboardPanel?.activeInHierarchy ?? false))
@@ -98,10 +106,10 @@ public partial class Slimer
             OnboardPanel?.SetActive(false);
         }
 
-        if (finger.index != DEMO_FINGER_INDEX)
+        if (finger.index != DEMO_FINGER_INDEX && !IsShowFinger(finger))
         {
             if (dLen > 0.05f) isFingerActive = true;
-            if (finger.up && now - lastFingerUpCreditTime > 0.5f && !FunState && !isCreateActive && !guideManager.guiding)
+            if (finger.up && now - lastFingerUpCreditTime > 0.5f && !IsEarningPaused)
             {
                 AddCredits(CoinSpeedLv * FINGER_UP_CREDIT);
                 lastFingerUpCreditTime = now;
@@ -177,7 +185,7 @@ public partial class Slimer
             vd.childBubbles = null;
             pos.Z = 0;
             audioBubblePop?.Play();
-            if (!(OnboardPanel?.activeInHierarchy ?? false) && !FunState && !isCreateActive && !guideManager.guiding)
+            if (!(OnboardPanel?.activeInHierarchy ?? false) && !IsEarningPaused)
                 AddCredits(CoinSpeedLv * FINGER_UP_CREDIT);
             return;
         }
@@ -234,7 +242,4 @@ public partial class Slimer
         float dx = a.X - b.X, dy = a.Y - b.Y;
         return MathF.Sqrt(dx * dx + dy * dy);
     }
-
-    /// <summary>The coin-speed level that scales every reward.</summary>
-    public int CoinSpeedLv => GameUtils.CoinSpeedLv;
 }

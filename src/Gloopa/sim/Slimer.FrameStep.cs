@@ -34,6 +34,7 @@ public partial class Slimer
     public void FrameStep()
     {
         targetSlimeMoveAudioVol = 0;
+        StorageUpkeep();
 
         if ((SharePanel?.activeInHierarchy ?? false) && now - lastShareImageSwapTime > 0.2f && shareImages.Count > 0)
         {
@@ -119,7 +120,7 @@ public partial class Slimer
             audioSlimeMove.volume = MathUtil.Lerp(target, v, keep);
         }
 
-        currentPhysicsSpeed = MathUtil.Lerp(physicsSpeed, currentPhysicsSpeed, GameUtils.LerpTimeFactor(0.8f));
+        currentPhysicsSpeed = MathUtil.Lerp(physicsSpeed, currentPhysicsSpeed, GameUtils.LerpTimeFactor(0.8f, ctx.time.deltaTime));
     }
 
     /// <summary>prevPos takes the buffer just written; newPos becomes the other one.</summary>

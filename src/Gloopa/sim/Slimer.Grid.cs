@@ -130,8 +130,6 @@ public partial class Slimer
         if (slimeMat1?.mainTexture != null) AnalyseSlimeTexture();
         CreateAllChildObjectsOnInit();
 
-        capturedFrames.Clear();
-        framesCaptured = 0;
         ResetRecordingOnInit();
     }
 

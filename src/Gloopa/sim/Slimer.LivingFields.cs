@@ -38,7 +38,7 @@ public partial class Slimer
     public bool overrideTextureHue;
     public ColorF textureOverrideColor;
     public HSV[] defaultHSVs = Array.Empty<HSV>();
-    public ColorF[] reusablePixels = Array.Empty<ColorF>();
+    public Color32[] reusablePixels = Array.Empty<Color32>();
     public float defaultTextureHue;
     public float currentTextureHue;
     public bool lastOverrideTextureHue;
@@ -72,10 +72,6 @@ public partial class Slimer
 
     /// <summary>The renderer of the second material, once a slime has had one.</summary>
     public MeshRenderer? slimeOverlayRenderer => _overlayRenderer;
-
-    // ---- recording ----
-    public int framesCaptured;
-    public Queue<Texture2D> capturedFrames = new();
 }
 
 /// <summary>A decoration riding on the slime surface.</summary>

@@ -30,6 +30,16 @@ public partial class Slimer
         return GameUtils.GetColorHue(new ColorF((float)(r / n), (float)(g / n), (float)(b / n)));
     }
 
+    /// <summary>The hue of the mean colour of the pixels (alpha ignored).</summary>
+    public static float GetAverageHue(ReadOnlySpan<Color32> pixels)
+    {
+        if (pixels.Length == 0) return 0;
+        long r = 0, g = 0, b = 0;
+        for (int i = 0; i < pixels.Length; i++) { r += pixels[i].r; g += pixels[i].g; b += pixels[i].b; }
+        double n = pixels.Length * 255.0;
+        return GameUtils.GetColorHue(new ColorF((float)(r / n), (float)(g / n), (float)(b / n)));
+    }
+
     /// <summary>The colour that <see cref="ChangeTextureHueSaturation"/> reads back as hue h and signed shifts s and v.</summary>
     public static ColorF ConvertSlimeTextureHSVToColor(float h, float s, float v) =>
         GameUtils.HSVToRGB(h, (s + 1f) / 2f, (v + 1f) / 2f);
@@ -43,14 +53,32 @@ public partial class Slimer
         var mat = slimeMat1;
         var tex = mat?.mainTexture;
         if (mat == null || tex == null) return;
-        reusablePixels = GameUtils.TextureToReadable(tex).GetPixels();
-        defaultHSVs = GetPixelHSVs(reusablePixels);
-        var working = GameUtils.TextureToReadable(tex);
+        // Analysed again with the same material (the grid rebuilt): start from the original pixels,
+        // never from the recoloured copy.
+        if (ReferenceEquals(tex, hueWorkingTexture) && mat.GetTexture(ORIGINAL_MAIN_TEXTURE) is { } original) tex = original;
+        var src = tex.pixelsUnsafe;
+        int n = src.Length;
+        // Every switch comes through here: the buffers of the last slime serve again when the size
+        // matches (most slime textures share one), so a switch makes no garbage of texture size.
+        if (reusablePixels.Length != n) reusablePixels = new Color32[n];
+        src.CopyTo(reusablePixels, 0);
+        if (defaultHSVs.Length != n) defaultHSVs = new HSV[n];
+        for (int i = 0; i < n; i++) defaultHSVs[i] = GameUtils.RGBToHSV(src[i]);
+        var working = hueWorkingTexture;
+        if (working == null || working.width != tex.width || working.height != tex.height)
+            working = hueWorkingTexture = new Texture2D(tex.width, tex.height, tex.name);
+        working.name = tex.name;
+        working.repeat = tex.repeat;
+        working.SetPixels(src);
+        working.Apply();
         mat.SetTexture(ORIGINAL_MAIN_TEXTURE, tex);
         mat.mainTexture = working;
-        defaultTextureHue = currentTextureHue = GetAverageHue(working.pixelsUnsafe);
+        defaultTextureHue = currentTextureHue = GetAverageHue(src);
         if (overrideTextureHue) ChangeTextureHueSaturation(textureOverrideColor);
     }
+
+    /// <summary>The recolourable copy of the slime's texture that the material draws; one object reused across switches.</summary>
+    private Texture2D? hueWorkingTexture;
 
     partial void AnalyseSlimeTexture() => AnalyseSlimeTextureForHue();
 
@@ -79,19 +107,40 @@ public partial class Slimer
     /// </summary>
     public void ChangeArrayHueSaturation(ColorF[] pixels, float hue, float saturation, float value)
     {
-        if (pixels.Length != defaultHSVs.Length)
-            throw new ArgumentException("pixels array size differs from defaultHSVs (" + pixels.Length + " != " + defaultHSVs.Length + ")");
+        CheckHueArraySize(pixels.Length);
+        var (shift, keepHue) = HueShift(hue);
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = ShiftedColor(i, shift, keepHue, saturation, value);
+    }
+
+    /// <inheritdoc cref="ChangeArrayHueSaturation(ColorF[], float, float, float)"/>
+    public void ChangeArrayHueSaturation(Color32[] pixels, float hue, float saturation, float value)
+    {
+        CheckHueArraySize(pixels.Length);
+        var (shift, keepHue) = HueShift(hue);
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = ShiftedColor(i, shift, keepHue, saturation, value);
+    }
+
+    private void CheckHueArraySize(int length)
+    {
+        if (length != defaultHSVs.Length)
+            throw new ArgumentException("pixels array size differs from defaultHSVs (" + length + " != " + defaultHSVs.Length + ")");
+    }
+
+    private (float shift, bool keepHue) HueShift(float hue)
+    {
         float shift = hue - defaultTextureHue;
         if (shift > 1) shift -= 1;
         else if (shift < 0) shift += 1;
-        for (int i = 0; i < pixels.Length; i++)
-        {
-            var (h, s, v) = defaultHSVs[i];
-            if (hue != -1) h = (shift + h) % 1f;
-            if (saturation != 0) s = Math.Clamp(s + saturation, 0f, 1f);
-            if (value != 0) v = Math.Clamp(v + value, 0f, 1f);
-            pixels[i] = GameUtils.HSVToRGB(h, s, v);
-        }
+        return (shift, hue == -1);
+    }
+
+    private ColorF ShiftedColor(int i, float shift, bool keepHue, float saturation, float value)
+    {
+        var (h, s, v) = defaultHSVs[i];
+        if (!keepHue) h = (shift + h) % 1f;
+        if (saturation != 0) s = Math.Clamp(s + saturation, 0f, 1f);
+        if (value != 0) v = Math.Clamp(v + value, 0f, 1f);
+        return GameUtils.HSVToRGB(h, s, v);
     }
 
     /// <summary>Development only: follows edits of the override colour live.</summary>

@@ -10,11 +10,22 @@ namespace Gloopa;
 public partial class Slimer : IGame
 {
     public readonly EngineContext ctx;
+    /// <summary>The settings store, analytics and the other outside pieces this game uses.</summary>
+    public readonly GameServices services;
 
-    public Slimer(EngineContext ctx)
+    /// <summary>The stored settings of this game.</summary>
+    public ISettings prefs => services.settings;
+
+    /// <summary>The publisher bridge of this game.</summary>
+    public Constant publisher => services.publisher;
+
+    public Slimer(EngineContext ctx, GameServices? services = null)
     {
         this.ctx = ctx;
-        GameUtils.Time = ctx.time;
+        this.services = services ?? new GameServices();
+        guideManager = new GuideManager(this.services);
+        LocalizationManager.UseSettings(this.services.settings, this.services.publisher);
+        appTimer = new AppTimer(() => ctx.time.realtimeSinceStartup);
         var root = ctx.scene.root;
         if (root.Find(SlimeScene.SlimeNodeName) == null) SlimeScene.Build(ctx);
         slimeNode = root.Find(SlimeScene.SlimeNodeName)!;
@@ -113,7 +124,7 @@ public partial class Slimer : IGame
     // ---- states owned by the shell and the workshop ----
     public bool FunState;
     public bool isCreateActive;
-    public GuideManager guideManager = new();
+    public GuideManager guideManager;
 
     public void Start()
     {
@@ -126,7 +137,11 @@ public partial class Slimer : IGame
         }
     }
 
-    public void Update() => FrameStep();
+    public void Update()
+    {
+        UpdateVideoShow();
+        FrameStep();
+    }
 
     /// <summary>Sets the resting liveliness; bound to the squish slider.</summary>
     public void OnSquishChange(float v) => physicsSpeed = StablePhysicsSpeed(v);

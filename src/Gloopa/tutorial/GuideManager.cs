@@ -11,7 +11,7 @@ namespace Gloopa;
 /// reports itself when it is clicked (<see cref="GuideClick"/>), and its name decides the next step.
 /// Only completion is kept: a player who leaves in the middle starts the tour again at the first swipe.
 /// </summary>
-public sealed partial class GuideManager
+public sealed class GuideManager
 {
     /// <summary>The stored flag of a completed tour.</summary>
     public const string GUIDED_KEY = "Guided";
@@ -42,8 +42,12 @@ public sealed partial class GuideManager
     private UiSystem? _listening;
     private FrameTask? _pending;
 
-    public GuideManager()
+    private readonly GameServices _services;
+    private ISettings _prefs => _services.settings;
+
+    public GuideManager(GameServices services)
     {
+        _services = services;
         Instance = this;
         HideGuideMask();
     }
@@ -59,11 +63,11 @@ public sealed partial class GuideManager
     /// <summary>The tour has been completed once; setting it stores "Guided".</summary>
     public bool guided
     {
-        get => GameUtils.Prefs.GetInt(GUIDED_KEY, 0) == 1;
+        get => _prefs.GetInt(GUIDED_KEY, 0) == 1;
         set
         {
-            GameUtils.Prefs.SetInt(GUIDED_KEY, value ? 1 : 0);
-            GameUtils.Prefs.Save();
+            _prefs.SetInt(GUIDED_KEY, value ? 1 : 0);
+            _prefs.Save();
         }
     }
 
@@ -93,7 +97,7 @@ public sealed partial class GuideManager
         if (pointer != null) pointer.manager = this;
         var boost = GameUtils.FindDeepChild(canvas, "CoinSpeedButton");
         if (boost?.parent != null && boost.parent.GetComponent<CoinSpeedButton>() == null)
-            boost.parent.AddComponent(new CoinSpeedButton { button = boost, label = GameUtils.FindDeepChild(boost, "CoinSpeedNext")?.GetComponent<Text>() });
+            boost.parent.AddComponent(new CoinSpeedButton { slimer = owner, button = boost, label = GameUtils.FindDeepChild(boost, "CoinSpeedNext")?.GetComponent<Text>() });
         guideRects.back_Btn ??= Rect(canvas, "BackButton");
         guideRects.buy_Btn ??= Rect(GameUtils.FindDeepChild(canvas, "SlimeAvailablePanel"), "BuyButton");
         HideGuideMask();
@@ -192,7 +196,7 @@ public sealed partial class GuideManager
                 HideGuideMask();
                 guided = true;
                 Log.Message("Guide complete");
-                Constant.Instance.changeState(5);
+                _services.publisher.changeState(5);
                 break;
         }
     }
@@ -214,10 +218,17 @@ public sealed partial class GuideManager
     /// <summary>Bound to the locked mini-game button: a rewarded video opens it.</summary>
     public void unlockFunButton()
     {
-        Constant.Instance.openVideo(() =>
+        _services.publisher.openVideo(() =>
         {
             Log.Message("解锁小游戏");
             funButtonLock?.SetActive(false);
-        });
+        }, "video.reward.fun");
     }
+
+    /// <summary>The tutorial's own coin-speed button: the same step as the offer, told with a tip.</summary>
+    public void addCoinSpeed() => _services.publisher.openVideo(() =>
+    {
+        slimer?.CoinSpeedStep();
+        _services.publisher.showTip("金币产出速度以提升");
+    }, "video.reward.coinspeed");
 }

@@ -7,9 +7,6 @@ namespace Gloopa;
 /// <summary>Static helpers several parts of the game share: scene search, stored dates, names, masks, files.</summary>
 public static partial class GameUtils
 {
-    /// <summary>The stored settings every part of the game reads and writes. The desktop host puts the SQLite store here.</summary>
-    public static ISettings Prefs { get; set; } = new MemorySettings();
-
     // ---- scene-tree search ----
 
     /// <summary>
@@ -80,17 +77,17 @@ public static partial class GameUtils
     }
 
     /// <summary>The stored date under <paramref name="key"/>, or the default when it is absent or damaged.</summary>
-    public static DateTime GetPrefsDate(string key, DateTime defaultValue)
+    public static DateTime GetPrefsDate(this ISettings prefs, string key, DateTime defaultValue)
     {
-        if (!Prefs.HasKey(key)) return defaultValue;
-        var text = Prefs.GetString(key);
+        if (!prefs.HasKey(key)) return defaultValue;
+        var text = prefs.GetString(key);
         if (TryStrToDate(text, out var date)) return date;
         // A damaged date must not stop the game; it is kept as it is until the owner writes a new one.
         Log.Warning($"Stored date {key} is not a date (\"{text}\"); using the default");
         return defaultValue;
     }
 
-    public static void SetPrefsDate(string key, DateTime date) => Prefs.SetString(key, DateToStr(date));
+    public static void SetPrefsDate(this ISettings prefs, string key, DateTime date) => prefs.SetString(key, DateToStr(date));
 
     // ---- vectors and names ----
 

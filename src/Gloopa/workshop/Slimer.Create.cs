@@ -304,7 +304,7 @@ public partial class Slimer
         }
         InitShare(SHARE_CREATE_NAME, "ShareCreate", shareRecordingMessage);
         // The same file name holds every creation's picture: the next Save is a new copy.
-        (shareSheet as DesktopShareSheet)?.NewRecording();
+        shareSheet?.NewRecording();
         var picture = GameUtils.FindDeepChild(CreateSharePanel, "CreateShareImage")?.GetComponent<RawImage>();
         if (picture != null) picture.texture = texture;
         CreateSharePanel?.SetActive(true);
@@ -396,7 +396,7 @@ public partial class Slimer
             while (ctx.time.frameCount < until) yield return null;
         }
         Bowl?.SetActive(false);
-        GameUtils.Prefs.SetInt("AdCreateCounter", GameUtils.Prefs.GetInt("AdCreateCounter", 0) - 1);
+        prefs.SetInt("AdCreateCounter", prefs.GetInt("AdCreateCounter", 0) - 1);
         AnalyticsEvent("CreateCancel", CreateRecord(true));
         if (shouldRevertState) RevertToPreviousState();
     }

@@ -9,8 +9,8 @@ namespace Gloopa;
 // dropped onto the window at any time while the game waits for one.
 public partial class Slimer
 {
-    /// <summary>The desktop's picture chooser; tests put one that answers as told.</summary>
-    public static IImagePicker imagePicker = new DesktopImagePicker();
+    /// <summary>The desktop's picture chooser, handed in by the desktop program; tests put one that answers as told.</summary>
+    public static IImagePicker imagePicker = new NoImagePicker();
 
     /// <summary>Shown while the game waits for a picture: what to do, choose again, cancel.</summary>
     public Node? PickImagePanel;
@@ -23,13 +23,13 @@ public partial class Slimer
 
     public void OnCreateGreenscreen()
     {
-        if (GameUtils.Prefs.GetInt("GreenScreen", 0) != 0) OnGreenscreenLoad();
+        if (prefs.GetInt("GreenScreen", 0) != 0) OnGreenscreenLoad();
         else GreenScreenOnboardPanel?.SetActive(true);
     }
 
     public void OnGreenscreenLoad()
     {
-        GameUtils.Prefs.SetInt("GreenScreen", 1);
+        prefs.SetInt("GreenScreen", 1);
         createState = "GreenSelect";
         GreenScreenOnboardPanel?.SetActive(false);
         LoadMobileImage(false);
@@ -189,8 +189,7 @@ public partial class Slimer
         if (own != null && own.Length == px.Length)
             for (int i = 0; i < px.Length; i++)
             {
-                var a = own[i];
-                var b = px[i];
+                ColorF a = own[i], b = px[i];
                 px[i] = new ColorF((a.r + b.r) / 2, (a.g + b.g) / 2, (a.b + b.b) / 2, (a.a + b.a) / 2);
             }
         photo.Apply();

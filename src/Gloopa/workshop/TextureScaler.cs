@@ -18,8 +18,10 @@ public static class TextureScaler
     public static void scale(Texture2D tx, int width, int height, bool flipX = false, bool flipY = false, FilterMode mode = FilterMode.Trilinear)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"Texture size must be positive: {width}x{height}");
-        var result = Resample(tx.pixelsUnsafe, tx.width, tx.height, width, height, flipX, flipY, mode);
-        tx.Reinitialize(width, height, result);
+        var result = Resample(tx.GetPixels(), tx.width, tx.height, width, height, flipX, flipY, mode);
+        var px = new Color32[result.Length];
+        for (int i = 0; i < px.Length; i++) px[i] = result[i];
+        tx.Reinitialize(width, height, px);
     }
 
     /// <summary>

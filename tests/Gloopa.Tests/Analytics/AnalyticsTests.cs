@@ -11,19 +11,11 @@ public sealed class AnalyticsTests
     {
         var dir = Directory.CreateTempSubdirectory("gloopa-analytics").FullName;
         var clock = new ManualClock(new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc));
-        var previous = Slimer.analytics;
-        Slimer.analytics = new DesktopAnalytics(dir, clock);
-        try
-        {
-            Assert.Equal(0, Slimer.AnalyticsEvent("FunShow", new Dictionary<string, object> { ["source"] = "按钮" }));
-            clock.Advance(TimeSpan.FromSeconds(1.5));
-            Assert.Equal(0, Slimer.AnalyticsEvent("Pause", new Dictionary<string, object> { ["playTime"] = 12.5f, ["notifications"] = 2 }));
-            Slimer.AnalyticsEvent("AppInitTestIncreasedAds010");
-        }
-        finally
-        {
-            Slimer.analytics = previous;
-        }
+        var s = new Slimer(new EngineContext(EmptyResources.Root, clock), new GameServices { analytics = new DesktopAnalytics(dir, clock) });
+        Assert.Equal(0, s.AnalyticsEvent("FunShow", new Dictionary<string, object> { ["source"] = "按钮" }));
+        clock.Advance(TimeSpan.FromSeconds(1.5));
+        Assert.Equal(0, s.AnalyticsEvent("Pause", new Dictionary<string, object> { ["playTime"] = 12.5f, ["notifications"] = 2 }));
+        s.AnalyticsEvent("AppInitTestIncreasedAds010");
         var lines = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"));
         Assert.Equal(3, lines.Length);
         using var first = JsonDocument.Parse(lines[0]);

@@ -2,19 +2,14 @@ using Gloopa.Engine;
 
 namespace Gloopa.Tests.Shell;
 
-[Collection(GameStatics.Name)]
-public sealed class SectionTimerTests : IDisposable
+public sealed class SectionTimerTests
 {
     private double _now = 100;
-
-    public SectionTimerTests() => RealTimeStopwatch.RealTime = () => _now;
-
-    public void Dispose() => RealTimeStopwatch.RealTime = () => 0;
 
     [Fact]
     public void Switching_sections_moves_the_elapsed_time_into_the_stopped_one()
     {
-        var t = new AppTimer();
+        var t = new AppTimer(() => _now);
         t.Start(TimerSection.playTime);
         _now += 5;
         t.Start(TimerSection.selectTime);
@@ -34,7 +29,7 @@ public sealed class SectionTimerTests : IDisposable
     [Fact]
     public void Two_reports_in_a_row_agree_and_the_running_section_keeps_running()
     {
-        var t = new AppTimer();
+        var t = new AppTimer(() => _now);
         t.Start(TimerSection.challengeTime);
         _now += 3.5;
         var first = t.GetAnalyticsData();
@@ -54,7 +49,7 @@ public sealed class SectionTimerTests : IDisposable
     [Fact]
     public void Stopwatch_laps_and_totals()
     {
-        var w = RealTimeStopwatch.Start();
+        var w = RealTimeStopwatch.Start(() => _now);
         _now += 2;
         Assert.Equal(2f, w.Duration());
         _now += 3;
@@ -63,6 +58,5 @@ public sealed class SectionTimerTests : IDisposable
         Assert.Equal(5f, w.Total());
         Assert.Equal(5f, w.Reset());
         Assert.Equal(0f, w.Total());
-        Assert.Same(AppTimer.Instance, AppTimer.Instance);
     }
 }

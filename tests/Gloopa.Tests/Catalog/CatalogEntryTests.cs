@@ -14,11 +14,10 @@ public sealed class CatalogEntryTests : IDisposable
 
     public CatalogEntryTests()
     {
-        GameUtils.Prefs = _prefs;
         _button = ListButton();
     }
 
-    public void Dispose() => GameUtils.Prefs = new MemorySettings();
+    public void Dispose() { }
 
     /// <summary>A list button with every node an entry looks for.</summary>
     private static Node ListButton()
@@ -46,7 +45,7 @@ public sealed class CatalogEntryTests : IDisposable
     private SlimeUIElement Entry(string name, int cost, int? stored)
     {
         if (stored.HasValue) _prefs.SetInt("SlimePurchase-" + name, stored.Value);
-        return new SlimeUIElement(name, _button, null, cost, "");
+        return new SlimeUIElement(_prefs, name, _button, null, cost, "");
     }
 
     // stored null = never bought nor played.
@@ -97,7 +96,7 @@ public sealed class CatalogEntryTests : IDisposable
         Assert.False(free.NewPanel.activeSelf);
         Assert.Equal(0, free.UsageValue);
 
-        var paid = new SlimeUIElement("paid", ListButton(), null, 300, "");
+        var paid = new SlimeUIElement(_prefs, "paid", ListButton(), null, 300, "");
         paid.Purchase();
         Assert.True(paid.IsNew);
         paid.Use();
@@ -145,7 +144,7 @@ public sealed class CatalogEntryTests : IDisposable
     public void ConstructionFillsTheButton()
     {
         var icon = new Texture2D(4, 4, "icon");
-        var e = new SlimeUIElement("__user_123$2-1-0$u1$0@" + SlimeStorage.EncodeSlimeLabel("ABC"), _button, icon, 12345, " [x]");
+        var e = new SlimeUIElement(_prefs, "__user_123$2-1-0$u1$0@" + SlimeStorage.EncodeSlimeLabel("ABC"), _button, icon, 12345, " [x]");
         Assert.Equal(e.name, _button.name);
         Assert.Same(icon, _button.GetComponent<RawImage>()!.texture);
         Assert.True(e.isUser);
@@ -161,7 +160,7 @@ public sealed class CatalogEntryTests : IDisposable
     [Fact]
     public void ABuiltInSlimeHasNoLabelBackgroundNorGiftIcon()
     {
-        var e = new SlimeUIElement("green-slow", _button, null, 0, "");
+        var e = new SlimeUIElement(_prefs, "green-slow", _button, null, 0, "");
         Assert.False(GameUtils.FindDeepChild(_button, "GiftIcon")!.activeSelf);
         Assert.False(GameUtils.FindDeepChild(_button, "LabelBackground")!.activeSelf);
         Assert.Null(e.version);
@@ -172,7 +171,7 @@ public sealed class CatalogEntryTests : IDisposable
     public void ARightToLeftLabelIsShownInVisualOrder()
     {
         var label = "\u05E9\u05DC\u05D5\u05DD"; // four Hebrew letters
-        var e = new SlimeUIElement("__user_1$2-1-0$u$1@" + SlimeStorage.EncodeSlimeLabel(label), _button, null, 0, "");
+        var e = new SlimeUIElement(_prefs, "__user_1$2-1-0$u$1@" + SlimeStorage.EncodeSlimeLabel(label), _button, null, 0, "");
         Assert.Equal(label, e.label);
         Assert.Equal(new string(label.Reverse().ToArray()), GameUtils.FindDeepChild(_button, "SlimeLabel")!.GetComponent<Text>()!.text);
     }

@@ -14,7 +14,7 @@ internal sealed class CatalogRig : IDisposable
     public static readonly DateTime Start = new(2026, 3, 2, 9, 0, 0, DateTimeKind.Utc);
 
     public readonly string root, assets, privateFolder;
-    public readonly MemorySettings prefs;
+    public readonly ISettings prefs;
     public readonly RecordingAnalytics analytics = new();
     public readonly ManualClock clock;
     public EngineContext ctx = null!;
@@ -25,7 +25,7 @@ internal sealed class CatalogRig : IDisposable
     public Constant bridge = null!;
     private readonly bool _ownsFolders;
 
-    public CatalogRig(string slimeList = "", MemorySettings? prefs = null, CatalogRig? samePlayer = null, bool dev = false, string? lang = null)
+    public CatalogRig(string slimeList = "", ISettings? prefs = null, CatalogRig? samePlayer = null, bool dev = false, string? lang = null, Func<string, ISettings>? storeIn = null)
     {
         GameRandom.Seed(7);
         if (samePlayer != null)
@@ -45,11 +45,8 @@ internal sealed class CatalogRig : IDisposable
             _ownsFolders = true;
         }
         File.WriteAllText(Path.Combine(assets, "SlimeList"), slimeList);
-        this.prefs = prefs ?? samePlayer?.prefs ?? new MemorySettings();
-        GameUtils.Prefs = this.prefs;
-        Slimer.analytics = analytics;
-        AppTimer.ResetInstanceForTests();
-        Constant.ResetForTests();
+        // A store of the test's own may live in the rig's folder, so it is opened once the folder is there.
+        this.prefs = prefs ?? samePlayer?.prefs ?? storeIn?.Invoke(root) ?? new MemorySettings();
         // The language is shared by the whole process: start each rig from the shipped texts and the
         // language its settings name (Chinese when none, as on a fresh start outside the overseas channel).
         LocalizationManager.ResetForTests();
@@ -65,7 +62,7 @@ internal sealed class CatalogRig : IDisposable
         SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, assets), ctx.resources, clock);
         SlimeScene.Build(ctx);
         ui = TestScreens.Build(ctx);
-        slimer = new Slimer(ctx);
+        slimer = new Slimer(ctx, new GameServices(prefs) { publisher = bridge, analytics = analytics });
         host = new HeadlessHost(ctx, slimer);
     }
 
@@ -131,9 +128,6 @@ internal sealed class CatalogRig : IDisposable
     public void Dispose()
     {
         SlimeStorage.clock = new SystemClock();
-        GameUtils.Prefs = new MemorySettings();
-        Slimer.analytics = new NullAnalytics();
-        Constant.ResetForTests();
         if (!_ownsFolders) return;
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }

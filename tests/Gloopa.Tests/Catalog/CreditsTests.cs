@@ -14,14 +14,10 @@ public sealed class CreditsTests : IDisposable
 
     public CreditsTests()
     {
-        GameUtils.Prefs = _prefs;
-        Constant.ResetForTests();
     }
 
     public void Dispose()
     {
-        GameUtils.Prefs = new MemorySettings();
-        Constant.ResetForTests();
     }
 
     /// <summary>A bare slime with a balance pill and an onboarding hint it can consult.</summary>
@@ -45,17 +41,19 @@ public sealed class CreditsTests : IDisposable
     [InlineData(0.5f, 5, 1, true, 0f, false, "fun", 0, 0f)]
     [InlineData(0.5f, 5, 1, false, 3f, true, "", 0, 0f)]              // moving on its own under the hint
     [InlineData(0.5f, 5, 1, true, 3f, true, "", 240, 0.5f)]           // a finger under the hint
-    [InlineData(0.5f, 5, 1, false, 3f, false, "", 240, 0.5f)]         // moving on its own, no hint
+    [InlineData(0.5f, 5, 1, false, 3f, false, "", 0, 0f)]             // moving on its own, nobody touching it
+    [InlineData(0.5f, 5, 1, true, 0f, false, "show", 0, 0f)]          // the slime show plays, not the player
     [InlineData(0.5f, 5, 1, false, 2.5f, false, "", 0, 0f)]           // at rest
     public void Movement_pays_every_second_of_play(float dt, int frames, int level, bool finger, float velocity,
         bool hint, string open, int expected, float carried)
     {
-        var rig = new SlimeRig();
+        var rig = new SlimeRig(prefs: _prefs);
         var s = PlayedSlime(rig, hint);
-        GameUtils.CoinSpeedLv = level;
+        s.CoinSpeedLv = level;
         s.guideManager.guiding = open == "guide";
         s.isCreateActive = open == "workshop";
         s.FunState = open == "fun";
+        if (open == "show") s.PlayVideoShow(100, "", () => { });
         int before = s.credits;
         for (int k = 0; k < frames; k++)
         {
@@ -71,9 +69,30 @@ public sealed class CreditsTests : IDisposable
     }
 
     [Fact]
-    public void Lifts_pay_at_most_every_half_second_and_the_demo_finger_never()
+    public void A_wobble_pays_only_just_after_the_players_push()
     {
         var rig = new SlimeRig();
+        var s = PlayedSlime(rig, false);
+        void Frames(int n, bool finger)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                rig.ctx.time.Advance(0.1f);
+                s.isFingerActive = finger;
+                s.CalculateCredits(3f);
+            }
+        }
+        Frames(5, true);           // half a second of the player's drag
+        Frames(10, false);         // let go: it wobbles on; the first second of that is still their push
+        Assert.Equal(120, s.credits);
+        Frames(90, false);         // nine more seconds of a slime that moves all by itself
+        Assert.Equal(120, s.credits);
+    }
+
+    [Fact]
+    public void Lifts_pay_at_most_every_half_second_and_the_demo_finger_never()
+    {
+        var rig = new SlimeRig(prefs: _prefs);
         var s = PlayedSlime(rig, false);
         var c = rig.ScreenOf(20, 20);
         void Tap()
@@ -122,7 +141,7 @@ public sealed class CreditsTests : IDisposable
         s.CoinSpeedPanel.SetActive(false);
         rig.bridge.isTest = false;
         rig.bridge.bReward = videos;
-        GameUtils.CoinSpeedLv = level;
+        s.CoinSpeedLv = level;
         s.credits = balance;
         s.lastPopCredits = lastPop;
         s.AddCredits(gain);
@@ -138,14 +157,14 @@ public sealed class CreditsTests : IDisposable
     [InlineData(7, 7, 7)]
     public void The_coin_speed_is_stored_and_steps_one_five_ten(int set, int stored, int afterStep)
     {
-        GameUtils.CoinSpeedLv = set;
+        var s = new SlimeRig(prefs: _prefs).slimer;
+        s.CoinSpeedLv = set;
         Assert.Equal(stored, _prefs.GetInt("coinspeed"));
-        Assert.Equal(stored, GameUtils.CoinSpeedLv);
-        Slimer.CoinSpeedStep();
-        Assert.Equal(afterStep, GameUtils.CoinSpeedLv);
+        Assert.Equal(stored, s.CoinSpeedLv);
+        s.CoinSpeedStep();
+        Assert.Equal(afterStep, s.CoinSpeedLv);
         // Another player's settings are read afresh.
-        GameUtils.Prefs = new MemorySettings();
-        Assert.Equal(1, GameUtils.CoinSpeedLv);
+        Assert.Equal(1, new SlimeRig().slimer.CoinSpeedLv);
     }
 
     [Theory]
@@ -156,7 +175,7 @@ public sealed class CreditsTests : IDisposable
     public void A_damaged_stored_coin_speed_reads_within_the_levels(int stored, int read)
     {
         _prefs.SetInt("coinspeed", stored);
-        Assert.Equal(read, GameUtils.CoinSpeedLv);
+        Assert.Equal(read, new SlimeRig(prefs: _prefs).slimer.CoinSpeedLv);
     }
 
     [Fact]
@@ -166,10 +185,10 @@ public sealed class CreditsTests : IDisposable
         var s = rig.slimer;
         s.CoinSpeedPanel = new Node("CoinSpeedPanel", s.canvas);
         s.OnCoinSpeedRewardClick();
-        Assert.Equal(5, GameUtils.CoinSpeedLv);
+        Assert.Equal(5, s.CoinSpeedLv);
         Assert.False(s.CoinSpeedPanel.activeSelf);
         s.guideManager.addCoinSpeed();
-        Assert.Equal(10, GameUtils.CoinSpeedLv);
+        Assert.Equal(10, s.CoinSpeedLv);
         Assert.Contains("showTip:金币产出速度以提升", rig.bridge.calls);
     }
 

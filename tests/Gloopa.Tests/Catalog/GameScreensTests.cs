@@ -19,7 +19,6 @@ public sealed class GameScreensTests : IGame, IDisposable
 
     public GameScreensTests()
     {
-        GameUtils.Prefs = new MemorySettings();
         _ctx = ShippedScreens.FreshContext(new ManualClock(CatalogRig.Start), _private);
         // As on the desktop: the controller first, then the screens, wired at the start.
         _slimer = new Slimer(_ctx);
@@ -33,7 +32,6 @@ public sealed class GameScreensTests : IGame, IDisposable
 
     public void Dispose()
     {
-        GameUtils.Prefs = new MemorySettings();
         SlimeStorage.clock = new SystemClock();
         try { Directory.Delete(_private, recursive: true); } catch (IOException) { }
     }
@@ -41,6 +39,36 @@ public sealed class GameScreensTests : IGame, IDisposable
     private Node Find(string name) => GameUtils.FindDeepChild(_slimer.canvas, name) ?? throw new InvalidOperationException("no node " + name);
 
     private void Tap(Node control) => _screens.TapAt(_screens.CentreOf(control), 5);
+
+    [Fact]
+    public void SwitchingThroughEveryBuiltInSlimeKeepsTheResourceCacheWithinItsBound()
+    {
+        var res = _ctx.resources;
+        // All the shipped slimes' resources fit the game's own budget a few times over; a tighter one
+        // makes the walk through the list meet it again and again.
+        res.budgetBytes = 12L * 1024 * 1024;
+        var seen = new HashSet<string>();
+        foreach (var name in _slimer.slimeListElems.Where(e => !e.isUser).Select(e => e.name).Distinct().ToList())
+        {
+            _slimer.OnChangeSlime(name);
+            _host.Step();
+            Assert.Equal(name, _slimer.slimeName);
+            Assert.InRange(res.cachedBytes, 0, res.budgetBytes);
+            // The slime in the bowl keeps the textures it read from the resources cached: asking
+            // again gives the very same texture, not a second copy.
+            foreach (var t in _slimer.slimeMat1!.textures.Values)
+            {
+                if (t?.reload == null) continue;
+                // Under the reduced render quality the texture comes from the reduced folder.
+                string path = (res.IsCached<Texture2D>(SlimeStorage.TEXTURE_LOW_PATH + t.name) ? SlimeStorage.TEXTURE_LOW_PATH : SlimeStorage.TEXTURE_PATH) + t.name;
+                Assert.True(res.IsCached<Texture2D>(path), path + " of " + name);
+                Assert.Same(t, RecipeResources.LoadTexture(res, t.name));
+                seen.Add(path);
+            }
+        }
+        // The bound was met: pictures of slimes long gone were let go.
+        Assert.Contains(seen, p => !res.IsCached<Texture2D>(p));
+    }
 
     [Fact]
     public void EveryNodeStartUpLooksForIsInTheShippedScreens()
@@ -127,7 +155,7 @@ public sealed class GameScreensTests : IGame, IDisposable
         Tap(Find("FunButton"));
         Assert.False(_slimer.FunAreaPanel!.activeInHierarchy);
         Assert.False(Find("FunButtonLock").activeSelf);
-        Assert.Contains("openVideo", Constant.Instance.calls);
+        Assert.Contains("openVideo", _slimer.publisher.calls);
         Tap(Find("FunButton"));
         Assert.True(_slimer.FunAreaPanel!.activeInHierarchy);
         Assert.False(_slimer.PlayPanel!.activeInHierarchy);

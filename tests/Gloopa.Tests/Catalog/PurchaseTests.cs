@@ -128,7 +128,7 @@ public sealed class PurchaseTests
         Assert.Equal(-1, rig.Entry("cheap").UsageValue);
         s.SlimeLockedPanel.FindDeepChild("AwardButton")!.GetComponent<Button>()!.onClick.Invoke();
         Assert.Equal(2, host.videos);
-        new RewardNode().RewardSuccess();
+        new RewardNode(rig.bridge).RewardSuccess();
         Assert.Equal(0, rig.Entry("cheap").UsageValue);
         Assert.False(s.SlimeLockedPanel.activeSelf);
     }

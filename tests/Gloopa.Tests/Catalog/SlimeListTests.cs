@@ -217,7 +217,7 @@ public sealed class SlimeListTests
         Assert.False(rig.slimer.slimeMeshHolder.enabled);
         Assert.False(rig.slimer.isPlayMode());
         Assert.Equal(new[] { 5 }, rig.TakeHostStates());
-        Assert.True(rig.prefs.saveCount > 0);
+        Assert.True(((MemorySettings)rig.prefs).saveCount > 0);
     }
 
     [Fact]

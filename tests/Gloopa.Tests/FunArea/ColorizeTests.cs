@@ -80,7 +80,7 @@ public sealed class ColorizeTests
         var tex = game.paintTexture!;
         Assert.Equal((256, 256), (tex.width, tex.height));
         Assert.Same(tex, g.slimer.slimeMeshHolder.material!.mainTexture);
-        var untouched = (ColorF[])tex.pixelsUnsafe.Clone();
+        var untouched = (Color32[])tex.pixelsUnsafe.Clone();
         g.Stir(20, Middle(g));
         Assert.Single(game.useColors);
         Assert.False(g.Shown("ColorizePanel/StirExamplePanel"));
@@ -114,7 +114,7 @@ public sealed class ColorizeTests
         g.host.Step();
         Assert.True(game.paintTask!.isDone);
         g.Tap("ColorizeRewardVideoButton");
-        Assert.Contains("openVideo", Constant.Instance.calls);
+        Assert.Contains("openVideo", g.slimer.publisher.calls);
         Assert.Equal(credits + 70000, g.slimer.credits);
         Assert.True(g.Shown("FunAreaPanel"));
         Assert.False(g.Shown("ColorizePanel"));

@@ -24,14 +24,13 @@ internal sealed class FunRig : IGame, IDisposable
 
     public FunRig(ISettings? prefs = null, DateTime? start = null, int seed = 1)
     {
-        GameUtils.Prefs = prefs ?? new MemorySettings();
+        prefs ??= new MemorySettings();
         // A player past the first-run tour, with the mini-games unlocked (the tour's own tests cover both).
-        GameUtils.Prefs.SetInt("Guided", 1);
+        prefs.SetInt("Guided", 1);
         GameRandom.Seed(seed);
-        Slimer.analytics = analytics;
         clock = new ManualClock(start ?? CatalogRig.Start);
         ctx = ShippedScreens.FreshContext(clock, _private);
-        slimer = new Slimer(ctx);
+        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics });
         _screens = new ShippedScreens(ctx, slimer, this, touches);
         (ui, host) = (_screens.ui, _screens.host);
         host.Step();
@@ -44,8 +43,6 @@ internal sealed class FunRig : IGame, IDisposable
 
     public void Dispose()
     {
-        Slimer.analytics = new NullAnalytics();
-        GameUtils.Prefs = new MemorySettings();
         SlimeStorage.clock = new SystemClock();
         try { Directory.Delete(_private, recursive: true); } catch (IOException) { }
     }
@@ -80,5 +77,5 @@ internal sealed class FunRig : IGame, IDisposable
         host.Step();
     }
 
-    public int StateReports(int state) => Constant.Instance.calls.Count(c => c == "changeState:" + state);
+    public int StateReports(int state) => slimer.publisher.calls.Count(c => c == "changeState:" + state);
 }

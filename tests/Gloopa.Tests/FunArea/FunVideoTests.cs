@@ -7,11 +7,11 @@ namespace Gloopa.Tests.Fun;
 [Collection(GameStatics.Name)]
 public sealed class FunVideoTests
 {
-    private static WaitingVideoHost Host()
+    private static WaitingVideoHost Host(FunRig g)
     {
         var host = new WaitingVideoHost();
-        Constant.Instance.isTest = false;
-        Constant.Instance.host = host;
+        g.slimer.publisher.isTest = false;
+        g.slimer.publisher.host = host;
         return host;
     }
 
@@ -19,7 +19,7 @@ public sealed class FunVideoTests
     public void EachVideoOfferWaitsForTheWatchedVideo()
     {
         using var g = new FunRig();
-        var host = Host();
+        var host = Host(g);
         var s = g.slimer;
         int credits = s.credits;
 
@@ -28,7 +28,7 @@ public sealed class FunVideoTests
         s.OnAwardedVideoGuessClick();
         Assert.Equal(1, host.videos);
         Assert.Equal(0, s.guessingGame.AvailableGuesses);
-        Constant.Instance.RewardSuccess();
+        g.slimer.publisher.RewardSuccess();
         Assert.Equal(1, s.guessingGame.AvailableGuesses);
 
         // Ten times the guess reward.
@@ -36,7 +36,7 @@ public sealed class FunVideoTests
         s.guessingGame.OnGuessRewardClick(1);
         Assert.Equal(credits, s.credits);
         Assert.True(s.guessingGame.isGuessActive);
-        Constant.Instance.RewardSuccess();
+        g.slimer.publisher.RewardSuccess();
         Assert.Equal(credits + GuessingGame.VIDEO_REWARD, s.credits);
 
         // Ten times the colouring reward; the reward screen stays until the video is watched.
@@ -55,7 +55,7 @@ public sealed class FunVideoTests
         g.Tap("ColorizeRewardVideoButton");
         Assert.Equal(before, s.credits);
         Assert.True(g.Shown("ColorizeRewardPanel"));
-        Constant.Instance.RewardSuccess();
+        g.slimer.publisher.RewardSuccess();
         Assert.Equal(before + 10 * c.RewardCoins, s.credits);
         Assert.False(g.Shown("ColorizePanel"));
         Assert.Equal(3, host.videos);

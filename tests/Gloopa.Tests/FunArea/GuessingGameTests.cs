@@ -12,11 +12,10 @@ public sealed class GuessingGameTests
     private static readonly DateTime T0 = CatalogRig.Start;
 
     /// <summary>The game on its own, with stored settings and a clock the test owns.</summary>
-    private static (GuessingGame game, ManualClock clock) Bare(MemorySettings prefs)
+    private static (GuessingGame game, ManualClock clock) Bare(ISettings prefs)
     {
-        GameUtils.Prefs = prefs;
         var clock = new ManualClock(T0);
-        var slimer = new Slimer(new EngineContext(CatalogRig.RepoAssets, clock));
+        var slimer = new Slimer(new EngineContext(CatalogRig.RepoAssets, clock), new GameServices(prefs));
         return (new GuessingGame(slimer), clock);
     }
 
@@ -79,16 +78,14 @@ public sealed class GuessingGameTests
             var db = Path.Combine(dir, "settings.db");
             using (var first = new SqliteSettings(db))
             {
-                var (game, _) = Bare(new MemorySettings());
-                GameUtils.Prefs = first;
+                var (game, _) = Bare(first);
                 game.ChargeGuess();
                 game.ChargeGuess();
                 Assert.Equal(0, game.GetAvailableGuessCount());
             }
             // The game is started again four minutes later: the clock kept running while it was closed.
             using var second = new SqliteSettings(db);
-            var (again, clock) = Bare(new MemorySettings());
-            GameUtils.Prefs = second;
+            var (again, clock) = Bare(second);
             clock.Advance(TimeSpan.FromMinutes(4));
             Assert.Equal(0, again.GetAvailableGuessCount());
             Assert.Equal(60, again.GetSecondsToNextGuess());
@@ -97,7 +94,6 @@ public sealed class GuessingGameTests
         }
         finally
         {
-            GameUtils.Prefs = new MemorySettings();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(dir, recursive: true);
         }
@@ -257,7 +253,7 @@ public sealed class GuessingGameTests
         game.OnGuessRewardClick(7);
         Assert.Equal(credits, g.slimer.credits);
         game.OnGuessRewardClick(1);
-        Assert.Contains("openVideo", Constant.Instance.calls);
+        Assert.Contains("openVideo", g.slimer.publisher.calls);
         Assert.Equal(credits + GuessingGame.VIDEO_REWARD, g.slimer.credits);
         Assert.False(game.isGuessActive);
     }

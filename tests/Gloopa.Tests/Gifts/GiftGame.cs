@@ -20,19 +20,16 @@ public sealed class GiftGame : IGame, IDisposable
     public readonly RecordingAnalytics analytics = new();
     public readonly RecordingDesktopTools desktop = new();
     public readonly List<RawTouch> touches = new();
-    private readonly IAnalytics _keptAnalytics = Slimer.analytics;
     private readonly IDesktopTools _keptDesktop = Desktop.tools;
     private readonly ShippedScreens _screens;
 
     public GiftGame(bool dev = false)
     {
-        GameUtils.Prefs = new MemorySettings();
         BuildSettings.ResetForTests();
-        Slimer.analytics = analytics;
         Desktop.tools = desktop;
         desktop.downloadFolder = Path.Combine(privateFolder, "..", Path.GetFileName(privateFolder) + "-downloads");
         ctx = ShippedScreens.FreshContext(clock, privateFolder, dev);
-        slimer = new Slimer(ctx);
+        slimer = new Slimer(ctx, new GameServices { analytics = analytics });
         _screens = new ShippedScreens(ctx, slimer, this, touches);
         (ui, host) = (_screens.ui, _screens.host);
         host.Step();
@@ -43,9 +40,7 @@ public sealed class GiftGame : IGame, IDisposable
 
     public void Dispose()
     {
-        Slimer.analytics = _keptAnalytics;
         Desktop.tools = _keptDesktop;
-        GameUtils.Prefs = new MemorySettings();
         SlimeStorage.clock = new SystemClock();
         BuildSettings.ResetForTests();
         foreach (var d in new[] { privateFolder, desktop.downloadFolder })

@@ -26,7 +26,7 @@ public sealed class GiftOpeningTests : IDisposable
         Assert.EndsWith("$" + recipe.slimeUUID + "$0@" + SlimeStorage.EncodeSlimeLabel("Bubbles & Co"), s.slimeName);
         Assert.True(File.Exists(SlimeStorage.GetPersistentFname(s.slimeName)));
         Assert.True(File.Exists(SlimeStorage.GetPersistentIconFname(s.slimeName)));
-        Assert.Equal(s.slimeName, GameUtils.Prefs.GetString("slimeName"));
+        Assert.Equal(s.slimeName, s.prefs.GetString("slimeName"));
         Assert.Equal(recipe.slimeUUID, s.slimeUUID);
         // Listed among the player's slimes, as a gift (not made here).
         var entry = s.SlimeNameToElement(s.slimeName);

@@ -67,7 +67,10 @@ public sealed class SlimeCliTests : IDisposable
     [Theory]
     [InlineData("https://g.test/slime?v=2.0.0&t=gift&l=&m=&cb=FF0000&cr=00FF00&d=AAAA", "Invalid version: 2.0.0")]
     [InlineData("https://g.test/slime?v=2.1.0&t=gift&l=&m=&cb=GG0000&cr=00FF00&d=AAAA", "Unable to parse cb: GG0000")]
-    [InlineData("https://g.test/slime?v=2.1.0&t=gift&l=&m=&cb=FF0000&cr=00FF00", "The link has no \"d\" parameter")]
+    [InlineData("https://g.test/slime?v=2.1.0&t=gift&l=&m=&cb=FF0000&cr=00FF00", "The gift link has no \"d\" parameter")]
+    // What the game refuses, the command refuses: a text that is not a link, a label with a control character.
+    [InlineData("v=2.1.0&t=gift&l=&m=&cb=FF0000&cr=00FF00&d=AAAA", "That is not a gift link")]
+    [InlineData("https://g.test/slime?v=2.1.0&t=gift&l=a%1B%5B2Jb&m=&cb=FF0000&cr=00FF00&d=AAAA", "Gift label holds the control character U+001B")]
     [InlineData("https://g.test/slime?v=2.1.0&t=gift&l=&m=&cb=FF0000&cr=00FF00&d=A", null)]
     [InlineData("https://g.test/slime?v=2.1.0&t=gift&l=&m=&cb=FF0000&cr=00FF00&d=AAAA", null)]
     public void BadLinksFailOnStandardErrorWithNothingOnStandardOutput(string link, string? message)

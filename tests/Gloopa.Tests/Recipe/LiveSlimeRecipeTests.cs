@@ -386,9 +386,17 @@ public class PictureCheckTests
             var l = new byte[4];
             System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(l, len ?? (uint)data.Length);
             ms.Write(l);
-            ms.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            var t = System.Text.Encoding.ASCII.GetBytes(type);
+            ms.Write(t);
             ms.Write(data);
-            ms.Write(new byte[4]);
+            uint crc = 0xFFFFFFFF;
+            foreach (var b in t.Concat(data))
+            {
+                crc ^= b;
+                for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
+            }
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(l, ~crc);
+            ms.Write(l);
         }
         ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         Chunk("IHDR", ihdr);
@@ -407,26 +415,32 @@ public class PictureCheckTests
     private static readonly byte[] OnePixelRgba = [0, 0, 0, 1, 0, 0, 0, 1, 8, 6, 0, 0, 0];
 
     [Fact]
-    public void AValidHandMadePngDecodes()
+    public void AValidHandMadePngDecodesAndACompressionBombCostsOnlyWhatItsSizeNeeds()
     {
         var t = RecipeTextures.DecodePng(Png(OnePixelRgba, Zlib([0, 10, 20, 30, 255])), "__user");
         Assert.Equal(ColorF.FromBytes(10, 20, 30, 255), t.GetPixel(0, 0));
+
+        // 194 KB that inflate to 50 MB: the decoder reads the one row a 1 x 1 picture has and stops.
+        var bomb = Png(OnePixelRgba, Zlib([0, 10, 20, 30, 255, .. new byte[50_000_000]]));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(ColorF.FromBytes(10, 20, 30, 255), RecipeTextures.DecodePng(bomb, "__user").GetPixel(0, 0));
+        // A chunk that claims 2 GB is not believed either: what the one row needs is there.
+        var liar = Png(OnePixelRgba, Zlib([0, 10, 20, 30, 255]), 0x7FFF_0000);
+        Assert.Equal(ColorF.FromBytes(10, 20, 30, 255), RecipeTextures.DecodePng(liar, "__user").GetPixel(0, 0));
+        Assert.True(sw.ElapsedMilliseconds < 500, sw.ElapsedMilliseconds + " ms");
     }
 
     public static TheoryData<string, byte[], string> Refused() => new()
     {
-        // 194 KB that the decoder would inflate to 50 MB in native memory.
-        { "compression bomb", Png(OnePixelRgba, Zlib(new byte[50_000_000])), "damaged" },
-        // The decoder would allocate the claimed 2 GB before finding the data short.
-        { "chunk longer than the data", Png(OnePixelRgba, Zlib([0, 1, 2, 3, 4]), 0x7FFF_0000), "runs past the end" },
         { "too wide", Png([0, 0, 0x20, 0x01, 0, 0, 0, 1, 8, 6, 0, 0, 0], Zlib([0])), "too large" },
-        { "no pixel data", Png(OnePixelRgba, []), "no pixel data" },
-        { "unknown pixel format", Png([0, 0, 0, 1, 0, 0, 0, 1, 8, 5, 0, 0, 0], Zlib([0, 1])), "unknown pixel format" },
+        { "no pixel data", Png(OnePixelRgba, []), "damaged" },
+        { "unknown pixel format", Png([0, 0, 0, 1, 0, 0, 0, 1, 8, 5, 0, 0, 0], Zlib([0, 1])), "damaged" },
+        { "a JPEG where a PNG belongs", Workshop.HostilePictureTests.Jpeg(8, 8), "not a PNG" },
     };
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void HostilePicturesAreRefusedBeforeDecoding(string what, byte[] png, string message)
+    public void HostilePicturesAreRefused(string what, byte[] png, string message)
     {
         Assert.NotNull(what);
         var e = Assert.Throws<FormatException>(() => RecipeTextures.DecodePng(png, "__user"));

@@ -1,5 +1,4 @@
 using Gloopa.Engine;
-using StbImageWriteSharp;
 
 namespace Gloopa.Tests.Recipe;
 
@@ -12,8 +11,7 @@ public class MaterialWrapTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_dir, "Textures"));
         foreach (var name in new[] { "Spot", "Ripples" })
         {
-            using var f = File.Create(Path.Combine(_dir, "Textures", name + ".png"));
-            new ImageWriter().WritePng(new byte[2 * 2 * 4], 2, 2, ColorComponents.RedGreenBlueAlpha, f);
+            File.WriteAllBytes(Path.Combine(_dir, "Textures", name + ".png"), Pictures.EncodePng(new byte[2 * 2 * 4], 2, 2));
         }
     }
 

@@ -106,12 +106,16 @@ public sealed class StoragePathTests : IDisposable
         Assert.Equal(1, SlimeCli.Run(["gift", "decode", bad], TextWriter.Null, err));
         Assert.Contains(@"Unable to parse cb: \x1B]0;owned\x07\x1B[2J", err.ToString());
         Assert.DoesNotContain(err.ToString(), c => c == '\u001b' || c == '\u0007');
-        // ... and in the fields printed on standard output, C1 controls and direction overrides included.
-        var label = esc + "\u009b31m\u202egift";
-        var good = GiftLinks.ComposeGiftLink("https://g.test", label, ColorF.White, ColorF.Black, text);
-        var output = new StringWriter();
-        Assert.Equal(0, SlimeCli.Run(["gift", "decode", good], output, TextWriter.Null));
-        Assert.DoesNotContain(output.ToString(), c => char.IsControl(c) && c is not '\n' and not '\r' || c == '\u202e');
-        Assert.Equal(label, (string?)JsonNode.Parse(output.ToString())!["l"]);
+        // ... and a label of controls, refused as the gift screen refuses it, C1 controls and direction overrides included.
+        foreach (var label in new[] { esc + "gift", "\u009b31mgift", "\u202egift" })
+        {
+            var link = GiftLinks.ComposeGiftLink("https://g.test", label, ColorF.White, ColorF.Black, text);
+            var output = new StringWriter();
+            err = new StringWriter();
+            Assert.Equal(1, SlimeCli.Run(["gift", "decode", link], output, err));
+            Assert.Equal("", output.ToString());
+            Assert.Contains("Gift label holds", err.ToString());
+            Assert.DoesNotContain(err.ToString(), c => char.IsControl(c) && c is not '\n' and not '\r' || c == '\u202e');
+        }
     }
 }

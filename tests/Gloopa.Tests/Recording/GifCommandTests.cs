@@ -1,5 +1,3 @@
-using StbImageWriteSharp;
-
 namespace Gloopa.Tests.Recording;
 
 public sealed class GifCommandTests : IDisposable
@@ -15,8 +13,7 @@ public sealed class GifCommandTests : IDisposable
         var top = new byte[f.Data.Length];
         int row = f.Width * 4;
         for (int y = 0; y < f.Height; y++) Buffer.BlockCopy(f.Data, y * row, top, (f.Height - 1 - y) * row, row);
-        using var fs = File.Create(path);
-        new ImageWriter().WritePng(top, f.Width, f.Height, ColorComponents.RedGreenBlueAlpha, fs);
+        File.WriteAllBytes(path, Pictures.EncodePng(top, f.Width, f.Height));
         return path;
     }
 
@@ -83,37 +80,5 @@ public sealed class GifCommandTests : IDisposable
         Assert.StartsWith("gloopa gif: " + message.Replace("{dir}", _dir), stderr);
         Assert.Equal("the old gif", File.ReadAllText(outPath));
         Assert.Equal(new[] { a, Path.Combine(_dir, "big.png"), broken, outPath, small, text }.Order(), Directory.GetFiles(_dir).Order());
-    }
-}
-
-public sealed class PngFramesTests
-{
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_quick_reader_gives_the_same_pixels_as_the_general_decoder(bool alpha)
-    {
-        // ImageMagick's and stb's writers pick filters per row; stb's encoder uses all five.
-        var f = GifKit.Slimy(37, 29, 3);
-        var top = new byte[f.Data.Length];
-        for (int y = 0; y < f.Height; y++) Buffer.BlockCopy(f.Data, y * f.Width * 4, top, (f.Height - 1 - y) * f.Width * 4, f.Width * 4);
-        if (!alpha)
-            for (int i = 3; i < top.Length; i += 4) top[i] = 255;
-        using var ms = new MemoryStream();
-        var comps = alpha ? StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha : StbImageWriteSharp.ColorComponents.RedGreenBlue;
-        var src = alpha ? top : top.Where((_, i) => i % 4 != 3).ToArray();
-        new StbImageWriteSharp.ImageWriter().WritePng(src, f.Width, f.Height, comps, ms);
-        var png = ms.ToArray();
-
-        Assert.True(PngFrames.TryRead(png, 8192, out var quick));
-        var general = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        var generalBottomUp = new byte[general.Data.Length];
-        for (int y = 0; y < f.Height; y++) Buffer.BlockCopy(general.Data, y * f.Width * 4, generalBottomUp, (f.Height - 1 - y) * f.Width * 4, f.Width * 4);
-        Assert.Equal((f.Width, f.Height), (quick.Width, quick.Height));
-        Assert.Equal(generalBottomUp, quick.Data);
-
-        // Cut short, it is damaged; a kind it does not read (a JPEG) is left to the general decoder.
-        Assert.Throws<InvalidDataException>(() => PngFrames.TryRead(png[..(png.Length - 20)], 8192, out _));
-        Assert.False(PngFrames.TryRead(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0 }.Concat(new byte[40]).ToArray(), 8192, out _));
     }
 }

@@ -23,15 +23,13 @@ internal sealed class RecordingGame : IGame, IDisposable
 
     public RecordingGame()
     {
-        GameUtils.Prefs = prefs;
         prefs.SetString("lang", "en");
-        Slimer.analytics = analytics;
         Directory.CreateDirectory(privateFolder);
         desktop.picturesFolder = Path.Combine(privateFolder, "Pictures");
         Desktop.tools = desktop;
         Log.Logged += OnLog;
         ctx = ShippedScreens.FreshContext(new ManualClock(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc)), privateFolder);
-        slimer = new Slimer(ctx);
+        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics });
         _screens = new ShippedScreens(ctx, slimer, this, _touches, wire: false);
         (ui, host) = (_screens.ui, _screens.host);
         host.Step();
@@ -46,8 +44,6 @@ internal sealed class RecordingGame : IGame, IDisposable
     {
         Log.Logged -= OnLog;
         Desktop.tools = _keptDesktop;
-        GameUtils.Prefs = new MemorySettings();
-        Slimer.analytics = new NullAnalytics();
         SlimeStorage.clock = new SystemClock();
         try { Directory.Delete(privateFolder, recursive: true); } catch (IOException) { }
     }

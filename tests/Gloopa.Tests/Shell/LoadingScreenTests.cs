@@ -6,17 +6,17 @@ namespace Gloopa.Tests.Shell;
 [Collection(GameStatics.Name)]
 public sealed class LoadingScreenTests : IDisposable
 {
-    public void Dispose() => Constant.ResetForTests();
+    public void Dispose() { }
 
     [Fact]
     public void Pictures_take_turns_the_bar_fills_and_the_start_button_starts_the_game()
     {
         var g = new ShellGame();
-        var bridge = Constant.Instance;
+        var bridge = g.slimer.publisher;
         bridge.calls.Clear();
         bool loaded = false;
         var time = new GameTime(new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
-        var menu = new MenuUI(g.canvas, g.ctx.resources, time, () => loaded = true);
+        var menu = new MenuUI(g.canvas, g.ctx.resources, time, bridge, () => loaded = true);
         Assert.Equal(["changeState:1"], bridge.calls);
         menu.Start();
         var panel = g.Find(MenuUI.PANEL_NAME);

@@ -10,28 +10,27 @@ public sealed class LocalizationTests : IDisposable
     {
         LocalizationManager.ResetForTests();
         LocalizationManager.LoadText = _ => null;
-        Constant.ResetForTests();
     }
 
-    private static LocalizationManager Make(string lang, MemorySettings prefs)
+    private static LocalizationManager Make(string lang, MemorySettings prefs, Constant? publisher = null)
     {
-        GameUtils.Prefs = prefs;
         LocalizationManager.ResetForTests();
         LocalizationManager.LoadText = p => p == "My/lang" ? lang : null;
-        return LocalizationManager.GetInstance();
+        return LocalizationManager.For(prefs, publisher);
     }
 
     [Fact]
     public void The_language_file_gives_both_texts_and_skips_lines_it_cannot_use()
     {
-        var m = Make("hello=你好=Hello\r\nshort=只有中文\n\ntwo=两@@行=Two@@lines\nhello=再见=Bye\n", new MemorySettings());
+        var prefs = new MemorySettings();
+        var m = Make("hello=你好=Hello\r\nshort=只有中文\n\ntwo=两@@行=Two@@lines\nhello=再见=Bye\n", prefs);
         Assert.Equal("你好", m.GetValue("hello"));
         Assert.Null(m.GetValue("short"));
         Assert.Null(m.GetValue("missing"));
         m.setLang("en");
         Assert.Equal("Hello", m.GetValue("hello"));
         Assert.Equal("Two@@lines", m.GetValue("two"));
-        Assert.Equal("en", GameUtils.Prefs.GetString("lang"));
+        Assert.Equal("en", prefs.GetString("lang"));
     }
 
     [Theory]
@@ -65,10 +64,7 @@ public sealed class LocalizationTests : IDisposable
     public void Overseas_players_start_in_English()
     {
         var prefs = new MemorySettings();
-        GameUtils.Prefs = prefs;
-        Constant.ResetForTests();
-        new Constant { isTest = false, sChannel = "overseas" };
-        Assert.Equal("en", Make("a=甲=A", prefs).language);
+        Assert.Equal("en", Make("a=甲=A", prefs, new Constant { isTest = false, sChannel = "overseas" }).language);
     }
 
     [Fact]
@@ -76,8 +72,8 @@ public sealed class LocalizationTests : IDisposable
     {
         var g = new ShellGame();
         // The language button belongs to the Chinese channel.
-        Constant.Instance.isTest = false;
-        Constant.Instance.sChannel = "hw";
+        g.slimer.publisher.isTest = false;
+        g.slimer.publisher.sChannel = "hw";
         var title = g.Find("SettingTitle").GetComponent<Text>()!;
         var hint = g.Find("SquishHint").GetComponent<Text>()!;
         g.Tap("SettingButton");
@@ -101,7 +97,7 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("中文", g.Find("LangButton").FindDeepChild("Text")!.GetComponent<Text>()!.text);
         Assert.Equal("Drag right for a livelier slime,\nleft for a calmer one.", hint.text);
         Assert.Same(enPic, img.sprite);
-        Assert.Equal("en", GameUtils.Prefs.GetString("lang"));
+        Assert.Equal("en", g.slimer.prefs.GetString("lang"));
         Assert.Equal("Done", g.Find("SettingCloseButton").FindDeepChild("Text")!.GetComponent<Text>()!.text);
 
         // A key without an entry keeps the designed text.

@@ -10,7 +10,6 @@ public sealed class PublisherTests : IDisposable
 {
     public void Dispose()
     {
-        Constant.ResetForTests();
         LocalizationManager.ResetForTests();
         LocalizationManager.LoadText = _ => null;
         DesktopHost.channel = null;
@@ -20,7 +19,6 @@ public sealed class PublisherTests : IDisposable
     [Fact]
     public void Only_the_latest_video_request_is_granted_and_a_repeated_callback_grants_it_again()
     {
-        Constant.ResetForTests();
         var host = new WaitingVideoHost();
         var bridge = new Constant { isTest = false, host = host };
         var granted = new List<string>();
@@ -29,7 +27,7 @@ public sealed class PublisherTests : IDisposable
         Assert.Equal(2, host.videos);
         Assert.Empty(granted);
 
-        var receiver = new RewardNode();
+        var receiver = new RewardNode(bridge);
         receiver.RewardSuccess();
         Assert.Equal(["second"], granted);
         receiver.RewardSuccess();
@@ -43,7 +41,6 @@ public sealed class PublisherTests : IDisposable
     [InlineData(false)]  // a platform without a host
     public void Without_a_host_every_video_is_granted_at_once(bool isTest)
     {
-        Constant.ResetForTests();
         var bridge = new Constant { isTest = isTest };
         int granted = 0;
         bridge.openVideo(() => granted++);
@@ -81,7 +78,7 @@ public sealed class PublisherTests : IDisposable
     public void The_publisher_buttons_show_by_channel_and_age(string? channel, int age, bool reward, string expected)
     {
         var g = new ShellGame();
-        var c = Constant.Instance;
+        var c = g.slimer.publisher;
         if (channel != null)
         {
             c.isTest = false;
@@ -124,10 +121,9 @@ public sealed class PublisherTests : IDisposable
     public void The_desktop_host_grants_videos_quits_and_shows_its_pages_in_the_game()
     {
         var g = new ShellGame();
-        Constant.ResetForTests();
         bool quit = false;
-        var publisher = new DesktopPublisher(new RewardNode(), () => quit = true, n => n == "LANG" ? "en_GB.UTF-8" : null) { slimer = g.slimer };
-        var bridge = new Constant { isTest = false, host = publisher, kefuEmail = "help@example.org" };
+        var bridge = new Constant { isTest = false, kefuEmail = "help@example.org" };
+        bridge.host = new DesktopPublisher(new RewardNode(bridge), () => quit = true, n => n == "LANG" ? "en_GB.UTF-8" : null) { slimer = g.slimer };
         Assert.Equal("overseas", bridge.getChannel());
         Assert.Equal(18, bridge.getAge());
         Assert.True(bridge.getReward());
@@ -136,9 +132,18 @@ public sealed class PublisherTests : IDisposable
         Assert.Equal("oppo", bridge.getChannel());
         Assert.Equal(12, bridge.getAge());
 
+        // A video is the game's slime show: granted once it has played to its end.
         int granted = 0;
-        bridge.openVideo(() => granted++);
-        Assert.Equal(1, granted);
+        BuildSettings.videoSeconds = 0.5f;
+        try
+        {
+            bridge.openVideo(() => granted++);
+            Assert.Equal(0, granted);
+            Assert.True(g.slimer.isVideoShowing);
+            g.host.Step(40);
+            Assert.Equal(1, granted);
+        }
+        finally { BuildSettings.videoSeconds = BuildSettings.DEFAULT_VIDEO_SECONDS; }
 
         bridge.clickKefu();
         var panel = g.Find("PublisherInfoPanel");
@@ -183,17 +188,16 @@ public sealed class PublisherTests : IDisposable
     public void The_delete_key_wipes_the_settings_only_in_development_mode()
     {
         var prefs = new MemorySettings();
-        GameUtils.Prefs = prefs;
         prefs.SetInt("credits", 5);
         var ctx = new EngineContext(EmptyResources.Root);
-        var node = new RewardNode();
+        var node = new RewardNode(new Constant());
         ctx.input.PressKey(Key.Delete);
-        node.Update(ctx);
+        node.Update(ctx, prefs);
         Assert.True(prefs.HasKey("credits"));
         ctx.devMode = true;
         ctx.input.ReleaseKey(Key.Delete);
         ctx.input.PressKey(Key.Delete);
-        node.Update(ctx);
+        node.Update(ctx, prefs);
         Assert.False(prefs.HasKey("credits"));
     }
 }

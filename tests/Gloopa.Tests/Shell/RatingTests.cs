@@ -32,7 +32,7 @@ public sealed class RatingTests : IDisposable
         Assert.True(Shown("RateThanksPanel"));
         Assert.False(Shown("RateStarPanel"));
         Assert.Empty(_g.desktop.opened);
-        Assert.Equal(3, GameUtils.Prefs.GetInt("Rating"));
+        Assert.Equal(3, _g.slimer.prefs.GetInt("Rating"));
         var ev = Assert.Single(_g.analytics.Named("Rate"));
         Assert.Equal(3, ev["rate"]);
         Assert.Equal("_default", ev["slime"]);
@@ -104,7 +104,7 @@ public sealed class RatingTests : IDisposable
     public void APlayerIsAskedTheDayAfterTheFirstStartAndTheMovementTimeStartsOver()
     {
         _g.host.Step(2);
-        Assert.True(GameUtils.Prefs.HasKey("FirstRunTime"));
+        Assert.True(_g.slimer.prefs.HasKey("FirstRunTime"));
         _g.slimer.slimeMoveTime = 200;
         _g.slimer.OnShowSlimeSelection();
         Assert.False(_g.slimer.RatePanel!.activeSelf);

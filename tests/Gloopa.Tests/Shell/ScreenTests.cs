@@ -30,17 +30,23 @@ public sealed class ScreenTests
     }
 
     [Theory]
-    [InlineData("""{ "op": "OnNoSuchThing" }""", "has no public operation OnNoSuchThing")]
-    [InlineData("""{ "op": "OnChangeState", "arg": "five" }""", "no overload of OnChangeState takes the argument \"five\"")]
-    [InlineData("""{ "op": "OnChangeState" }""", "no overload of OnChangeState takes no argument")]
-    [InlineData("""{ "target": "node:NoPanel", "op": "SetActive", "arg": false }""", "no node named NoPanel")]
-    [InlineData("""{ "target": "Elsewhere", "op": "Run" }""", "no target named Elsewhere")]
+    [InlineData("""{ "op": "OnNoSuchThing", "target": "Slimer" }""", "has no public operation OnNoSuchThing")]
+    [InlineData("""{ "op": "OnChangeState", "arg": "five", "target": "Slimer" }""", "no overload of OnChangeState takes the argument \"five\"")]
+    [InlineData("""{ "op": "OnChangeState", "target": "Slimer" }""", "no overload of OnChangeState takes no argument")]
+    [InlineData("""{ "op": "SetActive", "arg": false, "target": "NoPanel" }""", "no target named NoPanel")]
+    [InlineData("""{ "op": "Run", "target": "Elsewhere" }""", "no target named Elsewhere")]
+    // One way to name a target: the older prefixed and dotted forms are refused, not guessed at.
+    [InlineData("""{ "op": "SetActive", "arg": false, "target": "node:SettingPanel" }""", "a target is a plain name")]
+    [InlineData("""{ "op": "OnGiftCreatorClose", "target": "Slimer.giftCreator" }""", "a target is a plain name")]
+    // A name that is an object and a node at once would bind by luck.
+    [InlineData("""{ "op": "SetActive", "arg": false, "target": "Twin" }""", "names both an object and a node")]
     public void An_action_that_does_not_resolve_stops_start_up_naming_it(string action, string message)
     {
         var g = new ShellGame();
         var loader = new ScreenLoader(g.ctx.resources);
         loader.Load(g.canvas, "broken", $$"""{ "nodes": [ { "name": "BadButton", "kind": "button", "onClick": [ {{action}} ] } ] }""");
-        var e = Assert.Throws<ScreenException>(() => loader.Bind(g.canvas, new Dictionary<string, object> { ["Slimer"] = g.slimer }));
+        _ = new Node("Twin", g.canvas);
+        var e = Assert.Throws<ScreenException>(() => loader.Bind(g.canvas, new Dictionary<string, object> { ["Slimer"] = g.slimer, ["Twin"] = g.slimer }));
         Assert.Contains("screen broken, control BadButton", e.Message);
         Assert.Contains(message, e.Message);
     }
@@ -52,6 +58,7 @@ public sealed class ScreenTests
     [InlineData("""{ "nodes": [ { "name": "X", "kind": "sparkle" } ] }""")]
     [InlineData("""{ "nodes": [ { "name": "X", "kind": "panel", "color": "#12" } ] }""")]
     [InlineData("""{ "nodes": [ { "name": "X", "kind": "scroll", "content": "Missing" } ] }""")]
+    [InlineData("""{ "nodes": [ { "name": "X", "kind": "button", "onClick": [ { "op": "OnSettingClick" } ] } ] }""")]
     public void Damaged_screen_files_fail_with_a_clear_error(string json)
     {
         var loader = new ScreenLoader(new ResourceStore(EmptyResources.Root));
@@ -60,12 +67,31 @@ public sealed class ScreenTests
     }
 
     [Fact]
+    public void Every_button_the_keys_press_is_a_shipped_button_and_Esc_closes_the_settings()
+    {
+        var g = new ShellGame();
+        var buttons = UiSystem.FindAll<Button>(g.canvas).Select(b => b.node.name).ToHashSet();
+        // The loading screen's start button lives on a screen of its own.
+        var missing = KeyButtons.Cancel.Concat(KeyButtons.Default).Where(n => !buttons.Contains(n) && n != "LoadingStartButton").ToList();
+        Assert.Empty(missing);
+        Assert.All(UiSystem.FindAll<Button>(g.canvas).Where(b => b.node.name == "SettingCloseButton"), b => Assert.Equal(ButtonKey.Cancel, b.key));
+
+        g.Tap("SettingButton");
+        Assert.True(g.slimer.SettingPanel!.activeInHierarchy);
+        g.ctx.input.SetKeys(Array.Empty<Key>(), new[] { Key.Escape });
+        g.host.Step();
+        g.ctx.input.SetKeys(Array.Empty<Key>());
+        g.host.Step(20);
+        Assert.False(g.slimer.SettingPanel!.activeInHierarchy);
+    }
+
+    [Fact]
     public void The_gear_opens_the_settings_and_the_squish_slider_reaches_the_slime()
     {
         var g = new ShellGame();
         g.Tap("SettingButton");
         Assert.True(g.slimer.SettingPanel!.activeInHierarchy);
-        Assert.Contains("changeState:4", Constant.Instance.calls);
+        Assert.Contains("changeState:4", g.slimer.publisher.calls);
         Assert.Same(g.Find("SettingButton"), g.ui.lastClicked);
 
         var slider = g.Find("SquishSlider").GetComponent<Slider>()!;
@@ -79,7 +105,7 @@ public sealed class ScreenTests
 
         g.Tap("SettingCloseButton");
         Assert.False(g.slimer.SettingPanel.activeSelf);
-        Assert.Equal("changeState:5", Constant.Instance.calls[^1]);
+        Assert.Equal("changeState:5", g.slimer.publisher.calls[^1]);
     }
 
     [Fact]

@@ -19,12 +19,10 @@ internal sealed class ShellGame : IGame
 
     public ShellGame(MemorySettings? prefs = null)
     {
-        GameUtils.Prefs = prefs ?? new MemorySettings();
-        Constant.ResetForTests();
         LocalizationManager.ResetForTests();
         ctx = new EngineContext(AssetsRoot) { screenWidth = 540, screenHeight = 960 };
         LocalizationManager.LoadText = ctx.resources.LoadText;
-        slimer = new Slimer(ctx);
+        slimer = new Slimer(ctx, new GameServices(prefs ?? new MemorySettings()));
         _screens = new ShippedScreens(ctx, slimer, this, touches);
         (canvas, loader, ui, host) = (_screens.canvas, _screens.loader, _screens.ui, _screens.host);
         host.Step();

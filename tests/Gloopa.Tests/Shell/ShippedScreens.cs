@@ -39,9 +39,7 @@ internal sealed class ShippedScreens
     /// </summary>
     public static EngineContext FreshContext(IClock clock, string privateFolder, bool dev = false)
     {
-        Constant.ResetForTests();
         LocalizationManager.ResetForTests();
-        AppTimer.ResetInstanceForTests();
         var ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960, devMode = dev };
         SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), ctx.resources, ctx.time.Clock);
         LocalizationManager.LoadText = ctx.resources.LoadText;

@@ -1,5 +1,6 @@
 using Gloopa.Engine;
 using Gloopa.Tests.Shell;
+using Gloopa.Tests.Sim;
 
 namespace Gloopa.Tests.Catalog;
 
@@ -36,7 +37,7 @@ public sealed class StartupTests
         // The first-launch routine waits a frame.
         Assert.False(prefs.HasKey("FirstRunTime"));
         rig.Step(2);
-        Assert.Equal(CatalogRig.Start, GameUtils.GetPrefsDate("FirstRunTime", default));
+        Assert.Equal(CatalogRig.Start, rig.prefs.GetPrefsDate("FirstRunTime", default));
         Assert.True(rig.slimer.isFirstRun);
         var first = Assert.Single(rig.Events("FirstInit"));
         Assert.Equal("Ads-" + rig.slimer.productTester!.Test(ProdTestType.IncreasedAds01), first["tests"]);
@@ -82,8 +83,7 @@ public sealed class StartupTests
         var prefs = new MemorySettings();
         prefs.SetFloat("appVersion", appVersion);
         prefs.SetInt("NewProtoIsUsed", flag);
-        GameUtils.Prefs = prefs;
-        Slimer.UpgradeSettings();
+        new SlimeRig(prefs: prefs).slimer.UpgradeSettings();
         Assert.Equal(moved, prefs.HasKey("NewProtoIsUsed01"));
         Assert.Equal(3f, prefs.GetFloat("appVersion"));
         Assert.False(prefs.HasKey("FirstRunTime"));
@@ -153,7 +153,7 @@ public sealed class StartupTests
         prefs.SetInt("AdChangeCounter", 7);
         using var rig = Rig(prefs).Started();
         rig.slimer.OnPause(true);
-        Assert.Equal(CatalogRig.Start, GameUtils.GetPrefsDate("lastSessionTime", default));
+        Assert.Equal(CatalogRig.Start, rig.prefs.GetPrefsDate("lastSessionTime", default));
         var pause = Assert.Single(rig.Events("Pause"));
         Assert.Equal(0, pause["notifications"]);
         Assert.True(pause.ContainsKey("playTime"));

@@ -137,7 +137,7 @@ public class FrameStepTests
     [InlineData(0.5f, 0f, 0f)]
     public void Lerp_time_factor_corrects_for_frame_time(float rate, float dt, float expected)
     {
-        Assert.Equal(expected, GameUtils.LerpTimeFactor(rate, -1, dt), 4);
+        Assert.Equal(expected, GameUtils.LerpTimeFactor(rate, dt), 4);
     }
 
     [Fact]

@@ -53,9 +53,10 @@ public class HueTests
         Assert.Equal(8, s.defaultHSVs.Length);
         Assert.Equal(0.9f, s.defaultTextureHue, 3);
         Assert.Equal(s.defaultTextureHue, s.currentTextureHue);
-        Assert.Equal(0.9f, s.defaultHSVs[0].h, 4);
-        Assert.Equal(0.2f, s.defaultHSVs[0].s, 4);
-        Assert.Equal(0.4f, s.defaultHSVs[0].v, 4);
+        // Textures keep a byte a channel, so the recorded colours are within a 255th of the painted ones.
+        Assert.Equal(0.9f, s.defaultHSVs[0].h, 2);
+        Assert.Equal(0.2f, s.defaultHSVs[0].s, 2);
+        Assert.Equal(0.4f, s.defaultHSVs[0].v, 2);
         Assert.Equal("Tex", tex.name);
         Assert.NotSame(tex, s.slimeMat1.GetTexture(Slimer.ORIGINAL_MAIN_TEXTURE));
         Assert.Equal("Tex", s.slimeMat1.GetTexture(Slimer.ORIGINAL_MAIN_TEXTURE)!.name);
@@ -68,17 +69,17 @@ public class HueTests
         var tex = s.slimeMat1!.mainTexture!;
         var original = tex.GetPixels();
         s.ChangeTextureHueSaturation(new ColorF(0.6f, 0.6f, 0.6f));
-        Assert.All(tex.pixelsUnsafe, p => { Assert.Equal(p.r, p.g, 5); Assert.Equal(p.g, p.b, 5); Assert.Equal(1f, p.a); });
+        Assert.All(tex.GetPixels(), p => { Assert.Equal(p.r, p.g, 5); Assert.Equal(p.g, p.b, 5); Assert.Equal(1f, p.a); });
         Assert.Equal(0f, s.currentTextureHue);
 
         s.ChangeTextureHueSaturation(Slimer.ConvertSlimeTextureHSVToColor(s.defaultTextureHue, 0, 0));
         for (int i = 0; i < original.Length; i++)
         {
-            Assert.Equal(original[i].r, tex.pixelsUnsafe[i].r, 4);
-            Assert.Equal(original[i].g, tex.pixelsUnsafe[i].g, 4);
-            Assert.Equal(original[i].b, tex.pixelsUnsafe[i].b, 4);
+            Assert.Equal(original[i].r, ((ColorF)tex.pixelsUnsafe[i]).r, 4);
+            Assert.Equal(original[i].g, ((ColorF)tex.pixelsUnsafe[i]).g, 4);
+            Assert.Equal(original[i].b, ((ColorF)tex.pixelsUnsafe[i]).b, 4);
             // The rebuilt pixels are opaque whatever the source alpha was.
-            Assert.Equal(1f, tex.pixelsUnsafe[i].a);
+            Assert.Equal(1f, ((ColorF)tex.pixelsUnsafe[i]).a);
         }
     }
 
@@ -136,9 +137,9 @@ public class HueTests
         var s = TexturedSlime(overrideHue: true, overrideColor: Slimer.ConvertSlimeTextureHSVToColor(0.4f, 0, 0));
         Assert.Equal(0.4f, s.currentTextureHue, 4);
         Assert.True(s.lastOverrideTextureHue);
-        Assert.All(s.slimeMat1!.mainTexture!.pixelsUnsafe, p => Assert.Equal(0.4f, GameUtils.GetColorHue(p), 3));
+        Assert.All(s.slimeMat1!.mainTexture!.pixelsUnsafe, p => Assert.Equal(0.4f, GameUtils.GetColorHue(p), 2));
         // The picture as the recipe brought it stays beside the recoloured one, untouched.
-        Assert.All(s.slimeMat1.GetTexture(Slimer.ORIGINAL_MAIN_TEXTURE)!.pixelsUnsafe, p => Assert.Equal(0.9f, GameUtils.GetColorHue(p), 3));
+        Assert.All(s.slimeMat1.GetTexture(Slimer.ORIGINAL_MAIN_TEXTURE)!.pixelsUnsafe, p => Assert.Equal(0.9f, GameUtils.GetColorHue(p), 2));
     }
 
     [Fact]

@@ -12,11 +12,11 @@ internal sealed class SlimeRig
     public readonly HeadlessHost host;
     private readonly Dictionary<int, Vector2> _fingers = new();
 
-    public SlimeRig(int seed = 1, Action<Slimer>? configure = null)
+    public SlimeRig(int seed = 1, Action<Slimer>? configure = null, ISettings? prefs = null)
     {
         GameRandom.Seed(seed);
         ctx = new EngineContext(EmptyResources.Root, new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
-        slimer = new Slimer(ctx);
+        slimer = new Slimer(ctx, new GameServices(prefs));
         configure?.Invoke(slimer);
         host = new HeadlessHost(ctx, slimer, 1f / 60f);
         host.BeforeFrame = _ =>

@@ -185,7 +185,7 @@ public class SlimeCatalogTests
     [Fact]
     public void TheGuessingGamesPictureIsAReadableImage()
     {
-        var t = RecipeResources.LoadTextureFile(Res, "Textures/GuessTheColor");
+        var t = RecipeResources.LoadTextureFile(Res, GuessingGame.GUESS_TEXTURE, readBack: true);
         Assert.NotNull(t);
         Assert.True(t!.isReadable);
         Assert.Equal((512, 512), (t.width, t.height));

@@ -64,7 +64,7 @@ public sealed class GuideTests
         var guide = Guide(g);
         // Any step showing; the arrow on the first workshop base stands in for it.
         guide.SetGuideMask(targets["select_1"], new Vector3(0.5f, 1.1f, 0), false);
-        int reportsBefore = Constant.Instance.calls.Count(c => c == "changeState:5");
+        int reportsBefore = g.slimer.publisher.calls.Count(c => c == "changeState:5");
 
         guide.GuideClick(new Node(reported));
         g.host.Step();
@@ -80,8 +80,8 @@ public sealed class GuideTests
             Assert.Equal(!hand, guide.arrow!.activeSelf);
         }
         bool completes = reported == "BuyButton";
-        Assert.Equal(completes ? 1 : 0, GameUtils.Prefs.GetInt("Guided", 0));
-        Assert.Equal(completes ? reportsBefore + 1 : reportsBefore, Constant.Instance.calls.Count(c => c == "changeState:5"));
+        Assert.Equal(completes ? 1 : 0, g.slimer.prefs.GetInt("Guided", 0));
+        Assert.Equal(completes ? reportsBefore + 1 : reportsBefore, g.slimer.publisher.calls.Count(c => c == "changeState:5"));
     }
 
     [Fact]
@@ -114,16 +114,16 @@ public sealed class GuideTests
         g.host.Step(10);
         Assert.False(guide.guiding);
         Assert.False(guide.guided);
-        Assert.False(GameUtils.Prefs.HasKey("Guided"));
+        Assert.False(g.slimer.prefs.HasKey("Guided"));
 
         // A step whose control the screens lack is skipped rather than leave the player under a closed veil.
         guide.SetGuideMask(null, Vector3.Zero, true);
         Assert.False(guide.guiding);
         Assert.False(guide.mask!.node.activeSelf);
         // Only a stored 1 means done; anything else leads the tour again.
-        GameUtils.Prefs.SetInt("Guided", 2);
+        g.slimer.prefs.SetInt("Guided", 2);
         Assert.False(guide.guided);
-        GameUtils.Prefs.SetString("Guided", "1");
+        g.slimer.prefs.SetString("Guided", "1");
         Assert.False(guide.guided);
     }
 
@@ -168,7 +168,7 @@ public sealed class GuideTests
         var pointer = guide.guide!.GetComponent<GuidePointer>()!;
         Assert.InRange(Vector2.Distance(pointer.restPosition, guide.guideRects.create_Btn.worldRect.center), 1, 400);
         // No state 5 from the selection screen while a step shows: the only one is start-up's.
-        Assert.Single(Constant.Instance.calls, c => c == "changeState:5");
+        Assert.Single(g.slimer.publisher.calls, c => c == "changeState:5");
     }
 
     [Fact]
@@ -226,8 +226,8 @@ public sealed class GuideTests
         var g = new ShellGame();
         var guide = Guide(g);
         var host = new WaitingVideoHost();
-        Constant.Instance.isTest = false;
-        Constant.Instance.host = host;
+        g.slimer.publisher.isTest = false;
+        g.slimer.publisher.host = host;
         Assert.True(guide.funButtonLock!.activeInHierarchy);
         var logged = new List<string>();
         Log.Logged += OnLog;
@@ -237,7 +237,7 @@ public sealed class GuideTests
             Assert.Equal(1, host.videos);
             Assert.True(guide.funButtonLock.activeSelf);
             Assert.False(g.slimer.FunAreaPanel!.activeSelf);
-            Constant.Instance.RewardSuccess();
+            g.slimer.publisher.RewardSuccess();
         }
         finally
         {
@@ -379,7 +379,7 @@ public sealed class GuideTests
         Assert.False(guide.guiding);
         Assert.False(guide.mask!.node.activeSelf);
         Assert.True(guide.guided);
-        Assert.Equal(1, GameUtils.Prefs.GetInt("Guided", 0));
+        Assert.Equal(1, g.slimer.prefs.GetInt("Guided", 0));
         Assert.Equal(before - 1000, g.slimer.credits);
         Assert.True(g.slimer.SlimeNameToElement("green-slow").UsageValue >= 0);
         Assert.Equal(new[] { "BackButton", "CreateButton(Clone)", "ProtoBtn (2)", "ColorBtn (1)", "ChildBtn (2)", "CreateCompleteButton", "CategoryBtn (1)", "green-slow", "BuyButton" }, seen);
@@ -395,8 +395,8 @@ public sealed class GuideTests
     {
         var g = new ShellGame();
         var host = new WaitingVideoHost();
-        Constant.Instance.isTest = false;
-        Constant.Instance.host = host;
+        g.slimer.publisher.isTest = false;
+        g.slimer.publisher.host = host;
         var boost = g.Find("CoinSpeedButton");
         var label = g.Find("CoinSpeedNext").GetComponent<Text>()!;
         g.host.Step();
@@ -405,18 +405,18 @@ public sealed class GuideTests
 
         g.Tap("CoinSpeedButton");
         Assert.Equal(1, host.videos);
-        Assert.Equal(1, GameUtils.CoinSpeedLv);
-        Constant.Instance.RewardSuccess();
-        Assert.Equal(5, GameUtils.CoinSpeedLv);
-        Assert.Equal(5, GameUtils.Prefs.GetInt("coinspeed", 1));
-        Assert.Contains("showTip:金币产出速度以提升", Constant.Instance.calls);
+        Assert.Equal(1, g.slimer.CoinSpeedLv);
+        g.slimer.publisher.RewardSuccess();
+        Assert.Equal(5, g.slimer.CoinSpeedLv);
+        Assert.Equal(5, g.slimer.prefs.GetInt("coinspeed", 1));
+        Assert.Contains("showTip:金币产出速度以提升", g.slimer.publisher.calls);
         g.host.Step();
         Assert.Equal("×10", label.text);
 
         g.Tap("CoinSpeedButton");
-        Constant.Instance.RewardSuccess();
+        g.slimer.publisher.RewardSuccess();
         g.host.Step();
-        Assert.Equal(10, GameUtils.CoinSpeedLv);
+        Assert.Equal(10, g.slimer.CoinSpeedLv);
         Assert.False(boost.activeSelf);
     }
 }

@@ -36,22 +36,21 @@ public sealed class GameUtilsTests
     {
         Assert.Throws<FormatException>(() => GameUtils.StrToDate(stored));
         var prefs = new MemorySettings();
-        GameUtils.Prefs = prefs;
         var fallback = new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Utc);
-        Assert.Equal(fallback, GameUtils.GetPrefsDate("LastChallengeTime", fallback));
+        Assert.Equal(fallback, prefs.GetPrefsDate("LastChallengeTime", fallback));
         prefs.SetString("LastChallengeTime", stored);
-        Assert.Equal(fallback, GameUtils.GetPrefsDate("LastChallengeTime", fallback));
+        Assert.Equal(fallback, prefs.GetPrefsDate("LastChallengeTime", fallback));
         Assert.Equal(stored, prefs.GetString("LastChallengeTime"));
     }
 
     [Fact]
     public void Prefs_dates_round_trip_through_the_store()
     {
-        GameUtils.Prefs = new MemorySettings();
+        var prefs = new MemorySettings();
         var d = new DateTime(2024, 2, 29, 12, 0, 0, DateTimeKind.Utc);
-        GameUtils.SetPrefsDate("lastSessionTime", d);
-        Assert.Equal(GameUtils.DateToStr(d), GameUtils.Prefs.GetString("lastSessionTime"));
-        Assert.Equal(d, GameUtils.GetPrefsDate("lastSessionTime", DateTime.MinValue));
+        prefs.SetPrefsDate("lastSessionTime", d);
+        Assert.Equal(GameUtils.DateToStr(d), prefs.GetString("lastSessionTime"));
+        Assert.Equal(d, prefs.GetPrefsDate("lastSessionTime", DateTime.MinValue));
     }
 
     [Fact]

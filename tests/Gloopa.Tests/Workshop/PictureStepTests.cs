@@ -1,6 +1,5 @@
 using Gloopa.Engine;
 using Gloopa.Tests.Shell;
-using StbImageWriteSharp;
 
 namespace Gloopa.Tests.Workshop;
 
@@ -29,8 +28,7 @@ public sealed class PictureStepTests : IDisposable
                 rgba[i] = (byte)(third == 0 ? 255 : 0); rgba[i + 1] = (byte)(third == 1 ? 255 : 0); rgba[i + 2] = (byte)(third == 2 ? 255 : 0); rgba[i + 3] = 255;
             }
         var path = Path.Combine(_dir, name);
-        using var f = File.Create(path);
-        new ImageWriter().WritePng(rgba, w, h, ColorComponents.RedGreenBlueAlpha, f);
+        File.WriteAllBytes(path, Pictures.EncodePng(rgba, w, h));
         return path;
     }
 
@@ -64,7 +62,7 @@ public sealed class PictureStepTests : IDisposable
         var path = Png("three.png");
         using var r = Rig(new PickResult(PickKind.Picked, path, "test"));
         PourGreenscreen(r);
-        var own = (ColorF[])r.slimer.reusablePixels.Clone();
+        var own = r.slimer.reusablePixels.Select(c => (ColorF)c).ToArray();
         ContinueFromExplanation(r);
         r.StepUntil(() => r.slimer.CreateChildrenPanel!.activeInHierarchy, 300);
         var tex = r.slimer.slimeMat1!.mainTexture!;
@@ -73,12 +71,12 @@ public sealed class PictureStepTests : IDisposable
         Assert.Equal((512, 512), (tex.width, tex.height));
         // The square crop is the green middle third: every pixel is half base, half green.
         int i = 256 * 512 + 256;
-        Assert.InRange(tex.pixelsUnsafe[i].g, (own[i].g + 1f) / 2 - 0.005f, (own[i].g + 1f) / 2 + 0.005f);
-        Assert.InRange(tex.pixelsUnsafe[i].r, own[i].r / 2 - 0.005f, own[i].r / 2 + 0.005f);
+        Assert.InRange(((ColorF)tex.pixelsUnsafe[i]).g, (own[i].g + 1f) / 2 - 0.005f, (own[i].g + 1f) / 2 + 0.005f);
+        Assert.InRange(((ColorF)tex.pixelsUnsafe[i]).r, own[i].r / 2 - 0.005f, own[i].r / 2 + 0.005f);
         Assert.Equal("GreenSelect", r.slimer.createState);
         Assert.False(r.slimer.PickImagePanel!.activeInHierarchy);
         Assert.Equal(new ColorF(0, 0, 0, 0), r.slimer.createColor);
-        var photo = (ColorF[])tex.pixelsUnsafe.Clone();
+        var photo = tex.GetPixels();
 
         r.Tap("ChildBtn (0)");
         r.StepUntil(() => r.slimer.CreateDonePanel!.activeInHierarchy, 600, rub: true);
@@ -93,8 +91,8 @@ public sealed class PictureStepTests : IDisposable
         var back = again.slimer.slimeMat1!.mainTexture!;
         Assert.Equal(SlimeStorage.USER_TEXTURE, back.name);
         // Kept as 8-bit PNG inside the recipe: the same picture to within rounding.
-        Assert.InRange(back.pixelsUnsafe[i].g, photo[i].g - 0.005f, photo[i].g + 0.005f);
-        Assert.InRange(back.pixelsUnsafe[i].r, photo[i].r - 0.005f, photo[i].r + 0.005f);
+        Assert.InRange(((ColorF)back.pixelsUnsafe[i]).g, photo[i].g - 0.005f, photo[i].g + 0.005f);
+        Assert.InRange(((ColorF)back.pixelsUnsafe[i]).r, photo[i].r - 0.005f, photo[i].r + 0.005f);
 
         // The explanation comes only the first time.
         again.Tap("CreateOpenButton");
@@ -235,29 +233,6 @@ public sealed class PictureLoaderTests
         var (data, ow, oh) = PictureLoader.Orient(rgba, 2, 3, orientation);
         Assert.Equal((w, h), (ow, oh));
         Assert.Equal(order, Enumerable.Range(0, 6).Select(k => data[k * 4]).ToArray());
-    }
-
-    [Theory]
-    [InlineData(true, 6)]
-    [InlineData(false, 8)]
-    public void The_orientation_tag_is_read_from_a_jpeg_exif_block_in_either_byte_order(bool littleEndian, int value)
-    {
-        var tiff = new List<byte>();
-        void U16(int v) { if (littleEndian) { tiff.Add((byte)v); tiff.Add((byte)(v >> 8)); } else { tiff.Add((byte)(v >> 8)); tiff.Add((byte)v); } }
-        void U32(int v) { if (littleEndian) { U16(v & 0xFFFF); U16(v >> 16); } else { U16(v >> 16); U16(v & 0xFFFF); } }
-        tiff.AddRange(littleEndian ? "II"u8.ToArray() : "MM"u8.ToArray());
-        U16(42); U32(8);
-        U16(2);
-        U16(0x010F); U16(2); U32(1); U32(0);          // make: not our tag
-        U16(0x0112); U16(3); U32(1); U16(value); U16(0);
-        var app1 = new List<byte>("Exif\0\0"u8.ToArray());
-        app1.AddRange(tiff);
-        var jpeg = new List<byte> { 0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xE1, (byte)((app1.Count + 2) >> 8), (byte)(app1.Count + 2) };
-        jpeg.AddRange(app1);
-        jpeg.AddRange(new byte[] { 0xFF, 0xDA, 0, 2 });
-        Assert.Equal(value, PictureLoader.ExifOrientation(jpeg.ToArray()));
-        // A cut-off block reads as upright instead of failing.
-        Assert.Equal(1, PictureLoader.ExifOrientation(jpeg.Take(20).ToArray()));
     }
 
     [Fact]

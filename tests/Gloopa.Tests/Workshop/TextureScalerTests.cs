@@ -44,8 +44,8 @@ public sealed class TextureScalerTests
 
         Assert.Equal((64, 64), (photo.width, photo.height));
         Assert.NotSame(src, photo);
-        Assert.All(photo.pixelsUnsafe, c => Assert.Equal(Green, c));
-        Assert.Equal(before, src.pixelsUnsafe);
+        Assert.All(photo.GetPixels(), c => Assert.Equal(Green, c));
+        Assert.Equal(before, src.GetPixels());
         Assert.Equal((300, 100), (src.width, src.height));
     }
 
@@ -59,7 +59,7 @@ public sealed class TextureScalerTests
         var src = Filled(1024, 1024, (x, y) => ((x + y) & 1) == 0 ? ColorF.White : ColorF.Black);
         TextureScaler.scale(src, 16, 16, false, false, mode);
         Assert.Equal((16, 16), (src.width, src.height));
-        Assert.All(src.pixelsUnsafe, c => Assert.InRange(c.r, 0.49f, 0.51f));
+        Assert.All(src.GetPixels(), c => Assert.InRange(c.r, 0.49f, 0.51f));
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public sealed class TextureScalerTests
     {
         var src = Filled(3, 1, (x, _) => x == 2 ? ColorF.White : ColorF.Black);
         TextureScaler.scale(src, 1, 1);
-        Assert.InRange(src.pixelsUnsafe[0].r, 0.333f, 0.334f);
+        Assert.InRange(src.GetPixels()[0].r, 0.333f, 0.334f);
     }
 
     [Theory]
@@ -98,7 +98,7 @@ public sealed class TextureScalerTests
         var src = Filled(2, 1, (x, _) => x == 0 ? ColorF.Black : ColorF.White);
         src.repeat = true;
         TextureScaler.scale(src, 8, 1, false, false, FilterMode.Bilinear);
-        var row = src.pixelsUnsafe.Select(c => c.r).ToArray();
+        var row = src.GetPixels().Select(c => c.r).ToArray();
         // The outer pixels hold their texel's colour: the opposite edge is not wrapped in.
         Assert.Equal(0f, row[0]);
         Assert.Equal(1f, row[7]);
@@ -115,6 +115,6 @@ public sealed class TextureScalerTests
         TextureScaler.scale(src, 10, 30);
         Assert.Equal(("__user", false, 10, 30), (src.name, src.repeat, src.width, src.height));
         Assert.True(src.version > version);
-        Assert.All(src.pixelsUnsafe, c => Assert.Equal(Green, c));
+        Assert.All(src.GetPixels(), c => Assert.Equal(Green, c));
     }
 }

@@ -30,16 +30,12 @@ internal sealed class WorkshopRig : IGame, IDisposable
         _ownsFolder = samePlayer == null;
         prefs = samePlayer?.prefs ?? new MemorySettings();
         clock = samePlayer?.clock ?? new ManualClock(CatalogRig.Start);
-        GameUtils.Prefs = prefs;
-        Slimer.analytics = analytics;
         Slimer.imagePicker = picker ?? new FixedImagePicker(PickResult.Unavailable);
-        Constant.ResetForTests();
         LocalizationManager.ResetForTests();
-        AppTimer.ResetInstanceForTests();
         ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960 };
         SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), ctx.resources, clock);
         LocalizationManager.LoadText = ctx.resources.LoadText;
-        slimer = new Slimer(ctx);
+        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics });
         slimer.guideManager.guided = guided;
         var canvas = new Node("Canvas", ctx.scene.root);
         var loader = new ScreenLoader(ctx.resources);
@@ -108,11 +104,8 @@ internal sealed class WorkshopRig : IGame, IDisposable
 
     public void Dispose()
     {
-        GameUtils.Prefs = new MemorySettings();
         SlimeStorage.clock = new SystemClock();
-        Slimer.analytics = new NullAnalytics();
-        Slimer.imagePicker = new DesktopImagePicker();
-        Constant.ResetForTests();
+        Slimer.imagePicker = new NoImagePicker();
         if (!_ownsFolder) return;
         try { Directory.Delete(privateFolder, recursive: true); } catch (IOException) { }
     }

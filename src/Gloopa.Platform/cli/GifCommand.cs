@@ -1,8 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
-using StbImageSharp;
 
-namespace Gloopa;
+namespace Gloopa.Platform;
 
 /// <summary>
 /// "gloopa gif OUT.gif FRAME.png… [--workers N] [--quality Q] [--delay MS]": the recording's encoder on
@@ -100,44 +99,25 @@ public static class GifCommand
     /// <summary>One picture file as a frame (RGBA, bottom row first, as the game's textures read).</summary>
     public static GifFrame LoadFrame(string path)
     {
-        byte[] file;
+        Rgba img;
         try
         {
-            file = File.ReadAllBytes(path);
+            img = Pictures.Decode(Pictures.ReadRegularFile(path), MaxSide, exact: true);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (PictureException e)
         {
-            throw new GifCommandException($"no such frame: {path}");
+            throw new GifCommandException(e.key switch
+            {
+                "create.pick.missing" when !File.Exists(path) && !Directory.Exists(path) => $"no such frame: {path}",
+                "create.pick.missing" or "create.pick.unreadable" => $"cannot read {path}: {e.Message}",
+                "create.pick.notimage" => $"{path} is not a picture ({Pictures.KINDS})",
+                "create.pick.huge" => $"{path}: {e.Message}; frames are at most {MaxSide}x{MaxSide}",
+                _ => $"{path} is damaged ({e.Message})",
+            });
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new GifCommandException($"cannot read {path}: {e.Message}");
-        }
-        try
-        {
-            if (PngFrames.TryRead(file, MaxSide, out var quick)) return quick;
-        }
-        catch (InvalidDataException e)
-        {
-            throw new GifCommandException($"{path} is damaged ({e.Message})");
-        }
-        try
-        {
-            var info = ImageInfo.FromStream(new MemoryStream(file));
-            if (info == null) throw new GifCommandException($"{path} is not a picture (damaged, or not PNG)");
-            if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxSide || info.Value.Height > MaxSide)
-                throw new GifCommandException($"{path} is {info.Value.Width}x{info.Value.Height}; frames are at most {MaxSide}x{MaxSide}");
-            var img = ImageResult.FromMemory(file, ColorComponents.RedGreenBlueAlpha);
-            int w = img.Width, h = img.Height, row = w * 4;
-            var data = new byte[w * h * 4];
-            for (int y = 0; y < h; y++) Buffer.BlockCopy(img.Data, y * row, data, (h - 1 - y) * row, row);
-            return new GifFrame { Width = w, Height = h, Data = data };
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException or NullReferenceException)
-        {
-            // stb reports a damaged file as one of these; its reason is sometimes a short word, sometimes bytes.
-            var reason = e.Message.Length is > 0 and < 80 && e.Message.All(c => c >= ' ' && c < 127) ? e.Message : "unreadable picture data";
-            throw new GifCommandException($"{path} is damaged ({reason})");
-        }
+        int w = img.width, h = img.height, row = w * 4;
+        var data = new byte[row * h];
+        for (int y = 0; y < h; y++) Buffer.BlockCopy(img.data, y * row, data, (h - 1 - y) * row, row);
+        return new GifFrame { Width = w, Height = h, Data = data };
     }
 }

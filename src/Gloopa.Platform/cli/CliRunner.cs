@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.Text;
 
-namespace Gloopa;
+namespace Gloopa.Platform;
 
 /// <summary>
 /// Runs a System.CommandLine tree the way gloopa's commands have always answered: results on standard

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gloopa.Engine;
 
-namespace Gloopa;
+namespace Gloopa.Platform;
 
 /// <summary>
 /// Command-line access to slime files and gift links, through the same code the game uses:
@@ -99,30 +99,17 @@ public static class SlimeCli
 
     private static SlimeData ReadSlimeFile(string file) => SlimeStorage.CreateSlimeDataFromBytes(SlimeStorage.ReadBounded(file), file);
 
-    private static readonly string[] LinkKeys = ["v", "t", "l", "m", "cb", "cr", "d"];
-
     /// <summary>Reads a gift link the way the gift screen opens one, with the same refusals.</summary>
     private static int DecodeGift(string link, string? outFile, TextWriter stdout)
     {
-        var q = GameUtils.GetUriQueryParams(link);
-        foreach (var key in LinkKeys)
-            if (!q.ContainsKey(key)) throw new FormatException($"The link has no \"{key}\" parameter");
-        var ver = SlimeStorage.StrToVer(q["v"], '.');
-        if (SlimeStorage.VerToNum(ver) < SlimeStorage.VerToNum(SlimeStorage.currentVersion))
-            throw new FormatException("Invalid version: " + SlimeStorage.VerToStr(ver, '.'));
-        // The label is shown (escaped) rather than refused: this is where a suspicious link is looked at.
-        GiftChecks.ParseGiftColor("cb", q["cb"]);
-        GiftChecks.ParseGiftColor("cr", q["cr"]);
-
-        var text = q["d"];
-        var fileBytes = SlimeStorage.Inflate(GameUtils.Base64UriSafeDecode(text), SlimeStorage.MAX_SLIME_DATA_BYTES);
-        var recipe = SlimeStorage.CreateSlimeDataFromBytes(fileBytes, "");
-        if (string.IsNullOrEmpty(recipe.slimeUUID)) throw new FormatException("Missing slime UUID");
-        if (!GiftChecks.IsValidUuid(recipe.slimeUUID)) throw new FormatException("Invalid slime UUID");
+        var gift = GiftChecks.ReadGiftLink(link);
+        var q = gift.fields;
+        var recipe = gift.recipe;
+        var fileBytes = gift.fileBytes;
 
         var result = new JsonObject
         {
-            ["v"] = q["v"], ["t"] = q["t"], ["l"] = q["l"], ["m"] = q["m"], ["cb"] = q["cb"], ["cr"] = q["cr"],
+            ["v"] = q["v"], ["t"] = q.GetValueOrDefault("t"), ["l"] = q["l"], ["m"] = q.GetValueOrDefault("m"), ["cb"] = q["cb"], ["cr"] = q["cr"],
             ["recipe"] = JsonNode.Parse(RecipeJson.Write(recipe)),
         };
         if (outFile != null)

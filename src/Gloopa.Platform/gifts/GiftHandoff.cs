@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Gloopa.Engine;
 
-namespace Gloopa;
+namespace Gloopa.Platform;
 
 /// <summary>
 /// One game per data folder: a second "gloopa gift open LINK" hands its link to the game already

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Gloopa.Engine;
 
-namespace Gloopa;
+namespace Gloopa.Platform;
 
 /// <summary>
 /// Makes the desktop open gifts with the game: a freedesktop application entry for the menu, a hidden

@@ -1,7 +1,7 @@
 using Gloopa.Engine;
 using Tmds.DBus.Protocol;
 
-namespace Gloopa;
+namespace Gloopa.Platform;
 
 /// <summary>
 /// The XDG desktop portal's file chooser (org.freedesktop.portal.FileChooser.OpenFile) over the

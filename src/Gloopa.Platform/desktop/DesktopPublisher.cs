@@ -1,10 +1,10 @@
 using Gloopa.Engine;
 
-namespace Gloopa;
+namespace Gloopa.Platform;
 
 /// <summary>
-/// The desktop as the publisher's host. There is no ad network here, so a video counts as watched at
-/// once; the channel follows the system's language (a Chinese desktop plays the Chinese channel with
+/// The desktop as the publisher's host. There is no ad network here, so a video is the game's own
+/// slime show, and the reward comes only when the show was watched to its end; the channel follows the system's language (a Chinese desktop plays the Chinese channel with
 /// its language button, any other the overseas one in English); tips are toasts, and the privacy,
 /// age-rating, customer-service and more-games requests open the game's own information panel.
 /// </summary>
@@ -46,14 +46,21 @@ public sealed class DesktopPublisher : IPublisherHost
     public bool getAdProj() => false;
     public int getPlan() => 0;
 
+    /// <summary>The desktop's video is the game's own slime show; it reports back only when watched to the end.</summary>
     public void openVideo()
     {
         if (DesktopHost.noVideo)
         {
             Log.Message("openVideo: no video watched (--no-video)");
+            slimer?.ShowVideoUnavailable();
             return;
         }
-        _reward.RewardSuccess();
+        if (slimer == null)
+        {
+            Log.Warning("openVideo: no game to show a video in; nothing granted");
+            return;
+        }
+        slimer.WatchVideo(_reward.RewardSuccess);
     }
 
     public void changeState(int state) => Log.Message("changeState " + state);

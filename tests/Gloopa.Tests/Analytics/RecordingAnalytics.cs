@@ -1,4 +1,4 @@
-namespace Gloopa;
+namespace Gloopa.Tests;
 
 /// <summary>Keeps every event it is sent, for tests that check what the game reported.</summary>
 public sealed class RecordingAnalytics : IAnalytics

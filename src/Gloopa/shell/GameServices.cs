@@ -1,0 +1,25 @@
+using Gloopa.Engine;
+
+namespace Gloopa;
+
+/// <summary>
+/// What the game reaches outside itself, handed to the controller and its companions instead of
+/// being kept in process-wide statics: two games (or two tests) side by side each have their own.
+/// The desktop fills it with the real pieces; a test fills it with the stand-ins it wants to watch.
+/// </summary>
+public sealed class GameServices
+{
+    public GameServices(ISettings? settings = null)
+    {
+        this.settings = settings ?? new MemorySettings();
+    }
+
+    /// <summary>The stored settings every part of the game reads and writes (the SQLite store on the desktop).</summary>
+    public ISettings settings { get; }
+
+    /// <summary>Where analytics events go. The desktop appends them to a file; tests record them.</summary>
+    public IAnalytics analytics { get; init; } = new NullAnalytics();
+
+    /// <summary>The publisher bridge: channel, age, videos and state reports (test mode unless the host makes one).</summary>
+    public Constant publisher { get; init; } = new();
+}

@@ -39,6 +39,34 @@ public class DesktopProgramTests
         }
     }
 
+    [Theory]
+    [InlineData(false, "[ERROR] c\n")]
+    [InlineData(true, "[INFO] a\n[WARN] b\n[ERROR] c\n")]
+    public void The_log_never_writes_standard_output_and_echoes_errors_or_everything_with_verbose(bool verbose, string echoed)
+    {
+        var (outWas, errWas, verboseWas, consoleWas) = (Console.Out, Console.Error, Log.Verbose, Log.ConsoleEnabled);
+        var stdout = new StringWriter { NewLine = "\n" };
+        var stderr = new StringWriter { NewLine = "\n" };
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        Log.Verbose = verbose;
+        Log.ConsoleEnabled = true;
+        try
+        {
+            Log.Message("a");
+            Log.Warning("b");
+            Log.Error("c");
+        }
+        finally
+        {
+            Console.SetOut(outWas);
+            Console.SetError(errWas);
+            (Log.Verbose, Log.ConsoleEnabled) = (verboseWas, consoleWas);
+        }
+        Assert.Equal("", stdout.ToString());
+        Assert.Equal(echoed, stderr.ToString());
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 

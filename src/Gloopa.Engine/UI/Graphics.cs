@@ -69,13 +69,36 @@ public sealed class Text : Graphic
     // What the last layout was made from: the same text in the same box needs no new layout.
     private (string text, float size, float w, float h, bool wrap, bool fit, float min, float spacing, bool bold, ITextMeasurer? m) _laidOut;
 
-    /// <summary>The layout of the text in a box of that size, made again only when something it depends on changed.</summary>
-    internal TextLayout LayoutIn(float width, float height, ITextMeasurer measurer)
+    /// <summary>
+    /// The layout of the text in a box of that size, made again only when something it depends on
+    /// changed. <paramref name="floor"/> is the smallest size (in the text's own units) that still
+    /// reads in this window: neither the text's own size nor shrinking to fit goes below it.
+    /// </summary>
+    internal TextLayout LayoutIn(float width, float height, ITextMeasurer measurer, float floor = 0)
     {
-        var key = (text, fontSize, width, height, wrap, bestFit, MathF.Min(minSize, fontSize), lineSpacing, bold, (ITextMeasurer?)measurer);
+        float size = MathF.Max(fontSize, floor);
+        float min = MathF.Max(MathF.Min(minSize, fontSize), floor);
+        var key = (text, size, width, height, wrap, bestFit, min, lineSpacing, bold, (ITextMeasurer?)measurer);
         if (layout != null && ReferenceEquals(_laidOut.text, text) && _laidOut.Equals(key)) return layout;
         _laidOut = key;
-        return layout = TextLayout.Build(text, fontSize, width, height, wrap, bestFit, key.Item7, lineSpacing, bold, measurer);
+        return layout = TextLayout.Build(text, size, width, height, wrap, bestFit, min, lineSpacing, bold, measurer);
+    }
+
+    private string? _wideChecked;
+    private bool _wide;
+
+    /// <summary>The text holds East-Asian wide characters (which need a larger size to read than Latin).</summary>
+    public bool hasWideCharacters
+    {
+        get
+        {
+            if (ReferenceEquals(_wideChecked, text)) return _wide;
+            _wideChecked = text;
+            _wide = false;
+            foreach (var r in text.EnumerateRunes())
+                if (TextLayout.IsWide(r.Value)) { _wide = true; break; }
+            return _wide;
+        }
     }
 }
 

@@ -14,6 +14,8 @@ public struct RectOffset
 public sealed class LayoutElement : Component
 {
     public bool ignoreLayout;
+    /// <summary>In a group that puts several children on a line, this one takes a line of its own (a heading).</summary>
+    public bool fullLine;
     public float preferredWidth = -1;
     public float preferredHeight = -1;
 }
@@ -34,9 +36,25 @@ public class LinearLayoutGroup : Component
     /// <summary>Children fill the cross axis (less padding).</summary>
     public bool childForceExpandCross = true;
     public bool fitContent;
+    /// <summary>
+    /// A vertical group can put several children side by side on each line, as many of this width
+    /// (before <see cref="childScale"/>) as fit; 0 keeps one child a line. A wide window uses it to turn
+    /// a column of rows into a grid of them.
+    /// </summary>
+    public float lineChildWidth;
+    /// <summary>Children drawn at this scale, their place in the layout shrunk with them.</summary>
+    public float childScale = 1;
 
     internal void Arrange(RectTransform self, UiRect parentRect)
     {
+        if (axis == LayoutAxis.Vertical && (lineChildWidth > 0 || childScale != 1)) { ArrangeLines(self, parentRect); _scaled = true; return; }
+        if (_scaled)
+        {
+            // Back to one child a line: the children take their own size again.
+            _scaled = false;
+            foreach (var ch in self.node.children)
+                if (ch.GetComponent<RectTransform>() is { } crt) crt.arrangeScale = Vector2.One;
+        }
         var own = self.ComputeLocal(parentRect);
         var kids = Children(self.node);
         bool vertical = axis == LayoutAxis.Vertical;
@@ -68,6 +86,72 @@ public class LinearLayoutGroup : Component
             rt.anchoredPosition = min + size * rt.pivot;
             cursor += (vertical ? size.Y : size.X) + spacing;
         }
+    }
+
+    private bool _scaled;
+
+    private void ArrangeLines(RectTransform self, UiRect parentRect)
+    {
+        var own = self.ComputeLocal(parentRect);
+        var kids = Children(self.node);
+        float s = MathF.Max(0.05f, childScale);
+        float cross = own.width - padding.horizontal;
+        int perLine = lineChildWidth > 0 ? Math.Max(1, (int)((cross + spacing) / (lineChildWidth * s + spacing) + 1e-3f)) : 1;
+        float cellW = (cross - spacing * (perLine - 1)) / perLine;
+
+        // First the height, so a group that fits its content knows its size before placing anything.
+        float total = padding.vertical, y;
+        int lines = 0;
+        for (int i = 0; i < kids.Count;)
+        {
+            int n = LineLength(kids, i, perLine);
+            float h = 0;
+            for (int k = i; k < i + n; k++) h = MathF.Max(h, kids[k].size.Y * ScaleOf(kids[k].rt, s));
+            total += h;
+            lines++;
+            i += n;
+        }
+        total += spacing * Math.Max(0, lines - 1);
+        if (fitContent)
+        {
+            self.SetSize(new Vector2(own.width, total), parentRect);
+            own = self.ComputeLocal(parentRect);
+        }
+        y = padding.top;
+        for (int i = 0; i < kids.Count;)
+        {
+            int n = LineLength(kids, i, perLine);
+            float h = 0;
+            for (int k = i; k < i + n; k++) h = MathF.Max(h, kids[k].size.Y * ScaleOf(kids[k].rt, s));
+            for (int k = i; k < i + n; k++)
+            {
+                var (rt, size) = kids[k];
+                bool full = n == 1 && IsFullLine(rt);
+                float cs = ScaleOf(rt, s);
+                var cell = new Vector2(full ? cross : cellW, size.Y * cs);
+                var min = new Vector2(padding.left + (k - i) * (cellW + spacing), y);
+                rt.anchorMin = rt.anchorMax = Vector2.Zero;
+                rt.arrangeScale = new Vector2(cs, cs);
+                rt.sizeDelta = cell / cs;
+                rt.anchoredPosition = min + cell * rt.pivot;
+            }
+            y += h + spacing;
+            i += n;
+        }
+    }
+
+    // A heading keeps its own size: it is a line of words, not a card to fit more of.
+    private static float ScaleOf(RectTransform rt, float s) => IsFullLine(rt) ? 1 : s;
+
+    private static bool IsFullLine(RectTransform rt) => rt.node.GetComponent<LayoutElement>()?.fullLine ?? false;
+
+    /// <summary>How many children from this one share its line: a heading stands alone.</summary>
+    private static int LineLength(List<(RectTransform rt, Vector2 size)> kids, int from, int perLine)
+    {
+        if (IsFullLine(kids[from].rt)) return 1;
+        int n = 0;
+        while (n < perLine && from + n < kids.Count && !IsFullLine(kids[from + n].rt)) n++;
+        return n;
     }
 
     // Layout runs every frame on the main thread and one group at a time, so one list serves all.

@@ -34,6 +34,8 @@ public sealed class RectTransform : Component
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100, 100);
+    /// <summary>A scale of the window's arrangement, on top of the node's own (which animations drive).</summary>
+    public Vector2 arrangeScale = Vector2.One;
 
     /// <summary>Extra offset of the position, written by animations so they never move the designed place.</summary>
     public Vector2 animOffset;
@@ -106,4 +108,58 @@ public sealed class RectTransform : Component
 public sealed class Canvas : Component
 {
     public Vector2 referenceResolution = new(1080, 1920);
+    /// <summary>
+    /// The reference of a window wider than tall. Fitting the portrait reference into a wide window
+    /// would shrink the whole interface to its height (a third of a 960 × 540 window's pixels per
+    /// unit, text at 8 px); a wide window is laid out on a wide reference instead and the screens
+    /// take their wide arrangements (<see cref="Arrangement"/>).
+    /// </summary>
+    public Vector2 landscapeReference = new(1920, 1080);
+}
+
+/// <summary>
+/// Where a control sits in a wide window, when that differs from where the screen puts it in a tall
+/// one. The screen's own placement is kept as the tall form; the interface applies one or the other
+/// whenever the window changes shape, before anything is laid out.
+/// </summary>
+public sealed class Arrangement : Component
+{
+    /// <summary>A placement: anchors, pivot, position and size, as a rectangle is set.</summary>
+    public readonly record struct Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size, Vector2 scale, bool keepRect = false)
+    {
+        /// <summary>Where the screen puts it, only smaller or larger (a tall card in a short window).</summary>
+        public static Place Scaled(float scale) => new(default, default, default, default, default, new Vector2(scale, scale), true);
+
+        public static Place Fixed(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, float scale = 1) =>
+            new(anchor, anchor, pivot, position, size, new Vector2(scale, scale));
+
+        /// <summary>Stretched between two anchor points with margins: position is the centre offset, size the growth.</summary>
+        public static Place Stretch(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta, float scale = 1) =>
+            new(anchorMin, anchorMax, pivot, position, sizeDelta, new Vector2(scale, scale));
+    }
+
+    private Place? _tall;
+    /// <summary>The placement in a wide window.</summary>
+    public Place wide;
+    /// <summary>Also run when the shape changes, after the placement (a grid's columns, a layout's direction).</summary>
+    public Action<bool>? onShape;
+    public bool isWide { get; private set; }
+    internal bool applied;
+
+    internal void Apply(bool wideWindow)
+    {
+        applied = true;
+        var rt = RectTransform.Of(node);
+        _tall ??= new Place(rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta, rt.arrangeScale);
+        var p = wideWindow ? wide : _tall.Value;
+        if (p.keepRect) p = _tall.Value with { scale = p.scale };
+        rt.anchorMin = p.anchorMin;
+        rt.anchorMax = p.anchorMax;
+        rt.pivot = p.pivot;
+        rt.anchoredPosition = p.position;
+        rt.sizeDelta = p.size;
+        rt.arrangeScale = p.scale;
+        isWide = wideWindow;
+        onShape?.Invoke(wideWindow);
+    }
 }

@@ -29,6 +29,10 @@ public sealed class UiSystem
     public float coastStopSpeed = 120f;
     /// <summary>How far one wheel notch moves a list (canvas units).</summary>
     public float wheelStep = 160f;
+    /// <summary>No Latin text is drawn smaller than this many window pixels, whatever the window's size.</summary>
+    public float minTextPixels = 12f;
+    /// <summary>Chinese and other wide characters need a pixel more to stay legible.</summary>
+    public float minWideTextPixels = 13f;
 
     public UiSystem(EngineContext ctx, Node canvas)
     {
@@ -93,7 +97,9 @@ public sealed class UiSystem
         if (!force && !_dirty && w == _lastW && h == _lastH && frame == _lastFrame) return;
         _lastW = w; _lastH = h; _lastFrame = frame;
         _dirty = false;
-        var refRes = canvasComponent.referenceResolution;
+        bool wide = w > h;
+        if (wide != isWide || !_shapeKnown || _arrangedAt != Node.structureVersion) Arrange(wide);
+        var refRes = wide ? canvasComponent.landscapeReference : canvasComponent.referenceResolution;
         // Fit the reference inside the window, then grow the canvas along the spare side, so every
         // control keeps its shape and the edges anchor to the window's edges.
         scale = MathF.Max(1e-4f, MathF.Min(w / refRes.X, h / refRes.Y));
@@ -109,6 +115,28 @@ public sealed class UiSystem
         for (int i = 0; i < top.Count; i++) LayoutNode(top[i], root, Matrix3x2.Identity, UiRect.Infinite, true);
     }
 
+    /// <summary>The window is wider than tall: the wide reference and the screens' wide arrangements apply.</summary>
+    public bool isWide { get; private set; }
+    /// <summary>Raised when the window turns from tall to wide or back, after the arrangements are applied.</summary>
+    public event Action<bool>? ShapeChanged;
+    private bool _shapeKnown;
+    private int _arrangedAt = -1;
+
+    private void Arrange(bool wide)
+    {
+        bool changed = !_shapeKnown || wide != isWide;
+        isWide = wide;
+        _shapeKnown = true;
+        _arrangedAt = Node.structureVersion;
+        // New controls (a card copied from a template) take the current shape too.
+        foreach (var a in FindAll<Arrangement>(canvas))
+            if (changed || a.isWide != wide || !a.applied) a.Apply(wide);
+        if (changed) ShapeChanged?.Invoke(wide);
+    }
+
+    /// <summary>Arrangements were added to existing controls: apply them before the next layout.</summary>
+    public void Rearrange() => _arrangedAt = -1;
+
     private void LayoutNode(Node n, UiRect parentRect, Matrix3x2 parentToCanvas, UiRect clip, bool raycastable)
     {
         if (!n.activeSelf) return;
@@ -121,7 +149,7 @@ public sealed class UiSystem
         if (fitter != null) r = fitter.Fit(r, parentRect);
         var pivotAt = new Vector2(r.x + r.width * rt.pivot.X, r.y + r.height * rt.pivot.Y);
         var s = n.localScale;
-        var m = Matrix3x2.CreateTranslation(-pivotAt) * Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateTranslation(pivotAt) * parentToCanvas;
+        var m = Matrix3x2.CreateTranslation(-pivotAt) * Matrix3x2.CreateScale(s.X * rt.arrangeScale.X, s.Y * rt.arrangeScale.Y) * Matrix3x2.CreateTranslation(pivotAt) * parentToCanvas;
         rt.localRect = r;
         rt.toCanvas = m;
         var a = Vector2.Transform(r.min, m);
@@ -506,7 +534,8 @@ public sealed class UiSystem
                 case Text t:
                     var r = rt.worldRect;
                     var sc = rt.canvasScale.Y;
-                    t.LayoutIn(r.width / MathF.Max(sc, 1e-4f), r.height / MathF.Max(sc, 1e-4f), measurer);
+                    float px = t.hasWideCharacters ? minWideTextPixels : minTextPixels;
+                    t.LayoutIn(r.width / MathF.Max(sc, 1e-4f), r.height / MathF.Max(sc, 1e-4f), measurer, px / MathF.Max(scale * sc, 1e-4f));
                     into.Add(new UiDrawItem(t, r, clip, alpha, ColorF.White, 1f));
                     break;
                 case Graphic gr:

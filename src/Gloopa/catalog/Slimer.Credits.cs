@@ -19,7 +19,9 @@ public partial class Slimer
     /// <summary>Balances from which the coin-speed offer shows at level 1 and at level 5.</summary>
     public const int COIN_SPEED_OFFER_1 = 10000, COIN_SPEED_OFFER_5 = 30000;
 
+    /// <summary>The player's balance in coins, 0 or more; stored under "credits".</summary>
     public int credits;
+    /// <summary>The balance when the balance pill last popped; it pops again after <see cref="POP_CREDIT_GAIN"/> more.</summary>
     public int lastPopCredits;
     /// <summary>Movement time not yet paid out (seconds).</summary>
     public float subCredit;

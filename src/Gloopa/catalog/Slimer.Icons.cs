@@ -22,7 +22,7 @@ public partial class Slimer
         var cam = TxCamera ?? throw new InvalidOperationException("The scene has no icon camera");
         // The icon is the middle square of the slime as the player sees it, in proportion: as wide
         // as the slime, centred where the main camera looks.
-        var main = MainCamera ?? mainCamera;
+        var main = MainCamera ?? sceneCamera;
         if (main != null) cam.node.localPosition = main.node.localPosition;
         cam.pixelWidth = cam.pixelHeight = ICON_SIZE;
         cam.orthographicSize = xSize / 2f;

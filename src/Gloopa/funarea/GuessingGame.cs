@@ -443,7 +443,7 @@ public sealed class GuessingGame
     public static bool ProjectOnSlime(Slimer slimer, TouchFinger finger, out float u, out float v)
     {
         u = v = 0;
-        var cam = slimer.mainCamera;
+        var cam = slimer.sceneCamera;
         var mesh = slimer.slimeMeshHolder.mesh;
         if (cam == null || mesh == null) return false;
         var node = slimer.slimeMeshHolder.node;

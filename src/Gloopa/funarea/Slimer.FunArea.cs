@@ -42,7 +42,7 @@ public partial class Slimer
     /// <summary>The camera size at which the slime fills the window edge to edge.</summary>
     public float FittedCameraSize()
     {
-        var cam = MainCamera ?? mainCamera;
+        var cam = MainCamera ?? sceneCamera;
         float aspect = cam == null || cam.aspect <= 0 ? 1 : cam.aspect;
         return xSize / 2f / aspect;
     }

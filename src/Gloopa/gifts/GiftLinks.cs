@@ -6,9 +6,6 @@ namespace Gloopa;
 /// <summary>Gift links: a slime's compressed text with its label and the gift box colours in a web address.</summary>
 public sealed class GiftLinks
 {
-    /// <summary>The address gift links point to, unless the build settings name another.</summary>
-    public const string DEFAULT_GIFT_BASE = BuildSettings.DEFAULT_GIFT_BASE;
-
     public GiftLinks(string? giftBase = null) => this.giftBase = giftBase ?? BuildSettings.giftBase;
 
     /// <summary>Scheme and host of the gift endpoint; the path "/slime" is added.</summary>

@@ -45,10 +45,7 @@ public struct SerializableVector3 : IEquatable<SerializableVector3>
     public SerializableVector3(Vector3 v) : this(v.X, v.Y, v.Z) { }
     public SerializableVector3(Vector2 v) : this(v.X, v.Y, 0f) { }
 
-    public static SerializableVector3 FromColor(ColorF c) => new(c.r, c.g, c.b);
-
     public readonly Vector3 ToVector3() => new(x, y, z);
-    public readonly Vector2 ToVector2() => new(x, y);
     public readonly ColorF ToColor() => new(x, y, z, 1f);
 
     public static implicit operator Vector3(SerializableVector3 v) => v.ToVector3();

@@ -16,7 +16,4 @@ public partial class Slimer
 
     /// <summary>SHA-1 of the text's UTF-8 bytes as 40 lowercase hex digits.</summary>
     public static string GetHashStr(string text) => SlimeStorage.HashStr(text);
-
-    /// <summary>Captures the live slime as a recipe.</summary>
-    public SlimeData CaptureSlimeData() => SlimeData.Capture(this);
 }

@@ -74,8 +74,6 @@ public sealed class GifEncoderThreaded : IDisposable
     public int sampleInterval => m_SampleInterval;
     /// <summary>The frame delay in hundredths of a second.</summary>
     public int frameDelay => m_FrameDelay;
-    public int paletteBits => m_PaletteSize + 1;
-    public bool hasStarted => m_HasStarted;
     public int frameCount => frames.Count;
     /// <summary>Worker threads started by the last <see cref="RenderFramesAsync"/>.</summary>
     public int workerCount { get; private set; }

@@ -14,7 +14,7 @@ public partial class Slimer
     /// <summary>The share sheet; the desktop's own unless a test or another platform sets one.</summary>
     public IShareSheet? shareSheet;
 
-    private IShareSheet ShareSheet => shareSheet ??= new DesktopShareSheet(
+    private IShareSheet SheetInUse => shareSheet ??= new DesktopShareSheet(
         t => ShowToast(t),
         Tr,
         () => string.IsNullOrWhiteSpace(displayLabel) ? DisplaySlimeName() : displayLabel,
@@ -50,7 +50,7 @@ public partial class Slimer
             RecordShareHandler("EditorDebug");
             return;
         }
-        var sheet = ShareSheet;
+        var sheet = SheetInUse;
         var text = shareMessage;
         bool hasFile = shareImagePath != "";
         if (shareType == "FBMessenger" && hasFile) sheet.ShareToMessenger(shareImagePath);

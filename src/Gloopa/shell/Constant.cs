@@ -209,8 +209,6 @@ public sealed class RewardEvent
 /// </summary>
 public sealed class RewardNode
 {
-    public const string NODE_NAME = "RewardNode";
-
     /// <summary>The bridge whose latest video request a watched video grants.</summary>
     public readonly Constant bridge;
 

@@ -8,9 +8,11 @@ public enum AppState { Play = 0, Select = 1 }
 // The small pieces of app state other screens consult, the fun area, and going to the background.
 public partial class Slimer
 {
-    public int AD_CREATE_COUNTER_MAX = 3;
-    public int AD_CHANGE_COUNTER_MAX = 6;
+    /// <summary>Creations, and slime changes, counted towards the next ad.</summary>
+    public int AD_CREATE_COUNTER_MAX = 3, AD_CHANGE_COUNTER_MAX = 6;
+    /// <summary>Minutes at least between two ads.</summary>
     public float AD_DELAY_MINUTES = 1.3f;
+    /// <summary>Minutes from start-up until the first ad may show.</summary>
     public float AD_INITIAL_DELAY_MINUTES = 1f / 3f;
     /// <summary>The last time an ad was shown (UTC); start-up sets it so the first one waits a little.</summary>
     public DateTime lastAdTime;

@@ -43,5 +43,6 @@ public partial class Slimer
         WirePublisher(canvasNode);
         WireVideoShow(canvasNode);
         KeyButtons.Assign(canvasNode);
+        WideLayouts.Apply(canvasNode);
     }
 }

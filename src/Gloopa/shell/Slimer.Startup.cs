@@ -14,6 +14,7 @@ public partial class Slimer
     public const float APP_VERSION = 3f;
 
     public Camera? MainCamera, RecCamera;
+    /// <summary>The main camera's orthographic size at start-up (half the visible height, in world units); going back to play restores it while the window keeps its size.</summary>
     public float initialCameraSize;
     private int initialScreenWidth, initialScreenHeight;
     public Node? CreatePanel, CoinSpeedPanel, MagicSlimePanel,

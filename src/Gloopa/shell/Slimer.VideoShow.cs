@@ -158,7 +158,7 @@ public partial class Slimer
         show.meshWasEnabled = slimeMeshHolder.enabled;
         show.childrenWereActive = SlimeChildren?.activeSelf;
         EnableSlimeGraphics();
-        var cam = mainCamera;
+        var cam = sceneCamera;
         if (cam != null)
         {
             show.cameraSize = cam.orthographicSize;
@@ -179,7 +179,7 @@ public partial class Slimer
         foreach (var n in show.covered) n.SetActive(true);
         slimeMeshHolder.enabled = show.meshWasEnabled;
         if (show.childrenWereActive.HasValue) SlimeChildren?.SetActive(show.childrenWereActive.Value);
-        var cam = mainCamera;
+        var cam = sceneCamera;
         if (cam != null)
         {
             cam.orthographicSize = show.cameraSize;

@@ -121,7 +121,7 @@ public partial class Slimer
     /// </summary>
     public (int x0, int x1, int y0, int y1) VisibleChildWindow()
     {
-        var cam = mainCamera;
+        var cam = sceneCamera;
         if (cam == null || origPos.Length == 0) return (1, xmax - 2, 1, ymax - 2);
         var a = cam.WorldToViewportPoint(slimeNode.TransformPoint(origPos[0]));
         var b = cam.WorldToViewportPoint(slimeNode.TransformPoint(origPos[^1]));

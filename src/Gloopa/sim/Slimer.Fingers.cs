@@ -68,8 +68,8 @@ public partial class Slimer
     private Vector2 DemoFingerScreenPoint()
     {
         if (DemoFingerScreenPointSource != null) return DemoFingerScreenPointSource();
-        if (mainCamera == null || DemoFinger == null) return Vector2.Zero;
-        var p = mainCamera.WorldToScreenPoint(DemoFinger.position);
+        if (sceneCamera == null || DemoFinger == null) return Vector2.Zero;
+        var p = sceneCamera.WorldToScreenPoint(DemoFinger.position);
         return new Vector2(p.X, p.Y);
     }
 
@@ -85,7 +85,7 @@ public partial class Slimer
             return;
         }
 
-        float distance = mainCamera == null ? 0 : Vector3.Distance(slimeNode.position, mainCamera.node.position);
+        float distance = sceneCamera == null ? 0 : Vector3.Distance(slimeNode.position, sceneCamera.node.position);
         var toLocal = slimeNode.worldToLocalMatrix;
         var last = Vector3.Transform(finger.lastWorldPosition(distance), toLocal);
         var cur = Vector3.Transform(finger.worldPosition(distance), toLocal);
@@ -114,6 +114,7 @@ public partial class Slimer
                 AddCredits(CoinSpeedLv * FINGER_UP_CREDIT);
                 lastFingerUpCreditTime = now;
             }
+            if (isFingerActive) MaybeShowPinHint(finger);
         }
 
         targetSlimeMoveAudioVol = MathF.Min(1f, MathF.Max(targetSlimeMoveAudioVol, 3f * dLen));

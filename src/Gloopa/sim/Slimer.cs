@@ -53,11 +53,18 @@ public partial class Slimer : IGame
     public MeshRenderer slimeMeshHolder { get; }
     public Node? SlimeChildren;
     public Light? slimelight;
-    public Camera? mainCamera => ctx.scene.mainCamera;
+    /// <summary>
+    /// The scene's camera, the one the slime is drawn and touched through. <see cref="MainCamera"/> is the
+    /// same camera once start-up has found the "MainCamera" node; this one is there from the first frame.
+    /// </summary>
+    public Camera? sceneCamera => ctx.scene.mainCamera;
 
     /// <summary>Panels that take the slime out of play while they are shown.</summary>
     public Node? WaitPanel, SlimeSelectPanel, SharePanel, SavePanel, OnboardPanel;
-    /// <summary>The onboarding hand; it presses while its depth scale is below 0.9.</summary>
+    /// <summary>
+    /// The onboarding hand's node on the canvas; it presses while its depth scale is below 0.9. The
+    /// touch it makes on the slime is <see cref="demoFinger"/>.
+    /// </summary>
     public Node? DemoFinger;
 
     // ---- process-wide settings ----
@@ -67,8 +74,13 @@ public partial class Slimer : IGame
     public string slimeName = "_default";
 
     // ---- grid (Init) ----
+    // Positions, velocities, finger reach and depths are in sheet units: the sheet is xSize × ySize of
+    // them, centred on the slime node; velocities are sheet units per frame (the step has no dt).
+    /// <summary>Vertices across and down the sheet, 41 × 41 (at least 3 each: a vertex's springs reach one row and column around it).</summary>
     public int xmax = 41, ymax = 41;
+    /// <summary>The sheet's width and height in sheet units, 10 × 10; the camera fits the width to the window.</summary>
     public float xSize = 10, ySize = 10;
+    /// <summary>The middle column and row (xmax / 2, ymax / 2), where the stretch pass starts and works outwards.</summary>
     public int xmid, ymid;
     public Vector3[] origPos = Array.Empty<Vector3>();
     public Vector3[] newPos1 = Array.Empty<Vector3>();
@@ -85,38 +97,69 @@ public partial class Slimer : IGame
     public bool applyInitialForces;
 
     // ---- physics (frame step) ----
+    /// <summary>
+    /// How lively the slime is, 0.3 to 1.12 (<see cref="MIN_PHYSICS_SPEED"/>, <see cref="MAX_PHYSICS_SPEED"/>;
+    /// the squish slider and recipes are clamped to it): the springs pull with its fourth power, and the
+    /// sheet's depth eases back to rest by physicsSpeed² × 2 % a frame.
+    /// </summary>
     public float physicsSpeed = 1;
+    /// <summary>The physics speed this frame: eases towards <see cref="physicsSpeed"/> every frame; a shake sets it to 1.</summary>
     public float currentPhysicsSpeed = 1;
+    /// <summary>The springs' gain this frame, currentPhysicsSpeed⁴; worked out by the step, not set.</summary>
     public float physicsStrength;
+    /// <summary>
+    /// The share of every vertex's velocity lost per frame, 0 to 1 (0.01: a wobble rings for seconds).
+    /// While a shake's speed is still above 1.1 × <see cref="physicsSpeed"/> the step uses 0.3 instead.
+    /// </summary>
     public float velocityDecay = 0.01f;
+    /// <summary>Seconds per frame, smoothed (each frame 95 % the latest frame's, 5 % the value before); the frame-rate report reads it.</summary>
     public float avgFrameDuration;
+    /// <summary>The volume the move sound heads for this frame, 0 to 1: up to 1 with a fast finger, 0.4 on a shake, 0 at rest.</summary>
     public float targetSlimeMoveAudioVol;
     public bool isFingerActive;
     public bool isFirstRun;
+    /// <summary>Seconds of play with the slime moving, summed; the first frame-rate report waits for more than 3.</summary>
     public float slimeMoveTime;
     public ColorF ambientLightColor = new(0.4f, 0.4f, 0.4f, 1);
     public string slimeMoveClipName = "";
+    /// <summary>Game time (seconds) the share preview last turned to its next picture; it turns every 0.2 s.</summary>
     public float lastShareImageSwapTime;
     public Queue<Texture2D> shareImages = new();
     /// <summary>The image view that shows the share preview.</summary>
     public Action<Texture2D>? ShareImage;
 
     // ---- fingers ----
+    /// <summary>How far a finger reaches, in sheet units (the sheet is <see cref="xSize"/> wide).</summary>
     public float fingerRadius = 1;
+    /// <summary>
+    /// How much of its reach a finger holds firmly, 0 or more (1 by default): a vertex's pull falls off
+    /// with distance along an S-curve whose shoulder moves outwards as this grows.
+    /// </summary>
     public float fingerStrength = 1;
+    /// <summary>How deep a finger presses: the vertices under it sink towards up to 3.4 × this sheet units (negative lifts them); 0.5 by default.</summary>
     public float fingerPressStrength = 0.5f;
     public bool isFixedDuringSwipe = true;
+    /// <summary>
+    /// How far a dragged vertex may get from its neighbours before the drag lets go of it: the squared
+    /// distance to each neighbour may not pass this × <see cref="xSize"/> (or <see cref="ySize"/>); 0.2 by default.
+    /// </summary>
     public float relativeMovementConstraint = 0.2f;
+    /// <summary>How the slime clings as a finger lifts: the vertices it leaves get a kick of 2 × currentPhysicsSpeed × this sheet units per frame towards the viewer; 0 lets go cleanly.</summary>
     public float materialStickiness;
     public FlipProtectionLevel flipProtectionLevel = FlipProtectionLevel.None;
     public bool isStartAudioPlaying;
+    /// <summary>Game time (seconds) of the last lift reward; lifts pay at most every 0.5 s.</summary>
     public float lastFingerUpCreditTime;
+    /// <summary>The touch the onboarding hand (<see cref="DemoFinger"/>, a node) makes on the slime while it presses; none otherwise.</summary>
     public TouchFinger? demoFinger;
     public const int DEMO_FINGER_INDEX = 99;
 
     // ---- stretch and shading ----
+    /// <summary>The springs' stiffness: the share of each spring's stretch corrected per frame, times <see cref="physicsStrength"/>; 0.49 by default (near 0.5, more overshoots).</summary>
     public float stretchFactor = 0.49f;
+    /// <summary>How taut the sheet rests: springs rest at (2 − this) × their built length, so 1 keeps the built sheet, above 1 draws it in, below 1 lets it sag.</summary>
     public float tightnessFactor = 1;
+    /// <summary>How far the picture shifts with the surface's slope: texture widths per sheet unit of depth between neighbours; 0 for none, 0.15 on the glassy demo slime.</summary>
     public float refractionLevel;
     public SpecialEffect specialEffect = SpecialEffect.None;
     public bool isRefractionChanged;

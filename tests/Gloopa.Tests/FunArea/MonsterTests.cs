@@ -36,7 +36,7 @@ public sealed class MonsterTests
         // Pressing the slime under an eye carries the eye with the surface.
         var eye = s.children[0].go!;
         var before = eye.localPosition;
-        var at = s.mainCamera!.WorldToScreenPoint(eye.position);
+        var at = s.sceneCamera!.WorldToScreenPoint(eye.position);
         g.touches.Add(new RawTouch(1, new Vector2(at.X, at.Y)));
         for (int k = 0; k < 20; k++) { g.touches[0] = new RawTouch(1, new Vector2(at.X + 6 * k, at.Y)); g.host.Step(); }
         Assert.True(eye.localPosition.X > before.X + 0.2f, $"{before} -> {eye.localPosition}");

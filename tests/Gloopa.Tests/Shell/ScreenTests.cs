@@ -76,6 +76,11 @@ public sealed class ScreenTests
         Assert.Empty(missing);
         Assert.All(UiSystem.FindAll<Button>(g.canvas).Where(b => b.node.name == "SettingCloseButton"), b => Assert.Equal(ButtonKey.Cancel, b.key));
 
+        // Every close button wears the same ✕, whichever dialog it closes.
+        var closeColours = UiSystem.FindAll<Button>(g.canvas).Where(b => b.key == ButtonKey.Cancel)
+            .Select(b => b.node.GetComponent<Image>()).Where(i => i?.icon == "close").Select(i => i!.iconColor).Distinct().ToList();
+        Assert.Single(closeColours);
+
         g.Tap("SettingButton");
         Assert.True(g.slimer.SettingPanel!.activeInHierarchy);
         g.ctx.input.SetKeys(Array.Empty<Key>(), new[] { Key.Escape });

@@ -177,7 +177,7 @@ public class BubbleTests
         cover.Destroy();
         LivingKit.UiFor(s.ctx).MarkLayoutDirty();
 
-        var cam = s.mainCamera!.node;
+        var cam = s.sceneCamera!.node;
         cam.localPosition += new Vector3(100, 0, 0);
         for (int k = 0; k < 100; k++) s.CreateBubbleEffect();
         Assert.Equal(before, s.newPos);

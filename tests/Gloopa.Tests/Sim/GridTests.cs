@@ -118,11 +118,13 @@ public class OverlayMaterialTests
     public void A_second_material_is_drawn_over_the_same_mesh_through_every_rebuild()
     {
         var s = new SlimeRig().slimer;
-        Assert.Null(s.slimeOverlayRenderer);
+        // The overlay is a second renderer on the slime's mesh node.
+        MeshRenderer? Overlay() => s.slimeMeshHolder.node.components.OfType<MeshRenderer>().ElementAtOrDefault(1);
+        Assert.Null(Overlay());
         var sparkle = new Gloopa.Engine.Material("Slime/Overlay") { renderQueue = 2100 };
         s.slimeMat2 = sparkle;
         s.Init();
-        var overlay = s.slimeOverlayRenderer!;
+        var overlay = Overlay()!;
         Assert.Same(s.slimeMeshHolder.node, overlay.node);
         Assert.Same(s.mesh, overlay.mesh);
         Assert.Same(sparkle, s.slimeMat2);

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+
+namespace Gloopa.Tests.Shell;
+
+/// <summary>
+/// The interface in the window shapes a desktop player uses: wide windows get the wide reference
+/// and no text anywhere is drawn below what reads (12 px Latin, 13 px Chinese), in either language.
+/// </summary>
+[Collection(GameStatics.Name)]
+public sealed class WindowShapeTests
+{
+    /// <summary>The shipped game in a window of this size, every node under the canvas shown at once.</summary>
+    private static ShellGame AllShown(int w, int h, string lang)
+    {
+        var g = new ShellGame();
+        LocalizationManager.GetInstance().setLang(lang);
+        g.ctx.screenWidth = w;
+        g.ctx.screenHeight = h;
+        g.host.Step();
+        void Show(Node n) { n.SetActive(true); foreach (var c in n.children) Show(c); }
+        foreach (var c in g.canvas.children) Show(c);
+        g.ui.Update();
+        g.ui.Update();
+        return g;
+    }
+
+    [Theory]
+    [InlineData(960, 540, "en")]
+    [InlineData(960, 540, "zh")]
+    [InlineData(1280, 720, "en")]
+    [InlineData(1280, 720, "zh")]
+    [InlineData(540, 960, "zh")]
+    public void No_text_of_any_screen_is_drawn_below_the_readable_size(int w, int h, string lang)
+    {
+        var g = AllShown(w, h, lang);
+        var texts = g.ui.drawList.Where(d => d.control is Text t && t.text.Trim().Length > 0).Select(d => (Text)d.control).ToList();
+        Assert.True(texts.Count > 150, $"only {texts.Count} texts drawn: the screens did not all show");
+        if (lang == "zh") Assert.Contains(texts, t => t.hasWideCharacters);
+        var small = new List<string>();
+        foreach (var t in texts)
+        {
+            float px = t.layout!.fontSize * g.ui.scale * RectTransform.Of(t.node).canvasScale.Y;
+            float floor = t.hasWideCharacters ? 13 : 12;
+            if (px < floor - 0.01f) small.Add($"{t.node.name} \"{t.text}\" {px:0.0} px");
+        }
+        Assert.True(small.Count == 0, string.Join("\n", small));
+    }
+
+    [Fact]
+    public void A_wide_window_takes_the_wide_reference_and_a_tall_one_keeps_the_portrait_layout()
+    {
+        var g = new ShellGame();
+        // Every control the wide arrangements name is a control of the shipped screens.
+        var names = new HashSet<string>();
+        void Names(Node n) { names.Add(n.name); foreach (var c in n.children) Names(c); }
+        Names(g.canvas);
+        Assert.Empty(WideLayouts.Places.Select(p => p.name).Concat(WideLayouts.Hooks.Select(h => h.name)).Where(n => !names.Contains(n)));
+
+        var gear = g.Find("SettingButton");
+        var tallRect = RectTransform.Of(gear).worldRect;
+        Assert.Equal(0.5f, g.ui.scale);
+        Assert.False(g.ui.isWide);
+
+        g.ctx.screenWidth = 960; g.ctx.screenHeight = 540;
+        bool? told = null;
+        g.ui.ShapeChanged += wide => told = wide;
+        g.host.Step();
+        Assert.True(g.ui.isWide);
+        Assert.True(told);
+        Assert.Equal(0.5f, g.ui.scale);
+        Assert.Equal(new Vector2(1920, 1080), g.ui.canvasSize);
+
+        // Back to the tall window: exactly where it was.
+        g.ctx.screenWidth = 540; g.ctx.screenHeight = 960;
+        g.host.Step();
+        Assert.False(told);
+        Assert.Equal(tallRect, RectTransform.Of(gear).worldRect);
+    }
+}

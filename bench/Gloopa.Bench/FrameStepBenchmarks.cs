@@ -15,10 +15,9 @@ public class FrameStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameRandom.Seed(1);
         Log.ConsoleEnabled = false;
         _ctx = new EngineContext(Path.Combine(Path.GetTempPath(), "gloopa-bench-empty"), new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
-        _slimer = new Slimer(_ctx);
+        _slimer = new Slimer(_ctx, new GameServices { random = new GameRandom(1) });
         _slimer.Start();
         // Warm the grid into motion so the step works on a live slime, not a resting one.
         for (int k = 0; k < 120; k++) FrameLoop.RunFrame(_ctx, _slimer, 1f / 60f);

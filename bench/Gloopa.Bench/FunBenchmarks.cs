@@ -20,7 +20,6 @@ public class FunBenchmarks
 
     private void Game()
     {
-        GameRandom.Seed(1);
         Log.ConsoleEnabled = false;
         var prefs = new MemorySettings();
         prefs.SetInt("Guided", 1);
@@ -28,7 +27,7 @@ public class FunBenchmarks
         _ctx = new EngineContext(assets, new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
         SlimeStorage.Configure(new FolderStoragePlaces(Path.Combine(Path.GetTempPath(), "gloopa-bench-fun"), assets), _ctx.resources, _ctx.time.Clock);
         LocalizationManager.LoadText = _ctx.resources.LoadText;
-        _slimer = new Slimer(_ctx, new GameServices(prefs));
+        _slimer = new Slimer(_ctx, new GameServices(prefs) { random = new GameRandom(1) });
         var canvas = new Node("Canvas", _ctx.scene.root);
         var loader = new ScreenLoader(_ctx.resources);
         loader.LoadAll(canvas);

@@ -12,19 +12,19 @@ internal sealed class HeadlessGame : IDisposable
     public required string assets, privateFolder;
 
     /// <summary>The game for the campaigns: on the wall clock, in a campaign folder unless told another.</summary>
-    public static HeadlessGame Start(string? privateFolder = null, ISettings? settings = null)
+    public static HeadlessGame Start(string? privateFolder = null, ISettings? settings = null, int? seed = null)
     {
         var assets = FindAssets();
         privateFolder ??= Path.Combine(Path.GetTempPath(), "gloopa-campaign-" + Environment.ProcessId);
         Directory.CreateDirectory(privateFolder);
-        return Start(assets, privateFolder, settings ?? new MemorySettings(), new SystemClock());
+        return Start(assets, privateFolder, settings ?? new MemorySettings(), new SystemClock(), seed);
     }
 
     /// <summary>
     /// The game as the desktop starts it, headless on a 540 x 960 window: the process-wide bridge, texts
     /// and timers forgotten, the scene, the screens built and bound, and the controller started.
     /// </summary>
-    public static HeadlessGame Start(string assets, string privateFolder, ISettings settings, IClock clock)
+    public static HeadlessGame Start(string assets, string privateFolder, ISettings settings, IClock clock, int? seed = null)
     {
         LocalizationManager.ResetForTests();
         var ctx = new EngineContext(assets, clock) { screenWidth = 540, screenHeight = 960 };
@@ -34,7 +34,7 @@ internal sealed class HeadlessGame : IDisposable
         var canvas = new Node("Canvas", ctx.scene.root);
         var loader = new ScreenLoader(ctx.resources);
         loader.LoadAll(canvas);
-        var slimer = new Slimer(ctx, new GameServices(settings));
+        var slimer = new Slimer(ctx, new GameServices(settings) { random = seed.HasValue ? new GameRandom(seed.Value) : new GameRandom() });
         loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
         var ui = new UiSystem(ctx, canvas);
         slimer.Start();

@@ -26,11 +26,10 @@ public class InterfaceFrameBenchmarks
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        GameRandom.Seed(1);
         var assets = Repository.Assets;
         _private = Path.Combine(Path.GetTempPath(), "gloopa-bench-frame-" + Environment.ProcessId);
         Directory.CreateDirectory(_private);
-        var game = HeadlessGame.Start(assets, _private, new MemorySettings(), new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
+        var game = HeadlessGame.Start(assets, _private, new MemorySettings(), new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)), seed: 1);
         (_ctx, _slimer, _ui) = (game.ctx, game.slimer, game.ui);
         // The mouse resting over the play screen, as on a desktop.
         _ui.hoverPosition = () => new Vector2(270, 900);

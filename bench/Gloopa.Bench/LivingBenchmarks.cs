@@ -21,10 +21,9 @@ public class LivingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameRandom.Seed(1);
         Log.ConsoleEnabled = false;
         _ctx = new EngineContext(Path.Combine(Path.GetTempPath(), "gloopa-bench-empty"), new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
-        _slimer = new Slimer(_ctx);
+        _slimer = new Slimer(_ctx, new GameServices { random = new GameRandom(1) });
         DemoSlimes.DressWithBeads(_slimer, 1000);
         // Plain bubbles only: a sticky one allocates its ring once, which is not a per-frame cost.
         if (bubbles) _slimer.bubbleFrequency = 0.99f;

@@ -25,13 +25,12 @@ public class StirStepBenchmarks : IGame
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        GameRandom.Seed(3);
         var assets = Repository.Assets;
         _private = Path.Combine(Path.GetTempPath(), "gloopa-bench-stir-" + Environment.ProcessId);
         Directory.CreateDirectory(_private);
         var prefs = new MemorySettings();
         prefs.SetInt("Guided", 1);
-        var game = HeadlessGame.Start(assets, _private, prefs, new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
+        var game = HeadlessGame.Start(assets, _private, prefs, new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)), seed: 3);
         (_ctx, _slimer, _ui) = (game.ctx, game.slimer, game.ui);
         _slimer.OnCreateStart();
         Run(10);

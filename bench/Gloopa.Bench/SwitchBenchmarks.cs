@@ -19,13 +19,12 @@ public class SwitchBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameRandom.Seed(1);
         Log.ConsoleEnabled = false;
         var settings = new MemorySettings();
         settings.SetInt("Guided", 1);
         var folder = Path.Combine(Path.GetTempPath(), "gloopa-bench-switch-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
-        _game = HeadlessGame.Start(Repository.Assets, folder, settings, new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
+        _game = HeadlessGame.Start(Repository.Assets, folder, settings, new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)), seed: 1);
         _game.Frame();
         _all = _game.slimer.slimeListElems.Where(e => !e.isUser).GroupBy(e => e.name).Select(g => g.First()).ToList();
         // Once through the list, so the first measured switches meet the cache as a player who has

@@ -34,7 +34,6 @@ public static class Program
             return 1;
         }
         DataFolder.OpenLog(dataDir);
-        if (launch.seed.HasValue) GameRandom.Seed(launch.seed.Value);
 
         var ctx = new EngineContext(FindAssets(), new SystemClock())
         {
@@ -50,7 +49,7 @@ public static class Program
         var reward = new RewardNode(bridge);
         var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);
         bridge.host = publisher;
-        var services = DesktopUi.Prepare(ctx, dataDir, bridge);
+        var services = DesktopUi.Prepare(ctx, dataDir, bridge, launch.seed);
         var slimer = new Slimer(ctx, services);
         publisher.slimer = slimer;
         var game = new DesktopGame(ctx, slimer, reward);

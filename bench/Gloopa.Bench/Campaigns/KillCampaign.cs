@@ -152,11 +152,10 @@ public static class KillCampaign
     public static int Child(string dir, int seed)
     {
         Log.ConsoleEnabled = false;
-        GameRandom.Seed(seed);
         var settings = new SqliteSettings(Path.Combine(dir, "settings.db"));
         // A player past the tutorial: while it guides, play earns nothing.
         if (settings.GetInt("Guided") == 0) settings.SetInt("Guided", 1);
-        var game = HeadlessGame.Start(dir, settings);
+        var game = HeadlessGame.Start(dir, settings, seed);
         var s = game.slimer;
         var rng = new Random(seed);
         var stdout = Console.Out;

@@ -1,22 +1,24 @@
 namespace Gloopa.Engine;
 
 /// <summary>
-/// The one process-wide uniform generator. Unseeded in play; tests and `--seed` seed it so that
-/// a run repeats exactly.
+/// The game's uniform generator. Each game owns one (its services hold it): unseeded in play;
+/// tests and `--seed` seed it so that a run repeats exactly, whatever else runs beside it.
 /// </summary>
-public static class GameRandom
+public sealed class GameRandom
 {
-    private static Random _rng = new();
+    private Random _rng;
 
-    public static void Seed(int seed) => _rng = new Random(seed);
+    public GameRandom() => _rng = new Random();
 
-    public static void Unseed() => _rng = new Random();
+    public GameRandom(int seed) => _rng = new Random(seed);
+
+    public void Seed(int seed) => _rng = new Random(seed);
 
     /// <summary>Counts draws, so a test can see that a rule drew even when it refused.</summary>
-    public static long DrawCount { get; private set; }
+    public long DrawCount { get; private set; }
 
     /// <summary>Uniform float in [a, b], both ends included.</summary>
-    public static float Range(float a, float b)
+    public float Range(float a, float b)
     {
         DrawCount++;
         // NextDouble never returns 1; scaling by the next-up of 1 lets b itself come out.
@@ -26,12 +28,12 @@ public static class GameRandom
     }
 
     /// <summary>Uniform integer in [a, b), b excluded; returns a when b ≤ a.</summary>
-    public static int Range(int a, int b)
+    public int Range(int a, int b)
     {
         DrawCount++;
         return b <= a ? a : _rng.Next(a, b);
     }
 
     /// <summary>Uniform float in [0, 1].</summary>
-    public static float value => Range(0f, 1f);
+    public float value => Range(0f, 1f);
 }

@@ -19,9 +19,12 @@ public sealed class ProductTester
     public readonly Dictionary<string, ProdTestType> revShortNames = new();
     public readonly ProdTestType[] ActiveTests;
 
-    public ProductTester(ProdTestType[] activeTests, ISettings prefs)
+    private readonly GameRandom _random;
+
+    public ProductTester(ProdTestType[] activeTests, ISettings prefs, GameRandom random)
     {
         _prefs = prefs;
+        _random = random;
         ActiveTests = activeTests;
         InitTest(ProdTestType.IncreasedAds01, "Ads", 98, 2, 0);
         foreach (var t in Enum.GetValues<ProdTestType>())
@@ -55,9 +58,9 @@ public sealed class ProductTester
         _weights[type] = w;
     }
 
-    private static int Draw(int[] w)
+    private int Draw(int[] w)
     {
-        float r = GameRandom.Range(0f, w[0] + w[1] + w[2]);
+        float r = _random.Range(0f, w[0] + w[1] + w[2]);
         for (int j = 0; j < w.Length; j++)
         {
             if (r <= w[j]) return j;

@@ -62,10 +62,10 @@ public partial class Slimer
         SlimeStorage.Load(name, this);
     }
 
-    private static Guid NewInstanceGuid()
+    private Guid NewInstanceGuid()
     {
         Span<byte> b = stackalloc byte[16];
-        for (int i = 0; i < 16; i++) b[i] = (byte)GameRandom.Range(0, 256);
+        for (int i = 0; i < 16; i++) b[i] = (byte)random.Range(0, 256);
         return new Guid(b);
     }
 

@@ -199,12 +199,12 @@ public sealed class GuessingGame
             ReturnToFunArea();
             return;
         }
-        int ci = GameRandom.Range(0, n);
-        int a = GameRandom.Range(0, n - 3);
+        int ci = slimer.random.Range(0, n);
+        int a = slimer.random.Range(0, n - 3);
         var correct = options[ci];
         var wrong = options[WrongIndex(ci, a, n)];
 
-        int b = GameRandom.Range(0, 2);
+        int b = slimer.random.Range(0, 2);
         correctButton = b;
         if (_colors != null)
         {

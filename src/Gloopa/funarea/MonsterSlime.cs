@@ -103,7 +103,7 @@ public sealed class MonsterSlime
 
     public ChildSlime CreateChild(Node go, int vertex, float scale, float zdelta, float zrotation)
     {
-        var child = new ChildSlime(go, vertex, slimer.xmax, scale, false, zdelta, zrotation);
+        var child = new ChildSlime(slimer.random, go, vertex, slimer.xmax, scale, false, zdelta, zrotation);
         child.Update(slimer.newPos);
         return child;
     }
@@ -126,7 +126,7 @@ public sealed class MonsterSlime
     public bool PlayAudio(AudioSource? source)
     {
         if (source == null || source.isPlaying) return false;
-        source.pitch = GameRandom.Range(1.4f, 1.8f);
+        source.pitch = slimer.random.Range(1.4f, 1.8f);
         source.Play();
         return source.isPlaying;
     }

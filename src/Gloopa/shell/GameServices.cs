@@ -17,6 +17,9 @@ public sealed class GameServices
     /// <summary>The stored settings every part of the game reads and writes (the SQLite store on the desktop).</summary>
     public ISettings settings { get; }
 
+    /// <summary>The game's random numbers; seeded by `--seed` and by tests.</summary>
+    public GameRandom random { get; init; } = new();
+
     /// <summary>Where analytics events go. The desktop appends them to a file; tests record them.</summary>
     public IAnalytics analytics { get; init; } = new NullAnalytics();
 

@@ -109,7 +109,7 @@ public partial class Slimer
         GameUtils.Engine = ctx;
         CompleteStage(ctx);
 
-        productTester = new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs);
+        productTester = new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs, random);
         if (productTester.Test(ProdTestType.IncreasedAds01) == 1)
         {
             AD_CREATE_COUNTER_MAX = 2;
@@ -378,7 +378,7 @@ public partial class Slimer
     public IEnumerator InitApp()
     {
         yield return null;
-        var tester = productTester ?? new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs);
+        var tester = productTester ?? new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs, random);
         AnalyticsEvent("AppInit", new Dictionary<string, object>
         {
             ["shareCount"] = prefs.GetInt("ShareCount", 0),

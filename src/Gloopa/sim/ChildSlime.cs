@@ -34,39 +34,39 @@ public partial class ChildSlime
     public Vector3 defLocalScale;
 
     /// <summary>A decoration: random depth, rest turn and size.</summary>
-    public ChildSlime(Node go, int vertex, int xmax, float scale, float height, bool allow3dRotation, bool allowStretch)
+    public ChildSlime(GameRandom random, Node go, int vertex, int xmax, float scale, float height, bool allow3dRotation, bool allowStretch)
     {
         this.go = go;
-        zdelta = -GameRandom.Range(0f, 0.05f) - height;
-        baseZRotation = allowStretch ? GameRandom.Range(-20f, 20f) : GameRandom.Range(0f, 360f);
+        zdelta = -random.Range(0f, 0.05f) - height;
+        baseZRotation = allowStretch ? random.Range(-20f, 20f) : random.Range(0f, 360f);
         v = vertex;
-        Initialize(xmax, scale, allow3dRotation, allowStretch, randomizeScale: true);
+        Initialize(random, xmax, scale, allow3dRotation, allowStretch, randomizeScale: true);
     }
 
     /// <summary>A part placed with a fixed depth and turn (the monster slime's features): no random size.</summary>
-    public ChildSlime(Node go, int vertex, int xmax, float scale, bool allow3dRotation, float zdelta, float zrotation)
+    public ChildSlime(GameRandom random, Node go, int vertex, int xmax, float scale, bool allow3dRotation, float zdelta, float zrotation)
     {
         this.go = go;
         this.zdelta = zdelta;
         baseZRotation = zrotation;
         v = vertex;
-        Initialize(xmax, scale, allow3dRotation, allowStretch: false, randomizeScale: false);
+        Initialize(random, xmax, scale, allow3dRotation, allowStretch: false, randomizeScale: false);
     }
 
-    private void Initialize(int xmax, float scale, bool allow3dRotation, bool allowStretch, bool randomizeScale)
+    private void Initialize(GameRandom random, int xmax, float scale, bool allow3dRotation, bool allowStretch, bool randomizeScale)
     {
         var node = go!;
         node.localScale *= scale;
-        if (randomizeScale) node.localScale *= GameRandom.Range(0.8f, 1f);
+        if (randomizeScale) node.localScale *= random.Range(0.8f, 1f);
 
         // √r1 spreads the points evenly over the triangle instead of bunching them at one corner.
-        float r1 = GameRandom.Range(0f, 1f), r2 = GameRandom.Range(0f, 1f);
+        float r1 = random.Range(0f, 1f), r2 = random.Range(0f, 1f);
         float a = MathF.Sqrt(r1);
         rPart1 = 1f - a;
         rPart2 = (1f - r2) * a;
         rPart3 = r2 * a;
 
-        p2IndexDelta = GameRandom.Range(0, 2) == 1 ? 1 : xmax;
+        p2IndexDelta = random.Range(0, 2) == 1 ? 1 : xmax;
         p3IndexDelta = xmax + 1;
 
         stretchX = stretchY = 1f;

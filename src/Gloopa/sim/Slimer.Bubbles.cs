@@ -22,10 +22,10 @@ public partial class Slimer
     public void CreateBubbleEffect()
     {
         if (bubbleFrequency <= 0) return;
-        if (GameRandom.Range(0, BubbleChanceDivisor()) != 0) return;
+        if (random.Range(0, BubbleChanceDivisor()) != 0) return;
 
-        int cx = GameRandom.Range(3, xmax - 3);
-        int cy = GameRandom.Range(3, ymax - 3);
+        int cx = random.Range(3, xmax - 3);
+        int cy = random.Range(3, ymax - 3);
         int c = vi(cx, cy);
 
         bool allowed = true;
@@ -71,7 +71,7 @@ public partial class Slimer
 
         if (audioBubble != null && !audioBubble.isPlaying)
         {
-            audioBubble.pitch = GameRandom.Range(0.5f, 0.7f);
+            audioBubble.pitch = random.Range(0.5f, 0.7f);
             audioBubble.Play();
         }
     }

@@ -82,8 +82,8 @@ public partial class Slimer
 
             var (x0, x1, y0, y1) = VisibleChildWindow();
             var vertices = new int[count];
-            ChildGridVertices(x0, x1, y0, y1, xmax, vertices);
-            GameUtils.Shuffle(vertices);
+            ChildGridVertices(x0, x1, y0, y1, xmax, vertices, random);
+            GameUtils.Shuffle(vertices, random);
 
             var parent = SlimeChildren ?? slimeNode;
             Mesh? sharedMesh = null;
@@ -95,9 +95,9 @@ public partial class Slimer
                 {
                     sharedMesh ??= renderer.mesh;
                     renderer.mesh = sharedMesh;
-                    renderer.material = mats[GameRandom.Range(0, mats.Count)];
+                    renderer.material = mats[random.Range(0, mats.Count)];
                 }
-                var child = new ChildSlime(copy, vertices[i], xmax, childScale, childHeight, allowChild3dRotation, allowChildStretch);
+                var child = new ChildSlime(random, copy, vertices[i], xmax, childScale, childHeight, allowChild3dRotation, allowChildStretch);
                 child.Update(newPos);
                 children.Add(child);
 
@@ -137,7 +137,7 @@ public partial class Slimer
     /// A jittered grid over the window: about one point per o × o cells, each nudged by up to o − 1
     /// cells, so the decorations fill the window evenly without lining up.
     /// </summary>
-    public static void ChildGridVertices(int x0, int x1, int y0, int y1, int xmax, int[] into)
+    public static void ChildGridVertices(int x0, int x1, int y0, int y1, int xmax, int[] into, GameRandom random)
     {
         int count = into.Length;
         if (count == 0) return;
@@ -145,9 +145,9 @@ public partial class Slimer
         float u = x0, t = y0;
         for (int i = 0; i < count; i++)
         {
-            float jx = o > 1 ? GameRandom.Range(0f, o - 1f) : 0f;
+            float jx = o > 1 ? random.Range(0f, o - 1f) : 0f;
             int x = Math.Clamp((int)MathF.Round(u + jx, MidpointRounding.ToEven), x0, x1);
-            float jy = o > 1 ? GameRandom.Range(0f, o - 1f) : 0f;
+            float jy = o > 1 ? random.Range(0f, o - 1f) : 0f;
             int y = Math.Clamp((int)MathF.Round(t + jy, MidpointRounding.ToEven), y0, y1);
             into[i] = x + y * xmax;
             if (u + o > x1 - o) { t += o; u = x0; }

@@ -172,8 +172,8 @@ public partial class Slimer
             vd.velocity += new Vector3(0, 0, -2f * currentPhysicsSpeed * materialStickiness);
             if (audioSlimeStop != null && !audioSlimeStop.isPlaying)
             {
-                audioSlimeStop.volume = audioSlimeStopVolume * GameRandom.Range(0.8f, 1.2f);
-                audioSlimeStop.pitch = audioSlimeStopPitch * GameRandom.Range(0.85f, 1.15f);
+                audioSlimeStop.volume = audioSlimeStopVolume * random.Range(0.8f, 1.2f);
+                audioSlimeStop.pitch = audioSlimeStopPitch * random.Range(0.85f, 1.15f);
                 audioSlimeStop.Play();
             }
             return;

@@ -113,9 +113,9 @@ public partial class Slimer
         {
             for (int k = 0; k < 60; k++)
             {
-                float dz = GameRandom.Range(-0.2f, 0.2f);
-                int cx = GameRandom.Range(3, xmax - 3);
-                int cy = GameRandom.Range(3, ymax - 3);
+                float dz = random.Range(-0.2f, 0.2f);
+                int cx = random.Range(3, xmax - 3);
+                int cy = random.Range(3, ymax - 3);
                 for (int dy = -1; dy <= 1; dy++)
                     for (int dx = -1; dx <= 1; dx++)
                         vecData[vi(cx + dx, cy + dy)].velocity += new Vector3(0, 0, dz) / (MathF.Sqrt(dx * dx + dy * dy) + 1f);

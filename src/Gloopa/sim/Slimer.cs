@@ -19,6 +19,9 @@ public partial class Slimer : IGame
     /// <summary>The publisher bridge of this game.</summary>
     public Constant publisher => services.publisher;
 
+    /// <summary>The random numbers of this game.</summary>
+    public GameRandom random => services.random;
+
     public Slimer(EngineContext ctx, GameServices? services = null)
     {
         this.ctx = ctx;

@@ -194,11 +194,11 @@ public static partial class GameUtils
     // ---- arrays ----
 
     /// <summary>Shuffles in place: for i from 0 to n − 2, swap element i with a uniformly chosen j in i..n − 1.</summary>
-    public static void Shuffle<T>(IList<T> items)
+    public static void Shuffle<T>(IList<T> items, GameRandom random)
     {
         for (int i = 0; i < items.Count - 1; i++)
         {
-            int j = GameRandom.Range(i, items.Count);
+            int j = random.Range(i, items.Count);
             (items[i], items[j]) = (items[j], items[i]);
         }
     }

@@ -342,7 +342,7 @@ public partial class Slimer
             }
         }
 
-        float r = GameRandom.Range(0.8f, 1.2f);
+        float r = random.Range(0.8f, 1.2f);
         if (audioSlimeMove != null) audioSlimeMove.pitch *= r;
         if (audioSlimeStart != null) audioSlimeStart.pitch *= r;
         if (audioSlimeStop != null) audioSlimeStop.pitch *= r;
@@ -366,7 +366,7 @@ public partial class Slimer
                 if (!(spawning = spawn.MoveNext())) break;
                 if (audioDrip != null && !audioDrip.isPlaying && now - lastDrip > 1.2f)
                 {
-                    audioDrip.pitch = GameRandom.Range(0.8f, 1.2f);
+                    audioDrip.pitch = random.Range(0.8f, 1.2f);
                     audioDrip.Play();
                     lastDrip = now;
                 }

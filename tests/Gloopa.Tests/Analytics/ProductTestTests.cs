@@ -8,18 +8,17 @@ public sealed class ProductTestTests
     [Fact]
     public void About_two_in_a_hundred_fresh_installations_get_the_increased_ads()
     {
-        GameRandom.Seed(77);
+        var random = new GameRandom(77);
         int ones = 0, twos = 0;
         const int n = 20000;
         for (int k = 0; k < n; k++)
         {
             var prefs = new MemorySettings();
-            var v = new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs).Test(ProdTestType.IncreasedAds01);
+            var v = new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs, random).Test(ProdTestType.IncreasedAds01);
             Assert.Equal(v, prefs.GetInt("IncreasedAds01", -1));
             if (v == 1) ones++;
             if (v == 2) twos++;
         }
-        GameRandom.Unseed();
         Assert.InRange(ones, n * 0.015, n * 0.025);
         Assert.Equal(0, twos);
     }
@@ -34,7 +33,7 @@ public sealed class ProductTestTests
     {
         var prefs = new MemorySettings();
         prefs.SetInt("IncreasedAds01", stored);
-        var t = new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs);
+        var t = new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs, new GameRandom());
         Assert.Equal(read, t.Test(ProdTestType.IncreasedAds01));
         Assert.Equal("Ads-" + read, t.GetTestSummaryString());
         Assert.Equal(stored, prefs.GetInt("IncreasedAds01"));
@@ -46,7 +45,7 @@ public sealed class ProductTestTests
     [Fact]
     public void Bad_test_definitions_fail_with_their_messages()
     {
-        var t = new ProductTester(new[] { ProdTestType.IncreasedAds01 }, new MemorySettings());
+        var t = new ProductTester(new[] { ProdTestType.IncreasedAds01 }, new MemorySettings(), new GameRandom());
         Assert.Equal("Duplicate test initialization: IncreasedAds01",
             Assert.Throws<InvalidOperationException>(() => t.InitTest(ProdTestType.IncreasedAds01, "X", 1, 1, 1)).Message);
         Assert.Equal("Duplicate short test name: Ads",
@@ -54,6 +53,6 @@ public sealed class ProductTestTests
         Assert.Equal("Negative probabilities found in test: 2",
             Assert.Throws<ArgumentException>(() => t.InitTest((ProdTestType)2, "Neg", 1, -1, 1)).Message);
         Assert.Throws<ArgumentException>(() => t.InitTest((ProdTestType)3, "Zero", 0, 0, 0));
-        Assert.Equal("", new ProductTester(Array.Empty<ProdTestType>(), new MemorySettings()).GetTestSummaryString());
+        Assert.Equal("", new ProductTester(Array.Empty<ProdTestType>(), new MemorySettings(), new GameRandom()).GetTestSummaryString());
     }
 }

@@ -27,7 +27,6 @@ internal sealed class CatalogRig : IDisposable
 
     public CatalogRig(string slimeList = "", ISettings? prefs = null, CatalogRig? samePlayer = null, bool dev = false, string? lang = null, Func<string, ISettings>? storeIn = null)
     {
-        GameRandom.Seed(7);
         if (samePlayer != null)
         {
             root = samePlayer.root; assets = samePlayer.assets; privateFolder = samePlayer.privateFolder;
@@ -62,7 +61,7 @@ internal sealed class CatalogRig : IDisposable
         SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, assets), ctx.resources, clock);
         SlimeScene.Build(ctx);
         ui = TestScreens.Build(ctx);
-        slimer = new Slimer(ctx, new GameServices(prefs) { publisher = bridge, analytics = analytics });
+        slimer = new Slimer(ctx, new GameServices(prefs) { publisher = bridge, analytics = analytics, random = new GameRandom(7) });
         host = new HeadlessHost(ctx, slimer);
     }
 

@@ -27,10 +27,9 @@ internal sealed class FunRig : IGame, IDisposable
         prefs ??= new MemorySettings();
         // A player past the first-run tour, with the mini-games unlocked (the tour's own tests cover both).
         prefs.SetInt("Guided", 1);
-        GameRandom.Seed(seed);
         clock = new ManualClock(start ?? CatalogRig.Start);
         ctx = ShippedScreens.FreshContext(clock, _private);
-        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics });
+        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics, random = new GameRandom(seed) });
         _screens = new ShippedScreens(ctx, slimer, this, touches);
         (ui, host) = (_screens.ui, _screens.host);
         host.Step();

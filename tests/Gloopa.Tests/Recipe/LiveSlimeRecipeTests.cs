@@ -8,10 +8,11 @@ namespace Gloopa.Tests.Recipe;
 public sealed class LiveSlimeRecipeTests : IDisposable
 {
     private readonly TempStorage _storage = new();
+    /// <summary>One generator for every slime a test makes, as one game has.</summary>
+    private readonly GameRandom _random = new(3);
 
     public LiveSlimeRecipeTests()
     {
-        GameRandom.Seed(3);
         foreach (var tx in new[] { "Marble", "MarbleNormal", "Gloss" })
         {
             var t = new Texture2D(4, 4, tx);
@@ -44,7 +45,7 @@ public sealed class LiveSlimeRecipeTests : IDisposable
     private Slimer NewSlime()
     {
         var ctx = new EngineContext(_storage.assetFolder, new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
-        var s = new Slimer(ctx);
+        var s = new Slimer(ctx, new GameServices { random = _random });
         s.DirectionalLight = s.slimelight;
         var point = new Node("PointLight", ctx.scene.root) { localPosition = new Vector3(0, 0, -4) };
         s.PointLight = point.AddComponent(new Light { type = LightType.Point });

@@ -47,8 +47,7 @@ public sealed class SlimeViewTests
     /// <summary>Presses the slime, releases the finger with DisableFingers, then drags it (or holds it still).</summary>
     private static (ShellGame g, float after) PressReleaseAndDrag(bool drag)
     {
-        GameRandom.Seed(5);
-        var g = new ShellGame();
+        var g = new ShellGame(seed: 5);
         g.slimer.OnboardPanel!.SetActive(false);
         g.host.Step(30);
         var mid = new Vector2(270, 520);
@@ -70,7 +69,6 @@ public sealed class SlimeViewTests
     {
         var (_, still) = PressReleaseAndDrag(drag: false);
         var (g, dragged) = PressReleaseAndDrag(drag: true);
-        GameRandom.Unseed();
         // The drag after the release changes nothing: the slime moves exactly as if the finger stood still.
         Assert.Equal(still, dragged, 3);
 

@@ -23,9 +23,9 @@ public class BubbleTests
     {
         var s = LivingKit.Rig().slimer;
         var before = (Vector3[])s.newPos.Clone();
-        long draws = GameRandom.DrawCount;
+        long draws = s.random.DrawCount;
         for (int k = 0; k < 500; k++) s.CreateBubbleEffect();
-        Assert.Equal(draws, GameRandom.DrawCount);
+        Assert.Equal(draws, s.random.DrawCount);
         Assert.Equal(before, s.newPos);
     }
 
@@ -43,9 +43,9 @@ public class BubbleTests
         var before = (Vector3[])s.newPos.Clone();
         for (int k = 0; k < 50; k++)
         {
-            long draws = GameRandom.DrawCount;
+            long draws = s.random.DrawCount;
             s.CreateBubbleEffect();
-            Assert.Equal(3, GameRandom.DrawCount - draws);
+            Assert.Equal(3, s.random.DrawCount - draws);
         }
         Assert.Equal(before, s.newPos);
     }
@@ -55,14 +55,14 @@ public class BubbleTests
     {
         var s = LivingKit.Rig(s => s.bubbleFrequency = 0.6f).slimer;
         RefuseEverywhere(s);
-        GameRandom.Seed(42);
+        s.random.Seed(42);
         int attempts = 0;
         const int frames = 20000;
         for (int k = 0; k < frames; k++)
         {
-            long draws = GameRandom.DrawCount;
+            long draws = s.random.DrawCount;
             s.CreateBubbleEffect();
-            long d = GameRandom.DrawCount - draws;
+            long d = s.random.DrawCount - draws;
             Assert.True(d == 1 || d == 3);
             if (d == 3) attempts++;
         }

@@ -61,10 +61,10 @@ public class ChildTests
     public void A_30_by_36_window_gives_nearly_one_child_per_cell_with_a_small_jitter()
     {
         var v = new int[1000];
-        long draws = GameRandom.DrawCount;
-        Slimer.ChildGridVertices(5, 35, 2, 38, 41, v);
+        var random = new GameRandom(1);
+        Slimer.ChildGridVertices(5, 35, 2, 38, 41, v, random);
         // o = √(1080 / 1000) ≈ 1.04 > 1: two jitter draws per child, each in [0, 0.04].
-        Assert.Equal(2000, GameRandom.DrawCount - draws);
+        Assert.Equal(2000, random.DrawCount);
         Assert.All(v, i => { Assert.InRange(i % 41, 5, 35); Assert.InRange(i / 41, 2, 38); });
         Assert.InRange(v.Distinct().Count(), 950, 1000);
         // The first row walks the columns about a cell at a time, now and then skipping one as the
@@ -79,9 +79,9 @@ public class ChildTests
     public void A_window_with_fewer_cells_than_children_draws_no_jitter()
     {
         var v = new int[1000];
-        long draws = GameRandom.DrawCount;
-        Slimer.ChildGridVertices(1, 21, 1, 21, 41, v);
-        Assert.Equal(0, GameRandom.DrawCount - draws);
+        var random = new GameRandom(1);
+        Slimer.ChildGridVertices(1, 21, 1, 21, 41, v, random);
+        Assert.Equal(0, random.DrawCount);
         Assert.All(v, i => { Assert.InRange(i % 41, 1, 21); Assert.InRange(i / 41, 1, 21); });
     }
 
@@ -162,8 +162,7 @@ public class ChildTests
 
     private static ChildSlime Lone(bool stretch, int seed = 3)
     {
-        GameRandom.Seed(seed);
-        return new ChildSlime(new Node("c"), 41 + 1, 41, 1f, 0f, allow3dRotation: true, allowStretch: stretch);
+        return new ChildSlime(new GameRandom(seed), new Node("c"), 41 + 1, 41, 1f, 0f, allow3dRotation: true, allowStretch: stretch);
     }
 
     [Fact]

@@ -69,9 +69,9 @@ public class GridTests
         var rig = new SlimeRig(seed: 7, configure: s => s.applyInitialForces = true);
         var kicked = rig.slimer;
         kicked.applyInitialForces = true;
-        long before = GameRandom.DrawCount;
+        long before = kicked.random.DrawCount;
         kicked.Init();
-        Assert.Equal(180, GameRandom.DrawCount - before);
+        Assert.Equal(180, kicked.random.DrawCount - before);
         int moving = 0;
         for (int i = 0; i < kicked.vecData.Length; i++)
         {

@@ -28,11 +28,11 @@ internal static class LivingKit
     /// </summary>
     public static (int cx, int cy) PeekBubbleCell(Slimer s, int seed)
     {
-        GameRandom.Seed(seed);
-        GameRandom.Range(0, s.BubbleChanceDivisor());
-        int cx = GameRandom.Range(3, s.xmax - 3);
-        int cy = GameRandom.Range(3, s.ymax - 3);
-        GameRandom.Seed(seed);
+        s.random.Seed(seed);
+        s.random.Range(0, s.BubbleChanceDivisor());
+        int cx = s.random.Range(3, s.xmax - 3);
+        int cy = s.random.Range(3, s.ymax - 3);
+        s.random.Seed(seed);
         return (cx, cy);
     }
 

@@ -14,9 +14,8 @@ internal sealed class SlimeRig
 
     public SlimeRig(int seed = 1, Action<Slimer>? configure = null, ISettings? prefs = null)
     {
-        GameRandom.Seed(seed);
         ctx = new EngineContext(EmptyResources.Root, new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
-        slimer = new Slimer(ctx, new GameServices(prefs));
+        slimer = new Slimer(ctx, new GameServices(prefs) { random = new GameRandom(seed) });
         configure?.Invoke(slimer);
         host = new HeadlessHost(ctx, slimer, 1f / 60f);
         host.BeforeFrame = _ =>

@@ -54,9 +54,8 @@ internal sealed class BuiltInSlimeRig
 
     public BuiltInSlimeRig(string name, int seed = 7)
     {
-        GameRandom.Seed(seed);
         ctx = new EngineContext(BuiltInSlimes.Assets, new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
-        slimer = new Slimer(ctx);
+        slimer = new Slimer(ctx, new GameServices { random = new GameRandom(seed) });
         host = new HeadlessHost(ctx, slimer, 1f / 60f);
         host.BeforeFrame = _ =>
         {

@@ -107,16 +107,16 @@ public sealed class GameUtilsTests
     [Fact]
     public void Shuffle_keeps_the_elements_and_reaches_every_order_evenly()
     {
-        GameRandom.Seed(1234);
+        var random = new GameRandom(1234);
         var one = new[] { 42 };
-        GameUtils.Shuffle(one);
+        GameUtils.Shuffle(one, random);
         Assert.Equal(new[] { 42 }, one);
 
         var counts = new Dictionary<string, int>();
         for (int k = 0; k < 6000; k++)
         {
             var a = new[] { 1, 2, 3 };
-            GameUtils.Shuffle(a);
+            GameUtils.Shuffle(a, random);
             var key = string.Join("", a);
             counts[key] = counts.GetValueOrDefault(key) + 1;
         }
@@ -124,9 +124,8 @@ public sealed class GameUtilsTests
         Assert.Equal(6, counts.Count);
         Assert.All(counts.Values, c => Assert.InRange(c, 850, 1150));
         var big = Enumerable.Range(0, 50).ToArray();
-        GameUtils.Shuffle(big);
+        GameUtils.Shuffle(big, random);
         Assert.Equal(Enumerable.Range(0, 50), big.OrderBy(x => x));
-        GameRandom.Unseed();
     }
 
     [Fact]

@@ -25,7 +25,6 @@ internal sealed class WorkshopRig : IGame, IDisposable
 
     public WorkshopRig(WorkshopRig? samePlayer = null, bool guided = true, IImagePicker? picker = null)
     {
-        GameRandom.Seed(11);
         privateFolder = samePlayer?.privateFolder ?? Path.Combine(Path.GetTempPath(), "gloopa-workshop-" + Guid.NewGuid().ToString("N"));
         _ownsFolder = samePlayer == null;
         prefs = samePlayer?.prefs ?? new MemorySettings();
@@ -35,7 +34,7 @@ internal sealed class WorkshopRig : IGame, IDisposable
         ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960 };
         SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), ctx.resources, clock);
         LocalizationManager.LoadText = ctx.resources.LoadText;
-        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics });
+        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics, random = new GameRandom(11) });
         slimer.guideManager.guided = guided;
         var canvas = new Node("Canvas", ctx.scene.root);
         var loader = new ScreenLoader(ctx.resources);

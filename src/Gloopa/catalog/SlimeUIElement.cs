@@ -27,6 +27,8 @@ public sealed class SlimeUIElement
     public readonly string shownLabel;
 
     public readonly Node? ListButton, LockedPanel, AvailablePanel, DeleteButton, NewPanel, LockArea, VideoArea;
+    /// <summary>The locked overlay's price: a video slime is never sold for credits, so it shows none.</summary>
+    public readonly Node? LockedPriceRow;
     public readonly Slider? CreditSlider;
     /// <summary>The slime's icon. It may arrive after the entry is made (icons load over the first frames); every copy sees it.</summary>
     public Texture2D? texture => _icon.texture;
@@ -60,6 +62,7 @@ public sealed class SlimeUIElement
         NewPanel = GameUtils.FindDeepChild(listButton, "NewPanel");
         LockArea = GameUtils.FindDeepChild(LockedPanel, "LockArea");
         VideoArea = GameUtils.FindDeepChild(LockedPanel, "VideoArea");
+        LockedPriceRow = GameUtils.FindDeepChild(LockedPanel, "PriceRow");
 
         ParseName(name, out version, out uuid, out isLocal, out label);
 
@@ -157,6 +160,7 @@ public sealed class SlimeUIElement
             LockArea?.SetActive(false);
             VideoArea?.SetActive(true);
             CreditSlider?.node.SetActive(false);
+            LockedPriceRow?.SetActive(false);
         }
         else if (credits < cost)
         {
@@ -164,6 +168,7 @@ public sealed class SlimeUIElement
             AvailablePanel?.SetActive(false);
             LockArea?.SetActive(false);
             VideoArea?.SetActive(true);
+            LockedPriceRow?.SetActive(true);
             if (CreditSlider != null)
             {
                 CreditSlider.node.SetActive(true);

@@ -76,6 +76,9 @@ public sealed partial class SlimeData
         s.stretchFactor = stretchFactor;
         s.tightnessFactor = tightnessFactor;
         s.physicsSpeed = Slimer.StablePhysicsSpeed(physicsSpeed);
+        // The player's own squishiness wins over the recipe's, but not in the workshop: the base slime's
+        // liveliness is part of what the player makes there and is saved with it.
+        if (!s.isCreateActive && s.squishSetting is { } squish) s.physicsSpeed = squish;
         s.materialStickiness = materialStickiness;
         s.relativeMovementConstraint = relativeMovementConstraint;
         s.isFixedDuringSwipe = isFixedDuringSwipe;

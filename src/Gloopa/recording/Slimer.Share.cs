@@ -6,8 +6,13 @@ namespace Gloopa;
 // every finished share is counted in stored settings and reported to analytics.
 public partial class Slimer
 {
-    /// <summary>The share message: its web address is the product page of the build's settings ("productPage" in My/build.json).</summary>
-    public string shareRecordingMessage => "Wow! I Made this slime with the Gloopa app 🎁. Check it out here: " + BuildSettings.productPage;
+    /// <summary>
+    /// The share message: its web address is the product page of the build's settings ("productPage" in
+    /// My/build.json); a build without one shares the message without a link.
+    /// </summary>
+    public string shareRecordingMessage => BuildSettings.productPage.Length > 0
+        ? "Wow! I Made this slime with the Gloopa app 🎁. Check it out here: " + BuildSettings.productPage
+        : "Wow! I Made this slime with the Gloopa app 🎁.";
 
     public string shareImagePath = "", shareAnalyticsName = "", shareMessage = "";
 
@@ -86,8 +91,18 @@ public partial class Slimer
     {
         SharePanel?.SetActive(false);
         ShareOnboardPanel?.SetActive(false);
-        // The preview's twenty pictures are large and nothing shows them again.
-        shareImages = new Queue<Texture2D>();
+        ReleaseRecordingPictures();
         InitPlayMode();
+    }
+
+    /// <summary>
+    /// The preview's twenty pictures (and the stage's picture of the slime) are large and nothing shows
+    /// them again once the share panel is gone: nothing of ours may keep them alive.
+    /// </summary>
+    public void ReleaseRecordingPictures()
+    {
+        shareImages.Clear();
+        ShareImage?.Invoke(null);
+        if (RecordSlimeImage != null) RecordSlimeImage.texture = null;
     }
 }

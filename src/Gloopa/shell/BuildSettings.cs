@@ -12,16 +12,19 @@ namespace Gloopa;
 public static class BuildSettings
 {
     public const string DEFAULT_GIFT_BASE = "gloopa://gift";
-    public const string DEFAULT_PRODUCT_PAGE = "https://gloopa.example/";
-    public const string DEFAULT_SUPPORT_ADDRESS = "support@gloopa.example";
+    // This build has no product page and no support address: the steps that would need them (the store
+    // page after a good rating, the link in the share text, the customer-service page) are left out.
+    // A build that has them names them in My/build.json.
+    public const string DEFAULT_PRODUCT_PAGE = "";
+    public const string DEFAULT_SUPPORT_ADDRESS = "";
     public const string PACKAGE_ID = "com.vorlix.slime";
 
     /// <summary>Scheme and host of gift links; "/slime?..." follows.</summary>
     public static string giftBase { get; set; } = DEFAULT_GIFT_BASE;
-    /// <summary>The product's web page, opened in the browser when a player rates the game well.</summary>
+    /// <summary>The product's web page, opened in the browser when a player rates the game well; "" when there is none.</summary>
     public static string productPage { get; set; } = DEFAULT_PRODUCT_PAGE;
     public static string storeId { get; set; } = "";
-    /// <summary>The customer-service address the publisher's page shows.</summary>
+    /// <summary>The customer-service address the publisher's page shows; "" when there is none.</summary>
     public static string supportAddress { get; set; } = DEFAULT_SUPPORT_ADDRESS;
     public static string packageId { get; set; } = PACKAGE_ID;
 

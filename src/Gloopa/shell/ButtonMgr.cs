@@ -64,7 +64,7 @@ public sealed class ButtonMgr : Component
         switch (name)
         {
             case BTN.REWARD:
-                node.SetActive(c.getReward());
+                node.SetActive(c.getReward() && c.rewardTestButton);
                 break;
             case BTN.MOREGAME:
                 node.SetActive(c.getChannel() == "oppo");
@@ -78,7 +78,8 @@ public sealed class ButtonMgr : Component
             case BTN.KEFU:
             {
                 var ch = c.getChannel();
-                node.SetActive(ch is "oppo" or "vivo" or "hwedu");
+                // Without an address there is nothing for the customer-service page to say.
+                node.SetActive(ch is "oppo" or "vivo" or "hwedu" && !string.IsNullOrEmpty(c.kefuEmail));
                 break;
             }
             case BTN.EXIT:
@@ -105,7 +106,7 @@ public sealed class ButtonMgr : Component
                 break;
             }
             case BTN.LANG:
-                node.SetActive(c.getChannel() == "hw");
+                node.SetActive(c.getChannel() == "hw" || c.languageButtonForAll);
                 break;
             case BTN.AgeBt:
             {

@@ -52,6 +52,15 @@ public sealed class Constant
     /// <summary>Fired when a rewarded video was watched; holds the action of the latest request only.</summary>
     public RewardEvent? rewardEvent;
 
+    /// <summary>
+    /// Whether the settings show the publisher's reward test button, whose video grants nothing but a log
+    /// line. A phone host checks its ad network with it; the desktop has no ad network, so no such button.
+    /// </summary>
+    public bool rewardTestButton = true;
+
+    /// <summary>Whether every player gets the language button, not only the one channel that has it (the desktop).</summary>
+    public bool languageButtonForAll;
+
     /// <summary>What the latest video request rewards, as a language key ("" when the offer did not say).</summary>
     public string videoReward = "";
 

@@ -1,3 +1,5 @@
+using Gloopa.Engine.UI;
+
 namespace Gloopa;
 
 public partial class Slimer
@@ -6,6 +8,8 @@ public partial class Slimer
     public void OnSettingShow()
     {
         RefreshPublisherButtons();
+        // The slider shows the squishiness the slime has now: the player's, or the slime's own.
+        GameUtils.FindDeepChild(SettingPanel, "SquishSlider")?.GetComponent<Slider>()?.SetValueWithoutNotify(physicsSpeed);
         SettingPanel?.SetActive(true);
         publisher.changeState(4);
     }

@@ -37,22 +37,37 @@ public partial class Slimer
         RatePanel?.SetActive(true);
     }
 
-    /// <summary>The first stars light up (the first star's highlighted colour), the rest look disabled.</summary>
+    /// <summary>The lit and the dim star, read once from the first star as the screen made it.</summary>
+    private ColorF? _rateLit, _rateDim;
+
+    /// <summary>
+    /// The first stars light up (the first star's highlighted colour), the rest look disabled. A star
+    /// under the mouse that is not chosen only brightens a little, so hovering never reads as a choice.
+    /// </summary>
     public void SetRateResult(int rate)
     {
         var stars = RateStarButtons();
         if (stars.Count > 0)
         {
             var first = stars[0].colors;
+            var lit = _rateLit ??= first.highlightedColor;
+            var dim = _rateDim ??= first.disabledColor;
+            var hint = RateHoverHint(lit, dim);
             for (int i = 0; i < stars.Count; i++)
             {
                 var cb = stars[i].colors;
-                cb.normalColor = i < rate ? first.highlightedColor : first.disabledColor;
+                cb.normalColor = i < rate ? lit : dim;
+                cb.highlightedColor = i < rate ? lit : hint;
+                cb.pressedColor = i < rate ? lit : hint;
                 stars[i].colors = cb;
             }
         }
         rateResult = rate;
     }
+
+    /// <summary>A third of the way from a dim star to a lit one.</summary>
+    public static ColorF RateHoverHint(ColorF lit, ColorF dim) =>
+        new(dim.r + (lit.r - dim.r) / 3, dim.g + (lit.g - dim.g) / 3, dim.b + (lit.b - dim.b) / 3, dim.a + (lit.a - dim.a) / 3);
 
     public void SetRateDoneActivation(bool isActive)
     {
@@ -86,10 +101,14 @@ public partial class Slimer
 
     public IEnumerator DelayFinishRating(int rate)
     {
-        if (rate > 3)
+        // Without a page to send the player to, a good rating is thanked at once.
+        if (rate > 3 && BuildSettings.productPage.Length > 0)
         {
             OpenStorePage();
+            // The browser comes up meanwhile; the dialog's empty card must not stay on screen.
+            RatePanel?.SetActive(false);
             yield return new WaitRealSeconds(RATE_THANKS_DELAY);
+            RatePanel?.SetActive(true);
         }
         RateNode(rate < 3 ? "RateFeedbackPanel" : "RateThanksPanel")?.SetActive(true);
     }

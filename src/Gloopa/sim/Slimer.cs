@@ -129,7 +129,7 @@ public partial class Slimer : IGame
     public float lastShareImageSwapTime;
     public Queue<Texture2D> shareImages = new();
     /// <summary>The image view that shows the share preview.</summary>
-    public Action<Texture2D>? ShareImage;
+    public Action<Texture2D?>? ShareImage;
 
     // ---- fingers ----
     /// <summary>How far a finger reaches, in sheet units (the sheet is <see cref="xSize"/> wide).</summary>
@@ -189,8 +189,18 @@ public partial class Slimer : IGame
         FrameStep();
     }
 
-    /// <summary>Sets the resting liveliness; bound to the squish slider.</summary>
-    public void OnSquishChange(float v) => physicsSpeed = StablePhysicsSpeed(v);
+    /// <summary>The stored squishiness the player chose with the settings' slider.</summary>
+    public const string SQUISH_KEY = "squish";
+
+    /// <summary>Sets the resting liveliness; bound to the squish slider. Kept, so it holds after a restart.</summary>
+    public void OnSquishChange(float v)
+    {
+        physicsSpeed = StablePhysicsSpeed(v);
+        prefs.SetFloat(SQUISH_KEY, physicsSpeed);
+    }
+
+    /// <summary>The player's squishiness, once they have chosen one; it holds for every slime they play.</summary>
+    public float? squishSetting => prefs.HasKey(SQUISH_KEY) ? StablePhysicsSpeed(prefs.GetFloat(SQUISH_KEY, 1f)) : null;
 
     public int vi(int x, int y) => x + y * xmax;
 

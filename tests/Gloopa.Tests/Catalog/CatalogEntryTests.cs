@@ -30,7 +30,7 @@ public sealed class CatalogEntryTests : IDisposable
         new Node("LockArea", locked);
         new Node("VideoArea", locked);
         new Node("CreditSlider", locked).AddComponent(new Slider());
-        new Node("PriceText", locked).AddComponent(new Text());
+        new Node("PriceText", new Node("PriceRow", locked)).AddComponent(new Text());
         var avail = new Node("AvailablePanel", b);
         avail.AddComponent(new Button());
         new Node("PriceText", avail).AddComponent(new Text());
@@ -138,6 +138,8 @@ public sealed class CatalogEntryTests : IDisposable
             Assert.False(e.LockArea!.activeSelf);
             Assert.True(e.VideoArea!.activeSelf);
         }
+        // A video slime's card shows the video badge and no price it could never be bought for.
+        if (expected.StartsWith("locked")) Assert.Equal(expected == "locked-bar", e.LockedPriceRow!.activeSelf);
     }
 
     [Fact]

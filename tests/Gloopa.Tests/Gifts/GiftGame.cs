@@ -49,6 +49,8 @@ public sealed class GiftGame : IGame, IDisposable
 
     public Node Find(string name) => GameUtils.FindDeepChild(slimer.canvas, name) ?? throw new InvalidOperationException("no node " + name);
 
+    public System.Numerics.Vector2 CentreOf(Node control) => _screens.CentreOf(control);
+
     public void Tap(string control)
     {
         var n = Find(control);

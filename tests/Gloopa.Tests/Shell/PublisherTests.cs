@@ -75,10 +75,27 @@ public sealed class PublisherTests : IDisposable
     [InlineData("vivo", 18, false, "YinsiButton KefuButton AgeBadge:Text ExitButton")]
     [InlineData("xiaomi", 18, true, "RewardButton YinsiButton AgeBadge:Text ExitButton")]
     [InlineData(null, 0, false, "AgeBadge:Text ExitButton")]
+    // The desktop: every player can switch the language, and the reward test (a video that grants nothing) is gone.
+    [InlineData("desktop:overseas", 18, true, "LangButton ExitButton")]
+    [InlineData("desktop:hw", 18, true, "YinsiButton AgeBadge:Text LangButton ExitButton")]
+    // A build without a customer-service address leaves its page out.
+    [InlineData("no-address:oppo", 18, true, "RewardButton YinsiButton MoreGameButton AgeBadge:Text ExitButton")]
     public void The_publisher_buttons_show_by_channel_and_age(string? channel, int age, bool reward, string expected)
     {
         var g = new ShellGame();
         var c = g.slimer.publisher;
+        c.kefuEmail = "help@example.org";
+        if (channel != null && channel.StartsWith("no-address:"))
+        {
+            channel = channel["no-address:".Length..];
+            c.kefuEmail = "";
+        }
+        if (channel != null && channel.StartsWith("desktop:"))
+        {
+            channel = channel["desktop:".Length..];
+            c.rewardTestButton = false;
+            c.languageButtonForAll = true;
+        }
         if (channel != null)
         {
             c.isTest = false;

@@ -38,28 +38,79 @@ public sealed class RatingTests : IDisposable
         Assert.Equal("_default", ev["slime"]);
     }
 
+    private const string PAGE = "https://slimes.test/get";
+
     [Fact]
     public void FiveStarsOpenTheProductPageAndThankTwoSecondsLater()
     {
-        Open();
-        _g.slimer.OnRate(5);
-        _g.slimer.OnRateDone();
-        Assert.Equal(new[] { BuildSettings.productPage }, _g.desktop.opened);
-        _g.host.Step(110);
-        Assert.False(Shown("RateThanksPanel"));
-        _g.host.Step(12);
-        Assert.True(Shown("RateThanksPanel"));
-        Assert.False(Shown("RateFeedbackPanel"));
+        BuildSettings.productPage = PAGE;
+        try
+        {
+            Open();
+            _g.slimer.OnRate(5);
+            _g.slimer.OnRateDone();
+            Assert.Equal(new[] { PAGE }, _g.desktop.opened);
+            _g.host.Step(110);
+            Assert.False(Shown("RateThanksPanel"));
+            // No empty card waits on screen while the browser comes up.
+            Assert.False(_g.slimer.RatePanel!.activeSelf);
+            _g.host.Step(12);
+            Assert.True(Shown("RateThanksPanel"));
+            Assert.False(Shown("RateFeedbackPanel"));
+        }
+        finally { BuildSettings.ResetForTests(); }
     }
 
     [Fact]
     public void WithoutABrowserTheAddressShowsInAToast()
     {
-        _g.desktop.canOpen = false;
+        BuildSettings.productPage = PAGE;
+        try
+        {
+            _g.desktop.canOpen = false;
+            Open();
+            _g.slimer.OnRate(4);
+            _g.slimer.OnRateDone();
+            Assert.Equal(PAGE, _g.slimer.toastShowing);
+        }
+        finally { BuildSettings.ResetForTests(); }
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_build_without_a_product_page_thanks_a_good_rating_at_once(int stars)
+    {
         Open();
-        _g.slimer.OnRate(4);
+        _g.slimer.OnRate(stars);
         _g.slimer.OnRateDone();
-        Assert.Equal(BuildSettings.productPage, _g.slimer.toastShowing);
+        _g.host.Step();
+        Assert.True(Shown("RateThanksPanel"));
+        Assert.Empty(_g.desktop.opened);
+        Assert.Null(_g.slimer.toastShowing);
+    }
+
+    [Fact]
+    public void A_star_under_the_mouse_is_a_lighter_hint_never_a_chosen_star()
+    {
+        Open();
+        _g.Tap("RateStar2");
+        var stars = Rate("RateStars").children.Select(c => c.GetComponent<Button>()!).ToList();
+        var lit = stars[0].stateTint;
+        var dim = stars[4].stateTint;
+        var centre = _g.CentreOf(Rate("RateStar4"));
+        _g.ui.hoverPosition = () => centre;
+        _g.host.Step(2);
+        Assert.Equal(SelectionState.Highlighted, stars[3].state);
+        var hover = stars[3].stateTint;
+        Assert.InRange(hover.a, dim.a + 0.05f, lit.a - 0.05f);
+        // The stars lit are still exactly the chosen two.
+        Assert.Equal(new[] { true, true, false, false, false }, stars.Select(s => s.colors.normalColor == lit));
+        // A chosen star under the mouse stays as it is.
+        var second = _g.CentreOf(Rate("RateStar2"));
+        _g.ui.hoverPosition = () => second;
+        _g.host.Step(2);
+        Assert.Equal(lit, stars[1].stateTint);
     }
 
     [Fact]

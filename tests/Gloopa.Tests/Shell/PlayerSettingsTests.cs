@@ -1,0 +1,60 @@
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+using Gloopa.Tests.Fun;
+
+namespace Gloopa.Tests.Shell;
+
+/// <summary>What the settings panel shows is what the player chose, after a restart too.</summary>
+[Collection(GameStatics.Name)]
+public sealed class PlayerSettingsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gloopa-player-settings-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private Slider Squish(FunRig g) => g.Find("SquishSlider").GetComponent<Slider>()!;
+
+    [Fact]
+    public void The_squishiness_survives_a_restart_and_a_change_of_slime()
+    {
+        Directory.CreateDirectory(_dir);
+        var db = Path.Combine(_dir, "settings.db");
+        using (var store = new SqliteSettings(db))
+        using (var g = new FunRig(store))
+        {
+            g.Tap("SettingButton");
+            Assert.True(g.Shown("SettingPanel"));
+            Squish(g).value = 0.42f;           // the player drags it low
+            g.Tap("SettingCloseButton");
+            Assert.Equal(0.42f, g.slimer.physicsSpeed, 3);
+        }
+
+        using (var store = new SqliteSettings(db))
+        using (var g = new FunRig(store))
+        {
+            Assert.Equal(0.42f, g.slimer.physicsSpeed, 3);
+            g.Tap("SettingButton");
+            Assert.Equal(0.42f, Squish(g).value, 3);
+            g.Tap("SettingCloseButton");
+
+            // Another slime plays just as squishy.
+            g.slimer.OnBeforeChangeSlime(g.slimer.nameToSlimeDict["bubblegum"]);
+            g.host.Step(120);
+            Assert.Equal("bubblegum", g.slimer.slimeName);
+            Assert.Equal(0.42f, g.slimer.physicsSpeed, 3);
+        }
+    }
+
+    [Fact]
+    public void Untouched_the_slider_shows_the_slimes_own_squishiness()
+    {
+        using var g = new FunRig();
+        float own = g.slimer.physicsSpeed;
+        g.Tap("SettingButton");
+        Assert.Equal(own, Squish(g).value, 3);
+        Assert.False(g.slimer.prefs.HasKey(Slimer.SQUISH_KEY));
+    }
+}

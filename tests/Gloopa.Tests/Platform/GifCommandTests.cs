@@ -1,4 +1,6 @@
-namespace Gloopa.Tests.Recording;
+using Gloopa.Tests.Recording;
+
+namespace Gloopa.Tests.Platform;
 
 public sealed class GifCommandTests : IDisposable
 {

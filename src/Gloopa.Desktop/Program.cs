@@ -21,11 +21,12 @@ public static class Program
         if (launch.uninstallDesktop) return GiftDesktop.Uninstall(Console.Out, Console.Error, runTools: !launch.noDesktop);
         DesktopHost.noVideo = launch.noVideo;
         var dataDir = launch.dataDir ?? DefaultDataDir();
-        if (launch.giftOpen != null)
-        {
-            launch.giftOpen = GiftDesktop.HandOver(dataDir, launch.giftOpen, Console.Out);
-            if (launch.giftOpen == null) return 0;
-        }
+        // One game per data folder: a second start hands over what it was asked and ends.
+        var (locked, folderLock, _) = DataFolderLock.TryAcquire(dataDir);
+        if (locked == DataFolderLock.Outcome.HeldByAnother)
+            return GiftHandoff.HandOver(dataDir, launch.giftOpen == null ? null : GiftDesktop.NormaliseItem(launch.giftOpen), Console.Out, Console.Error);
+        using var heldFolder = folderLock;
+        if (launch.giftOpen != null) launch.giftOpen = GiftDesktop.NormaliseItem(launch.giftOpen);
         DataFolder.OpenLog(dataDir);
 
         var ctx = new EngineContext(FindAssets(), new SystemClock())

@@ -12,6 +12,7 @@ public static class Program
     private static int Play(Launch launch)
     {
         var opt = launch.host;
+        Log.Verbose = launch.verbose;
         DesktopHost.Install();
         if (launch.noDesktop) DesktopHost.DisableDesktopTools();
         foreach (var picture in launch.pickImages) DesktopImagePicker.scriptedAnswers.Enqueue(picture);
@@ -21,12 +22,19 @@ public static class Program
         if (launch.uninstallDesktop) return GiftDesktop.Uninstall(Console.Out, Console.Error, runTools: !launch.noDesktop);
         DesktopHost.noVideo = launch.noVideo;
         var dataDir = launch.dataDir ?? DefaultDataDir();
-        // One game per data folder: a second start hands over what it was asked and ends.
+        // One game per data folder: a second start hands over what it was asked and ends (it needs no display).
+        string? handed = launch.giftOpen == null ? null : GiftDesktop.NormaliseItem(launch.giftOpen);
+        if (DataFolderLock.HeldByAnother(dataDir)) return GiftHandoff.HandOver(dataDir, handed, Console.Out, Console.Error);
+        // Before anything is made on disk: without a display there is nothing to leave behind.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("gloopa: no display: " + noDisplay);
+            return 1;
+        }
         var (locked, folderLock, _) = DataFolderLock.TryAcquire(dataDir);
-        if (locked == DataFolderLock.Outcome.HeldByAnother)
-            return GiftHandoff.HandOver(dataDir, launch.giftOpen == null ? null : GiftDesktop.NormaliseItem(launch.giftOpen), Console.Out, Console.Error);
+        if (locked == DataFolderLock.Outcome.HeldByAnother) return GiftHandoff.HandOver(dataDir, handed, Console.Out, Console.Error);
         using var heldFolder = folderLock;
-        if (launch.giftOpen != null) launch.giftOpen = GiftDesktop.NormaliseItem(launch.giftOpen);
+        launch.giftOpen = handed;
         DataFolder.OpenLog(dataDir);
 
         var ctx = new EngineContext(FindAssets(), new SystemClock())
@@ -55,6 +63,7 @@ public static class Program
         if (launch.renderIcons) IconBatch.Attach(ctx, slimer, host, opt);
         if (launch.switchTiming != null) SwitchTiming.Attach(ctx, slimer, host, opt, launch.switchTiming);
         using var gifts = GiftDesktop.Attach(ctx, slimer, host, dataDir, launch.giftOpen);
+        using var signals = new QuitSignals(() => ctx.quitRequested = true);
         int code = host.Run();
         if (slimer.SaveAtExit() is { } lost) Console.Error.WriteLine("gloopa: " + TerminalText.Line(lost));
         return code;

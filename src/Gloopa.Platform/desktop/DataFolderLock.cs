@@ -63,6 +63,21 @@ public sealed class DataFolderLock : IDisposable
         return (Outcome.Held, new DataFolderLock(handle), null);
     }
 
+    /// <summary>Whether a game holds the folder now; creates nothing (a folder never used has no lock file).</summary>
+    public static bool HeldByAnother(string dataDir)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
+        string path;
+        try { path = Path.Combine(Path.GetFullPath(dataDir), LOCK_NAME); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+        if (!File.Exists(path)) return false;
+        const int O_RDONLY = 0, O_CLOEXEC = 0x80000, LOCK_EX = 2, LOCK_NB = 4;
+        int fd = open(path, O_RDONLY | O_CLOEXEC, 0);
+        if (fd < 0) return false;
+        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        return flock(fd, LOCK_EX | LOCK_NB) != 0 && Marshal.GetLastPInvokeError() == 11;
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
 

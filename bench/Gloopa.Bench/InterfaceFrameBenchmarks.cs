@@ -18,8 +18,11 @@ public class InterfaceFrameBenchmarks
     private UiSystem _ui = null!;
     private string _private = "";
 
-    /// <summary>The play screen, or the slime list open over it (the largest screen, scrolled by a finger).</summary>
-    [Params("play", "list")]
+    /// <summary>
+    /// The play screen, the slime list open over it (the largest screen, scrolled by a finger), or the
+    /// share panel after a recording, its preview looping through the twenty pictures.
+    /// </summary>
+    [Params("play", "list", "share")]
     public string screen = "play";
 
     [GlobalSetup]
@@ -36,6 +39,15 @@ public class InterfaceFrameBenchmarks
         if (screen == "list") _slimer.OnShowSlimeSelection();
         // Past the first second: start-up tasks done, the credit display and timers settled.
         for (int k = 0; k < 600; k++) Frame();
+        if (screen == "share")
+        {
+            _slimer.OnRecord();
+            // The encoder's workers run on the wall clock; the recording ends with the share panel shown.
+            for (int k = 0; k < 6000 && !(_slimer.SharePanel?.activeInHierarchy ?? false); k++) { Frame(); Thread.Sleep(1); }
+            if (!(_slimer.SharePanel?.activeInHierarchy ?? false)) throw new InvalidOperationException("The recording did not finish");
+            // Once round the preview, so every picture has been shown (and, on a desktop, uploaded) once.
+            for (int k = 0; k < 600; k++) Frame();
+        }
     }
 
     [GlobalCleanup]

@@ -7,7 +7,7 @@ public static class Program
         // A quick look at the interface frame's allocations, without a full benchmark run.
         if (args is ["--probe"])
         {
-            foreach (var screen in new[] { "play", "list" })
+            foreach (var screen in new[] { "play", "list", "share" })
             {
                 var b = new InterfaceFrameBenchmarks { screen = screen };
                 b.Setup();

@@ -179,7 +179,9 @@ public sealed class TtfCoverage
             if (p + 12 > d.Length) break;
             list.Add((U32(d, p), U32(d, p + 4)));
         }
-        return cp => list.BinarySearch((cp, cp), Comparer<(uint s, uint e)>.Create((a, b) => a.e < b.s ? -1 : a.s > b.e ? 1 : 0)) >= 0;
+        // Asked for every character drawn, every frame: one comparer for the font's life.
+        var byRange = Comparer<(uint s, uint e)>.Create((a, b) => a.e < b.s ? -1 : a.s > b.e ? 1 : 0);
+        return cp => list.BinarySearch((cp, cp), byRange) >= 0;
     }
 
     private static Func<uint, bool> Format4(byte[] d, int o)

@@ -80,6 +80,7 @@ public sealed class RaylibHost
         // GLOOPA_FPS_LOG=N logs the average frame rate over every N frames (wall clock).
         int fpsEvery = int.TryParse(Environment.GetEnvironmentVariable("GLOOPA_FPS_LOG"), out var fe) ? fe : 0;
         double fpsStart = RL.GetTime();
+        long fpsAllocated = GC.GetAllocatedBytesForCurrentThread();
         double startTime = RL.GetTime();
         (double ms, int frame) worstStep = (0, 0), worstFrame = (0, 0);
         float fixedDt = 1f / Math.Max(1, _opt.fps);
@@ -124,8 +125,11 @@ public sealed class RaylibHost
                 if (fpsEvery > 0 && frame % fpsEvery == 0)
                 {
                     double now = RL.GetTime();
-                    Log.Message($"fps: {fpsEvery / (now - fpsStart):0.0} average over {fpsEvery} frames ({renderer.lastInstances} decorations in {renderer.lastInstancedDraws} batched draws, window {RL.GetScreenWidth()}x{RL.GetScreenHeight()})");
+                    // What the main thread allocated per frame too: a steady frame should make no garbage.
+                    long allocated = GC.GetAllocatedBytesForCurrentThread();
+                    Log.Message($"fps: {fpsEvery / (now - fpsStart):0.0} average over {fpsEvery} frames ({renderer.lastInstances} decorations in {renderer.lastInstancedDraws} batched draws, window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}), {(allocated - fpsAllocated) / fpsEvery} B allocated a frame");
                     fpsStart = now;
+                    fpsAllocated = allocated;
                 }
                 if (_opt.frames > 0 && frame >= _opt.frames)
                 {

@@ -173,6 +173,10 @@ public partial class Slimer
             lastShareImageSwapTime = now;
             RecordPanel?.SetActive(false);
             Log.Message(">>>> Total: " + (ctx.time.Clock.UtcNow - start).TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+            // The finished task stays referenced (recordTask) until the next recording; it must not
+            // keep the encoder's copies of the frames, nor the first picture, alive that long.
+            encoder = null;
+            first = null;
         }
         finally
         {
@@ -182,6 +186,7 @@ public partial class Slimer
             {
                 // A failed or stopped recording: the half-made file goes, share.gif stays as it was.
                 encoder?.Dispose();
+                ReleaseRecordingPictures();
                 RecCamera?.node.SetActive(false);
                 RecordPanel?.SetActive(false);
                 if (isCurrencyActive) InfoPanel?.SetActive(true);

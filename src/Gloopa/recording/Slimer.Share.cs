@@ -91,8 +91,18 @@ public partial class Slimer
     {
         SharePanel?.SetActive(false);
         ShareOnboardPanel?.SetActive(false);
-        // The preview's twenty pictures are large and nothing shows them again.
-        shareImages = new Queue<Texture2D>();
+        ReleaseRecordingPictures();
         InitPlayMode();
+    }
+
+    /// <summary>
+    /// The preview's twenty pictures (and the stage's picture of the slime) are large and nothing shows
+    /// them again once the share panel is gone: nothing of ours may keep them alive.
+    /// </summary>
+    public void ReleaseRecordingPictures()
+    {
+        shareImages.Clear();
+        ShareImage?.Invoke(null);
+        if (RecordSlimeImage != null) RecordSlimeImage.texture = null;
     }
 }

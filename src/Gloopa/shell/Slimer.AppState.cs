@@ -28,6 +28,7 @@ public partial class Slimer
     {
         PlayPanel?.SetActive(true);
         SlimeSelectPanel?.SetActive(false);
+        if (SharePanel?.activeSelf ?? false) ReleaseRecordingPictures();
         SharePanel?.SetActive(false);
         if (isCurrencyActive) InfoPanel?.SetActive(true);
         slimeNode.localPosition = System.Numerics.Vector3.Zero;

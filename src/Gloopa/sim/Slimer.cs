@@ -129,7 +129,7 @@ public partial class Slimer : IGame
     public float lastShareImageSwapTime;
     public Queue<Texture2D> shareImages = new();
     /// <summary>The image view that shows the share preview.</summary>
-    public Action<Texture2D>? ShareImage;
+    public Action<Texture2D?>? ShareImage;
 
     // ---- fingers ----
     /// <summary>How far a finger reaches, in sheet units (the sheet is <see cref="xSize"/> wide).</summary>

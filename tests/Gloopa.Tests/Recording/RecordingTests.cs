@@ -104,15 +104,7 @@ public sealed class RecordingTests : IDisposable
 
         // The preview walks through the recorded pictures five times a second, around and around.
         var raw = g.Find("ShareImage").GetComponent<RawImage>()!;
-        var seen = new List<Texture2D>();
-        for (int k = 0; k < 60 * 5; k++)
-        {
-            g.host.Step();
-            if (seen.Count == 0 || !ReferenceEquals(seen[^1], raw.texture)) seen.Add(raw.texture!);
-        }
-        Assert.InRange(seen.Count, 22, 27);
-        Assert.Equal(20, seen.Distinct().Count());
-        Assert.Same(seen[0], seen[20]);
+        var gone = WatchThePreview(g, raw);
 
         // The hint sits over the share panel until its button closes it.
         g.Tap("ShareOnboardOkButton");
@@ -120,6 +112,13 @@ public sealed class RecordingTests : IDisposable
         g.Tap("ShareCloseButton");
         Assert.False(g.slimer.SharePanel.activeInHierarchy);
         Assert.True(g.slimer.PlayPanel!.activeInHierarchy);
+        // Closed, the panel lets its twenty pictures go: nothing of the game keeps one alive.
+        Assert.Empty(g.slimer.shareImages);
+        Assert.Null(raw.texture);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(gone, w => Assert.False(w.IsAlive));
 
         // A second recording: no hint this time, the same file written whole again.
         g.Tap("RecButton");
@@ -155,6 +154,25 @@ public sealed class RecordingTests : IDisposable
         g.host.Step();
         Assert.False(Under("LabelBackground").activeSelf);
         g.StepUntilRecorded();
+    }
+
+    /// <summary>
+    /// Five seconds of the share panel's preview, which must walk through the twenty pictures around
+    /// and around; gives weak references to them, so that only the game could keep them alive.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> WatchThePreview(RecordingGame g, RawImage raw)
+    {
+        var seen = new List<Texture2D>();
+        for (int k = 0; k < 60 * 5; k++)
+        {
+            g.host.Step();
+            if (seen.Count == 0 || !ReferenceEquals(seen[^1], raw.texture)) seen.Add(raw.texture!);
+        }
+        Assert.InRange(seen.Count, 22, 27);
+        Assert.Equal(20, seen.Distinct().Count());
+        Assert.Same(seen[0], seen[20]);
+        return seen.Select(p => new WeakReference(p)).ToList();
     }
 
     [Theory]

@@ -132,7 +132,7 @@ public partial class Slimer
         {
             // Without the default slime there is nothing to pour into: close the workshop again.
             Log.Error("The workshop cannot start without the default slime: " + e.Message);
-            ShowNotification(Localized("create.error.start", "The workshop could not open. Please try again."));
+            ShowNotification(localization.Text("create.error.start", "The workshop could not open. Please try again."));
             isCreateActive = false;
             ctx.tasks.Start(CreateFinalizeCR(true), "CreateFinalizeCR");
             return;
@@ -174,7 +174,6 @@ public partial class Slimer
 
     private static void ShowChild(Node? parent, string name, bool show) => GameUtils.FindDeepChild(parent, name)?.SetActive(show);
 
-    private static string Localized(string key, string fallback) => LocalizationManager.GetInstance().GetValue(key) ?? fallback;
 
     // ---- base ----
 
@@ -299,7 +298,7 @@ public partial class Slimer
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             Log.Warning("Could not write the picture to share: " + e.Message);
-            ShowNotification(string.Format(System.Globalization.CultureInfo.InvariantCulture, Tr("create.share.failed", "Could not prepare the picture to share: {0}"), e.Message));
+            ShowNotification(string.Format(System.Globalization.CultureInfo.InvariantCulture, localization.Text("create.share.failed", "Could not prepare the picture to share: {0}"), e.Message));
             return;
         }
         InitShare(SHARE_CREATE_NAME, "ShareCreate", shareRecordingMessage);
@@ -349,7 +348,7 @@ public partial class Slimer
             (slimeName, slimeUUID) = (keptName, keptUuid);
             isCreateActive = true;
             Log.Error("Could not keep the new slime: " + e.Message);
-            ShowNotification(Localized("create.error.save", "Your slime could not be saved. Is the disk full?") + "\n" + e.Message);
+            ShowNotification(localization.Text("create.error.save", "Your slime could not be saved. Is the disk full?") + "\n" + e.Message);
             return;
         }
         CreatePanel?.SetActive(false);

@@ -376,7 +376,7 @@ public partial class Slimer
     private void KeepTourSlime()
     {
         var (keptName, keptUuid, keptLabel) = (slimeName, slimeUUID, displayLabel);
-        if (string.IsNullOrWhiteSpace(displayLabel)) displayLabel = Localized("create.firstSlime", "My first slime");
+        if (string.IsNullOrWhiteSpace(displayLabel)) displayLabel = localization.Text("create.firstSlime", "My first slime");
         try
         {
             InitSlimeAndSave(true, true);
@@ -387,7 +387,7 @@ public partial class Slimer
             // The tour goes on either way (a dialog here would stand between the player and its next
             // step); a toast says why their slime is not in the list.
             Log.Error("Could not keep the tour's slime: " + e.Message);
-            ShowToast(Localized("create.error.save", "Your slime could not be saved. Is the disk full?"), 4f);
+            ShowToast(localization.Text("create.error.save", "Your slime could not be saved. Is the disk full?"), 4f);
         }
         finally
         {

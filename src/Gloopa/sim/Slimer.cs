@@ -187,6 +187,7 @@ public partial class Slimer : IGame
     {
         UpdateVideoShow();
         FitBowlView();
+        KeepTextureAspect();
         FrameStep();
     }
 

@@ -2,9 +2,9 @@ namespace Gloopa.Tests.Recording;
 
 public sealed class GifCommandTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("gloopa-gifcmd").FullName;
+    private readonly string _dir = TempFolder.Make("gifcmd");
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose() => TempFolder.Remove(_dir);
 
     private string Png(string name, GifFrame f)
     {

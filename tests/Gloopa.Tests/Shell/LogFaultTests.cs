@@ -88,9 +88,12 @@ public sealed class LogFaultTests(ITestOutputHelper output)
     {
         var dir = TempFolder.Make("log");
         var path = Path.Combine(dir, "gloopa.log");
+        // The console is standard error, and messages reach it with --verbose.
         var console = new StringWriter();
-        var kept = Console.Out;
-        Console.SetOut(console);
+        var kept = Console.Error;
+        bool verbose = Log.Verbose;
+        Console.SetError(console);
+        Log.Verbose = true;
         try
         {
             Log.OpenFile(path);
@@ -101,7 +104,8 @@ public sealed class LogFaultTests(ITestOutputHelper output)
         }
         finally
         {
-            Console.SetOut(kept);
+            Log.Verbose = verbose;
+            Console.SetError(kept);
             TempFolder.Remove(dir);
         }
     }

@@ -23,17 +23,19 @@ public static class Program
         DesktopHost.noVideo = launch.noVideo;
         var xdg = new XdgDirs();
         var dataDir = launch.dataDir ?? xdg.dataFolder;
-        if (launch.giftOpen != null)
-        {
-            launch.giftOpen = GiftDesktop.HandOver(dataDir, launch.giftOpen, Console.Out);
-            if (launch.giftOpen == null) return 0;
-        }
+        // One game per data folder: a second start hands over what it was asked and ends (it needs no display).
+        string? handed = launch.giftOpen == null ? null : GiftDesktop.NormaliseItem(launch.giftOpen);
+        if (DataFolderLock.HeldByAnother(dataDir)) return GiftHandoff.HandOver(dataDir, handed, Console.Out, Console.Error);
         // Before anything is made on disk: without a display there is nothing to leave behind.
         if (DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine("gloopa: no display: " + noDisplay);
             return 1;
         }
+        var (locked, folderLock, _) = DataFolderLock.TryAcquire(dataDir);
+        if (locked == DataFolderLock.Outcome.HeldByAnother) return GiftHandoff.HandOver(dataDir, handed, Console.Out, Console.Error);
+        using var heldFolder = folderLock;
+        launch.giftOpen = handed;
         // The player's log lives in the state folder; a data folder named on the command line (a script,
         // a test) keeps its log beside it, so such runs never write into the player's own log.
         DataFolder.OpenLog(dataDir, launch.dataDir == null ? xdg.stateFolder : dataDir);

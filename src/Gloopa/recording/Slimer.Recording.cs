@@ -122,7 +122,8 @@ public partial class Slimer
             {
                 first = TakeRecordingPictures();
                 ResetMeshMotion();
-                encoder = new GifEncoderThreaded(0, GIF_QUALITY);
+                // Dithered over a refined palette: the slime's soft shading would band at 256 colours.
+                encoder = new GifEncoderThreaded(0, GIF_QUALITY) { dither = true };
                 encoder.SetDelay(GIF_FRAME_DELAY_MS);
                 InitShare(SHARE_GIF_NAME, "Share", shareRecordingMessage);
                 Log.Message("Saving gif to: " + shareImagePath);

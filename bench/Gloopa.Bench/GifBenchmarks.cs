@@ -42,7 +42,7 @@ public class GifBenchmarks
             if (p.ExitCode != 0) throw new InvalidOperationException("make-frames.py failed");
         }
         var paths = Directory.GetFiles(frameDir, "*.png").OrderBy(f => f, StringComparer.Ordinal).ToArray();
-        _frames = GifCommand.LoadFrames(paths, 4);
+        _frames = paths.Select(GifCommand.LoadFrame).ToArray();
         if (_frames.Length != Slimer.MAX_RENDER_FRAMES) throw new InvalidOperationException($"expected 20 frames in {frameDir}, found {_frames.Length}");
     }
 

@@ -45,7 +45,7 @@ public static class DesktopUi
     /// <summary>
     /// Builds the screens, binds their actions (a name that does not resolve stops start-up here),
     /// wires the controller's panels and hooks the interface into the window: fonts once the window
-    /// exists, then every frame after the scene is drawn, the interface's own frame and its drawing.
+    /// exists, then the interface's own frame after every game frame, and its drawing over the scene.
     /// </summary>
     public static void Attach(EngineContext ctx, Slimer slimer, RaylibHost host)
     {
@@ -72,6 +72,9 @@ public static class DesktopUi
             // Recordings draw their frame and label panel over the slime they render.
             if (ctx.renderBackend is RaylibRenderBackend gpu) gpu.drawOverlay = _renderer.DrawOffscreen;
         };
-        host.Overlay += () => _renderer?.UpdateAndDraw();
+        // The interface runs every frame; it is drawn only on the frames the window draws.
+        host.EveryFrame += () => _renderer?.Update();
+        host.Overlay += () => _renderer?.Draw();
+        host.uiDrawList = () => system.drawList;
     }
 }

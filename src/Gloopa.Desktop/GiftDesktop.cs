@@ -28,7 +28,7 @@ public static class GiftDesktop
             _raise = true;
         });
         // The window comes to the front for a handed-over gift; window calls belong to the main thread.
-        host.Overlay += () =>
+        host.EveryFrame += () =>
         {
             if (!_raise) return;
             _raise = false;

@@ -23,6 +23,8 @@ public sealed class Launch
     public string? giftOpen;
     public bool installDesktop, uninstallDesktop;
     public bool noVideo;
+    /// <summary>Every log line on standard error too (`--verbose`).</summary>
+    public bool verbose;
     /// <summary>How long a rewarded video (the slime show) lasts; null keeps the build's setting.</summary>
     public float? videoSeconds;
     /// <summary>The loading screen comes first: always when playing, in a scripted run only when asked.</summary>
@@ -38,7 +40,12 @@ public sealed class Launch
 /// </summary>
 public sealed class GloopaCommandLine
 {
-    private readonly Option<int> frames = new("--frames") { Description = "run N frames, then exit", HelpName = "N" };
+    private readonly Option<int> frames = new("--frames")
+    {
+        Description = "run N frames, then exit",
+        HelpName = "N",
+        CustomParser = r => WholeNumber(r, 1, int.MaxValue, "--frames wants a whole number of frames, 1 or more"),
+    };
     private readonly Option<string> screenshot = new("--screenshot") { Description = "save the last frame as PNG before exiting (with --frames)", HelpName = "PATH" };
     private readonly Option<InputScript> inputScript = new("--input-script")
     {
@@ -47,7 +54,12 @@ public sealed class GloopaCommandLine
         CustomParser = ParseInputScript,
     };
     private readonly Option<string> dataDir = new("--data-dir") { Description = "the private storage folder (default: $XDG_DATA_HOME/gloopa)", HelpName = "DIR" };
-    private readonly Option<int> fps = new("--fps") { Description = "frame-rate cap (default 60)", HelpName = "N" };
+    private readonly Option<int> fps = new("--fps")
+    {
+        Description = "frame-rate cap, 1 to 240 (default 60)",
+        HelpName = "N",
+        CustomParser = r => WholeNumber(r, 1, 240, "--fps wants a whole number from 1 to 240"),
+    };
     private readonly Option<(int w, int h)?> size = new("--size") { Description = "window size (default 540x960)", HelpName = "WxH", CustomParser = ParseSize };
     private readonly Option<int?> seed = new("--seed") { Description = "seed the random generator", HelpName = "N" };
     private readonly Option<bool> dev = new("--dev") { Description = "development mode (also GLOOPA_DEV=1)" };
@@ -62,6 +74,13 @@ public sealed class GloopaCommandLine
         CustomParser = r => int.TryParse(r.Tokens[0].Value, out var a) && a is >= 0 and <= 150 ? a : Refuse(r, "--age wants a whole number from 0 to 150"),
     };
 
+    private static int WholeNumber(ArgumentResult r, int min, int max, string message)
+    {
+        if (int.TryParse(r.Tokens[0].Value, out var n) && n >= min && n <= max) return n;
+        r.AddError(message);
+        return 0;
+    }
+
     private static int? Refuse(ArgumentResult r, string message)
     {
         r.AddError(message);
@@ -74,6 +93,7 @@ public sealed class GloopaCommandLine
 
     private readonly Option<bool> noVideo = new("--no-video") { Description = "rewarded videos never finish: offers stay open and grant nothing (to try that path)" };
 
+    private readonly Option<bool> verbose = new("--verbose") { Description = "also print the log's messages and warnings on standard error (errors always are)" };
     private readonly Option<float?> videoSeconds = new("--video-seconds")
     {
         Description = "how long a rewarded video (the slime show) lasts, in seconds; 0 grants the reward at once (default 15)",
@@ -109,6 +129,7 @@ public sealed class GloopaCommandLine
             noVideo,
             videoSeconds,
             showLoading,
+            verbose,
             installDesktop,
             uninstallDesktop,
             pickImage,
@@ -129,14 +150,15 @@ public sealed class GloopaCommandLine
             installDesktop = r.GetValue(installDesktop),
             uninstallDesktop = r.GetValue(uninstallDesktop),
             noVideo = r.GetValue(noVideo),
+            verbose = r.GetValue(verbose),
             videoSeconds = r.GetValue(videoSeconds),
             pickImages = r.GetValue(pickImage) ?? Array.Empty<string>(),
         };
         var h = l.host;
-        if (r.GetResult(frames) != null) h.frames = Math.Max(1, r.GetValue(frames));
+        if (r.GetResult(frames) != null) h.frames = r.GetValue(frames);
         h.screenshotPath = r.GetValue(screenshot);
         h.script = r.GetValue(inputScript);
-        if (r.GetResult(fps) != null) h.fps = Math.Clamp(r.GetValue(fps), 1, 240);
+        if (r.GetResult(fps) != null) h.fps = r.GetValue(fps);
         if (r.GetValue(size) is { } wh) (h.width, h.height) = wh;
         h.hidden = r.GetValue(hidden);
         if (h.screenshotPath != null && h.frames == 0)

@@ -12,6 +12,7 @@ public static class Program
     private static int Play(Launch launch)
     {
         var opt = launch.host;
+        Log.Verbose = launch.verbose;
         DesktopHost.Install();
         if (launch.noDesktop) DesktopHost.DisableDesktopTools();
         foreach (var picture in launch.pickImages) DesktopImagePicker.scriptedAnswers.Enqueue(picture);
@@ -25,6 +26,12 @@ public static class Program
         {
             launch.giftOpen = GiftDesktop.HandOver(dataDir, launch.giftOpen, Console.Out);
             if (launch.giftOpen == null) return 0;
+        }
+        // Before anything is made on disk: without a display there is nothing to leave behind.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine("gloopa: no display: " + noDisplay);
+            return 1;
         }
         DataFolder.OpenLog(dataDir);
 
@@ -54,6 +61,7 @@ public static class Program
         if (launch.renderIcons) IconBatch.Attach(ctx, slimer, host, opt);
         if (launch.switchTiming != null) SwitchTiming.Attach(ctx, slimer, host, opt, launch.switchTiming);
         using var gifts = GiftDesktop.Attach(ctx, slimer, host, dataDir, launch.giftOpen);
+        using var signals = new QuitSignals(() => ctx.quitRequested = true);
         int code = host.Run();
         if (slimer.SaveAtExit() is { } lost) Console.Error.WriteLine("gloopa: " + TerminalText.Line(lost));
         return code;

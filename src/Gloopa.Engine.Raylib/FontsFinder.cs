@@ -5,12 +5,12 @@ namespace Gloopa.Engine.Raylib;
 /// <summary>
 /// Finds the two font files the interface draws with: a Latin TTF and a CJK TTF. Raylib reads one
 /// font at offset 0 of a file, so collections (.ttc) are no use: a .ttc silently falls back to the
-/// built-in ASCII font. When nothing usable is installed, the Debian packages are installed where
-/// the game may do so, and otherwise one line says what to install.
+/// built-in ASCII font. The game never installs anything: what is missing is named, with the
+/// Debian package that brings it, and the interface falls back to what it found.
 /// </summary>
 public static class FontsFinder
 {
-    public const string Packages = "fonts-dejavu-core fonts-droid-fallback";
+    public const string LatinPackage = "fonts-dejavu-core", CjkPackage = "fonts-droid-fallback";
 
     public sealed record Found(string? latin, string? latinBold, string? cjk)
     {
@@ -32,10 +32,10 @@ public static class FontsFinder
     public static Found Find()
     {
         var found = Search();
-        if (found.complete) return found;
-        if (TryInstall()) found = Search();
-        if (!found.complete)
-            Log.Error($"No usable interface fonts (need a Latin and a CJK .ttf); install them with: sudo apt-get install {Packages}");
+        if (found.latin == null)
+            Log.Error($"No Latin interface font (DejaVu Sans .ttf) found through fontconfig: install the package {LatinPackage} (sudo apt-get install {LatinPackage}); until then the interface uses raylib's small built-in font");
+        if (found.cjk == null)
+            Log.Error($"No Chinese interface font (Droid Sans Fallback .ttf) found through fontconfig: install the package {CjkPackage} (sudo apt-get install {CjkPackage}); until then Chinese text does not show");
         return found;
     }
 
@@ -82,45 +82,14 @@ public static class FontsFinder
             if (p == null) return null;
             var err = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(60_000);
+            // fontconfig answers in milliseconds; one that hangs must not hold the window for long.
+            if (!p.WaitForExit(5_000)) { p.Kill(); return null; }
             _ = err.Result;
             return p.ExitCode == 0 ? output : null;
         }
         catch (System.ComponentModel.Win32Exception)
         {
             return null;
-        }
-    }
-
-    /// <summary>Installs the font packages with apt-get when running as root on a Debian-like system.</summary>
-    private static bool TryInstall()
-    {
-        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/usr/bin/apt-get")) return false;
-        Log.Warning($"Interface fonts missing; installing {Packages}");
-        var args = new[] { "install", "-y", "-q", "--no-install-recommends" }.Concat(Packages.Split(' ')).ToArray();
-        if (RunApt(args)) return true;
-        // A fresh system may not have package lists yet.
-        return RunApt(new[] { "update", "-q" }) && RunApt(args);
-    }
-
-    private static bool RunApt(string[] args)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("/usr/bin/apt-get") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["DEBIAN_FRONTEND"] = "noninteractive";
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) Log.Warning($"apt-get {args[0]} failed: {err.Result.Trim().Split('\n').LastOrDefault()}");
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Log.Warning($"apt-get could not run: {e.Message}");
-            return false;
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloopa.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -43,23 +44,35 @@ public sealed class RaylibHost
         _opt = opt;
     }
 
-    /// <summary>Drawn after the scene each frame (the interface layer hooks in here).</summary>
+    /// <summary>Drawn after the scene on the frames the window draws (the interface layer hooks in here).</summary>
     public Action? Overlay { get; set; }
+    /// <summary>After the game's step on every frame, drawn or not (the interface's own frame).</summary>
+    public Action? EveryFrame { get; set; }
+    /// <summary>What the interface will draw, for telling whether a frame changed anything.</summary>
+    public Func<IReadOnlyList<UiDrawItem>?>? uiDrawList { get; set; }
     /// <summary>Called once the window and GL context exist.</summary>
     public Action? WindowReady { get; set; }
     public SceneRenderer? renderer { get; private set; }
+    /// <summary>Frames drawn and frames left undrawn because nothing on screen changed.</summary>
+    public int framesDrawn { get; private set; }
+    public int framesSkipped { get; private set; }
+
+    /// <summary>An idle window still draws this often, for window systems that do not keep its picture.</summary>
+    public const double IdleRefreshSeconds = 2.0;
 
     public int Run()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
         if (_opt.hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own lines go to the log like ours: standard output is not the window library's.
+        unsafe { RL.SetTraceLogCallback(&TraceToLog); }
         RL.InitWindow(_opt.width, _opt.height, "Gloopa");
         if (!RL.IsWindowReady())
         {
-            Log.Error("Could not open a window (is a display available?)");
-            return 3;
+            Log.Error("Could not open a window");
+            return 1;
         }
         RL.SetTargetFPS(_opt.fps);
         RL.SetExitKey(KeyboardKey.Null);
@@ -84,10 +97,18 @@ public sealed class RaylibHost
         double startTime = RL.GetTime();
         (double ms, int frame) worstStep = (0, 0), worstFrame = (0, 0);
         float fixedDt = 1f / Math.Max(1, _opt.fps);
+        double frameSeconds = 1.0 / Math.Max(1, _opt.fps);
+        // Scripted and frame-counted runs draw every frame, so their screenshots do not depend on timing;
+        // a player's window draws only the frames that show something new.
+        bool onDemand = _opt.script == null && _opt.frames == 0;
+        var redraw = new RedrawCheck();
+        double lastDraw = double.NegativeInfinity, lastStart = RL.GetTime();
+        bool wasFocused = RL.IsWindowFocused();
         try
         {
             while (!RL.WindowShouldClose() && !_ctx.quitRequested)
             {
+                double start = RL.GetTime();
                 bool minimised = RL.IsWindowMinimized();
                 if (minimised != paused)
                 {
@@ -97,18 +118,48 @@ public sealed class RaylibHost
                 _ctx.screenWidth = Math.Max(1, RL.GetScreenWidth());
                 _ctx.screenHeight = Math.Max(1, RL.GetScreenHeight());
                 ReadInput(frame);
-                float dt = _opt.script != null || _opt.frames > 0 ? fixedDt : Math.Min(RL.GetFrameTime(), 0.25f);
+                // The frame time is measured here rather than asked of raylib, which counts only drawn frames.
+                float dt = !onDemand ? fixedDt : (float)Math.Min(start - lastStart, 0.25);
+                lastStart = start;
                 double stepStart = RL.GetTime();
                 if (!paused) FrameLoop.RunFrame(_ctx, _game, frame == 0 ? fixedDt : dt);
+                EveryFrame?.Invoke();
                 double stepMs = (RL.GetTime() - stepStart) * 1000;
                 audio?.Tick();
 
-                RL.BeginDrawing();
-                var bg = _ctx.scene.mainCamera?.backgroundColor ?? ColorF.White;
-                RL.ClearBackground(ToColor(bg));
-                renderer.Render(_ctx.scene, _ctx.time.unscaledTime);
-                Overlay?.Invoke();
-                RL.EndDrawing();
+                bool draw = true;
+                if (onDemand)
+                {
+                    bool focused = RL.IsWindowFocused();
+                    var ui = uiDrawList?.Invoke();
+                    draw = !minimised && !RL.IsWindowHidden() &&
+                           (redraw.NeedsDraw(_ctx.scene, ui, _ctx.screenWidth, _ctx.screenHeight) | RL.IsWindowResized() |
+                            focused != wasFocused | RedrawCheck.HasFocusedField(ui) | start - lastDraw > IdleRefreshSeconds);
+                    wasFocused = focused;
+                    // Whatever was drawn last is no longer on screen once the window was away.
+                    if (minimised) redraw.Invalidate();
+                }
+                if (draw)
+                {
+                    RL.BeginDrawing();
+                    var bg = _ctx.scene.mainCamera?.backgroundColor ?? ColorF.White;
+                    RL.ClearBackground(ToColor(bg));
+                    renderer.Render(_ctx.scene, _ctx.time.unscaledTime);
+                    Overlay?.Invoke();
+                    // Presents, waits out the rest of the frame and reads the input that came meanwhile.
+                    RL.EndDrawing();
+                    lastDraw = start;
+                    framesDrawn++;
+                }
+                else
+                {
+                    // Nothing new to show: sleep out the frame (longer while minimised), then read input,
+                    // so a press is seen at the next frame as it would be while drawing.
+                    double wait = (minimised ? 0.1 : frameSeconds) - (RL.GetTime() - start);
+                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    RL.PollInputEvents();
+                    framesSkipped++;
+                }
                 double frameMs = (RL.GetTime() - stepStart) * 1000;
                 // The first frames load fonts and upload every texture; they are not what play feels like.
                 if (frame >= 5)
@@ -116,7 +167,7 @@ public sealed class RaylibHost
                     // A game step over 50 ms is a visible hitch: say which frame, so a script can be checked.
                     if (stepMs > 50) Log.Message($"Slow game step: {stepMs:0.0} ms at frame {frame}");
                     if (stepMs > worstStep.ms) worstStep = (stepMs, frame);
-                    if (frameMs > worstFrame.ms) worstFrame = (frameMs, frame);
+                    if (draw && frameMs > worstFrame.ms) worstFrame = (frameMs, frame);
                 }
                 if (_opt.script != null)
                     foreach (var shot in _opt.script.ShotsAt(frame)) SaveScreenshot(shot);
@@ -127,7 +178,7 @@ public sealed class RaylibHost
                     double now = RL.GetTime();
                     // What the main thread allocated per frame too: a steady frame should make no garbage.
                     long allocated = GC.GetAllocatedBytesForCurrentThread();
-                    Log.Message($"fps: {fpsEvery / (now - fpsStart):0.0} average over {fpsEvery} frames ({renderer.lastInstances} decorations in {renderer.lastInstancedDraws} batched draws, window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}), {(allocated - fpsAllocated) / fpsEvery} B allocated a frame");
+                    Log.Message($"fps: {fpsEvery / (now - fpsStart):0.0} average over {fpsEvery} frames, {framesSkipped} not drawn so far, last drawn for {redraw.lastChange} ({renderer.lastInstances} decorations in {renderer.lastInstancedDraws} batched draws, window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}), {(allocated - fpsAllocated) / fpsEvery} B allocated a frame");
                     fpsStart = now;
                     fpsAllocated = allocated;
                 }
@@ -142,7 +193,7 @@ public sealed class RaylibHost
             double elapsed = RL.GetTime() - startTime;
             if (frame > 1 && elapsed > 0)
             {
-                Log.Message($"Ran {frame} frames in {elapsed:0.00} s: {frame / elapsed:0.0} fps (cap {_opt.fps})");
+                Log.Message($"Ran {frame} frames in {elapsed:0.00} s: {frame / elapsed:0.0} fps (cap {_opt.fps}), {framesDrawn} drawn");
                 Log.Message($"Longest game step {worstStep.ms:0.0} ms (frame {worstStep.frame}); longest frame with drawing {worstFrame.ms:0.0} ms (frame {worstFrame.frame})");
             }
         }
@@ -154,6 +205,15 @@ public sealed class RaylibHost
             RL.CloseWindow();
         }
         return 0;
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static unsafe void TraceToLog(int level, sbyte* text, sbyte* args)
+    {
+        var line = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        if (level >= (int)TraceLogLevel.Error) Log.Error(line);
+        else if (level == (int)TraceLogLevel.Warning) Log.Warning(line);
+        else Log.Message(line);
     }
 
     private void SaveScreenshot(string path)

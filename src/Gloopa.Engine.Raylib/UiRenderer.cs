@@ -38,8 +38,8 @@ public sealed class UiRenderer : IDisposable
         foreach (var t in texts) fonts.Require(t);
     }
 
-    /// <summary>Runs the interface frame (input, behaviours, layout) and draws it.</summary>
-    public void UpdateAndDraw()
+    /// <summary>Runs the interface frame (input, behaviours, layout); every frame, drawn or not.</summary>
+    public void Update()
     {
         // Only texts that changed since the last frame can bring characters the atlases lack.
         var texts = _ui.texts;
@@ -47,7 +47,6 @@ public sealed class UiRenderer : IDisposable
         var fields = _ui.inputFields;
         for (int i = 0; i < fields.Count; i++) { RequireChanged(fields[i].display, fields[i].display.text); RequireChanged(fields[i], fields[i].placeholder); }
         _ui.Update();
-        Draw();
     }
 
     // Held weakly: the slime list's buttons come and go, and their texts must go with them.

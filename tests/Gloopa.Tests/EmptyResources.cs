@@ -8,9 +8,8 @@ internal static class EmptyResources
 {
     private static readonly Lazy<string> Dir = new(() =>
     {
-        var d = Path.Combine(Path.GetTempPath(), "gloopa-empty-resources-" + Environment.ProcessId);
-        Directory.CreateDirectory(d);
-        return d;
+        // One for the whole run: nothing is ever written into it.
+        return TempFolder.Make("empty-resources");
     });
 
     public static string Root => Dir.Value;

@@ -5,7 +5,8 @@ namespace Gloopa.Engine;
 public enum LogLevel { Message, Warning, Error }
 
 /// <summary>
-/// Three-level log: console and, once a file is opened, a log file in the private folder. Logging never
+/// Three-level log: a log file once one is opened, and standard error for errors (for every line with
+/// `--verbose`); standard output is never written, it belongs to what a command prints. Logging never
 /// fails the game: a line that cannot be written (a full disk, a read-only folder, a closed console) is
 /// dropped and counted, the file is tried again a few seconds later, and the first line written then
 /// says how many were lost. Text from outside (labels, names, links) is escaped on the way out, so it
@@ -33,6 +34,9 @@ public static class Log
     public static event Action<string>? FileFailed;
 
     public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Echo messages and warnings to standard error too, not errors only (`--verbose`).</summary>
+    public static bool Verbose { get; set; }
 
     /// <summary>Lines the log file did not get, in all.</summary>
     public static long droppedLines { get; private set; }
@@ -99,12 +103,11 @@ public static class Log
         string? failed = null;
         lock (Gate)
         {
-            if (ConsoleEnabled)
+            if (ConsoleEnabled && (Verbose || level == LogLevel.Error))
             {
                 try
                 {
-                    var w = level == LogLevel.Message ? Console.Out : Console.Error;
-                    w.WriteLine($"[{tag}] {safe}");
+                    Console.Error.WriteLine($"[{tag}] {safe}");
                 }
                 catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
                 {

@@ -23,7 +23,7 @@ public partial class Slimer
         // The icon is the middle square of the slime as the player sees it, in proportion: as wide
         // as the slime, centred where the main camera looks.
         var main = MainCamera ?? sceneCamera;
-        if (main != null) cam.node.localPosition = main.node.localPosition;
+        if (main != null) cam.node.localPosition = ViewCentre(main);
         cam.pixelWidth = cam.pixelHeight = ICON_SIZE;
         cam.orthographicSize = xSize / 2f;
         cam.node.SetActive(true);

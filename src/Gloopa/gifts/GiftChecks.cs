@@ -28,7 +28,7 @@ public static class GiftChecks
     /// Reads a gift link with every check of the receiving screen: its shape, its keys, version,
     /// label, colours, the slime inside and its uuid. The gift screen and "gift decode" both read
     /// links here, so neither takes what the other refuses. Refusals are <see cref="FormatException"/>s
-    /// (and <see cref="InvalidDataException"/> for broken compressed data).
+    /// (<see cref="InvalidDataException"/> for broken compressed data, <see cref="ArgumentException"/> for a version that is no version).
     /// </summary>
     public static GiftLink ReadGiftLink(string link, Action<string>? labelChecked = null)
     {

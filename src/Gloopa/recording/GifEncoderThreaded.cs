@@ -56,6 +56,15 @@ public sealed class GifEncoderThreaded : IDisposable
     private List<Thread> threads = new();
     private Exception? workerFailure;
 
+    // Streaming (the gif command): frames keep coming after the workers start, at most a few of them
+    // waiting or in work at once, and each is written out and let go as soon as its turn comes, so
+    // memory is a few frames whatever their number.
+    private bool m_Streaming;
+    private volatile bool m_AddingDone = true;
+    private SemaphoreSlim? m_Available;
+    private SemaphoreSlim? m_Room;
+    private int m_NextToWrite;
+
     // Start(path) writes beside the file and moves it into place at Finish, so the file is either the
     // last whole recording or the new whole one, never a mixture or a torn half.
     private string? m_FinalPath, m_PartPath;
@@ -137,6 +146,9 @@ public sealed class GifEncoderThreaded : IDisposable
         frames = new List<FrameData>();
         threads = new List<Thread>();
         workerFailure = null;
+        m_Streaming = false;
+        m_AddingDone = true;
+        m_NextToWrite = 0;
         m_IsSizeSet = false;
         m_IsFirstFrame = true;
         lock (threadLock) m_processedFrameCount = 0;
@@ -148,7 +160,8 @@ public sealed class GifEncoderThreaded : IDisposable
     {
         if (frame == null) throw new ArgumentNullException(null, "Can't add a null frame to the gif.");
         if (!m_HasStarted) throw new InvalidOperationException("Call Start() before adding frames to the gif.");
-        if (isAsyncRunning) throw new InvalidOperationException("Can't add frames once RenderFramesAsync has started.");
+        if (isAsyncRunning && !m_Streaming) throw new InvalidOperationException("Can't add frames once RenderFramesAsync has started.");
+        if (m_Streaming && m_AddingDone) throw new InvalidOperationException("Can't add frames after CompleteAdding.");
         if (frame.Width <= 0 || frame.Height <= 0 || frame.Width > ushort.MaxValue || frame.Height > ushort.MaxValue)
             throw new ArgumentException($"A gif frame is 1 to 65535 pixels wide and high, not {frame.Width}x{frame.Height}.");
         if (frame.Data == null || frame.Data.Length < (long)frame.Width * frame.Height * 4)
@@ -165,8 +178,69 @@ public sealed class GifEncoderThreaded : IDisposable
             throw new ArgumentException($"Frame {frames.Count + 1} is {frame.Width}x{frame.Height}; the gif is {m_Width}x{m_Height}.");
         }
         var data = new FrameData(frame);
+        if (m_Streaming)
+        {
+            // Wait for room: the reader never gets more than the window ahead of the workers. What is
+            // done meanwhile goes to the file.
+            while (!m_Room!.Wait(20)) WriteReady();
+            ThrowIfWorkerFailed();
+        }
         unprocessedFrames.Enqueue(data);
         frames.Add(data);
+        m_Available?.Release();
+        if (m_Streaming) WriteReady();
+    }
+
+    /// <summary>
+    /// Starts the workers before the frames are there: <see cref="AddFrame"/> then hands them over one
+    /// by one, blocking while <paramref name="window"/> frames wait or are in work, and writes each
+    /// frame to the file (and lets it go) as soon as the ones before it are written. End with
+    /// <see cref="CompleteAdding"/>, wait for <see cref="IsDone"/>, then <see cref="Finish"/>.
+    /// The bytes are the same as when every frame is added first.
+    /// </summary>
+    public void RenderFramesStreaming(int window)
+    {
+        if (!m_HasStarted) throw new InvalidOperationException("Call Start() before streaming frames.");
+        if (isAsyncRunning) throw new InvalidOperationException("Already started async");
+        m_Streaming = true;
+        m_AddingDone = false;
+        m_Available = new SemaphoreSlim(0);
+        m_Room = new SemaphoreSlim(Math.Max(1, window));
+        isAsyncRunning = true;
+        workerCount = m_maxThreads;
+        for (int k = 0; k < m_maxThreads; k++)
+        {
+            var t = new Thread(Worker) { IsBackground = true, Priority = ThreadPriority.Normal, Name = "GifWorker" + k };
+            threads.Add(t);
+            t.Start();
+        }
+    }
+
+    /// <summary>No more frames: the workers end once the queue is empty.</summary>
+    public void CompleteAdding()
+    {
+        if (!m_Streaming) return;
+        m_AddingDone = true;
+        m_Available?.Release(m_maxThreads);
+    }
+
+    private void ThrowIfWorkerFailed()
+    {
+        if (workerFailure is { } failure) throw new InvalidOperationException("A gif frame could not be encoded: " + failure.Message, failure);
+    }
+
+    /// <summary>Writes the frames that are done and next in order, and lets go of them.</summary>
+    private void WriteReady()
+    {
+        while (m_NextToWrite < frames.Count)
+        {
+            var f = frames[m_NextToWrite];
+            if (!Volatile.Read(ref f.isProcessed)) break;
+            WriteFrame(f);
+            f.encodedPixels = Array.Empty<byte>();
+            f.colorTab = Array.Empty<byte>();
+            m_NextToWrite++;
+        }
     }
 
     /// <summary>Starts the workers: one per frame, at most <see cref="maxThreads"/>.</summary>
@@ -202,7 +276,7 @@ public sealed class GifEncoderThreaded : IDisposable
         get
         {
             if (!isAsyncRunning) throw new InvalidOperationException("RenderFramesAsync must be called prior");
-            lock (threadLock) return m_processedFrameCount == frames.Count;
+            lock (threadLock) return m_processedFrameCount == frames.Count && (!m_Streaming || m_AddingDone);
         }
     }
 
@@ -227,7 +301,7 @@ public sealed class GifEncoderThreaded : IDisposable
 
         try
         {
-            foreach (var f in frames) WriteFrame(f);
+            for (int k = m_NextToWrite; k < frames.Count; k++) WriteFrame(frames[k]);
             m_FileStream!.WriteByte(0x3B);
             m_FileStream.Flush();
             if (m_ShouldCloseStream)
@@ -249,6 +323,17 @@ public sealed class GifEncoderThreaded : IDisposable
         m_IsFirstFrame = true;
         m_FinalPath = m_PartPath = null;
         frames = new List<FrameData>();
+        EndStreaming();
+    }
+
+    private void EndStreaming()
+    {
+        m_Streaming = false;
+        m_AddingDone = true;
+        m_Available?.Dispose();
+        m_Room?.Dispose();
+        m_Available = m_Room = null;
+        m_NextToWrite = 0;
     }
 
     /// <summary>
@@ -258,6 +343,11 @@ public sealed class GifEncoderThreaded : IDisposable
     public void Abort()
     {
         while (unprocessedFrames.TryDequeue(out _)) { }
+        if (m_Streaming)
+        {
+            m_AddingDone = true;
+            m_Available?.Release(m_maxThreads);
+        }
         foreach (var t in threads) t.Join();
         threads.Clear();
         isAsyncRunning = false;
@@ -278,6 +368,7 @@ public sealed class GifEncoderThreaded : IDisposable
         m_ShouldCloseStream = false;
         m_IsFirstFrame = true;
         m_FinalPath = m_PartPath = null;
+        EndStreaming();
     }
 
     public void Dispose()
@@ -291,12 +382,24 @@ public sealed class GifEncoderThreaded : IDisposable
     {
         var lzw = new GifLzw();
         var palette = new GifPalette();
-        while (unprocessedFrames.TryDequeue(out var f))
+        while (true)
         {
+            if (!unprocessedFrames.TryDequeue(out var f))
+            {
+                if (!m_Streaming || m_AddingDone) break;
+                m_Available!.Wait(50);
+                continue;
+            }
             try
             {
                 Encode(f, m_SampleInterval, lzw, dither, palette);
                 afterFrameEncoded?.Invoke(f);
+                if (m_Streaming)
+                {
+                    // Only the compressed pixels and the palette are still needed, to write the file.
+                    f.frame = new GifFrame { Width = f.frame.Width, Height = f.frame.Height };
+                    f.indexedPixels = Array.Empty<byte>();
+                }
             }
             catch (Exception e)
             {
@@ -305,6 +408,7 @@ public sealed class GifEncoderThreaded : IDisposable
                 Interlocked.CompareExchange(ref workerFailure, e, null);
             }
             lock (threadLock) m_processedFrameCount++;
+            if (m_Streaming) m_Room?.Release();
         }
     }
 
@@ -326,7 +430,7 @@ public sealed class GifEncoderThreaded : IDisposable
         else MapPixels(nq, rgb, indexed);
         f.indexedPixels = indexed;
         f.encodedPixels = lzw.Encode(indexed, 8);
-        f.isProcessed = true;
+        Volatile.Write(ref f.isProcessed, true);
     }
 
     /// <summary>Refinement steps of a dithered frame's palette.</summary>

@@ -210,7 +210,7 @@ public partial class Slimer
         var cam = RecCamera ?? throw new InvalidOperationException("The scene has no record camera");
         // Framed like the icons: the slime's full width, centred where the player looks.
         var main = MainCamera ?? sceneCamera;
-        if (main != null) cam.node.localPosition = main.node.localPosition;
+        if (main != null) cam.node.localPosition = ViewCentre(main);
         cam.pixelWidth = cam.pixelHeight = GIF_FRAME_SIZE;
         cam.orthographicSize = xSize / 2f;
         if (RecordSlimeImage != null)

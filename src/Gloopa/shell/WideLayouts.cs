@@ -32,6 +32,18 @@ public static class WideLayouts
         ("LoadingText", At(0.7f, 0.5f, 0, 210, 760, 80)),
         ("LoadingStartButton", At(0.7f, 0.5f, 0, 160, 700, 170)),
 
+        // The workshop: the bowl takes the left part (its camera moves, see the workshop), the trays,
+        // the stir title and the done panel the right part.
+        ("CreateProtoPanel", At(0.79f, 0.5f, 0, 0, 1024, 470, scale: 0.74f)),
+        ("CreateColorPanel", At(0.79f, 0.5f, 0, 0, 1024, 400, scale: 0.74f)),
+        ("CreateChildrenPanel", At(0.79f, 0.5f, 0, 0, 1024, 470, scale: 0.74f)),
+        ("CreateDonePanel", At(0.79f, 0.5f, 0, 0, 1024, 560, scale: 0.74f)),
+        ("PickImagePanel", At(0.79f, 0.5f, 0, 0, 1024, 430, scale: 0.74f)),
+        ("StirTop", At(0.79f, 0.5f, 0, -60, 860, 250, scale: 0.86f)),
+        ("StirHintPill", At(0.79f, 0.5f, 0, 170, 800, 104, scale: 0.86f)),
+        // The finger that shows how to stir circles over the bowl, which sits at about 0.29 of the width.
+        ("StirHintFinger", At(0.29f, 0.5f, 0, 0, 120, 120)),
+
         // Cards drawn taller than a wide window: the same card, smaller, so it fits with a margin.
         // Their words keep the interface's smallest readable size.
         ("SlimeLockedCard", Place.Scaled(FitHeight(1250))),

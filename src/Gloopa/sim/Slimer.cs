@@ -186,6 +186,7 @@ public partial class Slimer : IGame
     public void Update()
     {
         UpdateVideoShow();
+        FitBowlView();
         FrameStep();
     }
 

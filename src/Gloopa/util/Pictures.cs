@@ -84,9 +84,10 @@ public static class Pictures
             var handle = new SafeFileHandle(fd, ownsHandle: true);
             try
             {
-                var (mode, size) = Stat(fd);
-                if ((mode & S_IFMT) != S_IFREG)
-                    throw new PictureException("Not a regular file: " + path, (mode & S_IFMT) == S_IFDIR ? "create.pick.missing" : "create.pick.unreadable");
+                if (!FileKinds.OfDescriptor(fd, out var kind, out long size))
+                    throw new PictureException("The picture could not be read (error " + Marshal.GetLastPInvokeError() + ")", "create.pick.unreadable");
+                if (kind != FileKind.Regular)
+                    throw new PictureException("Not a regular file: " + path, kind == FileKind.Directory ? "create.pick.missing" : "create.pick.unreadable");
                 if (size > maxBytes)
                     throw new PictureException($"The picture is too big ({size / (1024 * 1024)} MB, at most {maxBytes / (1024 * 1024)} MB)", "create.pick.huge");
                 return new FileStream(handle, FileAccess.Read, bufferSize: 0);
@@ -111,26 +112,9 @@ public static class Pictures
         }
     }
 
-    private const uint S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000;
-
-    /// <summary>statx on the open descriptor: its layout is the same on every Linux architecture, unlike stat's.</summary>
-    private static unsafe (uint mode, long size) Stat(int fd)
-    {
-        const int AT_EMPTY_PATH = 0x1000;
-        const uint STATX_TYPE = 1, STATX_SIZE = 0x200;
-        byte* buf = stackalloc byte[256];
-        if (statx(fd, "", AT_EMPTY_PATH, STATX_TYPE | STATX_SIZE, buf) != 0)
-            throw new PictureException("The picture could not be read (error " + Marshal.GetLastPInvokeError() + ")", "create.pick.unreadable");
-        uint mode = *(ushort*)(buf + 28);
-        long size = *(long*)(buf + 40);
-        return (mode, size);
-    }
-
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern unsafe int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buf);
 
     // ---------------------------------------------------------------- decoding
 
@@ -153,7 +137,7 @@ public static class Pictures
     /// a picture larger than that is refused instead of reduced, and it is not turned (frames and the
     /// pictures inside recipes are taken as they are).
     /// </summary>
-    public static Rgba Decode(byte[] bytes, int maxSide, bool exact = false, SKEncodedImageFormat? only = null)
+    public static Rgba Decode(byte[] bytes, int maxSide, bool exact = false, SKEncodedImageFormat? only = null, long maxPixels = MAX_HEADER_PIXELS)
     {
         if (bytes.LongLength > MAX_FILE_BYTES)
             throw new PictureException("The picture is too big (at most 50 MB)", "create.pick.huge");
@@ -166,8 +150,8 @@ public static class Pictures
                 "create.pick.notimage");
         int w = codec.Info.Width, h = codec.Info.Height;
         if (w <= 0 || h <= 0) throw new PictureException("The picture is damaged", "create.pick.damaged");
-        if ((long)w * h > MAX_HEADER_PIXELS)
-            throw new PictureException($"The picture is too big ({w} x {h}, at most 64 megapixels)", "create.pick.huge");
+        if ((long)w * h > Math.Min(maxPixels, MAX_HEADER_PIXELS))
+            throw new PictureException($"The picture is too big ({w} x {h}, at most {Math.Min(maxPixels, MAX_HEADER_PIXELS) / 1_000_000.0:0.#} megapixels)", "create.pick.huge");
         if (exact && (w > maxSide || h > maxSide))
             throw new PictureException($"The picture is too big ({w} x {h}, at most {maxSide} x {maxSide})", "create.pick.huge");
 
@@ -185,6 +169,9 @@ public static class Pictures
         var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 
         Rgba picture;
+        // Taken as it is, a picture larger than the budget has no smaller form to be read into.
+        if (exact && (long)size.Width * size.Height > MAX_DECODE_PIXELS)
+            throw new PictureException($"The picture is too big ({w} x {h}, at most {MAX_DECODE_PIXELS / (1024 * 1024)} megapixels)", "create.pick.huge");
         if ((long)size.Width * size.Height <= MAX_DECODE_PIXELS)
             picture = Whole(codec, info, maxSide);
         else

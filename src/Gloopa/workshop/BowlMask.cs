@@ -15,14 +15,16 @@ public sealed class BowlMask : Component, IUiBehaviour
     public const int TEXTURE_SIZE = 512;
 
     public ColorF background = ColorF.FromHex("#FFF6EC");
+    /// <summary>The mask's side in canvas units when the workshop sets it (a wide window); 0 = the canvas's width.</summary>
+    public float side;
 
     public void UiUpdate(UiSystem ui)
     {
         var rt = node.GetComponent<RectTransform>();
         if (rt == null) return;
         float parentScale = node.parent?.localScale.X is > 0 and var p ? p : 1f;
-        float side = ui.canvasSize.X / parentScale;
-        rt.sizeDelta = new System.Numerics.Vector2(side, side);
+        float want = (this.side > 0 ? this.side : ui.canvasSize.X) / parentScale;
+        rt.sizeDelta = new System.Numerics.Vector2(want, want);
         var raw = node.GetComponent<RawImage>();
         if (raw != null && raw.texture == null)
         {

@@ -9,7 +9,7 @@ public sealed class AnalyticsTests
     [Fact]
     public void Desktop_analytics_appends_one_json_line_per_event()
     {
-        var dir = Directory.CreateTempSubdirectory("gloopa-analytics").FullName;
+        var dir = TempFolder.Make("analytics");
         var clock = new ManualClock(new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc));
         var s = new Slimer(new EngineContext(EmptyResources.Root, clock), new GameServices { analytics = new DesktopAnalytics(dir, clock) });
         Assert.Equal(0, s.AnalyticsEvent("FunShow", new Dictionary<string, object> { ["source"] = "按钮" }));
@@ -28,6 +28,6 @@ public sealed class AnalyticsTests
         Assert.Equal(2, second.RootElement.GetProperty("fields").GetProperty("notifications").GetInt32());
         using var third = JsonDocument.Parse(lines[2]);
         Assert.Equal(0, third.RootElement.GetProperty("fields").EnumerateObject().Count());
-        Directory.Delete(dir, true);
+        TempFolder.Remove(dir);
     }
 }

@@ -34,7 +34,7 @@ internal sealed class CatalogRig : IDisposable
         }
         else
         {
-            root = Path.Combine(Path.GetTempPath(), "gloopa-catalog-" + Guid.NewGuid().ToString("N"));
+            root = TempFolder.Make("catalog");
             assets = Path.Combine(root, "assets");
             privateFolder = Path.Combine(root, "private");
             Directory.CreateDirectory(Path.Combine(assets, "Slimes"));
@@ -128,7 +128,7 @@ internal sealed class CatalogRig : IDisposable
     {
         SlimeStorage.clock = new SystemClock();
         if (!_ownsFolders) return;
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        TempFolder.Remove(root);
     }
 }
 

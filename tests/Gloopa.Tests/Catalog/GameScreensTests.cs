@@ -13,7 +13,7 @@ public sealed class GameScreensTests : IGame, IDisposable
     private readonly Slimer _slimer;
     private readonly UiSystem _ui;
     private readonly HeadlessHost _host;
-    private readonly string _private = Path.Combine(Path.GetTempPath(), "gloopa-screens-" + Guid.NewGuid().ToString("N"));
+    private readonly string _private = TempFolder.Make("screens");
     private readonly List<RawTouch> _touches = new();
     private readonly ShippedScreens _screens;
 
@@ -33,7 +33,7 @@ public sealed class GameScreensTests : IGame, IDisposable
     public void Dispose()
     {
         SlimeStorage.clock = new SystemClock();
-        try { Directory.Delete(_private, recursive: true); } catch (IOException) { }
+        TempFolder.Remove(_private);
     }
 
     private Node Find(string name) => GameUtils.FindDeepChild(_slimer.canvas, name) ?? throw new InvalidOperationException("no node " + name);

@@ -5,11 +5,11 @@ namespace Gloopa.Tests.Engine;
 /// <summary>The resource cache keeps what was asked for within its byte budget, least recently asked going first.</summary>
 public sealed class ResourceCacheTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("gloopa-res-").FullName;
+    private readonly string _root = TempFolder.Make("res");
 
     public void Dispose()
     {
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+        TempFolder.Remove(_root);
     }
 
     private ResourceStore Store(params string[] names)

@@ -207,7 +207,7 @@ public sealed class ColorizeTests
     public void ThePaintedPictureIsKeptInThePicturesFolderOrThePlayerIsToldWhyNot()
     {
         var kept = Desktop.tools;
-        var dir = Path.Combine(Path.GetTempPath(), "gloopa-fun-pictures-" + Guid.NewGuid().ToString("N"));
+        var dir = TempFolder.Make("fun-pictures");
         try
         {
             Desktop.tools = new RecordingDesktopTools { picturesFolder = dir };
@@ -236,7 +236,7 @@ public sealed class ColorizeTests
         {
             Desktop.tools = kept;
             if (File.Exists(dir)) File.Delete(dir);
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+            TempFolder.Remove(dir);
         }
     }
 

@@ -19,7 +19,7 @@ internal sealed class FunRig : IGame, IDisposable
     public readonly ManualClock clock;
     public readonly RecordingAnalytics analytics = new();
     public readonly List<RawTouch> touches = new();
-    private readonly string _private = Path.Combine(Path.GetTempPath(), "gloopa-fun-" + Guid.NewGuid().ToString("N"));
+    private readonly string _private = TempFolder.Make("fun");
     private readonly ShippedScreens _screens;
 
     public FunRig(ISettings? prefs = null, DateTime? start = null, int seed = 1)
@@ -43,7 +43,7 @@ internal sealed class FunRig : IGame, IDisposable
     public void Dispose()
     {
         SlimeStorage.clock = new SystemClock();
-        try { Directory.Delete(_private, recursive: true); } catch (IOException) { }
+        TempFolder.Remove(_private);
     }
 
     /// <summary>A node by name, or by "Panel/Name" where the workshop's screens use the same name.</summary>

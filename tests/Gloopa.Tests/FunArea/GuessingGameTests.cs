@@ -71,7 +71,7 @@ public sealed class GuessingGameTests
     [Fact]
     public void TheRechargeClockRunsOnAcrossARestart()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "gloopa-guess-" + Guid.NewGuid().ToString("N"));
+        var dir = TempFolder.Make("guess");
         Directory.CreateDirectory(dir);
         try
         {
@@ -95,7 +95,7 @@ public sealed class GuessingGameTests
         finally
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(dir, recursive: true);
+            TempFolder.Remove(dir);
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class GiftIntakeTests : IDisposable
     [Fact]
     public void ADroppedSlimeFileOrLinkFileOpensTheDialog()
     {
-        var dir = Directory.CreateTempSubdirectory("gloopa-drop").FullName;
+        var dir = TempFolder.Make("drop");
         try
         {
             var slm = Path.Combine(dir, "Puff.slm");
@@ -70,7 +70,7 @@ public sealed class GiftIntakeTests : IDisposable
         }
         finally
         {
-            Directory.Delete(dir, true);
+            TempFolder.Remove(dir);
         }
     }
 }
@@ -80,7 +80,7 @@ public sealed class GiftHandoffTests
     [Fact]
     public void ASecondStartHandsItsLinkToTheListeningGameAndStrangeMessagesAreRefused()
     {
-        var dir = Directory.CreateTempSubdirectory("gloopa-ho").FullName;
+        var dir = TempFolder.Make("ho");
         try
         {
             var path = GiftHandoff.SocketPath(dir)!;
@@ -112,7 +112,7 @@ public sealed class GiftHandoffTests
         }
         finally
         {
-            Directory.Delete(dir, true);
+            TempFolder.Remove(dir);
         }
     }
 
@@ -158,7 +158,7 @@ public sealed class DesktopEntryTests
     [Fact]
     public void InstallWritesTheEntriesAndUninstallRemovesOnlyThem()
     {
-        var home = Directory.CreateTempSubdirectory("gloopa-xdg").FullName;
+        var home = TempFolder.Make("xdg");
         try
         {
             var files = DesktopEntry.Install(home, ["/usr/bin/dotnet", "/opt/g loopa/Gloopa.Desktop.dll"], [1, 2, 3], "gloopa", runTools: false);
@@ -181,7 +181,7 @@ public sealed class DesktopEntryTests
         }
         finally
         {
-            Directory.Delete(home, true);
+            TempFolder.Remove(home);
         }
     }
 }

@@ -16,7 +16,7 @@ public sealed class GiftGame : IGame, IDisposable
     public readonly UiSystem ui;
     public readonly HeadlessHost host;
     public readonly ManualClock clock = new(CatalogRig.Start);
-    public readonly string privateFolder = Path.Combine(Path.GetTempPath(), "gloopa-gifts-" + Guid.NewGuid().ToString("N"));
+    public readonly string privateFolder = TempFolder.Make("gifts");
     public readonly RecordingAnalytics analytics = new();
     public readonly RecordingDesktopTools desktop = new();
     public readonly List<RawTouch> touches = new();
@@ -44,7 +44,7 @@ public sealed class GiftGame : IGame, IDisposable
         SlimeStorage.clock = new SystemClock();
         BuildSettings.ResetForTests();
         foreach (var d in new[] { privateFolder, desktop.downloadFolder })
-            try { Directory.Delete(d, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            TempFolder.Remove(d);
     }
 
     public Node Find(string name) => GameUtils.FindDeepChild(slimer.canvas, name) ?? throw new InvalidOperationException("no node " + name);

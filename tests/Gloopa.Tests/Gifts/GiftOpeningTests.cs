@@ -169,8 +169,7 @@ public sealed class GiftOpeningTests : IDisposable
     public void ADroppedSlimeFileOpensAsAGiftWithTheLabelOfItsName()
     {
         var recipe = _g.FriendsRecipe();
-        var dir = Path.Combine(_g.privateFolder + "-drop");
-        Directory.CreateDirectory(dir);
+        var dir = TempFolder.Make("drop");
         try
         {
             var file = Path.Combine(dir, "Cloud Puff (2).slm");
@@ -185,7 +184,7 @@ public sealed class GiftOpeningTests : IDisposable
         }
         finally
         {
-            Directory.Delete(dir, true);
+            TempFolder.Remove(dir);
         }
     }
 

@@ -13,7 +13,7 @@ public sealed class PortalFileChooserTests : IAsyncLifetime
 {
     private Process? _daemon;
     private string _address = "";
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gloopa-bus-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly string _dir = TempFolder.Make("bus");
 
     public async Task InitializeAsync()
     {
@@ -30,7 +30,7 @@ public sealed class PortalFileChooserTests : IAsyncLifetime
         PortalFileChooser.busAddress = () => Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         try { _daemon?.Kill(); _daemon?.WaitForExit(2000); } catch (InvalidOperationException) { }
         _daemon?.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        TempFolder.Remove(_dir);
         return Task.CompletedTask;
     }
 

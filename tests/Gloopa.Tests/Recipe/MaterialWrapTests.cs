@@ -4,7 +4,7 @@ namespace Gloopa.Tests.Recipe;
 
 public class MaterialWrapTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("gloopa-wrap-").FullName;
+    private readonly string _dir = TempFolder.Make("wrap");
 
     public MaterialWrapTests()
     {
@@ -15,7 +15,7 @@ public class MaterialWrapTests : IDisposable
         }
     }
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose() => TempFolder.Remove(_dir);
 
     [Theory]
     [InlineData("\"Clamp\"", false)]

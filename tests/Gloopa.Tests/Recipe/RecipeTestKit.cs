@@ -7,7 +7,7 @@ internal sealed class TempStorage : IDisposable
 {
     public TempStorage()
     {
-        root = Path.Combine(Path.GetTempPath(), "gloopa-recipe-" + Guid.NewGuid().ToString("N"));
+        root = TempFolder.Make("recipe");
         privateFolder = Path.Combine(root, "private");
         assetFolder = Path.Combine(root, "assets");
         Directory.CreateDirectory(assetFolder);
@@ -31,7 +31,7 @@ internal sealed class TempStorage : IDisposable
     public void Dispose()
     {
         SlimeStorage.clock = new SystemClock();
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        TempFolder.Remove(root);
     }
 }
 

@@ -1,10 +1,11 @@
+using System.Runtime.InteropServices;
 namespace Gloopa.Tests.Recording;
 
 public sealed class GifCommandTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("gloopa-gifcmd").FullName;
+    private readonly string _dir = TempFolder.Make("gifcmd");
 
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose() => TempFolder.Remove(_dir);
 
     private string Png(string name, GifFrame f)
     {
@@ -99,5 +100,99 @@ public sealed class GifCommandTests : IDisposable
         Assert.StartsWith("gloopa gif: " + message.Replace("{dir}", _dir), stderr);
         Assert.Equal("the old gif", File.ReadAllText(outPath));
         Assert.Equal(new[] { a, Path.Combine(_dir, "big.png"), broken, outPath, small, text }.Order(), Directory.GetFiles(_dir).Order());
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Fact]
+    public void Streamed_frames_give_the_same_bytes_as_frames_held_in_memory_whatever_the_workers()
+    {
+        var sources = Enumerable.Range(0, 23).Select(i => GifKit.Slimy(40, 30, i)).ToList();
+        var paths = sources.Select((f, i) => Png($"s{i}.png", f)).ToList();
+        var held = Path.Combine(_dir, "held.gif");
+        GifCommand.Encode(held, paths.Select(GifCommand.LoadFrame).ToList(), 4, 10, 200);
+        foreach (int workers in new[] { 1, 2, 4 })
+        {
+            var streamed = Path.Combine(_dir, $"streamed{workers}.gif");
+            var (code, _, stderr) = Run(streamed, paths, workers: workers);
+            Assert.True(code == 0, stderr);
+            Assert.Equal(File.ReadAllBytes(held), File.ReadAllBytes(streamed));
+        }
+    }
+
+    [Fact]
+    public void Past_the_total_budget_the_gif_is_refused_and_the_old_file_stays_with_no_leftovers()
+    {
+        var paths = Enumerable.Range(0, 6).Select(i => Png($"b{i}.png", GifKit.Slimy(32, 32, i))).ToList();
+        var outPath = Path.Combine(_dir, "out.gif");
+        File.WriteAllText(outPath, "the old gif");
+        var e = Assert.Throws<GifCommand.GifCommandException>(() => GifCommand.Encode(outPath, paths, 2, 10, 200, maxTotalPixels: 4 * 32 * 32));
+        Assert.StartsWith("the frames are more than", e.Message);
+        Assert.Contains("frame 5", e.Message);
+        Assert.Equal("the old gif", File.ReadAllText(outPath));
+        Assert.DoesNotContain(Directory.GetFiles(_dir), f => f.EndsWith(".tmp"));
+    }
+
+    [Theory]
+    [InlineData("fifo", "is not a regular file")]
+    [InlineData("device", "is not a regular file")]
+    [InlineData("link to a device", "is a symbolic link, and not to a regular file")]
+    [InlineData("dangling link", "is a symbolic link, and not to a regular file")]
+    [InlineData("folder", "is a folder")]
+    public void An_output_that_is_not_a_regular_file_is_refused_before_anything_is_written(string kind, string message)
+    {
+        var frame = Png("a.png", GifKit.Solid(8, 8, 1, 2, 3));
+        var outPath = Path.Combine(_dir, "out.gif");
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, mkfifo(outPath, 0x180)); break;
+            case "device": outPath = "/dev/full"; break;
+            case "link to a device": File.CreateSymbolicLink(outPath, "/dev/null"); break;
+            case "dangling link": File.CreateSymbolicLink(outPath, Path.Combine(_dir, "nowhere.gif")); break;
+            case "folder": Directory.CreateDirectory(outPath); break;
+        }
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var (code, stdout, stderr) = Run(outPath, [frame]);
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2));
+        Assert.Equal((1, ""), (code, stdout));
+        Assert.Contains(message, stderr);
+        Assert.DoesNotContain(Directory.GetFiles(_dir), f => f.EndsWith(".tmp") || f.EndsWith("nowhere.gif"));
+        if (kind == "fifo") Assert.Equal(FileKind.Other, FileKinds.Of(outPath));
+        if (kind == "dangling link") Assert.NotNull(new FileInfo(outPath).LinkTarget);
+    }
+
+    [Fact]
+    public void A_link_to_a_regular_file_writes_that_file_and_stays_a_link()
+    {
+        var frame = Png("a.png", GifKit.Solid(8, 8, 1, 2, 3));
+        var real = Path.Combine(_dir, "real.gif");
+        File.WriteAllText(real, "old");
+        var link = Path.Combine(_dir, "link.gif");
+        File.CreateSymbolicLink(link, real);
+        var (code, _, stderr) = Run(link, [frame]);
+        Assert.True(code == 0, stderr);
+        Assert.Equal(real, new FileInfo(link).LinkTarget);
+        Assert.StartsWith("GIF89a", File.ReadAllText(real));
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("fifo")]
+    public void A_frame_that_never_ends_is_refused_at_once(string frame)
+    {
+        if (frame == "fifo")
+        {
+            frame = Path.Combine(_dir, "pipe.png");
+            Assert.Equal(0, mkfifo(frame, 0x180));
+        }
+        var outPath = Path.Combine(_dir, "out.gif");
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var (code, _, stderr) = Run(outPath, [Png("a.png", GifKit.Solid(8, 8, 1, 2, 3)), frame]);
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2));
+        Assert.Equal(1, code);
+        Assert.Contains("Not a regular file", stderr);
+        Assert.False(File.Exists(outPath));
+        Assert.DoesNotContain(Directory.GetFiles(_dir), f => f.EndsWith(".tmp"));
     }
 }

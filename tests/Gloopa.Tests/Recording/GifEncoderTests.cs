@@ -408,7 +408,7 @@ public sealed class GifEncoderTests
     [Fact]
     public void A_gif_file_is_written_whole_each_time_and_a_failed_one_leaves_the_last_in_place()
     {
-        var dir = Directory.CreateTempSubdirectory("gloopa-gif").FullName;
+        var dir = TempFolder.Make("gif");
         var path = Path.Combine(dir, "share.gif");
         void Record(int frames)
         {
@@ -439,7 +439,7 @@ public sealed class GifEncoderTests
 
         // The encoder is reusable after Finish, and a missing folder is a storage error from Start.
         Assert.ThrowsAny<IOException>(() => new GifEncoderThreaded().Start(Path.Combine(dir, "gone", "share.gif")));
-        Directory.Delete(dir, true);
+        TempFolder.Remove(dir);
     }
 
     [Fact]
@@ -447,14 +447,14 @@ public sealed class GifEncoderTests
     {
         // CI installs ImageMagick; on a machine without it the stb decoder above is the independent reader.
         if (!File.Exists("/usr/bin/identify")) return;
-        var path = Path.Combine(Path.GetTempPath(), $"gloopa-im-{Environment.ProcessId}.gif");
+        using var dir = new TempFolder("im");
+        var path = Path.Combine(dir, "twenty.gif");
         File.WriteAllBytes(path, GifKit.Encode(Recording(20, 80)));
         var psi = new ProcessStartInfo("/usr/bin/identify") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-format", "%w %h %T %[gif:loop]\n", path }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         p.WaitForExit();
-        File.Delete(path);
         Assert.Equal(0, p.ExitCode);
         Assert.Equal(20, lines.Length);
         Assert.All(lines, l => Assert.StartsWith("80 80 20", l));

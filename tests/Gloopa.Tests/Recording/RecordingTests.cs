@@ -12,7 +12,7 @@ internal sealed class RecordingGame : IGame, IDisposable
     public readonly Slimer slimer;
     public readonly UiSystem ui;
     public readonly HeadlessHost host;
-    public readonly string privateFolder = Path.Combine(Path.GetTempPath(), "gloopa-rec-" + Guid.NewGuid().ToString("N"));
+    public readonly string privateFolder = TempFolder.Make("rec");
     public readonly RecordingAnalytics analytics = new();
     public readonly MemorySettings prefs = new();
     public readonly RecordingDesktopTools desktop = new();
@@ -45,7 +45,7 @@ internal sealed class RecordingGame : IGame, IDisposable
         Log.Logged -= OnLog;
         Desktop.tools = _keptDesktop;
         SlimeStorage.clock = new SystemClock();
-        try { Directory.Delete(privateFolder, recursive: true); } catch (IOException) { }
+        TempFolder.Remove(privateFolder);
     }
 
     public Node Find(string name) => GameUtils.FindDeepChild(slimer.canvas, name) ?? throw new InvalidOperationException("no node " + name);

@@ -54,7 +54,7 @@ public sealed class LogFaultTests(ITestOutputHelper output)
     [Fact]
     public void A_log_that_cannot_be_opened_is_no_reason_to_stop()
     {
-        var dir = Directory.CreateTempSubdirectory("gloopa-log-").FullName;
+        var dir = TempFolder.Make("log");
         try
         {
             var notAFolder = Path.Combine(dir, "data");
@@ -74,7 +74,7 @@ public sealed class LogFaultTests(ITestOutputHelper output)
         }
         finally
         {
-            Directory.Delete(dir, true);
+            TempFolder.Remove(dir);
         }
     }
 
@@ -86,11 +86,14 @@ public sealed class LogFaultTests(ITestOutputHelper output)
     [InlineData("two\n[ERROR] lines", "two\n    [ERROR] lines")]
     public void Text_from_outside_is_escaped_in_the_log_file_and_on_the_console(string label, string written)
     {
-        var dir = Directory.CreateTempSubdirectory("gloopa-log-").FullName;
+        var dir = TempFolder.Make("log");
         var path = Path.Combine(dir, "gloopa.log");
+        // The console is standard error, and messages reach it with --verbose.
         var console = new StringWriter();
-        var kept = Console.Out;
-        Console.SetOut(console);
+        var kept = Console.Error;
+        bool verbose = Log.Verbose;
+        Console.SetError(console);
+        Log.Verbose = true;
         try
         {
             Log.OpenFile(path);
@@ -101,8 +104,9 @@ public sealed class LogFaultTests(ITestOutputHelper output)
         }
         finally
         {
-            Console.SetOut(kept);
-            Directory.Delete(dir, true);
+            Log.Verbose = verbose;
+            Console.SetError(kept);
+            TempFolder.Remove(dir);
         }
     }
 }

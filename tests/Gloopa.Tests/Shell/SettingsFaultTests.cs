@@ -9,12 +9,12 @@ namespace Gloopa.Tests.Shell;
 /// </summary>
 public sealed class SettingsFaultTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gloopa-faults-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = TempFolder.Make("faults");
     private long _now = 1000;
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        TempFolder.Remove(_dir);
     }
 
     private SqliteSettings Open(string path) => new(path, () => _now);

@@ -7,11 +7,11 @@ namespace Gloopa.Tests.Shell;
 
 public sealed class SettingsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gloopa-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = TempFolder.Make("settings");
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        TempFolder.Remove(_dir);
     }
 
     private string DbPath => Path.Combine(_dir, "settings.db");

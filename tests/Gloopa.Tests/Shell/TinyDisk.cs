@@ -20,7 +20,7 @@ internal sealed class TinyDisk : IDisposable
 
     public static TinyDisk? Mount(int kilobytes, Xunit.Abstractions.ITestOutputHelper? output = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "gloopa-disk-" + Guid.NewGuid().ToString("N"));
+        var dir = TempFolder.Make("disk");
         Directory.CreateDirectory(dir);
         var (code, err) = Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k,mode=0777", "tmpfs", dir);
         if (code == 0) return new TinyDisk(dir);
@@ -66,6 +66,6 @@ internal sealed class TinyDisk : IDisposable
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Run("umount", "-l", root);
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        TempFolder.Remove(root);
     }
 }

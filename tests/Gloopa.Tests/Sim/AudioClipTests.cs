@@ -6,7 +6,7 @@ public class AudioClipTests
 {
     private static string TempAssets()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "gloopa-audio-" + Guid.NewGuid().ToString("N"));
+        var dir = TempFolder.Make("audio");
         Directory.CreateDirectory(Path.Combine(dir, "Audio"));
         return dir;
     }
@@ -59,7 +59,7 @@ public class AudioClipTests
             Assert.Equal("Fine", fine!.name);
             Assert.Null(Gloopa.AudioClips.Load(res, "Missing"));
         }
-        finally { Directory.Delete(dir, true); }
+        finally { TempFolder.Remove(dir); }
     }
 
     [Fact]
@@ -76,6 +76,6 @@ public class AudioClipTests
             Assert.Equal("BubblePop", s.audioBubblePop!.clip!.name);
             Assert.Equal("Pour", s.audioPour!.clip!.name);
         }
-        finally { Directory.Delete(dir, true); }
+        finally { TempFolder.Remove(dir); }
     }
 }

@@ -7,6 +7,7 @@ namespace Gloopa.Tests.Slimes;
 /// The built-in slimes' resources are generated: what is committed must be exactly what the asset
 /// tool makes now, and the recipe sources must bake to the committed slime files.
 /// </summary>
+[Trait("Category", "GeneratedAssets")]
 public class GeneratedAssetsTests
 {
     [Fact]

@@ -131,7 +131,7 @@ public sealed class GameUtilsTests
     [Fact]
     public void Whole_file_reads_take_paths_file_addresses_and_package_addresses()
     {
-        var dir = Directory.CreateTempSubdirectory("gloopa-read").FullName;
+        var dir = TempFolder.Make("read");
         File.WriteAllText(Path.Combine(dir, "a.txt"), "hello 你好");
         Assert.Equal("hello 你好", GameUtils.ReadFromFile(Path.Combine(dir, "a.txt")).text);
         Assert.Equal("hello 你好", GameUtils.ReadFromFile("File://" + Path.Combine(dir, "a.txt")).text);
@@ -142,6 +142,6 @@ public sealed class GameUtilsTests
         Assert.Contains("none.txt", missing.error);
         Assert.NotNull(GameUtils.ReadFromFile("jar:file:///x.apk!/assets/../../etc/passwd").error);
         GameUtils.PackageRoot = null;
-        Directory.Delete(dir, true);
+        TempFolder.Remove(dir);
     }
 }

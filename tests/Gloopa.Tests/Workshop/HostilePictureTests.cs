@@ -11,11 +11,11 @@ namespace Gloopa.Tests.Workshop;
 /// </summary>
 public sealed class HostilePictureTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("gloopa-hostile-").FullName;
+    private readonly string _dir = TempFolder.Make("hostile");
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        TempFolder.Remove(_dir);
     }
 
     [DllImport("libc", SetLastError = true)]

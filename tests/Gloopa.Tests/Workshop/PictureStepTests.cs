@@ -7,13 +7,13 @@ namespace Gloopa.Tests.Workshop;
 [Collection(GameStatics.Name)]
 public sealed class PictureStepTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gloopa-pictures-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = TempFolder.Make("pictures");
 
     public PictureStepTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        TempFolder.Remove(_dir);
     }
 
     /// <summary>A PNG of w x h: red on the left third, green in the middle, blue on the right.</summary>

@@ -25,7 +25,7 @@ internal sealed class WorkshopRig : IGame, IDisposable
 
     public WorkshopRig(WorkshopRig? samePlayer = null, bool guided = true, IImagePicker? picker = null)
     {
-        privateFolder = samePlayer?.privateFolder ?? Path.Combine(Path.GetTempPath(), "gloopa-workshop-" + Guid.NewGuid().ToString("N"));
+        privateFolder = samePlayer?.privateFolder ?? TempFolder.Make("workshop");
         _ownsFolder = samePlayer == null;
         prefs = samePlayer?.prefs ?? new MemorySettings();
         clock = samePlayer?.clock ?? new ManualClock(CatalogRig.Start);
@@ -106,6 +106,6 @@ internal sealed class WorkshopRig : IGame, IDisposable
         SlimeStorage.clock = new SystemClock();
         Slimer.imagePicker = new NoImagePicker();
         if (!_ownsFolder) return;
-        try { Directory.Delete(privateFolder, recursive: true); } catch (IOException) { }
+        TempFolder.Remove(privateFolder);
     }
 }

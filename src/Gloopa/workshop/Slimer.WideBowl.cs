@@ -1,0 +1,70 @@
+using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+
+namespace Gloopa;
+
+// In a tall window the workshop camera shows 20 world units across, the bowl's square, and the trays
+// sit under it. A wide window is short: showing the same width would make the bowl taller than the
+// window. There the camera shows the bowl's square as tall as the window (less when the window is
+// nearly square, so the trays keep room), moved so the bowl sits in the left part, and the trays
+// take the right part (their wide places are in WideLayouts). The mask around the bowl follows.
+public partial class Slimer
+{
+    /// <summary>The share of a wide window's width the bowl's square may take; the trays get the rest.</summary>
+    public const float WIDE_BOWL_SHARE = 0.58f;
+
+    private float _bowlShift;
+    private bool _bowlWide;
+
+    /// <summary>Where the main camera looks at the slime: its position without the wide workshop's sideways move.</summary>
+    public Vector3 ViewCentre(Camera main) => main.node.localPosition - new Vector3(_bowlShift, 0, 0);
+
+    /// <summary>Fits the workshop's camera and bowl mask to the window's shape; once a frame while the bowl shows.</summary>
+    private void FitBowlView()
+    {
+        var cam = MainCamera;
+        if (cam == null) return;
+        bool inBowl = (CreatePanel?.activeInHierarchy ?? false) && (Bowl?.activeInHierarchy ?? false);
+        bool wide = inBowl && ctx.screenWidth > ctx.screenHeight;
+        float shift = 0;
+        var mask = BowlBlockers == null ? null : GameUtils.FindDeepChild(BowlBlockers, "BowlHole")?.GetComponent<BowlMask>();
+        var rt = BowlBlockers?.GetComponent<RectTransform>();
+        if (wide)
+        {
+            float aspect = ctx.screenWidth / (float)ctx.screenHeight;
+            // The bowl's square: 2 · xSize world units, as tall as the window or as wide as its share.
+            float heightShare = MathF.Min(1f, WIDE_BOWL_SHARE * aspect);
+            cam.orthographicSize = xSize / heightShare;
+            float widthShare = heightShare / aspect;
+            float centre = widthShare / 2 + 0.01f;
+            shift = (0.5f - centre) * 2 * cam.orthographicSize * aspect;
+            var ui = UiSystem.current;
+            if (rt != null && ui != null)
+            {
+                rt.anchorMin = rt.anchorMax = new Vector2(centre, 0.5f);
+                rt.anchoredPosition = Vector2.Zero;
+                if (mask != null) mask.side = heightShare * ui.canvasSize.Y;
+            }
+            _bowlWide = true;
+        }
+        else if (_bowlWide)
+        {
+            // Back to a tall window (or out of the workshop): the tall view and the centred mask.
+            _bowlWide = false;
+            if (inBowl) cam.orthographicSize = 2 * PlayCameraSize();
+            if (rt != null)
+            {
+                rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+                rt.anchoredPosition = Vector2.Zero;
+            }
+            if (mask != null) mask.side = 0;
+        }
+        if (shift != _bowlShift)
+        {
+            var p = cam.node.localPosition;
+            cam.node.localPosition = new Vector3(p.X + shift - _bowlShift, p.Y, p.Z);
+            _bowlShift = shift;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+using Gloopa.Tests.Shell;
+
+namespace Gloopa.Tests.Workshop;
+
+[Collection(GameStatics.Name)]
+public sealed class WideBowlTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(1024, 768)]
+    public void In_a_wide_window_the_bowl_fits_the_window_on_the_left_and_the_tall_view_comes_back(int w, int h)
+    {
+        using var r = new WorkshopRig(guided: true);
+        r.ctx.screenWidth = w;
+        r.ctx.screenHeight = h;
+        r.Step();
+        r.Tap("CreateOpenButton");
+        r.Step(2);
+        var cam = r.slimer.MainCamera!;
+        // The bowl's square (2 · xSize world units around the origin) lies inside the window, in its left part.
+        float half = r.slimer.xSize;
+        var topLeft = cam.WorldToScreenPoint(new Vector3(-half, half, 0));
+        var bottomRight = cam.WorldToScreenPoint(new Vector3(half, -half, 0));
+        float left = MathF.Min(topLeft.X, bottomRight.X), right = MathF.Max(topLeft.X, bottomRight.X);
+        float top = MathF.Min(topLeft.Y, bottomRight.Y), bottom = MathF.Max(topLeft.Y, bottomRight.Y);
+        Assert.InRange(left, 0, w * 0.05f);
+        Assert.InRange(right, w * 0.3f, w * (Slimer.WIDE_BOWL_SHARE + 0.03f));
+        Assert.InRange(top, -1, h);
+        Assert.InRange(bottom, 0, h + 1);
+        Assert.True(bottom - top >= h * 0.7f, $"the bowl should be large: {bottom - top} of {h}");
+        // The mask's hole is where the bowl is drawn.
+        var mask = RectTransform.Of(r.Find("BowlHole")).worldRect;
+        float s = r.ui.scale;
+        Assert.Equal((left + right) / 2, mask.center.X * s, 1f);
+        Assert.Equal(right - left, mask.width * s, 1f);
+        // The icon camera frames the slime, not the moved view.
+        Assert.Equal(0f, r.slimer.ViewCentre(cam).X, 3);
+
+        // Turned tall in the middle of the workshop: the tall view, centred.
+        r.ctx.screenWidth = 540;
+        r.ctx.screenHeight = 960;
+        r.Step(2);
+        Assert.Equal(0f, cam.node.localPosition.X, 3);
+        var tl = cam.WorldToScreenPoint(new Vector3(-half, 0, 0));
+        Assert.Equal(0f, tl.X, 1f);
+    }
+}

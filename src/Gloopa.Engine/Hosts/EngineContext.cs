@@ -11,7 +11,7 @@ public sealed class EngineContext
         time = new GameTime(clock);
         tasks = new FrameTaskRunner(time);
         resources = new ResourceStore(resourcesRoot);
-        TouchFinger.MainCamera = () => scene.mainCamera;
+        touch.mainCamera = () => scene.mainCamera;
     }
 
     public GameTime time { get; }
@@ -20,6 +20,8 @@ public sealed class EngineContext
     public FrameTaskRunner tasks { get; }
     public Scene scene { get; } = new();
     public ResourceStore resources { get; }
+    /// <summary>The interface that runs over this game's scene (the latest made or made current), if any.</summary>
+    public UI.UiSystem? ui { get; internal set; }
     /// <summary>Off-screen rendering (icons, recordings); the window host puts its GPU backend here.</summary>
     public IRenderBackend renderBackend { get; set; } = new HeadlessRenderBackend();
     /// <summary>Development mode (`--dev`): shortened durations and developer keys.</summary>

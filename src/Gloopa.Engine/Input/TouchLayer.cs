@@ -21,17 +21,17 @@ public sealed class TouchFinger
     public bool up => wasTouching && !touching;
     public Vector2 deltaScreenPosition => screenPosition - lastScreenPosition;
 
-    /// <summary>The camera used when a query names none.</summary>
-    public static Func<Camera?> MainCamera { get; set; } = () => null;
+    /// <summary>The camera used when a query names none: its touch layer's main camera.</summary>
+    internal Func<Camera?>? mainCamera;
 
     public Vector3 worldPosition(float distance, Camera? camera = null) => ToWorld(screenPosition, distance, camera);
     public Vector3 lastWorldPosition(float distance, Camera? camera = null) => ToWorld(lastScreenPosition, distance, camera);
     public Vector3 deltaWorldPosition(float lastDistance, float distance, Camera? camera = null) =>
         worldPosition(distance, camera) - lastWorldPosition(lastDistance, camera);
 
-    private static Vector3 ToWorld(Vector2 screen, float distance, Camera? camera)
+    private Vector3 ToWorld(Vector2 screen, float distance, Camera? camera)
     {
-        camera ??= MainCamera();
+        camera ??= mainCamera?.Invoke();
         if (camera == null) return Vector3.Zero;
         return camera.ScreenToWorldPoint(new Vector3(screen, distance));
     }
@@ -45,6 +45,9 @@ public sealed class TouchLayer
 {
     private readonly List<TouchFinger> _fingers = new();
     private readonly Dictionary<TouchFinger, int> _ids = new();
+
+    /// <summary>The camera a finger's world positions use when the query names none.</summary>
+    public Func<Camera?> mainCamera { get; set; } = () => null;
 
     /// <summary>Asked when a touch begins: is this point over a user-interface control?</summary>
     public Func<Vector2, bool> IsOverUi { get; set; } = _ => false;
@@ -75,6 +78,7 @@ public sealed class TouchLayer
             {
                 f = new TouchFinger
                 {
+                    mainCamera = mainCamera,
                     index = t.id,
                     startScreenPosition = t.position,
                     lastScreenPosition = t.position,

@@ -196,6 +196,6 @@ public sealed class Animator : Component, IUiBehaviour
             float s = current.scale.Evaluate(stateTime);
             node.localScale = new Vector3(s, s, 1);
         }
-        UiSystem.current?.MarkLayoutDirty();
+        UiSystem.Of(node)?.MarkLayoutDirty();
     }
 }

@@ -111,7 +111,7 @@ public sealed class ScrollRect : Component, IPointerHandler, IUiBehaviour
     {
         if (content == null || pos == content.anchoredPosition) return;
         content.anchoredPosition = pos;
-        UiSystem.current?.MarkLayoutDirty();
+        UiSystem.Of(node)?.MarkLayoutDirty();
         onValueChanged.Invoke(normalizedPosition);
     }
 

@@ -13,8 +13,16 @@ public readonly record struct UiDrawItem(Component control, UiRect rect, UiRect 
 /// </summary>
 public sealed class UiSystem
 {
-    /// <summary>The interface that is running; the game's screen-point helpers ask it.</summary>
-    public static UiSystem? current { get; private set; }
+    /// <summary>Each interface by its canvas, so a control finds the interface it belongs to.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Node, UiSystem> ByCanvas = new();
+
+    /// <summary>The interface whose canvas holds <paramref name="n"/>, or null when none does.</summary>
+    public static UiSystem? Of(Node? n)
+    {
+        for (; n != null; n = n.parent)
+            if (ByCanvas.TryGetValue(n, out var ui)) return ui;
+        return null;
+    }
 
     private readonly EngineContext _ctx;
     private readonly Dictionary<TouchFinger, UiPointer> _pointers = new();
@@ -42,7 +50,8 @@ public sealed class UiSystem
         RectTransform.Of(canvas);
         ctx.touch.IsOverUi = IsOverUi;
         ctx.touch.IsCovered = IsCovered;
-        current = this;
+        ctx.ui = this;
+        ByCanvas.AddOrUpdate(canvas, this);
     }
 
     public Node canvas { get; }
@@ -66,7 +75,7 @@ public sealed class UiSystem
 
     public void MarkLayoutDirty() => _dirty = true;
 
-    public void MakeCurrent() { current = this; _ctx.touch.IsOverUi = IsOverUi; _ctx.touch.IsCovered = IsCovered; }
+    public void MakeCurrent() { _ctx.ui = this; _ctx.touch.IsOverUi = IsOverUi; _ctx.touch.IsCovered = IsCovered; }
 
     public Vector2 ScreenToCanvas(Vector2 px) => px / scale;
     public Vector2 CanvasToScreen(Vector2 c) => c * scale;

@@ -239,7 +239,7 @@ public partial class Slimer
         var grid = SlimeGrid?.GetComponent<RectTransform>();
         var hrt = header.GetComponent<RectTransform>();
         if (grid == null || hrt == null) return;
-        UiSystem.current?.Layout(force: true);
+        ctx.ui?.Layout(force: true);
         float padBottom = SlimeGrid!.GetComponent<LinearLayoutGroup>()?.padding.bottom ?? 0f;
         // Canvas y grows downwards: the grid moves up (negative y) by the header's depth in it.
         float headerDepth = hrt.localRect.y - grid.localRect.y;

@@ -101,7 +101,7 @@ public sealed class ColorizeSlime
             rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
             rt.anchoredPosition = Vector2.Zero;
             ColorSelector.SetActive(true);
-            UiSystem.current?.MarkLayoutDirty();
+            slimer.ctx.ui?.MarkLayoutDirty();
         }
     }
 

@@ -89,7 +89,7 @@ public partial class Slimer
         if (pickState is PickState.None or PickState.Loading)
             foreach (var f in input.droppedFiles) giftInbox.Enqueue(f);
         // A paste into a text field is the field's; one onto the slime may be a gift link.
-        if (input.pastedText.Length > 0 && UiSystem.current?.focused == null) giftInbox.Enqueue(input.pastedText);
+        if (input.pastedText.Length > 0 && ctx.ui?.focused == null) giftInbox.Enqueue(input.pastedText);
         if (!isSceneWired || slimeListElems.Count == 0 || IsChangeInProgress || giftReciever.isOpening) return;
         if (giftInbox.TryDequeue(out var next)) OpenGift(next);
     }

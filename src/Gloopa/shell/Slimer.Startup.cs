@@ -216,7 +216,7 @@ public partial class Slimer
     /// <summary>The onboarding hand's fingertip in window pixels: the centre of its rectangle on the canvas.</summary>
     private Vector2 DemoFingerOnCanvas()
     {
-        var ui = UiSystem.current;
+        var ui = ctx.ui;
         var rt = DemoFinger?.GetComponent<RectTransform>();
         if (ui == null || rt == null) return Vector2.Zero;
         return ui.CanvasToScreen(rt.worldRect.center);

@@ -88,7 +88,7 @@ public static class WideLayouts
         var byName = Places.ToLookup(p => p.name, p => p.place);
         var hooks = Hooks.ToLookup(h => h.name, h => h.onShape);
         Walk(root);
-        UiSystem.current?.Rearrange();
+        UiSystem.Of(root)?.Rearrange();
 
         void Walk(Node n)
         {

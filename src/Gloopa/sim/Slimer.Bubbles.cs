@@ -34,7 +34,7 @@ public partial class Slimer
                 if (vecData[vi(x, y)].isBubble) { allowed = false; break; }
 
         var world = slimeNode.TransformPoint(newPos[c]);
-        if (!GameUtils.IsWorldVectorInScreen(world) || GameUtils.IsWorldVectorOverGUI(world)) allowed = false;
+        if (!GameUtils.IsWorldVectorInScreen(ctx, world) || GameUtils.IsWorldVectorOverGUI(ctx, world)) allowed = false;
         if (!allowed || vecData[c].isCurrentlyFixed) return;
 
         var centre = newPos[c];

@@ -87,8 +87,8 @@ public partial class Slimer
 
         float distance = sceneCamera == null ? 0 : Vector3.Distance(slimeNode.position, sceneCamera.node.position);
         var toLocal = slimeNode.worldToLocalMatrix;
-        var last = Vector3.Transform(finger.lastWorldPosition(distance), toLocal);
-        var cur = Vector3.Transform(finger.worldPosition(distance), toLocal);
+        var last = Vector3.Transform(finger.lastWorldPosition(distance, sceneCamera), toLocal);
+        var cur = Vector3.Transform(finger.worldPosition(distance, sceneCamera), toLocal);
         var d = cur - last;
         float dLen = d.Length();
 

@@ -109,7 +109,7 @@ public sealed class GuideManager
     /// <summary>Every button click of the running interface reaches <see cref="GuideClick"/>.</summary>
     public void ListenToClicks()
     {
-        var ui = UiSystem.current;
+        var ui = slimer?.ctx.ui;
         if (ui == null || ReferenceEquals(ui, _listening)) return;
         if (_listening != null) _listening.Clicked -= GuideClick;
         _listening = ui;

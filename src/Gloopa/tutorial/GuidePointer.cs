@@ -34,7 +34,7 @@ public sealed class GuidePointer : Component, IUiBehaviour
     }
 
     /// <summary>Puts the pointer beside the current target at once (a new step must not start elsewhere).</summary>
-    public void Place() => Place(UiSystem.current?.canvasSize ?? new Vector2(1080, 1920));
+    public void Place() => Place(UiSystem.Of(node)?.canvasSize ?? new Vector2(1080, 1920));
 
     /// <summary>How far a ray from a point outside the rectangle travels before it enters it (0 when inside).</summary>
     public static float EntryDistance(Vector2 from, Vector2 dir, UiRect r)

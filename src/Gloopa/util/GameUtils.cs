@@ -106,19 +106,19 @@ public static partial class GameUtils
     // ---- screen tests ----
 
     /// <summary>Whether a world point lies inside the main camera's view (edges included).</summary>
-    public static bool IsWorldVectorInScreen(Vector3 world)
+    public static bool IsWorldVectorInScreen(EngineContext ctx, Vector3 world)
     {
-        var cam = TouchFinger.MainCamera();
+        var cam = ctx.scene.mainCamera;
         if (cam == null) return false;
         var vp = cam.WorldToViewportPoint(world);
         return vp.X >= 0 && vp.X <= 1 && vp.Y >= 0 && vp.Y <= 1;
     }
 
     /// <summary>Whether a world point, seen through the main camera, lies over an interface control.</summary>
-    public static bool IsWorldVectorOverGUI(Vector3 world)
+    public static bool IsWorldVectorOverGUI(EngineContext ctx, Vector3 world)
     {
-        var ui = Gloopa.Engine.UI.UiSystem.current;
-        var cam = TouchFinger.MainCamera();
+        var ui = ctx.ui;
+        var cam = ctx.scene.mainCamera;
         if (ui == null || cam == null) return false;
         var screen = cam.WorldToScreenPoint(world);
         return ui.IsOverUi(new Vector2(screen.X, screen.Y));

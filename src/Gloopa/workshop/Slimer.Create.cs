@@ -266,14 +266,14 @@ public partial class Slimer
         {
             LabelInput.SetTextWithoutNotify(displayLabel);
             OnChangeLabelText(displayLabel);
-            UiSystem.current?.Focus(LabelInput);
+            ctx.ui?.Focus(LabelInput);
         }
     }
 
     public void OnCreateLabelComplete()
     {
         // The label button may be pressed while the field still has the keyboard: take its text now.
-        if (LabelInput != null && UiSystem.current?.focused == LabelInput) UiSystem.current.Focus(null);
+        if (LabelInput != null && ctx.ui?.focused == LabelInput) ctx.ui.Focus(null);
         CreateLabelPanel?.SetActive(false);
         CreateDonePanel?.SetActive(true);
     }

@@ -39,7 +39,7 @@ public partial class Slimer
             float widthShare = heightShare / aspect;
             float centre = widthShare / 2 + 0.01f;
             shift = (0.5f - centre) * 2 * cam.orthographicSize * aspect;
-            var ui = UiSystem.current;
+            var ui = ctx.ui;
             if (rt != null && ui != null)
             {
                 rt.anchorMin = rt.anchorMax = new Vector2(centre, 0.5f);

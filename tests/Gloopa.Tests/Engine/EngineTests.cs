@@ -148,13 +148,8 @@ public class TouchLayerTests
         var back = cam.WorldToScreenPoint(corner);
         Assert.Equal(540f, back.X, 3);
         Assert.Equal(0f, back.Y, 3);
-        var saved = TouchFinger.MainCamera;
-        try
-        {
-            TouchFinger.MainCamera = () => null;
-            Assert.Equal(Vector3.Zero, new TouchFinger { screenPosition = new Vector2(3, 4) }.worldPosition(10));
-        }
-        finally { TouchFinger.MainCamera = saved; }
+        // A finger no touch layer made has no main camera to fall back on.
+        Assert.Equal(Vector3.Zero, new TouchFinger { screenPosition = new Vector2(3, 4) }.worldPosition(10));
     }
 }
 

@@ -53,7 +53,7 @@ internal static class LivingKit
     public static Gloopa.Engine.UI.UiSystem UiFor(EngineContext ctx)
     {
         var canvas = ctx.scene.root.Find("Canvas") ?? new Node("Canvas", ctx.scene.root);
-        return Gloopa.Engine.UI.UiSystem.current?.canvas == canvas ? Gloopa.Engine.UI.UiSystem.current : new Gloopa.Engine.UI.UiSystem(ctx, canvas);
+        return ctx.ui?.canvas == canvas ? ctx.ui : new Gloopa.Engine.UI.UiSystem(ctx, canvas);
     }
 
     /// <summary>An image control of the given window-pixel size centred on a window pixel.</summary>

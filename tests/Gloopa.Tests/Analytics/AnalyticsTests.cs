@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Gloopa.Engine;
+using Gloopa.Tests.Shell;
 
-namespace Gloopa.Tests.Shell;
+namespace Gloopa.Tests.Analytics;
 
 [Collection(GameStatics.Name)]
 public sealed class AnalyticsTests

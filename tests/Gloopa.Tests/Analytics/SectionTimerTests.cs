@@ -1,6 +1,7 @@
 using Gloopa.Engine;
+using Gloopa.Tests.Shell;
 
-namespace Gloopa.Tests.Shell;
+namespace Gloopa.Tests.Analytics;
 
 public sealed class SectionTimerTests
 {

@@ -3,7 +3,7 @@ using Gloopa.Engine;
 using Gloopa.Engine.UI;
 using Gloopa.Tests.Shell;
 
-namespace Gloopa.Tests.Fun;
+namespace Gloopa.Tests.FunArea;
 
 [Collection(GameStatics.Name)]
 public sealed class ColorizeTests
@@ -247,7 +247,7 @@ public sealed class ColorizeTests
         var game = g.slimer.colorizeSlime;
         game.isActive = true;
         g.slimer.defaultHSVs = new HSV[100];
-        List<(LogLevel level, string text)> log = Gloopa.Tests.Living.LivingKit.CaptureLog(() =>
+        List<(LogLevel level, string text)> log = Gloopa.Tests.Sim.LivingKit.CaptureLog(() =>
             game.paintTask = g.ctx.tasks.Start(game.Painting(), "ColorizePaint"));
         Assert.True(game.paintTask!.isDone);
         Assert.Contains(log, l => l.level == LogLevel.Error && l.text.Contains("defaultHSVs array size is not 512x512: 100"));

@@ -4,7 +4,7 @@ using Gloopa.Engine.UI;
 using Gloopa.Tests.Catalog;
 using Gloopa.Tests.Shell;
 
-namespace Gloopa.Tests.Fun;
+namespace Gloopa.Tests.FunArea;
 
 /// <summary>
 /// The game with the shipped screens and slimes, started as the desktop starts it, on a clock the

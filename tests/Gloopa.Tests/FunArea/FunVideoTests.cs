@@ -1,7 +1,7 @@
 using Gloopa.Engine;
 using Gloopa.Tests.Shell;
 
-namespace Gloopa.Tests.Fun;
+namespace Gloopa.Tests.FunArea;
 
 /// <summary>The fun area's three video offers grant nothing until the host says the video was watched.</summary>
 [Collection(GameStatics.Name)]

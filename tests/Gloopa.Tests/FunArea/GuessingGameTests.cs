@@ -4,7 +4,7 @@ using Gloopa.Engine.UI;
 using Gloopa.Tests.Catalog;
 using Gloopa.Tests.Shell;
 
-namespace Gloopa.Tests.Fun;
+namespace Gloopa.Tests.FunArea;
 
 [Collection(GameStatics.Name)]
 public sealed class GuessingGameTests
@@ -106,7 +106,7 @@ public sealed class GuessingGameTests
         var (game, _) = Bare(prefs);
         prefs.SetInt("GuessAvailableCount", 0);
         prefs.SetString("LastChallengeTime", "yesterday-ish");
-        var log = Gloopa.Tests.Living.LivingKit.CaptureLog(() =>
+        var log = Gloopa.Tests.Sim.LivingKit.CaptureLog(() =>
         {
             for (int k = 0; k < 60; k++) Assert.Equal(0, game.GetAvailableGuessCount());
         });
@@ -122,7 +122,7 @@ public sealed class GuessingGameTests
         var options = g.Find("GuessColorOptions");
         foreach (var c in options.children.Skip(3).ToList()) c.Destroy();
         g.Tap("FunButton");
-        var log = Gloopa.Tests.Living.LivingKit.CaptureLog(() => g.Tap("GuessButton"));
+        var log = Gloopa.Tests.Sim.LivingKit.CaptureLog(() => g.Tap("GuessButton"));
         Assert.Contains(log, l => l.level == LogLevel.Error && l.text.Contains("at least 4 colour options"));
         Assert.False(g.slimer.guessingGame.isGuessActive);
         Assert.Equal(2, g.slimer.guessingGame.AvailableGuesses);

@@ -4,7 +4,7 @@ using Gloopa.Engine;
 using Gloopa.Tests.Shell;
 using Gloopa.Tests.Slimes;
 
-namespace Gloopa.Tests.Fun;
+namespace Gloopa.Tests.FunArea;
 
 [Collection(GameStatics.Name)]
 public sealed class MonsterTests

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Tmds.DBus.Protocol;
 
-namespace Gloopa.Tests.Workshop;
+namespace Gloopa.Tests.Platform;
 
 /// <summary>
 /// The desktop portal's file chooser spoken to over a real session bus of our own (dbus-daemon), with

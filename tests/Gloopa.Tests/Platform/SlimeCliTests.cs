@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using Gloopa.Engine;
+using Gloopa.Tests.Recipe;
 
-namespace Gloopa.Tests.Recipe;
+namespace Gloopa.Tests.Platform;
 
 [Collection("SlimeStorage")]
 public sealed class SlimeCliTests : IDisposable

@@ -34,7 +34,7 @@ public sealed class PlaceholderTests
         BuildSettings.ResetForTests();
         Assert.Equal("", BuildSettings.productPage);
         Assert.Equal("", BuildSettings.supportAddress);
-        using var g = new Fun.FunRig();
+        using var g = new FunArea.FunRig();
         Assert.DoesNotContain("http", g.slimer.shareRecordingMessage);
         Assert.DoesNotContain("here:", g.slimer.shareRecordingMessage);
     }

@@ -1,6 +1,6 @@
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
-using Gloopa.Tests.Fun;
+using Gloopa.Tests.FunArea;
 
 namespace Gloopa.Tests.Shell;
 
@@ -8,11 +8,11 @@ namespace Gloopa.Tests.Shell;
 [Collection(GameStatics.Name)]
 public sealed class PlayerSettingsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gloopa-player-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = TempFolder.Make("player-settings");
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        TempFolder.Remove(_dir);
     }
 
     private Slider Squish(FunRig g) => g.Find("SquishSlider").GetComponent<Slider>()!;

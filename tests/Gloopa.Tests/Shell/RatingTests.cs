@@ -1,8 +1,9 @@
-using Gloopa.Engine;
 using Gloopa.Engine.UI;
+using Gloopa.Engine;
+using Gloopa.Tests.Gifts;
 using Gloopa.Tests.Shell;
 
-namespace Gloopa.Tests.Gifts;
+namespace Gloopa.Tests.Shell;
 
 [Collection(GameStatics.Name)]
 public sealed class RatingTests : IDisposable

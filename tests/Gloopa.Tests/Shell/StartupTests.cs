@@ -1,8 +1,9 @@
 using Gloopa.Engine;
+using Gloopa.Tests.Catalog;
 using Gloopa.Tests.Shell;
 using Gloopa.Tests.Sim;
 
-namespace Gloopa.Tests.Catalog;
+namespace Gloopa.Tests.Shell;
 
 [Collection(GameStatics.Name)]
 public sealed class StartupTests

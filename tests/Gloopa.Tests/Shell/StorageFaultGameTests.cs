@@ -1,8 +1,9 @@
 using Gloopa.Engine;
+using Gloopa.Tests.Catalog;
 using Gloopa.Tests.Shell;
 using Xunit.Abstractions;
 
-namespace Gloopa.Tests.Catalog;
+namespace Gloopa.Tests.Shell;
 
 /// <summary>What the player sees of storage faults: a message in the window, and a game that plays on.</summary>
 [Collection(GameStatics.Name)]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
-using Gloopa.Tests.Fun;
+using Gloopa.Tests.FunArea;
 
 namespace Gloopa.Tests.Shell;
 

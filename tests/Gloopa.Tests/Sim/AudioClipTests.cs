@@ -1,6 +1,6 @@
 using Gloopa.Engine;
 
-namespace Gloopa.Tests.Living;
+namespace Gloopa.Tests.Sim;
 
 public class AudioClipTests
 {

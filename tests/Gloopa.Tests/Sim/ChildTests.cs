@@ -2,7 +2,7 @@ using System.Numerics;
 using Gloopa.Engine;
 using Gloopa.Tests.Sim;
 
-namespace Gloopa.Tests.Living;
+namespace Gloopa.Tests.Sim;
 
 public class ChildTests
 {

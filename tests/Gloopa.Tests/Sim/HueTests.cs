@@ -1,7 +1,7 @@
 using Gloopa.Engine;
 using Gloopa.Tests.Sim;
 
-namespace Gloopa.Tests.Living;
+namespace Gloopa.Tests.Sim;
 
 public class HueTests
 {

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Gloopa.Engine;
 using Gloopa.Engine.UI;
+using Gloopa.Engine;
+using Gloopa.Tests.Shell;
 
-namespace Gloopa.Tests.Shell;
+namespace Gloopa.Tests.Tutorial;
 
 [Collection(GameStatics.Name)]
 public sealed class GuideTests

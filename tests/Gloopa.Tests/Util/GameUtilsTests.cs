@@ -1,7 +1,8 @@
 using System.Numerics;
 using Gloopa.Engine;
+using Gloopa.Tests.Shell;
 
-namespace Gloopa.Tests.Shell;
+namespace Gloopa.Tests.Util;
 
 [Collection(GameStatics.Name)]
 public sealed class GameUtilsTests

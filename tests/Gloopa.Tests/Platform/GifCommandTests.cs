@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
-namespace Gloopa.Tests.Recording;
+using Gloopa.Tests.Recording;
+
+namespace Gloopa.Tests.Platform;
 
 public sealed class GifCommandTests : IDisposable
 {

@@ -1,7 +1,8 @@
 using Gloopa.Engine;
+using Gloopa.Tests.Shell;
 using Xunit.Abstractions;
 
-namespace Gloopa.Tests.Shell;
+namespace Gloopa.Tests.Engine.Settings;
 
 /// <summary>
 /// The stored settings on a disk that fills, a folder that is read-only or a file, a database that is a

@@ -1,8 +1,9 @@
-using Gloopa.Engine;
 using Gloopa.Engine.UI;
+using Gloopa.Engine;
 using Gloopa.Tests.Shell;
+using Gloopa.Tests.Workshop;
 
-namespace Gloopa.Tests.Workshop;
+namespace Gloopa.Tests.Catalog;
 
 /// <summary>Workshop elements that wait days after the first start, their badges, and the reminders at a pause.</summary>
 [Collection(GameStatics.Name)]

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Gloopa.Engine;
 
-namespace Gloopa.Tests.Shell;
+namespace Gloopa.Tests.Engine.Settings;
 
 public sealed class SettingsTests : IDisposable
 {

@@ -1,8 +1,9 @@
-using Gloopa.Engine;
 using Gloopa.Engine.UI;
+using Gloopa.Engine;
+using Gloopa.Tests.Recording;
 using Gloopa.Tests.Shell;
 
-namespace Gloopa.Tests.Recording;
+namespace Gloopa.Tests.Workshop;
 
 /// <summary>The done screen's share: the new slime's picture as a PNG, through the recording's share buttons.</summary>
 [Collection(GameStatics.Name)]

@@ -1,9 +1,10 @@
 using System.Net.Sockets;
 using System.Text;
 using Gloopa.Engine;
+using Gloopa.Tests.Gifts;
 using Gloopa.Tests.Shell;
 
-namespace Gloopa.Tests.Gifts;
+namespace Gloopa.Tests.Platform;
 
 [Collection(GameStatics.Name)]
 public sealed class GiftIntakeTests : IDisposable

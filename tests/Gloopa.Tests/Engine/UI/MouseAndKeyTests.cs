@@ -2,7 +2,7 @@ using System.Numerics;
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
 
-namespace Gloopa.Tests.Ui;
+namespace Gloopa.Tests.Engine.UI;
 
 /// <summary>
 /// The desktop's hands: queued mouse presses (a click inside one frame is still a click), a press

@@ -2,7 +2,7 @@ using System.Numerics;
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
 
-namespace Gloopa.Tests.Ui;
+namespace Gloopa.Tests.Engine.UI;
 
 [Collection("UI system")]
 public sealed class UiLayoutTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
 
-namespace Gloopa.Tests.Ui;
+namespace Gloopa.Tests.Engine.UI;
 
 /// <summary>A canvas on a 540 × 960 window (half the reference), stepped frame by frame with scripted fingers.</summary>
 internal sealed class UiHarness : IGame

@@ -15,6 +15,7 @@ public static class GiftDesktop
 {
     private static volatile bool _raise;
 
+
     /// <summary>Starts listening and the inbox; dispose when the game ends.</summary>
     public static IDisposable? Attach(EngineContext ctx, Slimer slimer, RaylibHost host, string dataDir, string? giftOpen)
     {
@@ -23,9 +24,14 @@ public static class GiftDesktop
         var socket = GiftHandoff.SocketPath(dataDir);
         var handoff = socket == null ? null : GiftHandoff.Listen(socket, text =>
         {
+            _raise = true;
+            if (text == null) return true;
+            // A handful of gifts may wait; more are refused, and the sender says so, rather than let a
+            // peer grow the game without end.
+            if (slimer.giftInbox.Count >= GiftHandoff.MAX_WAITING_GIFTS) return false;
             Log.Message("A gift was handed over (" + text.Length + " characters)");
             slimer.giftInbox.Enqueue(text);
-            _raise = true;
+            return true;
         });
         // The window comes to the front for a handed-over gift; window calls belong to the main thread.
         host.EveryFrame += () =>
@@ -36,22 +42,6 @@ public static class GiftDesktop
             RL.SetWindowFocused();
         };
         return handoff;
-    }
-
-    /// <summary>
-    /// "gloopa gift open LINK": a game already running on this data folder gets the link; otherwise
-    /// null, and the caller starts the game with it. A file is handed over as its full path.
-    /// </summary>
-    public static string? HandOver(string dataDir, string item, TextWriter stdout)
-    {
-        var text = NormaliseItem(item);
-        var socket = GiftHandoff.SocketPath(dataDir);
-        if (socket != null && GiftHandoff.TrySend(socket, text))
-        {
-            stdout.WriteLine("gloopa: the gift was handed to the game already running");
-            return null;
-        }
-        return text;
     }
 
     /// <summary>A file named on the command line goes on as its full path; a link as it is.</summary>

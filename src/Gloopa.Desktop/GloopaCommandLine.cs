@@ -186,7 +186,7 @@ public sealed class GloopaCommandLine
     /// <summary>"gift open LINK": the game opens the gift, the one already running when there is one.</summary>
     private Command GiftOpenCommand(Func<Launch, int> play)
     {
-        var item = new Argument<string>("LINK") { Description = "a gift link, or a slime file (.slm) to open as a gift" };
+        var item = new Argument<string>("LINK") { Description = "a gift link, or a slime file (.slm) to open as a gift; \"-\" reads the link from standard input (for links longer than a command line takes)" };
         var open = new Command("open", "Open a gift link or slime file in the game (hands it to the game already running).") { item };
         // Playing's options, so a gift can open in a chosen data folder, window size or script.
         foreach (var o in Options()) open.Add(o);
@@ -194,6 +194,18 @@ public sealed class GloopaCommandLine
         {
             var l = Read(r);
             l.giftOpen = r.GetRequiredValue(item);
+            if (l.giftOpen == "-")
+            {
+                // A link of any length the game takes: a command line holds at most 128 KiB in one argument.
+                var buf = new char[GiftChecks.MAX_GIFT_TEXT + 1];
+                int got = Console.In.ReadBlock(buf, 0, buf.Length);
+                if (got > GiftChecks.MAX_GIFT_TEXT)
+                {
+                    r.InvocationConfiguration.Error.WriteLine("gloopa: the text on standard input is longer than any gift link");
+                    return 1;
+                }
+                l.giftOpen = new string(buf, 0, got).Trim();
+            }
             return play(l);
         });
         return open;

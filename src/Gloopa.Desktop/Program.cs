@@ -22,17 +22,19 @@ public static class Program
         if (launch.uninstallDesktop) return GiftDesktop.Uninstall(Console.Out, Console.Error, runTools: !launch.noDesktop);
         DesktopHost.noVideo = launch.noVideo;
         var dataDir = launch.dataDir ?? DefaultDataDir();
-        if (launch.giftOpen != null)
-        {
-            launch.giftOpen = GiftDesktop.HandOver(dataDir, launch.giftOpen, Console.Out);
-            if (launch.giftOpen == null) return 0;
-        }
+        // One game per data folder: a second start hands over what it was asked and ends (it needs no display).
+        string? handed = launch.giftOpen == null ? null : GiftDesktop.NormaliseItem(launch.giftOpen);
+        if (DataFolderLock.HeldByAnother(dataDir)) return GiftHandoff.HandOver(dataDir, handed, Console.Out, Console.Error);
         // Before anything is made on disk: without a display there is nothing to leave behind.
         if (DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine("gloopa: no display: " + noDisplay);
             return 1;
         }
+        var (locked, folderLock, _) = DataFolderLock.TryAcquire(dataDir);
+        if (locked == DataFolderLock.Outcome.HeldByAnother) return GiftHandoff.HandOver(dataDir, handed, Console.Out, Console.Error);
+        using var heldFolder = folderLock;
+        launch.giftOpen = handed;
         DataFolder.OpenLog(dataDir);
 
         var ctx = new EngineContext(FindAssets(), new SystemClock())

@@ -17,7 +17,19 @@ public sealed class GiftHandoff : IDisposable
 {
     public const string SOCKET_NAME = "gloopa.sock";
     private const string Magic = "GLOOPA-GIFT 1\n";
+    /// <summary>A second start with nothing to open: the running game only comes to the front.</summary>
+    private const string ShowMagic = "GLOOPA-SHOW 1\n";
     private const string Reply = "OK\n";
+    private const string FullReply = "FULL\n";
+
+    /// <summary>What the running game answers a peer.</summary>
+    public enum Answer { Taken, Full, NoGame }
+
+    /// <summary>Gifts handed over that may wait to be opened at once.</summary>
+    public const int MAX_WAITING_GIFTS = 4;
+
+    /// <summary>Peers served at once; one more is refused at the door rather than queued.</summary>
+    public const int MAX_PEERS = 4;
 
     /// <summary>
     /// The most a message may carry. A link from the command line is bounded by the system's 128 KiB
@@ -25,15 +37,24 @@ public sealed class GiftHandoff : IDisposable
     /// </summary>
     public const int MAX_MESSAGE_BYTES = 4 * 1024 * 1024;
 
+    /// <summary>A whole message must arrive within this: a peer that stalls is dropped, not waited for.</summary>
+    public static readonly TimeSpan PeerDeadline = TimeSpan.FromMilliseconds(1500);
+
     private static readonly TimeSpan IoTimeout = TimeSpan.FromSeconds(3);
 
     private readonly Socket _listener;
     private readonly string _path;
-    private readonly Action<string> _onMessage;
+    private readonly Func<string?, bool> _onMessage;
     private readonly Thread _thread;
+    private readonly SemaphoreSlim _peers = new(MAX_PEERS);
     private volatile bool _closing;
+    private int _refused;
 
-    private GiftHandoff(Socket listener, string path, Action<string> onMessage)
+    /// <summary>
+    /// <paramref name="onMessage"/> gets each gift (null: only "show yourself") on a thread of the
+    /// socket's, and answers false when the game has no room for another gift.
+    /// </summary>
+    private GiftHandoff(Socket listener, string path, Func<string?, bool> onMessage)
     {
         _listener = listener;
         _path = path;
@@ -42,8 +63,8 @@ public sealed class GiftHandoff : IDisposable
         _thread.Start();
     }
 
-    /// <summary>Messages refused, for logs and tests.</summary>
-    public int refused { get; private set; }
+    /// <summary>Messages and peers refused, for logs and tests.</summary>
+    public int refused => Volatile.Read(ref _refused);
 
     /// <summary>
     /// The socket of a data folder. Unix socket paths are limited to about 100 bytes; a deeper data
@@ -61,21 +82,27 @@ public sealed class GiftHandoff : IDisposable
     }
 
     /// <summary>Hands the text to the game listening there; false when none answers (then the caller starts one).</summary>
-    public static bool TrySend(string socketPath, string text)
+    public static bool TrySend(string socketPath, string text) => Send(socketPath, text) == Answer.Taken;
+
+    /// <summary>
+    /// Hands a gift (or, with null, "show yourself") to the game listening there, and gives its answer:
+    /// taken, full (it has gifts enough waiting), or no game answering.
+    /// </summary>
+    public static Answer Send(string socketPath, string? text)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
-        var body = Encoding.UTF8.GetBytes(text);
-        if (body.Length > MAX_MESSAGE_BYTES) return false;
-        if (!File.Exists(socketPath)) return false;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return Answer.NoGame;
+        var body = text == null ? [] : Encoding.UTF8.GetBytes(text);
+        if (body.Length > MAX_MESSAGE_BYTES) return Answer.NoGame;
+        if (!File.Exists(socketPath)) return Answer.NoGame;
         try
         {
             using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             s.SendTimeout = s.ReceiveTimeout = (int)IoTimeout.TotalMilliseconds;
             s.Connect(new UnixDomainSocketEndPoint(socketPath));
-            s.Send(Encoding.ASCII.GetBytes(Magic));
+            s.Send(Encoding.ASCII.GetBytes(text == null ? ShowMagic : Magic));
             s.Send(body);
             s.Shutdown(SocketShutdown.Send);
-            var buf = new byte[Reply.Length];
+            var buf = new byte[8];
             int got = 0;
             while (got < buf.Length)
             {
@@ -83,11 +110,44 @@ public sealed class GiftHandoff : IDisposable
                 if (n == 0) break;
                 got += n;
             }
-            return got == buf.Length && Encoding.ASCII.GetString(buf) == Reply;
+            var answer = Encoding.ASCII.GetString(buf, 0, got);
+            return answer == Reply ? Answer.Taken : answer == FullReply ? Answer.Full : Answer.NoGame;
         }
         catch (SocketException)
         {
-            return false;
+            return Answer.NoGame;
+        }
+    }
+
+    /// <summary>
+    /// A second start on a data folder another game holds: what it was asked (a gift, or with null just
+    /// "show yourself"; a file as its full path) goes to that game, which may still be starting, so it is asked for a few
+    /// seconds. Gives the exit code: 0 when the running game took it.
+    /// </summary>
+    public static int HandOver(string dataDir, string? item, TextWriter stdout, TextWriter stderr, TimeSpan? patience = null)
+    {
+        var text = item;
+        var socket = SocketPath(dataDir);
+        var until = DateTime.UtcNow + (patience ?? TimeSpan.FromSeconds(4));
+        var answer = Answer.NoGame;
+        while (socket != null)
+        {
+            answer = Send(socket, text);
+            if (answer != Answer.NoGame || DateTime.UtcNow > until) break;
+            Thread.Sleep(200);
+        }
+        switch (answer)
+        {
+            case Answer.Taken:
+                stdout.WriteLine(text == null ? "gloopa: the game is already running on this data folder; it was brought to the front"
+                                              : "gloopa: the gift was handed to the game already running");
+                return 0;
+            case Answer.Full:
+                stderr.WriteLine("gloopa: the game running on this data folder has gifts enough waiting; try again once it has opened them");
+                return 1;
+            default:
+                stderr.WriteLine("gloopa: another game holds the data folder " + TerminalText.Line(dataDir) + " and does not answer; close it, or choose another --data-dir");
+                return 1;
         }
     }
 
@@ -95,7 +155,10 @@ public sealed class GiftHandoff : IDisposable
     /// Listens at the path; a socket file left by a game that ended is replaced, a game still
     /// answering there is left alone (null: that game is the one to hand gifts to).
     /// </summary>
-    public static GiftHandoff? Listen(string socketPath, Action<string> onMessage)
+    public static GiftHandoff? Listen(string socketPath, Action<string> onMessage) =>
+        Listen(socketPath, text => { if (text != null) onMessage(text); return true; });
+
+    public static GiftHandoff? Listen(string socketPath, Func<string?, bool> onMessage)
     {
         if (!OperatingSystem.IsLinux()) return null;
         if (File.Exists(socketPath))
@@ -113,7 +176,7 @@ public sealed class GiftHandoff : IDisposable
         {
             s.Bind(new UnixDomainSocketEndPoint(socketPath));
             File.SetUnixFileMode(socketPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            s.Listen(4);
+            s.Listen(16);
         }
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
         {
@@ -152,76 +215,112 @@ public sealed class GiftHandoff : IDisposable
             {
                 return;
             }
-            // One peer at a time, each with a deadline: a peer that stalls cannot hold the game.
-            using (peer)
+            // A few peers at once, each against a deadline: idle or slow peers cannot hold the game,
+            // and a flood of them is turned away at the door.
+            if (!_peers.Wait(0))
             {
-                try
-                {
-                    var text = Take(peer);
-                    // A peer that only looks whether a game listens sends nothing.
-                    if (text == "") continue;
-                    if (text == null)
-                    {
-                        refused++;
-                        continue;
-                    }
-                    _onMessage(text);
-                    peer.Send(Encoding.ASCII.GetBytes(Reply));
-                }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                {
-                    refused++;
-                    Log.Warning("Gift hand-off: " + e.Message);
-                }
+                Interlocked.Increment(ref _refused);
+                Log.Warning("Gift hand-off: refused a peer, " + MAX_PEERS + " are being served");
+                peer.Dispose();
+                continue;
             }
+            var t = new Thread(() => Serve(peer)) { IsBackground = true, Name = "GiftHandoffPeer" };
+            t.Start();
         }
     }
 
-    /// <summary>The message of a peer, or null (logged) when it is not one to take.</summary>
-    private static string? Take(Socket peer)
+    private void Serve(Socket peer)
     {
-        peer.ReceiveTimeout = peer.SendTimeout = (int)IoTimeout.TotalMilliseconds;
+        try
+        {
+            using (peer)
+            {
+                var (kind, text) = Take(peer);
+                // A peer that only looks whether a game listens sends nothing.
+                if (kind == Kind.Probe) return;
+                if (kind == Kind.Refused)
+                {
+                    Interlocked.Increment(ref _refused);
+                    return;
+                }
+                bool taken = !_closing && _onMessage(kind == Kind.Show ? null : text);
+                if (!taken)
+                {
+                    Interlocked.Increment(ref _refused);
+                    Log.Warning("Gift hand-off: refused a gift, enough are waiting to be opened");
+                }
+                peer.Send(Encoding.ASCII.GetBytes(taken ? Reply : FullReply));
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            Interlocked.Increment(ref _refused);
+            Log.Warning("Gift hand-off: " + e.Message);
+        }
+        finally
+        {
+            try { _peers.Release(); } catch (ObjectDisposedException) { }
+        }
+    }
+
+    private enum Kind { Probe, Gift, Show, Refused }
+
+    /// <summary>The message of a peer, or a refusal (logged) when it is not one to take.</summary>
+    private static (Kind, string?) Take(Socket peer)
+    {
         if (PeerUid(peer) is not { } uid || uid != geteuid())
         {
             Log.Warning("Gift hand-off: refused a peer of another user");
-            return null;
+            return (Kind.Refused, null);
         }
         var buf = new byte[64 * 1024];
         using var ms = new MemoryStream();
         int limit = Magic.Length + MAX_MESSAGE_BYTES;
-        var deadline = DateTime.UtcNow + IoTimeout;
+        var deadline = DateTime.UtcNow + PeerDeadline;
         while (true)
         {
-            int n = peer.Receive(buf);
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero)
+            {
+                Log.Warning("Gift hand-off: dropped a peer that sent too slowly");
+                return (Kind.Refused, null);
+            }
+            peer.ReceiveTimeout = peer.SendTimeout = Math.Max(1, (int)left.TotalMilliseconds);
+            int n;
+            try
+            {
+                n = peer.Receive(buf);
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock)
+            {
+                Log.Warning("Gift hand-off: dropped a peer that sent too slowly");
+                return (Kind.Refused, null);
+            }
             if (n == 0) break;
             if (ms.Length + n > limit)
             {
                 Log.Warning("Gift hand-off: refused a message over " + MAX_MESSAGE_BYTES + " bytes");
-                return null;
+                return (Kind.Refused, null);
             }
             ms.Write(buf, 0, n);
-            if (DateTime.UtcNow > deadline)
-            {
-                Log.Warning("Gift hand-off: refused a message that came too slowly");
-                return null;
-            }
         }
-        var all = ms.ToArray();
-        if (all.Length == 0) return "";
+        var all = ms.GetBuffer().AsSpan(0, (int)ms.Length);
+        if (all.Length == 0) return (Kind.Probe, null);
+        if (all.SequenceEqual(Encoding.ASCII.GetBytes(ShowMagic))) return (Kind.Show, null);
         var magic = Encoding.ASCII.GetBytes(Magic);
-        if (all.Length < magic.Length || !all.AsSpan(0, magic.Length).SequenceEqual(magic))
+        if (all.Length < magic.Length || !all[..magic.Length].SequenceEqual(magic))
         {
             Log.Warning("Gift hand-off: refused a message of an unknown kind");
-            return null;
+            return (Kind.Refused, null);
         }
         try
         {
-            return new UTF8Encoding(false, true).GetString(all, magic.Length, all.Length - magic.Length);
+            return (Kind.Gift, new UTF8Encoding(false, true).GetString(all[magic.Length..]));
         }
         catch (DecoderFallbackException)
         {
             Log.Warning("Gift hand-off: refused a message that is not text");
-            return null;
+            return (Kind.Refused, null);
         }
     }
 

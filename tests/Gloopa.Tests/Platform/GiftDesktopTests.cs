@@ -117,6 +117,110 @@ public sealed class GiftHandoffTests
         }
     }
 
+    [Fact]
+    public void Idle_peers_cannot_hold_the_socket_and_a_real_hand_off_gets_through_meanwhile()
+    {
+        var dir = TempFolder.Make("idle");
+        var idle = new List<Socket>();
+        try
+        {
+            var path = GiftHandoff.SocketPath(dir)!;
+            var got = new System.Collections.Concurrent.BlockingCollection<string>();
+            using var h = GiftHandoff.Listen(path, got.Add)!;
+            // Thirty peers connect and say nothing.
+            for (int i = 0; i < 30; i++)
+            {
+                var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                s.Connect(new UnixDomainSocketEndPoint(path));
+                idle.Add(s);
+            }
+            // The real second start tries for a few seconds, as the game's does, and gets in.
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            var outp = new StringWriter();
+            Assert.Equal(0, GiftHandoff.HandOver(dir, "gloopa://gift/slime?l=real", outp, TextWriter.Null));
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(4), sw.Elapsed.TotalSeconds + " s");
+            Assert.True(got.TryTake(out var msg, 2000));
+            Assert.Equal("gloopa://gift/slime?l=real", msg);
+            Assert.Contains("handed to the game already running", outp.ToString());
+            Assert.True(h.refused >= 1);
+        }
+        finally
+        {
+            foreach (var s in idle) s.Dispose();
+            TempFolder.Remove(dir);
+        }
+    }
+
+    [Fact]
+    public void A_flood_of_gifts_is_refused_past_a_handful_and_the_sender_is_told()
+    {
+        var dir = TempFolder.Make("flood");
+        try
+        {
+            var path = GiftHandoff.SocketPath(dir)!;
+            var waiting = new System.Collections.Concurrent.ConcurrentQueue<string?>();
+            using var h = GiftHandoff.Listen(path, text =>
+            {
+                if (text != null && waiting.Count >= GiftHandoff.MAX_WAITING_GIFTS) return false;
+                waiting.Enqueue(text);
+                return true;
+            })!;
+            var big = "gloopa://gift/slime?d=" + new string('A', 1 << 20);
+            var answers = Enumerable.Range(0, 20).Select(_ => GiftHandoff.Send(path, big)).ToList();
+            Assert.Equal(GiftHandoff.MAX_WAITING_GIFTS, answers.Count(a => a == GiftHandoff.Answer.Taken));
+            Assert.Equal(20 - GiftHandoff.MAX_WAITING_GIFTS, answers.Count(a => a == GiftHandoff.Answer.Full));
+            var err = new StringWriter();
+            Assert.Equal(1, GiftHandoff.HandOver(dir, "gloopa://gift/slime?l=late", TextWriter.Null, err));
+            Assert.Contains("has gifts enough waiting", err.ToString());
+            // "Show yourself" is no gift and always taken.
+            Assert.Equal(GiftHandoff.Answer.Taken, GiftHandoff.Send(path, null));
+        }
+        finally
+        {
+            TempFolder.Remove(dir);
+        }
+    }
+
+    [Fact]
+    public void One_game_holds_a_data_folder_and_a_lock_left_by_a_killed_game_is_taken_over()
+    {
+        var dir = TempFolder.Make("lock");
+        try
+        {
+            var (first, held, _) = DataFolderLock.TryAcquire(dir);
+            Assert.Equal(DataFolderLock.Outcome.Held, first);
+            Assert.Equal(DataFolderLock.Outcome.HeldByAnother, DataFolderLock.TryAcquire(dir).outcome);
+            held!.Dispose();
+            Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryAcquire(dir).held is { } again ? Dispose(again) : DataFolderLock.Outcome.Unavailable);
+
+            // Another process holds it, and is killed: the lock goes with it.
+            var lockFile = Path.Combine(dir, DataFolderLock.LOCK_NAME);
+            using var holder = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("flock", ["-o", "-x", lockFile, "sleep", "60"]))!;
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (DataFolderLock.TryAcquire(dir) is { outcome: DataFolderLock.Outcome.Held } early && DateTime.UtcNow < until)
+            {
+                early.held!.Dispose();
+                Thread.Sleep(20);
+            }
+            Assert.Equal(DataFolderLock.Outcome.HeldByAnother, DataFolderLock.TryAcquire(dir).outcome);
+            holder.Kill(entireProcessTree: true);
+            holder.WaitForExit();
+            var (after, taken, _) = DataFolderLock.TryAcquire(dir);
+            Assert.Equal(DataFolderLock.Outcome.Held, after);
+            taken!.Dispose();
+        }
+        finally
+        {
+            TempFolder.Remove(dir);
+        }
+    }
+
+    private static DataFolderLock.Outcome Dispose(DataFolderLock l)
+    {
+        l.Dispose();
+        return DataFolderLock.Outcome.Held;
+    }
+
     private static bool RawSend(string path, byte[] bytes)
     {
         using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified) { ReceiveTimeout = 5000 };

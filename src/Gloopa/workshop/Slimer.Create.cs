@@ -359,13 +359,41 @@ public partial class Slimer
         OnChangeSlime(SlimeNameToElement(slimeName));
     }
 
-    /// <summary>The tutorial's ending: the slime is not kept, the balance is topped up once.</summary>
+    /// <summary>
+    /// The tutorial's ending: the balance is topped up once, and the slime the player stirred is kept in
+    /// "My slimes" as "My first slime" (or the label they gave it), so their first creation is never lost.
+    /// The tour then goes on from the screen it came from, as it always did.
+    /// </summary>
     public void OnCreateComplete()
     {
         if (!tutorialComplete && GetCredits() < TUTORIAL_CREATE_BALANCE) AddCredits(TUTORIAL_CREATE_BALANCE - GetCredits());
+        if (isCreateActive) KeepTourSlime();
         isCreateActive = false;
         ctx.tasks.Start(CreateFinalizeCR(true), "CreateFinalizeCR");
         UpdateSlimeElems();
+    }
+
+    /// <summary>Saves the slime in the bowl as a kept slime, without making it the current one.</summary>
+    private void KeepTourSlime()
+    {
+        var (keptName, keptUuid, keptLabel) = (slimeName, slimeUUID, displayLabel);
+        if (string.IsNullOrWhiteSpace(displayLabel)) displayLabel = Localized("create.firstSlime", "My first slime");
+        try
+        {
+            InitSlimeAndSave(true, true);
+            Log.Message("The tour's slime is kept as " + slimeName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // The tour goes on either way (a dialog here would stand between the player and its next
+            // step); a toast says why their slime is not in the list.
+            Log.Error("Could not keep the tour's slime: " + e.Message);
+            ShowToast(Localized("create.error.save", "Your slime could not be saved. Is the disk full?"), 4f);
+        }
+        finally
+        {
+            (slimeName, slimeUUID, displayLabel) = (keptName, keptUuid, keptLabel);
+        }
     }
 
     public void OnCreateCancel()

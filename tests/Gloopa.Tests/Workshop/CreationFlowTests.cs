@@ -147,7 +147,12 @@ public sealed class CreationFlowTests
         Assert.Equal(expected, r.slimer.GetCredits());
         r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.slimeMeshHolder.enabled);
         Assert.Single(r.Events("CreateCancel"));
-        Assert.False(File.Exists(Path.Combine(r.privateFolder, "Slimes")) && Directory.GetFiles(Path.Combine(r.privateFolder, "Slimes")).Length > 0);
+        // The slime stirred is kept in "My slimes" under the tour's label, the current slime unchanged.
+        var kept = Assert.Single(Directory.GetFiles(Path.Combine(r.privateFolder, "Slimes")));
+        var first = Assert.Single(r.slimer.slimeListElems, e => e.isUser);
+        Assert.Equal(LocalizationManager.GetInstance().GetValue("create.firstSlime"), first.label);
+        Assert.Equal(first.name, Path.GetFileNameWithoutExtension(kept));
+        Assert.NotEqual(first.name, r.slimer.slimeName);
     }
 
     [Fact]

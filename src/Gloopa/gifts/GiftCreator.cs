@@ -243,7 +243,7 @@ public sealed class GiftCreator
         return sb.ToString().Trim().TrimStart('.');
     }
 
-    private static string Loc(string key, string fallback) => LocalizationManager.GetInstance().GetValue(key)?.Replace("@@", "\n") ?? fallback;
+    private string Loc(string key, string fallback) => _slimer.localization.Text(key, fallback).Replace("@@", "\n");
 
     public void OnCancel() => OnFinalize();
 

@@ -194,7 +194,7 @@ public partial class Slimer
                 if (failure != null)
                 {
                     Log.Error("Recording failed: " + failure);
-                    ShowNotification(string.Format(System.Globalization.CultureInfo.InvariantCulture, Tr("record.failed", "Could not make the GIF: {0}"), failure));
+                    ShowNotification(string.Format(System.Globalization.CultureInfo.InvariantCulture, localization.Text("record.failed", "Could not make the GIF: {0}"), failure));
                 }
             }
         }

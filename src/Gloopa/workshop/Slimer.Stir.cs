@@ -59,7 +59,7 @@ public partial class Slimer
         {
             // A base that cannot be read: back to the choice, with a word why.
             Log.Error("Unable to pour the base " + slimename + ": " + e.Message);
-            ShowNotification(Localized("create.error.proto", "This base could not be loaded. Please pick another one."));
+            ShowNotification(localization.Text("create.error.proto", "This base could not be loaded. Please pick another one."));
             if (isCreateActive)
             {
                 createState = "ProtoSelect";
@@ -338,7 +338,7 @@ public partial class Slimer
             {
                 // The slime keeps the decorations it has; the step still runs, so the creation goes on.
                 Log.Error("Unable to read the decorations " + childname + ": " + e.Message);
-                ShowNotification(Localized("create.error.child", "These decorations could not be loaded."));
+                ShowNotification(localization.Text("create.error.child", "These decorations could not be loaded."));
             }
         }
 

@@ -19,9 +19,7 @@ internal sealed class ShellGame : IGame
 
     public ShellGame(MemorySettings? prefs = null, int? seed = null)
     {
-        LocalizationManager.ResetForTests();
         ctx = new EngineContext(AssetsRoot) { screenWidth = 540, screenHeight = 960 };
-        LocalizationManager.LoadText = ctx.resources.LoadText;
         slimer = new Slimer(ctx, new GameServices(prefs ?? new MemorySettings()) { random = seed.HasValue ? new GameRandom(seed.Value) : new GameRandom() });
         _screens = new ShippedScreens(ctx, slimer, this, touches);
         (canvas, loader, ui, host) = (_screens.canvas, _screens.loader, _screens.ui, _screens.host);

@@ -15,7 +15,7 @@ public sealed class WindowShapeTests
     private static ShellGame AllShown(int w, int h, string lang)
     {
         var g = new ShellGame();
-        LocalizationManager.GetInstance().setLang(lang);
+        g.slimer.localization.setLang(lang);
         g.ctx.screenWidth = w;
         g.ctx.screenHeight = h;
         g.host.Step();

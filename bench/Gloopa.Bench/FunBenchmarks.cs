@@ -26,12 +26,11 @@ public class FunBenchmarks
         var assets = Repository.Assets;
         _ctx = new EngineContext(assets, new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
         SlimeStorage.Configure(new FolderStoragePlaces(Path.Combine(Path.GetTempPath(), "gloopa-bench-fun"), assets), _ctx.resources, _ctx.time.Clock);
-        LocalizationManager.LoadText = _ctx.resources.LoadText;
         _slimer = new Slimer(_ctx, new GameServices(prefs) { random = new GameRandom(1) });
         var canvas = new Node("Canvas", _ctx.scene.root);
         var loader = new ScreenLoader(_ctx.resources);
         loader.LoadAll(canvas);
-        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = _slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
+        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = _slimer, ["LocalizationManager"] = _slimer.localization });
         _slimer.WireCanvas(canvas);
         _slimer.Start();
         FrameLoop.RunFrame(_ctx, _slimer, 1f / 60f);

@@ -38,7 +38,6 @@ public static class DesktopUi
             analytics = new DesktopAnalytics(dataDir, ctx.time.Clock),
         };
         GameUtils.PackageRoot = ctx.resources.root;
-        LocalizationManager.LoadText = ctx.resources.LoadText;
         return services;
     }
 
@@ -56,7 +55,7 @@ public static class DesktopUi
         loader.Bind(canvas, new Dictionary<string, object>
         {
             ["Slimer"] = slimer,
-            ["LocalizationManager"] = LocalizationManager.GetInstance(),
+            ["LocalizationManager"] = slimer.localization,
         });
         slimer.WireCanvas(canvas);
         var system = new UiSystem(ctx, canvas)
@@ -68,7 +67,7 @@ public static class DesktopUi
         host.WindowReady += () =>
         {
             _renderer = new UiRenderer(system, new Fonts(FontsFinder.Find()));
-            _renderer.RequireTexts(LocalizationManager.GetInstance().AllTexts());
+            _renderer.RequireTexts(slimer.localization.AllTexts());
             // Recordings draw their frame and label panel over the slime they render.
             if (ctx.renderBackend is RaylibRenderBackend gpu) gpu.drawOverlay = _renderer.DrawOffscreen;
         };

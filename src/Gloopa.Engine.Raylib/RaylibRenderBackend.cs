@@ -24,11 +24,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var keptCamera = scene.mainCamera;
         try
         {
-            RL.BeginTextureMode(rt);
-            RL.ClearBackground(RaylibHost.ToColor(camera.backgroundColor));
             // The renderer draws through the scene's main camera; lend it this one for the one draw.
             scene.mainCamera = camera;
-            _renderer.Render(scene);
+            _renderer.RenderInto(scene, rt, RaylibHost.ToColor(camera.backgroundColor));
             if (camera.overlay is { } overlay && overlay.activeInHierarchy && (camera.cullingMask & (1 << (overlay.layer & 31))) != 0)
                 drawOverlay?.Invoke(overlay, w, h);
             RL.EndTextureMode();

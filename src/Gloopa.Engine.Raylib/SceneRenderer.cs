@@ -201,8 +201,29 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Render(Scene scene, float time = 0)
     {
+        _windowTime = time;
+        Render(scene, time, null, default);
+    }
+
+    // Off-screen pictures twinkle with the window: a recording's glitter moves from picture to picture.
+    private float _windowTime;
+
+    /// <summary>
+    /// Draws the scene into an off-screen target, which is bound here, after the pictures and buffers
+    /// the draw needs are made (making an impostor's picture binds a target of its own and, when done,
+    /// the window's). The target stays bound for the caller to draw over and end. Nothing is released:
+    /// an off-screen render sees only some layers, and what it does not draw the window still may.
+    /// </summary>
+    public void RenderInto(Scene scene, RenderTexture2D target, Color clear) => Render(scene, _windowTime, target, clear);
+
+    private void Render(Scene scene, float time, RenderTexture2D? target, Color clear)
+    {
         var cam = scene.mainCamera;
-        if (cam == null) return;
+        if (cam == null)
+        {
+            if (target is { } t0) { RL.BeginTextureMode(t0); RL.ClearBackground(clear); }
+            return;
+        }
         _time = time;
         _batches.Clear();
         _ordered.Clear();
@@ -227,6 +248,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (b.count >= InstancingThreshold && useImpostors) b.impostor = PrepareImpostors(b);
             else Sync(b.mesh);
         }
+        if (target is { } rt)
+        {
+            RL.BeginTextureMode(rt);
+            RL.ClearBackground(clear);
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+        }
         foreach (var b in _ordered)
         {
             if (b.count >= InstancingThreshold)
@@ -249,8 +277,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        ReleaseDeadMeshes();
-        ReleaseDeadImpostors();
+        // Unloading a render target binds the window's framebuffer: only the window's own render,
+        // which sees every layer, lets go of what it did not draw.
+        if (target == null)
+        {
+            ReleaseDeadMeshes();
+            ReleaseDeadImpostors();
+        }
         if (++_renders % 64 == 0) ReleaseIdleTextures();
     }
 
@@ -608,8 +641,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
         SetLook(prog, look);
         SetFloat(prog, prog.clear, look.clear);
-        var scale = mat != null && mat.textureScales.TryGetValue("_MainTex", out var sc) ? sc : Vector2.One;
-        var off = mat != null && mat.textureOffsets.TryGetValue("_MainTex", out var of) ? of : Vector2.Zero;
+        var (scale, off) = mat?.DrawnMainTexture() ?? (Vector2.One, Vector2.Zero);
         if (prog.texScale >= 0) RL.SetShaderValue(prog.shader, prog.texScale, scale, ShaderUniformDataType.Vec2);
         if (prog.texOffset >= 0) RL.SetShaderValue(prog.shader, prog.texOffset, off, ShaderUniformDataType.Vec2);
 
@@ -794,6 +826,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         RL.GenTextureMipmaps(ref tex);
         RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // A stretched or squeezed slime samples its texture far more finely one way than the other;
+        // anisotropic filtering (on top of trilinear) averages along the squeezed way instead of
+        // picking every few texels, which is what draws moiré over a compressed pattern.
+        RL.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
         RL.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _textures[t] = new GpuTexture { tex = tex, version = t.version, used = _renders };
         // What the game never reads back lives on the GPU only; it is read again from its file

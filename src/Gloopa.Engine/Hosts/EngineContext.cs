@@ -22,6 +22,8 @@ public sealed class EngineContext
     public ResourceStore resources { get; }
     /// <summary>The interface that runs over this game's scene (the latest made or made current), if any.</summary>
     public UI.UiSystem? ui { get; internal set; }
+    /// <summary>The interface texts in the player's language; the game puts its language table here.</summary>
+    public UI.IUiTexts? texts { get; set; }
     /// <summary>Off-screen rendering (icons, recordings); the window host puts its GPU backend here.</summary>
     public IRenderBackend renderBackend { get; set; } = new HeadlessRenderBackend();
     /// <summary>Development mode (`--dev`): shortened durations and developer keys.</summary>

@@ -54,6 +54,9 @@ public sealed class UiSystem
         ByCanvas.AddOrUpdate(canvas, this);
     }
 
+    /// <summary>The game context this interface runs in.</summary>
+    public EngineContext ctx => _ctx;
+
     public Node canvas { get; }
     public Canvas canvasComponent { get; }
     public ITextMeasurer measurer { get; set; } = new ApproxTextMeasurer();

@@ -69,7 +69,7 @@ public sealed class DesktopPublisher : IPublisherHost
     {
         // The game hands the host its tips in Chinese, as a phone host shows them; on the desktop
         // the language table turns the text into the player's language.
-        if (slimer != null) slimer.ShowToast(LocalizationManager.GetInstance().GetValue(text) ?? text);
+        if (slimer != null) slimer.ShowToast(slimer.localization.Text(text, text));
         else Log.Message("Tip: " + text);
     }
 

@@ -166,7 +166,7 @@ public partial class Slimer
         // A slime with a label of its own is called by it; built-in slimes by the language table.
         var loc = name.GetComponent<LocalizationText>() ?? name.AddComponent(new LocalizationText());
         loc.key = e.shownLabel.Length > 0 || e.isUser ? "" : "slime." + e.name;
-        loc.Refresh();
+        loc.Refresh(localization);
     }
 }
 

@@ -160,7 +160,7 @@ public partial class Slimer
     /// A built-in slime's card shows its name from the language table ("slime." + name); a slime with a
     /// label of its own shows the label instead.
     /// </summary>
-    private static void ShowCardName(SlimeUIElement e, Node button)
+    private void ShowCardName(SlimeUIElement e, Node button)
     {
         var nameNode = GameUtils.FindDeepChild(button, "CardName");
         if (nameNode == null) return;
@@ -171,7 +171,7 @@ public partial class Slimer
         if (loc != null)
         {
             loc.key = "slime." + e.name;
-            loc.Refresh();
+            loc.Refresh(localization);
         }
     }
 

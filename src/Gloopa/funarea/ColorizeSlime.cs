@@ -266,7 +266,7 @@ public sealed class ColorizeSlime
         }
         RewardCoins = RewardFor(useColors.Count);
         if (RewardTitle != null)
-            RewardTitle.text = string.Format(GuessingGame.Localized("恭喜获得{0}金币"), RewardCoins);
+            RewardTitle.text = string.Format(slimer.guessingGame.Localized("恭喜获得{0}金币"), RewardCoins);
         slimer.publisher.changeState(3);
     }
 
@@ -316,12 +316,12 @@ public sealed class ColorizeSlime
             File.Move(tmp, path, overwrite: true);
             lastSavedPicture = path;
             Log.Message("Painted slime saved to " + path);
-            slimer.ShowToast(string.Format(GuessingGame.Localized("图片已保存到 {0}"), path));
+            slimer.ShowToast(string.Format(slimer.guessingGame.Localized("图片已保存到 {0}"), path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("The painted slime could not be saved to " + path + ": " + e.Message);
-            slimer.ShowNotification(string.Format(GuessingGame.Localized("图片没能保存：{0}"), e.Message));
+            slimer.ShowNotification(string.Format(slimer.guessingGame.Localized("图片没能保存：{0}"), e.Message));
         }
     }
 

@@ -529,5 +529,6 @@ public sealed class GuessingGame
     public bool Guessing() => MainPanel?.activeSelf ?? false;
 
     /// <summary>A text of the game in the player's language (the Chinese text is its own key).</summary>
-    public static string Localized(string zh) => LocalizationManager.GetInstance().GetValue(zh) ?? zh;
+    /// <summary>A fixed Chinese text of the game in the player's language.</summary>
+    public string Localized(string zh) => slimer.localization.Text(zh, zh);
 }

@@ -33,7 +33,7 @@ public partial class Slimer
         {
             // The button shows only for gift-ready slimes; a developer without the Control key lands here.
             Log.Warning(e.Message);
-            ShowToast(LocalizationManager.GetInstance().GetValue("gift.notAvailable") ?? "Only slimes you made can be sent as gifts");
+            ShowToast(localization.GetValue("gift.notAvailable") ?? "Only slimes you made can be sent as gifts");
         }
     }
 
@@ -136,7 +136,7 @@ public partial class Slimer
     private bool NotAGift(string why)
     {
         Log.Message("Not a gift: " + why);
-        ShowToast(LocalizationManager.GetInstance().GetValue("gift.notALink") ?? "That is not a gift link");
+        ShowToast(localization.GetValue("gift.notALink") ?? "That is not a gift link");
         return false;
     }
 

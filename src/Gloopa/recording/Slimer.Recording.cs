@@ -6,8 +6,8 @@ using Gloopa.Engine.UI;
 namespace Gloopa;
 
 // Recording: the record button turns the slime into a short looping GIF in the private folder. The
-// twenty pictures are taken in one frame (the slime holds still; the overlay frames around it move),
-// then four workers quantise and compress them while the wait panel's bar fills.
+// twenty pictures are taken 200 ms apart while the slime goes on moving, one per frame, then four
+// workers quantise and compress them while the wait panel's bar fills.
 public partial class Slimer
 {
     /// <summary>Milliseconds between the frames of a recording.</summary>
@@ -95,7 +95,17 @@ public partial class Slimer
         for (int j = 0; j < segs.Count; j++) segs[j].SetActive(j < k);
     }
 
-    /// <summary>The recording task: twenty pictures in one frame, then the encoder's workers, then the share panel.</summary>
+    /// <summary>
+    /// Pictures taken after the twentieth and dissolved into the first ones, so the loop runs on from
+    /// the last picture to the first without a jump whatever the slime did meanwhile.
+    /// </summary>
+    public const int LOOP_BLEND_FRAMES = 4;
+
+    /// <summary>
+    /// The recording task: the slime is pictured every 200 ms for four seconds while it goes on moving
+    /// (under the player's fingers, or wobbling by itself when nobody touches it), one picture per
+    /// frame so that no frame of play stalls; then the encoder's workers, then the share panel.
+    /// </summary>
     public IEnumerator RenderGif()
     {
         GifEncoderThreaded? encoder = null;
@@ -103,7 +113,6 @@ public partial class Slimer
         string? failure = null;
         try
         {
-            WaitPanel?.SetActive(true);
             RecButtonAnim?.SetBool("Enabled", true);
             var labelBg = GameUtils.FindDeepChild(PlayRecordPanel, "LabelBackground");
             labelBg?.SetActive(!string.IsNullOrEmpty(displayLabel));
@@ -112,33 +121,57 @@ public partial class Slimer
             RecCamera?.node.SetActive(true);
             shareImages = new Queue<Texture2D>();
             SetProgressBar(0);
-            RecordPanel?.SetActive(true);
             yield return null;
 
             // Wall-clock time (the injected clock): scripted runs step game time by a fixed amount.
             var start = ctx.time.Clock.UtcNow;
-            Texture2D? first = null;
+            RecordingCapture? capture = new RecordingCapture(this);
+            // Unscaled time: a paused game still finishes its recording.
+            float t0 = ctx.time.unscaledTime;
+            int total = MAX_RENDER_FRAMES + LOOP_BLEND_FRAMES;
+            for (int taken = 0; taken < total;)
+            {
+                float t = ctx.time.unscaledTime - t0;
+                capture.Wobble(t);
+                if (t >= taken * (GIF_FRAME_DELAY_MS / 1000f) - 1e-4f)
+                {
+                    try
+                    {
+                        capture.Take(taken++);
+                    }
+                    catch (InvalidOperationException e)
+                    {
+                        failure = e.Message;
+                    }
+                    if (failure != null) yield break;
+                }
+                if (taken < total) yield return null;
+            }
+            ResetMeshMotion();
+
+            WaitPanel?.SetActive(true);
+            RecordPanel?.SetActive(true);
             try
             {
-                first = TakeRecordingPictures();
-                ResetMeshMotion();
-                encoder = new GifEncoderThreaded(0, GIF_QUALITY);
+                // Dithered over a refined palette: the slime's soft shading would band at 256 colours.
+                encoder = new GifEncoderThreaded(0, GIF_QUALITY) { dither = true };
                 encoder.SetDelay(GIF_FRAME_DELAY_MS);
                 InitShare(SHARE_GIF_NAME, "Share", shareRecordingMessage);
                 Log.Message("Saving gif to: " + shareImagePath);
                 RemoveUnfinishedRecordings();
                 encoder.Start(shareImagePath);
-                foreach (var tex in shareImages)
-                    encoder.AddFrame(new GifFrame { Width = tex.width, Height = tex.height, Data = ToRgba32BottomUp(tex) });
+                foreach (var frame in capture.frames) encoder.AddFrame(frame);
+                foreach (var tex in capture.pictures) shareImages.Enqueue(tex);
                 encoder.RenderFramesAsync();
                 SetProgressBar(MathF.Max(0.15f, encoder.Progress));
-                Log.Message($"Recording: {MAX_RENDER_FRAMES} pictures taken and handed to {encoder.workerCount} workers in {(ctx.time.Clock.UtcNow - start).TotalMilliseconds:0} ms");
+                Log.Message($"Recording: {MAX_RENDER_FRAMES} pictures over {capture.framesSpanned} frames handed to {encoder.workerCount} workers in {(ctx.time.Clock.UtcNow - start).TotalMilliseconds:0} ms");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
             {
                 failure = e.Message;
             }
-            if (failure != null || encoder == null || first == null) yield break;
+            if (failure != null || encoder == null) yield break;
+            Texture2D? first = capture.pictures[0];
 
             var last = ctx.time.Clock.UtcNow;
             lastRecordLongestFrame = 0;
@@ -174,9 +207,10 @@ public partial class Slimer
             RecordPanel?.SetActive(false);
             Log.Message(">>>> Total: " + (ctx.time.Clock.UtcNow - start).TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
             // The finished task stays referenced (recordTask) until the next recording; it must not
-            // keep the encoder's copies of the frames, nor the first picture, alive that long.
+            // keep the encoder's copies of the frames, nor the pictures, alive that long.
             encoder = null;
             first = null;
+            capture = null;
         }
         finally
         {
@@ -193,39 +227,127 @@ public partial class Slimer
                 if (failure != null)
                 {
                     Log.Error("Recording failed: " + failure);
-                    ShowNotification(string.Format(System.Globalization.CultureInfo.InvariantCulture, Tr("record.failed", "Could not make the GIF: {0}"), failure));
+                    ShowNotification(string.Format(System.Globalization.CultureInfo.InvariantCulture, localization.Text("record.failed", "Could not make the GIF: {0}"), failure));
                 }
             }
         }
     }
 
     /// <summary>
-    /// The twenty renders of the record camera: first the slime once into the stage's picture, then
-    /// the stage with overlay frame i mod n on top, into new textures appended to the share queue.
-    /// Gives the first.
+    /// The pictures of one recording as they are taken: each is the slime as it is now, drawn into
+    /// the stage's picture, then the stage with overlay frame i mod n on top. The pictures after the
+    /// twentieth fade into the first ones.
     /// </summary>
-    private Texture2D TakeRecordingPictures()
+    private sealed class RecordingCapture
     {
-        var cam = RecCamera ?? throw new InvalidOperationException("The scene has no record camera");
-        // Framed like the icons: the slime's full width, centred where the player looks.
-        var main = MainCamera ?? sceneCamera;
-        if (main != null) cam.node.localPosition = ViewCentre(main);
-        cam.pixelWidth = cam.pixelHeight = GIF_FRAME_SIZE;
-        cam.orthographicSize = xSize / 2f;
-        if (RecordSlimeImage != null)
-            RecordSlimeImage.texture = GameUtils.RenderToTexture(cam, GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRenderLayers);
+        private readonly Slimer _s;
+        private readonly Camera _cam;
+        private Texture2D? _slimePicture;
+        public readonly List<Texture2D> pictures = new();
+        public readonly List<GifFrame> frames = new();
+        private readonly int _firstFrame;
+        public int framesSpanned => _s.ctx.time.frameCount - _firstFrame + 1;
 
-        int n = RecordFrames?.children.Count ?? 0;
-        Texture2D? first = null;
-        for (int i = 0; i < MAX_RENDER_FRAMES; i++)
+        public RecordingCapture(Slimer s)
         {
-            for (int c = 0; c < n; c++) RecordFrames!.children[c].SetActive(c == i % n);
-            var tex = GameUtils.RenderToTexture(cam, GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRecordRenderLayers);
-            first ??= tex;
-            shareImages.Enqueue(tex);
+            _s = s;
+            _cam = s.RecCamera ?? throw new InvalidOperationException("The scene has no record camera");
+            _firstFrame = s.ctx.time.frameCount;
         }
-        return first!;
+
+        public void Take(int i)
+        {
+            var cam = _cam;
+            // Framed like the icons: the slime's full width, centred where the player looks.
+            var main = _s.MainCamera ?? _s.sceneCamera;
+            if (main != null) cam.node.localPosition = _s.ViewCentre(main);
+            cam.pixelWidth = cam.pixelHeight = GIF_FRAME_SIZE;
+            cam.orthographicSize = _s.xSize / 2f;
+            // The stage is only shown for its own render: on screen the player keeps the slime.
+            bool kept = _s.RecordPanel?.activeSelf ?? false;
+            _s.RecordPanel?.SetActive(true);
+            try
+            {
+                if (_s.RecordSlimeImage != null)
+                {
+                    // One picture of the slime, redrawn each time, is all the stage needs.
+                    _slimePicture = GameUtils.RenderToTexture(cam, GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRenderLayers, _slimePicture);
+                    _s.RecordSlimeImage.texture = _slimePicture;
+                }
+                int n = _s.RecordFrames?.children.Count ?? 0;
+                for (int c = 0; c < n; c++) _s.RecordFrames!.children[c].SetActive(c == i % n);
+                var tex = GameUtils.RenderToTexture(cam, GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRecordRenderLayers);
+                if (i < MAX_RENDER_FRAMES)
+                {
+                    pictures.Add(tex);
+                    frames.Add(ToFrame(tex));
+                }
+                else
+                {
+                    // Picture 20 + k follows picture 19 as the first picture would: it carries the
+                    // most weight in picture 0 and hands over to the recorded ones by picture k.
+                    int k = i - MAX_RENDER_FRAMES;
+                    float keep = (k + 1f) / (LOOP_BLEND_FRAMES + 1f);
+                    Blend(pictures[k], tex, keep);
+                    frames[k] = ToFrame(pictures[k]);
+                }
+            }
+            finally
+            {
+                _s.RecordPanel?.SetActive(kept);
+            }
+        }
+
+        private static GifFrame ToFrame(Texture2D tex) => new() { Width = tex.width, Height = tex.height, Data = ToRgba32BottomUp(tex) };
+
+        /// <summary>into = into · keep + other · (1 − keep), all four channels.</summary>
+        internal static void Blend(Texture2D into, Texture2D other, float keep)
+        {
+            var a = into.pixelsUnsafe;
+            var b = other.pixelsUnsafe;
+            int k = (int)(keep * 256f + 0.5f), o = 256 - k;
+            for (int p = 0; p < a.Length; p++)
+            {
+                ref var c = ref a[p];
+                var d = b[p];
+                c = new Color32((byte)((c.r * k + d.r * o + 128) >> 8), (byte)((c.g * k + d.g * o + 128) >> 8),
+                                (byte)((c.b * k + d.b * o + 128) >> 8), (byte)((c.a * k + d.a * o + 128) >> 8));
+            }
+            into.Apply();
+        }
+
+        /// <summary>
+        /// Nobody is touching the slime: give it a gentle wobble of its own, a slow swell that rises
+        /// and rocks twice in four seconds, fed in as velocity so each slime answers in its own way.
+        /// </summary>
+        public void Wobble(float t)
+        {
+            var s = _s;
+            if (s.ctx.touch.currentFingers.Count > 0 || !s.isPlayMode() || s.vecData.Length == 0) return;
+            int xmax = s.xmax, ymax = s.ymax;
+            // One swell every two seconds: the four-second loop holds two.
+            float w = MathF.PI * 2f / 2f;
+            float c = MathF.Cos(w * t), sn = MathF.Sin(w * t);
+            for (int y = 1; y < ymax - 1; y++)
+            {
+                float v = (float)y / (ymax - 1);
+                for (int x = 1; x < xmax - 1; x++)
+                {
+                    float u = (float)x / (xmax - 1);
+                    ref var vd = ref s.vecData[s.vi(x, y)];
+                    if (vd.isCurrentlyFixed || vd.isBubble) continue;
+                    // Two standing swells a quarter period apart: the slime rocks from its middle
+                    // to its quarters and back without carrying anything across.
+                    float swell = MathF.Sin(MathF.PI * u) * MathF.Sin(MathF.PI * v);
+                    float rock = MathF.Sin(2f * MathF.PI * u) * MathF.Sin(2f * MathF.PI * v);
+                    vd.velocity.Z += WOBBLE_STRENGTH * (swell * c + rock * sn);
+                }
+            }
+        }
     }
+
+    /// <summary>Depth velocity (local units per frame) the recording's own wobble adds each frame at most.</summary>
+    public const float WOBBLE_STRENGTH = 0.004f;
 
     /// <summary>
     /// A recording killed halfway leaves its temporary file; one game runs per data folder, so at the

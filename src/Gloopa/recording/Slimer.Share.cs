@@ -21,19 +21,16 @@ public partial class Slimer
 
     private IShareSheet SheetInUse => shareSheet ??= new DesktopShareSheet(
         t => ShowToast(t),
-        Tr,
+        localization.Text,
         () => string.IsNullOrWhiteSpace(displayLabel) ? DisplaySlimeName() : displayLabel,
         () => ctx.time.UtcNow.ToLocalTime());
-
-    /// <summary>A message in the player's language, or its English text when the language table has no entry.</summary>
-    private static string Tr(string key, string english) => LocalizationManager.GetInstance().GetValue(key) ?? english;
 
     /// <summary>
     /// The slime as the catalog names it: a built-in slime's name in the player's language. The player's
     /// own slimes and the workshop's bases ("__user_…", "__proto-…", a creation not yet kept) are "my slime".
     /// </summary>
     private string DisplaySlimeName() =>
-        slimeName.StartsWith("__", StringComparison.Ordinal) ? Tr("share.myslime", "my slime") : Tr("slime." + slimeName, slimeName);
+        slimeName.StartsWith("__", StringComparison.Ordinal) ? localization.Text("share.myslime", "my slime") : localization.Text("slime." + slimeName, slimeName);
 
     /// <summary>What the next share sends: a file of the private folder (or none for ""), the event's name and the text.</summary>
     public void InitShare(string fileName, string analyticsName, string message)

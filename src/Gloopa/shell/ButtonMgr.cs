@@ -30,12 +30,14 @@ public sealed class ButtonMgr : Component
 
     /// <summary>The publisher bridge the button asks and reports to.</summary>
     public Constant bridge = null!;
+    /// <summary>The game's language table, which the language button switches.</summary>
+    public LocalizationManager texts = null!;
 
     /// <summary>Loads "My/Textrues/" + age; null when there is no such picture.</summary>
     public Func<string, Texture2D?> loadPicture = _ => null;
 
     /// <summary>Puts a manager on every publisher button under the root and binds its click.</summary>
-    public static List<ButtonMgr> AttachAll(Node? root, Func<string, Texture2D?> loadPicture, Constant bridge)
+    public static List<ButtonMgr> AttachAll(Node? root, Func<string, Texture2D?> loadPicture, Constant bridge, LocalizationManager texts)
     {
         var list = new List<ButtonMgr>();
         if (root == null) return list;
@@ -51,6 +53,7 @@ public sealed class ButtonMgr : Component
             }
             mgr.loadPicture = loadPicture;
             mgr.bridge = bridge;
+            mgr.texts = texts;
             list.Add(mgr);
         }
         return list;
@@ -160,13 +163,13 @@ public sealed class ButtonMgr : Component
     {
         Log.Message("激励回调成功");
         // The player pressed something: say that it worked.
-        var ok = LocalizationManager.GetInstance().GetValue("publisher.reward.ok");
+        var ok = texts.GetValue("publisher.reward.ok");
         if (ok != null) bridge.showTip(ok);
     }, "video.reward.test");
 
     public void changeLang()
     {
-        var loc = LocalizationManager.GetInstance();
+        var loc = texts;
         // setLang stores the choice, so the next start speaks it too.
         loc.setLang(loc.storedLanguage == "zh" ? "en" : "zh");
     }

@@ -7,54 +7,48 @@ namespace Gloopa;
 /// The interface's two languages. Texts come from the resource "My/lang": one line per key with
 /// the fields key, Chinese and English separated by "="; "@@" in a text is a line break.
 /// </summary>
-public sealed class LocalizationManager
+public sealed class LocalizationManager : IUiTexts
 {
-    private static LocalizationManager? _instance;
-
-    /// <summary>How the manager reads "My/lang"; the game points it at its resources.</summary>
-    public static Func<string, string?> LoadText { get; set; } = _ => null;
-
-    public readonly Dictionary<string, string> zh = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, string> en = new(StringComparer.Ordinal);
-
-    public string language = "zh";
+    private readonly Dictionary<string, string> _zh = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _en = new(StringComparer.Ordinal);
+    private string _language = "zh";
+    private bool _loaded;
 
     /// <summary>Where the chosen language is stored.</summary>
     private readonly ISettings _prefs;
+    /// <summary>The bridge whose channel picks the first language of a fresh start.</summary>
+    private readonly Constant _publisher;
+    /// <summary>How the table reads "My/lang": the game's resources.</summary>
+    private readonly Func<string, string?> _loadText;
 
-    /// <summary>The settings the next table made reads its language from, and the bridge naming the channel; the game names its own.</summary>
-    private static (ISettings prefs, Constant publisher)? _store;
-
-    /// <summary>The language table in use, made on first use (so the publisher's channel is asked only then).</summary>
-    public static LocalizationManager GetInstance() =>
-        _instance ??= new LocalizationManager(_store?.prefs ?? new MemorySettings(), _store?.publisher ?? new Constant());
-
-    /// <summary>Names the settings the language is stored in; a table made for other settings is made again.</summary>
-    public static void UseSettings(ISettings prefs, Constant publisher)
-    {
-        _store = (prefs, publisher);
-        if (_instance != null && !ReferenceEquals(_instance._prefs, prefs)) _instance = null;
-    }
-
-    /// <summary>The language table that stores in <paramref name="prefs"/>.</summary>
-    public static LocalizationManager For(ISettings prefs, Constant? publisher = null)
-    {
-        UseSettings(prefs, publisher ?? new Constant());
-        return GetInstance();
-    }
-
-    /// <summary>Forgets the instance, so the next use reads the language file and the stored language again.</summary>
-    public static void ResetForTests() => (_instance, _store) = (null, null);
-
-    private LocalizationManager(ISettings prefs, Constant publisher)
+    /// <summary>
+    /// A game's language table. It reads the file and the stored language on first use, so the
+    /// publisher's channel is asked only then (the host may answer it after the game is made).
+    /// </summary>
+    public LocalizationManager(ISettings prefs, Constant publisher, Func<string, string?> loadText)
     {
         _prefs = prefs;
-        Load(LoadText("My/lang") ?? "");
-        if (!prefs.HasKey("lang"))
-            prefs.SetString("lang", publisher.getChannel() == "overseas" ? "en" : "zh");
-        // Read, not stored again: a store that cannot write reports a fault, and telling the player
-        // about it asks for this very table.
-        language = prefs.GetString("lang", "zh");
+        _publisher = publisher;
+        _loadText = loadText;
+    }
+
+    public Dictionary<string, string> zh { get { EnsureLoaded(); return _zh; } }
+    public Dictionary<string, string> en { get { EnsureLoaded(); return _en; } }
+
+    /// <summary>The language shown: "zh" or "en".</summary>
+    public string language { get { EnsureLoaded(); return _language; } }
+
+    private void EnsureLoaded()
+    {
+        if (_loaded) return;
+        // Marked first: storing the first language may report a storage fault, and telling the
+        // player about it asks this very table, which then answers with what it has.
+        _loaded = true;
+        Load(_loadText("My/lang") ?? "");
+        if (!_prefs.HasKey("lang"))
+            _prefs.SetString("lang", _publisher.getChannel() == "overseas" ? "en" : "zh");
+        // Read, not stored again: a store that cannot write reports a fault for nothing.
+        _language = _prefs.GetString("lang", "zh");
     }
 
     private void Load(string text)
@@ -68,15 +62,16 @@ public sealed class LocalizationManager
             var f = line.Split('=');
             // A line without both languages, or a key given twice, is skipped: the first entry stands.
             if (f.Length < 3 || f[0].Length == 0) { Log.Warning($"My/lang line {lineNo} has no key with two texts; skipped"); continue; }
-            if (zh.ContainsKey(f[0])) { Log.Warning($"My/lang line {lineNo} repeats the key {f[0]}; skipped"); continue; }
-            zh[f[0]] = f[1];
-            en[f[0]] = f[2];
+            if (_zh.ContainsKey(f[0])) { Log.Warning($"My/lang line {lineNo} repeats the key {f[0]}; skipped"); continue; }
+            _zh[f[0]] = f[1];
+            _en[f[0]] = f[2];
         }
     }
 
     public void setLang(string lan)
     {
-        language = lan;
+        EnsureLoaded();
+        _language = lan;
         _prefs.SetString("lang", lan);
     }
 
@@ -87,6 +82,21 @@ public sealed class LocalizationManager
     public string? GetValue(string key) =>
         (language == "zh" ? zh : en).TryGetValue(key, out var v) ? v : null;
 
+    /// <summary>The text of a key in the current language, or <paramref name="fallback"/> when the table has none.</summary>
+    public string Text(string key, string fallback) => GetValue(key) ?? fallback;
+
+    /// <summary>
+    /// Some messages are fixed English texts ("Opening Gift", "Unable to open gift:\nlabel"); the
+    /// table turns them, or the part before a label, into the player's language.
+    /// </summary>
+    public string InPlayersLanguage(string text)
+    {
+        if (GetValue(text) is { } whole) return whole;
+        int colon = text.IndexOf(':');
+        if (colon > 0 && GetValue(text[..colon]) is { } head) return head + text[colon..];
+        return text;
+    }
+
     /// <summary>Every text of both languages, so the fonts can be prepared for all of them at once.</summary>
     public IEnumerable<string> AllTexts() => zh.Values.Concat(en.Values);
 }
@@ -96,13 +106,14 @@ public sealed class LocalizationText : Component, IUiBehaviour
 {
     public string key = "";
 
-    public void UiUpdate(UiSystem ui) => Refresh();
+    public void UiUpdate(UiSystem ui) => Refresh(ui.ctx.texts);
 
-    public void Refresh()
+    /// <summary>Shows the key's text from <paramref name="texts"/>, the game's language table.</summary>
+    public void Refresh(IUiTexts? texts)
     {
         var text = node.GetComponent<Text>();
-        if (text == null || key.Length == 0) return;
-        var value = LocalizationManager.GetInstance().GetValue(key);
+        if (text == null || key.Length == 0 || texts == null) return;
+        var value = texts.GetValue(key);
         // A key without an entry leaves the text as designed.
         if (value == null) return;
         // The table's text is the same object frame after frame; it is turned into the shown one once.
@@ -122,8 +133,8 @@ public sealed class LocalizationImage : Component, IUiBehaviour
 
     public void UiUpdate(UiSystem ui)
     {
-        var lang = LocalizationManager.GetInstance().language;
-        if (lang == key) return;
+        var lang = ui.ctx.texts?.language;
+        if (lang == null || lang == key) return;
         key = lang;
         var img = node.GetComponent<Image>();
         if (img == null) return;

@@ -503,7 +503,7 @@ public sealed class LocalizedPlaceholder : Component, IUiBehaviour
     public void UiUpdate(UiSystem ui)
     {
         var f = node.GetComponent<InputField>();
-        var v = LocalizationManager.GetInstance().GetValue(key);
+        var v = ui.ctx.texts?.GetValue(key);
         if (f == null || v == null) return;
         // The table's text is the same object frame after frame; it is turned into the shown one once.
         if (!ReferenceEquals(v, _from)) (_from, _shown) = (v, v.Replace("@@", " "));

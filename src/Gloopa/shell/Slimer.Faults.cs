@@ -47,9 +47,9 @@ public partial class Slimer
 
     private int lastFaultFrame = -1;
 
-    public static string FormatFault(string key, params object[] args)
+    public string FormatFault(string key, params object[] args)
     {
-        var pattern = LocalizationManager.GetInstance().GetValue(key) ?? FaultText.English.GetValueOrDefault(key, key);
+        var pattern = localization.Text(key, FaultText.English.GetValueOrDefault(key, key));
         try
         {
             return string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, args);

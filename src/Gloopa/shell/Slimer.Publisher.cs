@@ -28,7 +28,7 @@ public partial class Slimer
     {
         PublisherInfoPanel = GameUtils.FindDeepChild(root, "PublisherInfoPanel");
         PublisherInfoPanel?.SetActive(false);
-        publisherButtons = ButtonMgr.AttachAll(root, LoadUiPicture, publisher);
+        publisherButtons = ButtonMgr.AttachAll(root, LoadUiPicture, publisher, localization);
         RefreshPublisherButtons();
     }
 
@@ -80,7 +80,7 @@ public partial class Slimer
         var address = publisherInfoExtra;
         if (string.IsNullOrEmpty(address) || publisherInfoShowing != PublisherInfo.CustomerService) return;
         if (Desktop.tools.Open("mailto:" + Uri.EscapeDataString(address).Replace("%40", "@"))) return;
-        var loc = LocalizationManager.GetInstance();
+        var loc = localization;
         if (Desktop.CopyText(address)) ShowToast(loc.GetValue("info.kefu.copied") ?? "Address copied");
         else ShowToast(address);
     }
@@ -91,7 +91,7 @@ public partial class Slimer
         var loc = n?.GetComponent<LocalizationText>();
         if (loc == null) return;
         loc.key = key;
-        loc.Refresh();
+        loc.Refresh(localization);
     }
 
     public void OnPublisherInfoClose()

@@ -213,24 +213,6 @@ public partial class Slimer
         foreach (var name in missingSceneNodes) Log.Error("Scene node missing: " + name);
     }
 
-    /// <summary>The onboarding hand's fingertip in window pixels: the centre of its rectangle on the canvas.</summary>
-    private Vector2 DemoFingerOnCanvas()
-    {
-        var ui = ctx.ui;
-        var rt = DemoFinger?.GetComponent<RectTransform>();
-        if (ui == null || rt == null) return Vector2.Zero;
-        return ui.CanvasToScreen(rt.worldRect.center);
-    }
-
-    /// <summary>The onboarding animation, whose "FingerSwipe" state moves and presses the demo finger.</summary>
-    public Animator? OnboardAnim;
-
-    /// <summary>While another panel covers the slime, the onboarding waits at the start of its swipe.</summary>
-    partial void HoldOnboardingAtFirstFrame()
-    {
-        if (OnboardAnim?.FindState("FingerSwipe") != null) OnboardAnim.Play("FingerSwipe", 0, 0);
-    }
-
     /// <summary>The frame step's own reports (the first frame-rate report) go to analytics like every other event.</summary>
     partial void OnCustomEvent(string name, Dictionary<string, object> record) => AnalyticsEvent(name, record);
 
@@ -411,19 +393,5 @@ public partial class Slimer
             sb.Append(kv.Key).Append(": ").Append(kv.Value);
         }
         return sb.Append('}').ToString();
-    }
-}
-
-/// <summary>
-/// The onboarding hand presses the slime while its depth scale is below 0.9. Interface animations
-/// scale a control in the plane only, so the hand's press is animated as a shrink and copied into its
-/// depth here, after the animation has run each frame.
-/// </summary>
-public sealed class PressDepthFromScale : Component, IUiLateBehaviour
-{
-    public void UiLateUpdate(UiSystem ui)
-    {
-        var s = node.localScale;
-        if (s.Z != s.X) node.localScale = new Vector3(s.X, s.Y, s.X);
     }
 }

@@ -88,9 +88,9 @@ public partial class Slimer
     }
 
     /// <summary>The title of the show: what the reward is, in the player's language.</summary>
-    public static string ShowTitle(string rewardKey)
+    public string ShowTitle(string rewardKey)
     {
-        var lang = LocalizationManager.GetInstance();
+        var lang = localization;
         return (rewardKey.Length > 0 ? lang.GetValue(rewardKey) : null) ?? lang.GetValue("video.reward.test") ?? "";
     }
 
@@ -106,7 +106,7 @@ public partial class Slimer
     public void ShowVideoUnavailable()
     {
         Log.Message("Video unavailable: no reward");
-        ShowNotification(LocalizationManager.GetInstance().GetValue("video.unavailable") ?? "Error: Video Unavailable");
+        ShowNotification(localization.GetValue("video.unavailable") ?? "Error: Video Unavailable");
     }
 
     /// <summary>Once a frame, before the slime's own step: the clock, the ring and the show's fingers.</summary>
@@ -127,7 +127,7 @@ public partial class Slimer
             Log.Message("Video show watched to the end");
             EndVideoShow();
             grant();
-            ShowToast(LocalizationManager.GetInstance().GetValue("video.show.done") ?? "");
+            ShowToast(localization.GetValue("video.show.done") ?? "");
             return;
         }
         UpdateShowDisplay();

@@ -20,59 +20,6 @@ public partial class Slimer
         for (int k = 0; k < fingers.Count; k++) ProcessFinger(fingers[k]);
     }
 
-    private void UpdateDemoFinger(List<TouchFinger> fingers)
-    {
-        bool pressing = (OnboardPanel?.activeInHierarchy ?? false) && DemoFinger != null && DemoFinger.localScale.Z < 0.9f;
-        if (pressing)
-        {
-            var screen = DemoFingerScreenPoint();
-            if (demoFinger == null)
-            {
-                demoFinger = new TouchFinger
-                {
-                    index = DEMO_FINGER_INDEX,
-                    age = 0,
-                    touching = true,
-                    wasTouching = false,
-                    startedOverUi = false,
-                    totalDeltaMagnitude = 0,
-                    startScreenPosition = screen,
-                    lastScreenPosition = screen,
-                    screenPosition = screen,
-                };
-            }
-            else
-            {
-                demoFinger.wasTouching = true;
-                demoFinger.age += ctx.time.unscaledDeltaTime;
-                demoFinger.lastScreenPosition = demoFinger.screenPosition;
-                demoFinger.screenPosition = screen;
-            }
-            fingers.Add(demoFinger);
-        }
-        else if (demoFinger != null && demoFinger.touching)
-        {
-            demoFinger.wasTouching = true;
-            demoFinger.touching = false;
-            fingers.Add(demoFinger);
-        }
-        else
-        {
-            demoFinger = null;
-        }
-    }
-
-    /// <summary>Where the onboarding hand is on screen; screens may place it in their own space.</summary>
-    public Func<Vector2>? DemoFingerScreenPointSource;
-
-    private Vector2 DemoFingerScreenPoint()
-    {
-        if (DemoFingerScreenPointSource != null) return DemoFingerScreenPointSource();
-        if (sceneCamera == null || DemoFinger == null) return Vector2.Zero;
-        var p = sceneCamera.WorldToScreenPoint(DemoFinger.position);
-        return new Vector2(p.X, p.Y);
-    }
-
     private void ProcessFinger(TouchFinger finger)
     {
         if (finger.startedOverUi) return;

@@ -19,7 +19,7 @@ public partial class Slimer
         if (prefs.GetInt(PIN_HINT_KEY, 0) == 1) return;
         prefs.SetInt(PIN_HINT_KEY, 1);
         prefs.Save();
-        ShowToast(LocalizationManager.GetInstance().GetValue("onboard.pin")
+        ShowToast(localization.GetValue("onboard.pin")
             ?? "Hold the right button to pin the slime, then stretch it with the left", PIN_HINT_SECONDS);
     }
 }

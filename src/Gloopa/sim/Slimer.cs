@@ -19,6 +19,9 @@ public partial class Slimer : IGame
     /// <summary>The publisher bridge of this game.</summary>
     public Constant publisher => services.publisher;
 
+    /// <summary>The interface's two languages, stored in this game's settings.</summary>
+    public readonly LocalizationManager localization;
+
     /// <summary>The random numbers of this game.</summary>
     public GameRandom random => services.random;
 
@@ -27,7 +30,8 @@ public partial class Slimer : IGame
         this.ctx = ctx;
         this.services = services ?? new GameServices();
         guideManager = new GuideManager(this.services);
-        LocalizationManager.UseSettings(this.services.settings, this.services.publisher);
+        localization = new LocalizationManager(this.services.settings, this.services.publisher, ctx.resources.LoadText);
+        ctx.texts = localization;
         appTimer = new AppTimer(() => ctx.time.realtimeSinceStartup);
         var root = ctx.scene.root;
         if (root.Find(SlimeScene.SlimeNodeName) == null) SlimeScene.Build(ctx);
@@ -187,6 +191,7 @@ public partial class Slimer : IGame
     {
         UpdateVideoShow();
         FitBowlView();
+        KeepTextureAspect();
         FrameStep();
     }
 

@@ -132,7 +132,7 @@ public partial class Slimer
         {
             // Without the default slime there is nothing to pour into: close the workshop again.
             Log.Error("The workshop cannot start without the default slime: " + e.Message);
-            ShowNotification(Localized("create.error.start", "The workshop could not open. Please try again."));
+            ShowNotification(localization.Text("create.error.start", "The workshop could not open. Please try again."));
             isCreateActive = false;
             ctx.tasks.Start(CreateFinalizeCR(true), "CreateFinalizeCR");
             return;
@@ -175,7 +175,6 @@ public partial class Slimer
 
     private static void ShowChild(Node? parent, string name, bool show) => GameUtils.FindDeepChild(parent, name)?.SetActive(show);
 
-    private static string Localized(string key, string fallback) => LocalizationManager.GetInstance().GetValue(key) ?? fallback;
 
     // ---- base ----
 
@@ -316,7 +315,7 @@ public partial class Slimer
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             Log.Warning("Could not write the picture to share: " + e.Message);
-            ShowNotification(string.Format(System.Globalization.CultureInfo.InvariantCulture, Tr("create.share.failed", "Could not prepare the picture to share: {0}"), e.Message));
+            ShowNotification(string.Format(System.Globalization.CultureInfo.InvariantCulture, localization.Text("create.share.failed", "Could not prepare the picture to share: {0}"), e.Message));
             return;
         }
         InitShare(SHARE_CREATE_NAME, "ShareCreate", shareRecordingMessage);
@@ -366,7 +365,7 @@ public partial class Slimer
             (slimeName, slimeUUID) = (keptName, keptUuid);
             isCreateActive = true;
             Log.Error("Could not keep the new slime: " + e.Message);
-            ShowNotification(Localized("create.error.save", "Your slime could not be saved. Is the disk full?") + "\n" + e.Message);
+            ShowNotification(localization.Text("create.error.save", "Your slime could not be saved. Is the disk full?") + "\n" + e.Message);
             return;
         }
         CreatePanel?.SetActive(false);
@@ -394,7 +393,7 @@ public partial class Slimer
     private void KeepTourSlime()
     {
         var (keptName, keptUuid, keptLabel) = (slimeName, slimeUUID, displayLabel);
-        if (string.IsNullOrWhiteSpace(displayLabel)) displayLabel = Localized("create.firstSlime", "My first slime");
+        if (string.IsNullOrWhiteSpace(displayLabel)) displayLabel = localization.Text("create.firstSlime", "My first slime");
         try
         {
             InitSlimeAndSave(true, true);
@@ -405,7 +404,7 @@ public partial class Slimer
             // The tour goes on either way (a dialog here would stand between the player and its next
             // step); a toast says why their slime is not in the list.
             Log.Error("Could not keep the tour's slime: " + e.Message);
-            ShowToast(Localized("create.error.save", "Your slime could not be saved. Is the disk full?"), 4f);
+            ShowToast(localization.Text("create.error.save", "Your slime could not be saved. Is the disk full?"), 4f);
         }
         finally
         {

@@ -77,9 +77,9 @@ public partial class Slimer
         if (text != null)
             text.text = message ?? state switch
             {
-                PickState.Choosing => Localized("create.pick.choosing", "Choose a picture in the window that opened, or drop one here."),
-                PickState.Loading => Localized("create.pick.loading", "Loading your picture…"),
-                _ => Localized("create.pick.drop", "Drop a picture here"),
+                PickState.Choosing => localization.Text("create.pick.choosing", "Choose a picture in the window that opened, or drop one here."),
+                PickState.Loading => localization.Text("create.pick.loading", "Loading your picture…"),
+                _ => localization.Text("create.pick.drop", "Drop a picture here"),
             };
         ShowChild(PickImagePanel, "PickImageChooseButton", state == PickState.DropOnly);
     }
@@ -98,7 +98,7 @@ public partial class Slimer
         Task<PickResult>? pick;
         try
         {
-            pick = imagePicker.PickAsync(Localized("create.pick.title", "Choose a picture for your slime"), cts.Token);
+            pick = imagePicker.PickAsync(localization.Text("create.pick.title", "Choose a picture for your slime"), cts.Token);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException)
         {
@@ -152,7 +152,7 @@ public partial class Slimer
                     var err = load.Exception?.GetBaseException();
                     var (msg, key) = err is PictureException pe ? (pe.Message, pe.key) : (err?.Message ?? "unknown error", "create.pick.damaged");
                     Log.Error("Unable to use the picture " + chosen + ": " + msg);
-                    ShowNotification(Localized(key, msg));
+                    ShowNotification(localization.Text(key, msg));
                     load = null;
                     ShowPickPanel(PickState.DropOnly);
                 }

@@ -59,7 +59,7 @@ public partial class Slimer
         {
             // A base that cannot be read: back to the choice, with a word why.
             Log.Error("Unable to pour the base " + slimename + ": " + e.Message);
-            ShowNotification(Localized("create.error.proto", "This base could not be loaded. Please pick another one."));
+            ShowNotification(localization.Text("create.error.proto", "This base could not be loaded. Please pick another one."));
             if (isCreateActive)
             {
                 createState = "ProtoSelect";
@@ -184,6 +184,30 @@ public partial class Slimer
 
     // ---- colour ----
 
+    /// <summary>Largest brightening or darkening of the base's own values by a stirred-in colour.</summary>
+    private const float STIR_VALUE_SHIFT_LIMIT = 0.35f;
+
+    /// <summary>
+    /// The recolour that makes the base read as the picked swatch. A recolour shifts the texture's
+    /// saturation and value by the colour's own saturation and value measured from one half; a
+    /// swatch taken as it is would shift a pale pearl base by less than nothing (bright pink FF8FC7
+    /// has saturation 0.44, a shift of −0.12) and leave it white. So the shifts are what takes the
+    /// base's mean saturation and value to the swatch's, and the hue turns to the swatch's: the
+    /// texture's own pattern rides on top, and the material keeps its gloss. The value shift is
+    /// bounded so light and dark parts of the pattern do not all clip to one.
+    /// </summary>
+    public ColorF StirredInColor(ColorF swatch)
+    {
+        var hsv = GameUtils.RGBToHSV(swatch);
+        var record = defaultHSVs;
+        if (record.Length == 0) return swatch;
+        double ms = 0, mv = 0;
+        for (int i = 0; i < record.Length; i++) { ms += record[i].s; mv += record[i].v; }
+        float s = Math.Clamp(hsv.s - (float)(ms / record.Length), -1f, 1f);
+        float v = Math.Clamp(hsv.v - (float)(mv / record.Length), -STIR_VALUE_SHIFT_LIMIT, STIR_VALUE_SHIFT_LIMIT);
+        return ConvertSlimeTextureHSVToColor(hsv.h, s, v);
+    }
+
     public IEnumerator CreateColorWithAnimation(ColorF newColor, float duration)
     {
         float savedConstraint = relativeMovementConstraint;
@@ -255,7 +279,7 @@ public partial class Slimer
                 yield return null;
             }
 
-            ChangeSlimeColor(newColor);
+            ChangeSlimeColor(StirredInColor(newColor));
             colourDone = true;
             d = 0;
             while (d < part && isCreateActive)
@@ -270,7 +294,7 @@ public partial class Slimer
         finally
         {
             // Stopped early or not, the slime ends with its colour and without the spot.
-            if (!colourDone) ChangeSlimeColor(newColor);
+            if (!colourDone) ChangeSlimeColor(StirredInColor(newColor));
             HideSpot();
             relativeMovementConstraint = savedConstraint;
             physicsSpeed = savedSpeed;
@@ -338,7 +362,7 @@ public partial class Slimer
             {
                 // The slime keeps the decorations it has; the step still runs, so the creation goes on.
                 Log.Error("Unable to read the decorations " + childname + ": " + e.Message);
-                ShowNotification(Localized("create.error.child", "These decorations could not be loaded."));
+                ShowNotification(localization.Text("create.error.child", "These decorations could not be loaded."));
             }
         }
 

@@ -40,17 +40,18 @@ internal sealed class CatalogRig : IDisposable
             Directory.CreateDirectory(Path.Combine(assets, "Slimes"));
             CopyDir(Path.Combine(RepoAssets, "Materials"), Path.Combine(assets, "Materials"));
             File.Copy(Path.Combine(RepoAssets, "Slimes", "_default.slm"), Path.Combine(assets, "Slimes", "_default.slm"));
+            // The game reads its texts from its own resources.
+            Directory.CreateDirectory(Path.Combine(assets, "My"));
+            File.Copy(Path.Combine(RepoAssets, "My", "lang"), Path.Combine(assets, "My", "lang"));
             clock = new ManualClock(Start);
             _ownsFolders = true;
         }
         File.WriteAllText(Path.Combine(assets, "SlimeList"), slimeList);
         // A store of the test's own may live in the rig's folder, so it is opened once the folder is there.
         this.prefs = prefs ?? samePlayer?.prefs ?? storeIn?.Invoke(root) ?? new MemorySettings();
-        // The language is shared by the whole process: start each rig from the shipped texts and the
-        // language its settings name (Chinese when none, as on a fresh start outside the overseas channel).
-        LocalizationManager.ResetForTests();
-        LocalizationManager.LoadText = new ResourceStore(RepoAssets).LoadText;
-        if (lang != null) { this.prefs.SetString("lang", lang); LocalizationManager.GetInstance(); }
+        // A rig starts from the shipped texts and the language its settings name (Chinese when none,
+        // as on a fresh start outside the overseas channel).
+        if (lang != null) this.prefs.SetString("lang", lang);
         bridge = new Constant();
         Boot(dev);
     }

@@ -236,7 +236,7 @@ public sealed class GuessingGameTests
         }
         else
         {
-            Assert.Contains(GuessingGame.Localized(GuessingGame.ColorText(correct.node.name)), g.Find("GuessWrongText").GetComponent<Text>()!.text);
+            Assert.Contains(g.slimer.guessingGame.Localized(GuessingGame.ColorText(correct.node.name)), g.Find("GuessWrongText").GetComponent<Text>()!.text);
             g.Tap("GuessWrongDone");
         }
         Assert.False(game.isGuessActive);

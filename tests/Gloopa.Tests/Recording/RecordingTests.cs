@@ -137,10 +137,11 @@ public sealed class RecordingTests : IDisposable
         Assert.True(Under("LabelBackground").activeSelf);
         Assert.Equal(GameUtils.ToVisualOrder("Mint שלום"), Under("SlimeLabel").GetComponent<Text>()!.text);
         Assert.NotEqual("Mint שלום", Under("SlimeLabel").GetComponent<Text>()!.text);
+        // The wait panel comes once the pictures are taken; the workers start in that frame and the bar
+        // then never shows less than 0.15.
+        for (int k = 0; k < 600 && !g.slimer.WaitPanel!.activeSelf; k++) g.host.Step();
         Assert.True(g.slimer.WaitPanel!.activeSelf);
         Assert.True(g.slimer.RecordPanel!.activeSelf);
-        // The renders and the workers' start happen in the next frame; the bar then never shows less than 0.15.
-        g.host.Step();
         var bar = g.slimer.ProgressBar!.children;
         Assert.Equal(10, bar.Count);
         Assert.True(bar.Count(s => s.activeSelf) >= 2);
@@ -154,6 +155,54 @@ public sealed class RecordingTests : IDisposable
         g.host.Step();
         Assert.False(Under("LabelBackground").activeSelf);
         g.StepUntilRecorded();
+    }
+
+    /// <summary>The stage's picture of the slime, copied each time the recording redraws it.</summary>
+    private List<Color32[]> StepWhileCapturing(out int captureFrames, out bool playableThroughout)
+    {
+        var pictures = new List<Color32[]>();
+        Texture2D? seen = null;
+        int seenVersion = -1;
+        captureFrames = 0;
+        playableThroughout = true;
+        for (int k = 0; k < 1000 && !g.slimer.WaitPanel!.activeSelf && g.slimer.recordTask is { isDone: false }; k++)
+        {
+            g.host.Step();
+            captureFrames++;
+            var tex = g.slimer.RecordSlimeImage!.texture;
+            if (tex != null && (!ReferenceEquals(tex, seen) || tex.version != seenVersion))
+            {
+                (seen, seenVersion) = (tex, tex.version);
+                pictures.Add((Color32[])tex.pixelsUnsafe.Clone());
+            }
+            // The slime stays the player's while it is pictured: no panel over it, none on screen.
+            if (!g.slimer.WaitPanel.activeSelf)
+                playableThroughout &= g.slimer.isPlayMode() && !g.slimer.RecordPanel!.activeSelf;
+        }
+        return pictures;
+    }
+
+    private static int Differing(Color32[] a, Color32[] b) =>
+        Enumerable.Range(0, a.Length).Count(i => Math.Abs(a[i].r - b[i].r) + Math.Abs(a[i].g - b[i].g) + Math.Abs(a[i].b - b[i].b) > 8);
+
+    [Fact]
+    public void A_recording_pictures_the_slime_over_four_seconds_of_frames_and_an_untouched_slime_wobbles_in_it()
+    {
+        g.slimer.OnRecord();
+        var pictures = StepWhileCapturing(out int frames, out bool playable);
+        Assert.True(playable);
+        // Twenty pictures 200 ms apart and the few that close the loop, one frame each at 60 frames a second.
+        Assert.Equal(Slimer.MAX_RENDER_FRAMES + Slimer.LOOP_BLEND_FRAMES, pictures.Count);
+        Assert.InRange(frames, 4.6 * 60 - 2, 4.6 * 60 + 3);
+        // Nobody touched it, yet every picture shows the slime moved since the one before.
+        for (int k = 1; k < pictures.Count; k++)
+        {
+            Assert.True(pictures[k].Distinct().Count() > 50, $"picture {k} is nearly one colour");
+            Assert.True(Differing(pictures[k - 1], pictures[k]) > pictures[k].Length / 200, $"picture {k} is the same slime as picture {k - 1}");
+        }
+        g.StepUntilRecorded();
+        Assert.Equal(20, GifKit.Decode(File.ReadAllBytes(g.gifPath)).Count);
+        Assert.True(g.slimer.SharePanel!.activeInHierarchy);
     }
 
     /// <summary>

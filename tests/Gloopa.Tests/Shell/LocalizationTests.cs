@@ -8,15 +8,11 @@ public sealed class LocalizationTests : IDisposable
 {
     public void Dispose()
     {
-        LocalizationManager.ResetForTests();
-        LocalizationManager.LoadText = _ => null;
     }
 
     private static LocalizationManager Make(string lang, MemorySettings prefs, Constant? publisher = null)
     {
-        LocalizationManager.ResetForTests();
-        LocalizationManager.LoadText = p => p == "My/lang" ? lang : null;
-        return LocalizationManager.For(prefs, publisher);
+        return new LocalizationManager(prefs, publisher ?? new Constant(), p => p == "My/lang" ? lang : null);
     }
 
     [Fact]
@@ -43,8 +39,8 @@ public sealed class LocalizationTests : IDisposable
     {
         var prefs = new MemorySettings();
         prefs.SetString("lang", lang);
-        Make("Opening Gift=正在打开礼物=Opening Gift\nUnable to open gift=无法打开礼物=Unable to open gift\nError: Video Unavailable=出错了=Error: Video Unavailable\nError=错误=Error\n", prefs);
-        Assert.Equal(shown, Slimer.InPlayersLanguage(message));
+        var m = Make("Opening Gift=正在打开礼物=Opening Gift\nUnable to open gift=无法打开礼物=Unable to open gift\nError: Video Unavailable=出错了=Error: Video Unavailable\nError=错误=Error\n", prefs);
+        Assert.Equal(shown, m.InPlayersLanguage(message));
     }
 
     [Theory]

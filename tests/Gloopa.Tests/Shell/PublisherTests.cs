@@ -10,8 +10,6 @@ public sealed class PublisherTests : IDisposable
 {
     public void Dispose()
     {
-        LocalizationManager.ResetForTests();
-        LocalizationManager.LoadText = _ => null;
         DesktopHost.channel = null;
         DesktopHost.age = null;
     }

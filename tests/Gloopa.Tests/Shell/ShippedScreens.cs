@@ -25,7 +25,7 @@ internal sealed class ShippedScreens
         canvas = new Node("Canvas", ctx.scene.root);
         loader = new ScreenLoader(ctx.resources);
         loader.LoadAll(canvas);
-        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
+        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = slimer.localization });
         if (wire) slimer.WireCanvas(canvas);
         ui = new UiSystem(ctx, canvas);
         host = new HeadlessHost(ctx, game);
@@ -39,10 +39,8 @@ internal sealed class ShippedScreens
     /// </summary>
     public static EngineContext FreshContext(IClock clock, string privateFolder, bool dev = false)
     {
-        LocalizationManager.ResetForTests();
         var ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960, devMode = dev };
         SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), ctx.resources, ctx.time.Clock);
-        LocalizationManager.LoadText = ctx.resources.LoadText;
         return ctx;
     }
 

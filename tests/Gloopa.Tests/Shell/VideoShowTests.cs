@@ -84,7 +84,7 @@ public sealed class VideoShowTests : IDisposable
         var title = _g.Find("VideoShowTitle").GetComponent<Text>()!.text;
         // The title names this reward, not the generic one.
         Assert.False(string.IsNullOrEmpty(title));
-        Assert.NotEqual(LocalizationManager.GetInstance().GetValue("video.reward.test"), title);
+        Assert.NotEqual(_g.slimer.localization.GetValue("video.reward.test"), title);
 
         _g.host.Step(Frames(SECONDS) - 10);
         Assert.False(granted());
@@ -127,7 +127,7 @@ public sealed class VideoShowTests : IDisposable
             case "no video":
                 Assert.False(s.isVideoShowing);
                 Assert.True(_g.Shown("NotificationPanel"));
-                Assert.Equal(LocalizationManager.GetInstance().GetValue("video.unavailable"), s.lastNotification);
+                Assert.Equal(_g.slimer.localization.GetValue("video.unavailable"), s.lastNotification);
                 break;
         }
         Assert.False(s.isVideoShowing);
@@ -165,7 +165,7 @@ public sealed class VideoShowTests : IDisposable
         coins();
         _g.host.Step(Frames(SECONDS / 2));
         guess();
-        Assert.Equal(LocalizationManager.GetInstance().GetValue("video.reward.guess"), _g.Find("VideoShowTitle").GetComponent<Text>()!.text);
+        Assert.Equal(_g.slimer.localization.GetValue("video.reward.guess"), _g.Find("VideoShowTitle").GetComponent<Text>()!.text);
         _g.host.Step(Frames(SECONDS / 2) + 5);
         Assert.False(guessGranted());      // the replacing show starts from the beginning
         _g.host.Step(Frames(SECONDS / 2) + 5);

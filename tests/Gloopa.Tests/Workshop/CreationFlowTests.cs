@@ -151,7 +151,7 @@ public sealed class CreationFlowTests
         // The slime stirred is kept in "My slimes" under the tour's label, the current slime unchanged.
         var kept = Assert.Single(Directory.GetFiles(Path.Combine(r.privateFolder, "Slimes")));
         var first = Assert.Single(r.slimer.slimeListElems, e => e.isUser);
-        Assert.Equal(LocalizationManager.GetInstance().GetValue("create.firstSlime"), first.label);
+        Assert.Equal(r.slimer.localization.GetValue("create.firstSlime"), first.label);
         Assert.Equal(first.name, Path.GetFileNameWithoutExtension(kept));
         Assert.NotEqual(first.name, r.slimer.slimeName);
     }

@@ -169,7 +169,7 @@ public sealed class PictureStepTests : IDisposable
         r.StepUntil(() => r.slimer.pickState == Slimer.PickState.DropOnly, 300);
         Assert.True(r.slimer.NotificationPanel!.activeInHierarchy);
         var shown = r.Find("NotificationText").GetComponent<Gloopa.Engine.UI.Text>()!.text;
-        Assert.Equal(LocalizationManager.GetInstance().GetValue(key), shown);
+        Assert.Equal(r.slimer.localization.GetValue(key), shown);
         Assert.Same(before, r.slimer.slimeMat1!.mainTexture);
         Assert.True(r.slimer.isCreateActive);
         Assert.Equal("GreenSelect", r.slimer.createState);
@@ -193,7 +193,7 @@ public sealed class PictureStepTests : IDisposable
         ContinueFromExplanation(r);
         r.Step(2);
         Assert.Equal(Slimer.PickState.DropOnly, r.slimer.pickState);
-        Assert.Equal(LocalizationManager.GetInstance().GetValue("create.pick.drop"), r.Find("PickImageText").GetComponent<Gloopa.Engine.UI.Text>()!.text);
+        Assert.Equal(r.slimer.localization.GetValue("create.pick.drop"), r.Find("PickImageText").GetComponent<Gloopa.Engine.UI.Text>()!.text);
         r.Tap("PickImageCancelButton");
         Assert.False(r.slimer.isCreateActive);
         r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.slimeMeshHolder.enabled);

@@ -84,9 +84,11 @@ public sealed class StirStepTests
         Assert.True(s.StirSlimePanel!.activeInHierarchy);
         // Part A lasts one second of stirring, twenty seconds left alone.
         r.Step(60 * 19);
-        Assert.False(s.overrideTextureHue && s.textureOverrideColor == colour);
+        // The recolour that makes this base read as the colour (see StirredColourTests).
+        var stirred = s.StirredInColor(colour);
+        Assert.False(s.overrideTextureHue && s.textureOverrideColor == stirred);
         r.Step(70);
-        Assert.Equal(colour, s.textureOverrideColor);
+        Assert.Equal(stirred, s.textureOverrideColor);
         Assert.True(s.overrideTextureHue);
         // Part B does not move without the finger.
         r.Step(200);
@@ -158,7 +160,7 @@ public sealed class StirStepTests
         var step = r.ctx.tasks.Start(s.CreateColorWithAnimation(colour, 10f), "test");
         r.Step(5);
         r.ctx.tasks.Stop(step);
-        Assert.Equal(colour, s.textureOverrideColor);
+        Assert.Equal(s.StirredInColor(colour), s.textureOverrideColor);
         Assert.Null(s.spotRenderer!.material);
 
         // The base step puts the slime at rest.

@@ -30,16 +30,14 @@ internal sealed class WorkshopRig : IGame, IDisposable
         prefs = samePlayer?.prefs ?? new MemorySettings();
         clock = samePlayer?.clock ?? new ManualClock(CatalogRig.Start);
         Slimer.imagePicker = picker ?? new FixedImagePicker(PickResult.Unavailable);
-        LocalizationManager.ResetForTests();
         ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960 };
         SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), ctx.resources, clock);
-        LocalizationManager.LoadText = ctx.resources.LoadText;
         slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics, random = new GameRandom(11) });
         slimer.guideManager.guided = guided;
         var canvas = new Node("Canvas", ctx.scene.root);
         var loader = new ScreenLoader(ctx.resources);
         loader.LoadAll(canvas);
-        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = LocalizationManager.GetInstance() });
+        loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = slimer.localization });
         ui = new UiSystem(ctx, canvas);
         host = new HeadlessHost(ctx, this);
         host.BeforeFrame = _ => { ctx.input.touches.Clear(); ctx.input.touches.AddRange(_touches); };

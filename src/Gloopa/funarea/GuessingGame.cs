@@ -300,14 +300,9 @@ public sealed class GuessingGame
     /// </summary>
     public IEnumerator StirAnimation(float hue, float guessedHue)
     {
-        float keptConstraint = slimer.relativeMovementConstraint;
-        bool keptFixed = slimer.isFixedDuringSwipe;
-        float keptSpeed = slimer.physicsSpeed;
+        var kept = slimer.OverrideSwipePhysics(0.04f);
         try
         {
-            slimer.relativeMovementConstraint = 0.04f;
-            slimer.isFixedDuringSwipe = false;
-            slimer.physicsSpeed = MathF.Max(keptSpeed, 0.38f);
 
             _stirPanel?.SetActive(true);
             _startPanel?.SetActive(false);
@@ -325,9 +320,7 @@ public sealed class GuessingGame
         }
         finally
         {
-            slimer.relativeMovementConstraint = keptConstraint;
-            slimer.isFixedDuringSwipe = keptFixed;
-            slimer.physicsSpeed = keptSpeed;
+            slimer.RestoreSwipePhysics(kept);
             slimer.DisableFingers();
         }
     }

@@ -52,7 +52,7 @@ public static class Program
         BuildSettings.Load(ctx.resources);
         if (launch.videoSeconds is { } videoSeconds) BuildSettings.videoSeconds = videoSeconds;
         // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
-        var bridge = new Constant { isTest = false, rewardTestButton = false, languageButtonForAll = true };
+        var bridge = new Constant { isTest = false, rewardTestButton = false, languageButtonForAll = true, canWatchVideos = !launch.noVideo };
         var reward = new RewardNode(bridge);
         var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);
         bridge.host = publisher;

@@ -39,6 +39,8 @@ public static class Program
         // The player's log lives in the state folder; a data folder named on the command line (a script,
         // a test) keeps its log beside it, so such runs never write into the player's own log.
         DataFolder.OpenLog(dataDir, launch.dataDir == null ? xdg.stateFolder : dataDir);
+        try { opt.icon = GiftDesktop.AppIconPixels(FindAssets()); }
+        catch (Exception e) when (e is PictureException or IOException) { Log.Warning("No window icon: " + e.Message); }
 
         var ctx = new EngineContext(FindAssets(), new SystemClock())
         {
@@ -50,7 +52,7 @@ public static class Program
         BuildSettings.Load(ctx.resources);
         if (launch.videoSeconds is { } videoSeconds) BuildSettings.videoSeconds = videoSeconds;
         // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
-        var bridge = new Constant { isTest = false, rewardTestButton = false, languageButtonForAll = true };
+        var bridge = new Constant { isTest = false, rewardTestButton = false, languageButtonForAll = true, canWatchVideos = !launch.noVideo };
         var reward = new RewardNode(bridge);
         var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);
         bridge.host = publisher;

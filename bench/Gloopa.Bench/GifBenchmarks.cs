@@ -20,6 +20,10 @@ public class GifBenchmarks
     [Params(1, 4)]
     public int Workers;
 
+    /// <summary>Recordings dither; the plain encoding is the figure to compare with.</summary>
+    [Params(false, true)]
+    public bool Dither;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -47,5 +51,5 @@ public class GifBenchmarks
 
     [Benchmark]
     public long EncodeRecording() =>
-        GifCommand.Encode(Path.Combine(_dir, "share.gif"), _frames, Workers, Slimer.GIF_QUALITY, Slimer.GIF_FRAME_DELAY_MS);
+        GifCommand.Encode(Path.Combine(_dir, "share.gif"), _frames, Workers, Slimer.GIF_QUALITY, Slimer.GIF_FRAME_DELAY_MS, Dither);
 }

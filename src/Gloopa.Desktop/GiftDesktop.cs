@@ -96,7 +96,10 @@ public static class GiftDesktop
     }
 
     /// <summary>The default slime's icon in a round window with a soft edge, as PNG: the game's own face.</summary>
-    public static byte[]? AppIcon(string assets)
+    public static byte[]? AppIcon(string assets) => AppIconPixels(assets) is { } i ? Pictures.EncodePng(i.rgba, i.width, i.height) : null;
+
+    /// <summary>The same icon as RGBA pixels, top-down, for the window.</summary>
+    public static (byte[] rgba, int width, int height)? AppIconPixels(string assets)
     {
         var jpg = Path.Combine(assets, "Icons", "_default.jpg");
         if (!File.Exists(jpg)) return null;
@@ -111,6 +114,6 @@ public static class GiftDesktop
                 float a = Math.Clamp(r - d, 0, 1.5f) / 1.5f;
                 px[(y * w + x) * 4 + 3] = (byte)(a * 255);
             }
-        return Pictures.EncodePng(px, w, h);
+        return (px, w, h);
     }
 }

@@ -159,7 +159,7 @@ public sealed class GloopaCommandLine
         h.screenshotPath = r.GetValue(screenshot);
         h.script = r.GetValue(inputScript);
         if (r.GetResult(fps) != null) h.fps = r.GetValue(fps);
-        if (r.GetValue(size) is { } wh) (h.width, h.height) = wh;
+        if (r.GetValue(size) is { } wh) (h.width, h.height, h.sizeGiven) = (wh.w, wh.h, true);
         h.hidden = r.GetValue(hidden);
         if (h.screenshotPath != null && h.frames == 0)
             h.frames = h.script != null ? h.script.lastFrame + 2 : 60;

@@ -21,7 +21,8 @@ public static class Program
         if (launch.installDesktop) return GiftDesktop.Install(FindAssets(), Console.Out, Console.Error, runTools: !launch.noDesktop);
         if (launch.uninstallDesktop) return GiftDesktop.Uninstall(Console.Out, Console.Error, runTools: !launch.noDesktop);
         DesktopHost.noVideo = launch.noVideo;
-        var dataDir = launch.dataDir ?? DefaultDataDir();
+        var xdg = new XdgDirs();
+        var dataDir = launch.dataDir ?? xdg.dataFolder;
         // One game per data folder: a second start hands over what it was asked and ends (it needs no display).
         string? handed = launch.giftOpen == null ? null : GiftDesktop.NormaliseItem(launch.giftOpen);
         if (DataFolderLock.HeldByAnother(dataDir)) return GiftHandoff.HandOver(dataDir, handed, Console.Out, Console.Error);
@@ -35,7 +36,11 @@ public static class Program
         if (locked == DataFolderLock.Outcome.HeldByAnother) return GiftHandoff.HandOver(dataDir, handed, Console.Out, Console.Error);
         using var heldFolder = folderLock;
         launch.giftOpen = handed;
-        DataFolder.OpenLog(dataDir);
+        // The player's log lives in the state folder; a data folder named on the command line (a script,
+        // a test) keeps its log beside it, so such runs never write into the player's own log.
+        DataFolder.OpenLog(dataDir, launch.dataDir == null ? xdg.stateFolder : dataDir);
+        try { opt.icon = GiftDesktop.AppIconPixels(FindAssets()); }
+        catch (Exception e) when (e is PictureException or IOException) { Log.Warning("No window icon: " + e.Message); }
 
         var ctx = new EngineContext(FindAssets(), new SystemClock())
         {
@@ -47,7 +52,7 @@ public static class Program
         BuildSettings.Load(ctx.resources);
         if (launch.videoSeconds is { } videoSeconds) BuildSettings.videoSeconds = videoSeconds;
         // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
-        var bridge = new Constant { isTest = false, rewardTestButton = false, languageButtonForAll = true };
+        var bridge = new Constant { isTest = false, rewardTestButton = false, languageButtonForAll = true, canWatchVideos = !launch.noVideo };
         var reward = new RewardNode(bridge);
         var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);
         bridge.host = publisher;
@@ -67,14 +72,6 @@ public static class Program
         int code = host.Run();
         if (slimer.SaveAtExit() is { } lost) Console.Error.WriteLine("gloopa: " + TerminalText.Line(lost));
         return code;
-    }
-
-    private static string DefaultDataDir()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "gloopa");
     }
 
     /// <summary>The resources folder: beside the executable when installed, else the repository's assets/.</summary>

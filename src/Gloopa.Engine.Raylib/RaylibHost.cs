@@ -15,6 +15,10 @@ public sealed class HostOptions
     /// <summary>Scripted fingers by frame; when set, frames advance by exactly 1 / fps.</summary>
     public InputScript? script;
     public bool hidden;
+    /// <summary>The size was asked for (`--size`): the window opens at exactly that many pixels.</summary>
+    public bool sizeGiven;
+    /// <summary>The window's icon, RGBA top-down, for the title bar, the task bar and the window switcher.</summary>
+    public (byte[] rgba, int width, int height)? icon;
 }
 
 /// <summary>
@@ -63,7 +67,10 @@ public sealed class RaylibHost
     public int Run()
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
-        if (_opt.hidden) flags |= ConfigFlags.HiddenWindow;
+        // A player's window is sized to the desktop's scale and screen before it is shown, so it
+        // never flashes up at the wrong size first.
+        bool fitFirst = !_opt.sizeGiven && _opt.script == null && _opt.frames == 0;
+        if (_opt.hidden || fitFirst) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // Raylib's own lines go to the log like ours: standard output is not the window library's.
@@ -74,6 +81,15 @@ public sealed class RaylibHost
             Log.Error("Could not open a window");
             return 1;
         }
+        // The desktop's scale (Xft.dpi / 96 on X11): 2 on a HiDPI screen set to 192 dpi.
+        var dpi = RL.GetWindowScaleDPI();
+        _ctx.displayScale = float.IsFinite(dpi.X) && dpi.X >= 1 ? MathF.Min(dpi.X, 4) : 1;
+        if (fitFirst)
+        {
+            FitFirstSize(_ctx.displayScale);
+            if (!_opt.hidden) RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        if (_opt.icon is { } icon) SetIcon(icon.rgba, icon.width, icon.height);
         RL.SetTargetFPS(_opt.fps);
         RL.SetExitKey(KeyboardKey.Null);
         var gl = Rlgl.GetVersion();
@@ -205,6 +221,43 @@ public sealed class RaylibHost
             RL.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The first size: the portrait size asked for, times the desktop's scale (so text is drawn with
+    /// as many pixels as the desktop gives everything else), made smaller to fit nine tenths of the
+    /// screen (panels and title bar take the rest), centred.
+    /// </summary>
+    private void FitFirstSize(float scale)
+    {
+        int m = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
+        float w = _opt.width * scale, h = _opt.height * scale;
+        if (mw > 0 && mh > 0)
+        {
+            float fit = MathF.Min(1f, MathF.Min(mw * 0.9f / w, mh * 0.9f / h));
+            w *= fit;
+            h *= fit;
+        }
+        int iw = Math.Max(1, (int)MathF.Round(w)), ih = Math.Max(1, (int)MathF.Round(h));
+        RL.SetWindowSize(iw, ih);
+        if (mw > 0 && mh > 0)
+        {
+            var at = RL.GetMonitorPosition(m);
+            RL.SetWindowPosition((int)at.X + (mw - iw) / 2, (int)at.Y + (mh - ih) / 2);
+        }
+        Log.Message($"Window {iw}x{ih} at scale {scale:0.##} on a {mw}x{mh} screen");
+    }
+
+    private static unsafe void SetIcon(byte[] rgba, int width, int height)
+    {
+        if (rgba.Length < width * height * 4) return;
+        // The window library copies the pixels at once, so they need to stay put only for the call.
+        fixed (byte* p = rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetWindowIcon(img);
+        }
     }
 
     [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]

@@ -641,8 +641,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
         SetLook(prog, look);
         SetFloat(prog, prog.clear, look.clear);
-        var scale = mat != null && mat.textureScales.TryGetValue("_MainTex", out var sc) ? sc : Vector2.One;
-        var off = mat != null && mat.textureOffsets.TryGetValue("_MainTex", out var of) ? of : Vector2.Zero;
+        var (scale, off) = mat?.DrawnMainTexture() ?? (Vector2.One, Vector2.Zero);
         if (prog.texScale >= 0) RL.SetShaderValue(prog.shader, prog.texScale, scale, ShaderUniformDataType.Vec2);
         if (prog.texOffset >= 0) RL.SetShaderValue(prog.shader, prog.texOffset, off, ShaderUniformDataType.Vec2);
 

@@ -38,6 +38,19 @@ public static class Log
     /// <summary>Echo messages and warnings to standard error too, not errors only (`--verbose`).</summary>
     public static bool Verbose { get; set; }
 
+    /// <summary>
+    /// The log file's size limit: past it the file is renamed to "gloopa.log.1" (replacing the one
+    /// before) and a new one begins, so a long-running game never fills the disk with its log.
+    /// </summary>
+    public static long capBytes { get; set; } = 1 << 20;
+
+    private static void RotateIfFull(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length <= capBytes) return;
+        File.Move(path, path + ".1", overwrite: true);
+    }
+
     /// <summary>Lines the log file did not get, in all.</summary>
     public static long droppedLines { get; private set; }
 
@@ -82,6 +95,7 @@ public static class Log
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path!))!);
+            RotateIfFull(_path!);
             _file = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
             return true;
         }
@@ -140,6 +154,12 @@ public static class Log
             }
             _file!.Write(Encoding.UTF8.GetBytes(line));
             _file.Flush();
+            if (_file.Length > capBytes)
+            {
+                // The next line starts a fresh file; the full one is kept once as ".1".
+                CloseLocked();
+                if (!TryOpenLocked(out _)) _retryAt = Environment.TickCount64 + retryMilliseconds;
+            }
             _failing = false;
             return null;
         }

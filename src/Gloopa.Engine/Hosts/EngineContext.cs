@@ -31,6 +31,8 @@ public sealed class EngineContext
     /// <summary>Window size in pixels, kept in step with the main camera.</summary>
     public int screenWidth { get; set; } = 540;
     public int screenHeight { get; set; } = 960;
+    /// <summary>The desktop's scale factor (2 on a 192 dpi screen): window pixels per point of text and controls.</summary>
+    public float displayScale { get; set; } = 1;
     /// <summary>The game asked to quit; the window host closes as if the window were closed.</summary>
     public bool quitRequested { get; set; }
 }

@@ -51,8 +51,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
             var mat = r.material;
             var baseColor = mat != null && mat.HasProperty("_Color") ? mat.color : ColorF.White;
             var tex = mat?.mainTexture;
-            var texScale = mat != null && mat.textureScales.TryGetValue("_MainTex", out var sc) ? sc : Vector2.One;
-            var texOffset = mat != null && mat.textureOffsets.TryGetValue("_MainTex", out var of) ? of : Vector2.Zero;
+            var (texScale, texOffset) = mat?.DrawnMainTexture() ?? (Vector2.One, Vector2.Zero);
             bool lit = mat == null || !mat.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
             bool blend = queue > 2500 || baseColor.a < 1f;
             var toView = world * view;

@@ -33,6 +33,20 @@ public sealed class Material
     public Dictionary<string, System.Numerics.Vector2> textureScales { get; } = new();
     public Dictionary<string, System.Numerics.Vector2> textureOffsets { get; } = new();
     public Dictionary<string, string> tags { get; } = new();
+    /// <summary>
+    /// A correction of the main texture's scale for the window's shape, on top of the material's own
+    /// and about the texture's centre. It belongs to the view, not to the recipe: never stored.
+    /// </summary>
+    public System.Numerics.Vector2 viewTextureScale { get; set; } = System.Numerics.Vector2.One;
+
+    /// <summary>The main texture's scale and offset as drawn: the material's own with the view's correction.</summary>
+    public (System.Numerics.Vector2 scale, System.Numerics.Vector2 offset) DrawnMainTexture()
+    {
+        var scale = textureScales.TryGetValue("_MainTex", out var sc) ? sc : System.Numerics.Vector2.One;
+        var off = textureOffsets.TryGetValue("_MainTex", out var of) ? of : System.Numerics.Vector2.Zero;
+        var v = viewTextureScale;
+        return (scale * v, off + scale * (System.Numerics.Vector2.One - v) / 2);
+    }
     public HashSet<string> keywords { get; } = new();
 
     public bool HasProperty(string prop) => colors.ContainsKey(prop) || textures.ContainsKey(prop) || floats.ContainsKey(prop);

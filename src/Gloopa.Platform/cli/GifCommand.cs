@@ -4,7 +4,7 @@ using System.Diagnostics;
 namespace Gloopa.Platform;
 
 /// <summary>
-/// "gloopa gif OUT.gif FRAME.png… [--workers N] [--quality Q] [--delay MS]": the recording's encoder on
+/// "gloopa gif OUT.gif FRAME.png… [--workers N] [--quality Q] [--delay MS] [--dither]": the recording's encoder on
 /// pictures from disk, for players who make their own frames and for comparing the encoder with other
 /// tools. Every frame is read and checked before anything is written, and the output appears whole or
 /// not at all.
@@ -26,14 +26,15 @@ public static class GifCommand
         var workers = new Option<int>("--workers") { Description = "encoding threads, 1 to 4", HelpName = "N", DefaultValueFactory = _ => DefaultWorkers };
         var quality = new Option<int>("--quality") { Description = "colour sampling, 1 (best) to 100 (fastest; recordings use 100)", HelpName = "Q", DefaultValueFactory = _ => DefaultQuality };
         var delay = new Option<int>("--delay") { Description = "milliseconds per frame", HelpName = "MS", DefaultValueFactory = _ => DefaultDelayMs };
-        var cmd = new Command("gif", "Encode pictures into a looping GIF with the recording's encoder.") { output, frames, workers, quality, delay };
+        var dither = new Option<bool>("--dither") { Description = "dither every frame over a refined palette, as recordings are: no bands in smooth shading" };
+        var cmd = new Command("gif", "Encode pictures into a looping GIF with the recording's encoder.") { output, frames, workers, quality, delay, dither };
         cmd.SetAction(r => Run(r.GetRequiredValue(output), r.GetRequiredValue(frames), r.GetValue(workers), r.GetValue(quality), r.GetValue(delay),
-            r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+            r.InvocationConfiguration.Output, r.InvocationConfiguration.Error, r.GetValue(dither)));
         return cmd;
     }
 
     /// <summary>Encodes the frames into <paramref name="outPath"/>; returns the exit code, errors on <paramref name="stderr"/>.</summary>
-    public static int Run(string outPath, IReadOnlyList<string> framePaths, int workers, int quality, int delayMs, TextWriter stdout, TextWriter stderr)
+    public static int Run(string outPath, IReadOnlyList<string> framePaths, int workers, int quality, int delayMs, TextWriter stdout, TextWriter stderr, bool dither = false)
     {
         try
         {
@@ -45,7 +46,7 @@ public static class GifCommand
             if (framePaths.Count > MaxFrames) throw new GifCommandException($"{framePaths.Count} frames given; a gif is at most {MaxFrames} frames");
             if (string.IsNullOrWhiteSpace(outPath)) throw new GifCommandException("no output file given");
             var target = CheckOutput(outPath);
-            var (count, first, bytes) = Encode(target, framePaths, workers, quality, delayMs);
+            var (count, first, bytes) = Encode(target, framePaths, workers, quality, delayMs, dither: dither);
             stdout.WriteLine($"{TerminalText.Line(outPath)}: {count} frames of {first.w}x{first.h}, {bytes / 1024} KB in {sw.Elapsed.TotalSeconds:F3} s");
             return Ok;
         }
@@ -103,9 +104,9 @@ public static class GifCommand
     /// there; the file at the path stays as it was.
     /// </summary>
     public static (int count, (int w, int h) size, long bytes) Encode(string outPath, IReadOnlyList<string> framePaths, int workers, int quality, int delayMs,
-        long maxTotalPixels = MaxTotalPixels)
+        long maxTotalPixels = MaxTotalPixels, bool dither = false)
     {
-        using var enc = new GifEncoderThreaded(0, quality) { maxThreads = workers };
+        using var enc = new GifEncoderThreaded(0, quality) { maxThreads = workers, dither = dither };
         enc.SetDelay(delayMs);
         enc.Start(outPath);
         enc.RenderFramesStreaming(window: workers + 1);
@@ -152,9 +153,9 @@ public static class GifCommand
     }
 
     /// <summary>Encodes frames held in memory into a file the way a recording does; gives the file's length.</summary>
-    public static long Encode(string outPath, IReadOnlyList<GifFrame> frames, int workers, int quality, int delayMs)
+    public static long Encode(string outPath, IReadOnlyList<GifFrame> frames, int workers, int quality, int delayMs, bool dither = false)
     {
-        using var enc = new GifEncoderThreaded(0, quality) { maxThreads = workers };
+        using var enc = new GifEncoderThreaded(0, quality) { maxThreads = workers, dither = dither };
         enc.SetDelay(delayMs);
         enc.Start(outPath);
         foreach (var f in frames) enc.AddFrame(f);
@@ -180,7 +181,7 @@ public static class GifCommand
                 "create.pick.missing" or "create.pick.unreadable" => $"cannot read {path}: {e.Message}",
                 "create.pick.notimage" => $"{path} is not a picture ({Pictures.KINDS})",
                 "create.pick.huge" => $"{path}: {e.Message}; frames are at most {MaxSide} a side and {MaxFramePixels / (1024 * 1024)} megapixels",
-                _ => $"{path} is damaged ({e.Message})",
+                _ => $"{path}: {e.Message}",
             });
         }
         int w = img.width, h = img.height, row = w * 4;

@@ -29,7 +29,7 @@ public sealed class DataFolderLock : IDisposable
         string path;
         try
         {
-            Directory.CreateDirectory(dataDir);
+            DataFolder.MakePrivate(dataDir);
             path = Path.Combine(Path.GetFullPath(dataDir), LOCK_NAME);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

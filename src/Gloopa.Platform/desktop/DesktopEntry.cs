@@ -19,14 +19,8 @@ public static class DesktopEntry
     /// <summary>Marks the files as ours, so uninstalling never removes an entry somebody else wrote.</summary>
     private const string OwnMark = "X-Gloopa-Entry=1";
 
-    /// <summary>$XDG_DATA_HOME, else ~/.local/share.</summary>
-    public static string DataHome()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-    }
+    /// <summary>$XDG_DATA_HOME (when absolute), else ~/.local/share.</summary>
+    public static string DataHome() => new XdgDirs().dataHome;
 
     public static string EntryPath(string dataHome) => Path.Join(dataHome, "applications", ENTRY_NAME);
     public static string GiftEntryPath(string dataHome) => Path.Join(dataHome, "applications", GIFT_ENTRY_NAME);

@@ -96,7 +96,9 @@ public sealed class LinuxDesktopTools : IDesktopTools
                 Log.Warning("xdg-user-dir failed: " + e.Message);
             }
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
+        // Without the tool (or with the desktop's programs off) the file it reads says the same.
+        var xdg = new XdgDirs();
+        return xdg.UserDir(kind) ?? Path.Combine(xdg.home, fallback);
     }
 
     /// <summary>The full path of a program on PATH, or null.</summary>

@@ -32,10 +32,12 @@ public sealed class GiftHandoff : IDisposable
     public const int MAX_PEERS = 4;
 
     /// <summary>
-    /// The most a message may carry. A link from the command line is bounded by the system's 128 KiB
-    /// per argument; a file arrives as its path. Four MiB leaves room and still bounds a hostile peer.
+    /// The most a message may carry. Links the game makes are at most 64 KB; a photo slime's link from
+    /// an older version was up to 800 KB, and reaches the game this way when no command line takes it
+    /// ("gift open -"). A file arrives as its path. One MiB takes those, and with a few peers and a
+    /// few waiting gifts bounds what a hostile peer can make the game hold.
     /// </summary>
-    public const int MAX_MESSAGE_BYTES = 4 * 1024 * 1024;
+    public const int MAX_MESSAGE_BYTES = 1024 * 1024;
 
     /// <summary>A whole message must arrive within this: a peer that stalls is dropped, not waited for.</summary>
     public static readonly TimeSpan PeerDeadline = TimeSpan.FromMilliseconds(1500);
@@ -67,18 +69,24 @@ public sealed class GiftHandoff : IDisposable
     public int refused => Volatile.Read(ref _refused);
 
     /// <summary>
-    /// The socket of a data folder. Unix socket paths are limited to about 100 bytes; a deeper data
-    /// folder gets its socket in the user's private runtime folder, named after the folder.
+    /// The socket of a data folder: in the user's private runtime folder ($XDG_RUNTIME_DIR, cleared at
+    /// logout, so a crash leaves nothing that outlives the session), named after the data folder; in the
+    /// data folder itself where there is no runtime folder. Unix socket paths are limited to about 100
+    /// bytes: none when neither fits.
     /// </summary>
-    public static string? SocketPath(string dataDir)
+    public static string? SocketPath(string dataDir, XdgDirs? xdg = null)
     {
-        var inFolder = Path.Join(Path.GetFullPath(dataDir), SOCKET_NAME);
-        if (Encoding.UTF8.GetByteCount(inFolder) < 100) return inFolder;
-        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        if (string.IsNullOrEmpty(runtime) || !Directory.Exists(runtime)) return null;
-        var hash = Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir))))[..16];
-        var p = Path.Join(runtime, "gloopa-" + hash + ".sock");
-        return Encoding.UTF8.GetByteCount(p) < 100 ? p : null;
+        var full = Path.GetFullPath(dataDir);
+        var runtime = (xdg ?? new XdgDirs()).runtimeDir;
+        if (runtime != null && Directory.Exists(runtime))
+        {
+            // One game per data folder, so the socket is named after the folder.
+            var hash = Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(full)))[..16];
+            var p = Path.Join(runtime, "gloopa-" + hash + ".sock");
+            if (Encoding.UTF8.GetByteCount(p) < 100) return p;
+        }
+        var inFolder = Path.Join(full, SOCKET_NAME);
+        return Encoding.UTF8.GetByteCount(inFolder) < 100 ? inFolder : null;
     }
 
     /// <summary>Hands the text to the game listening there; false when none answers (then the caller starts one).</summary>

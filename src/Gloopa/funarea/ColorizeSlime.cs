@@ -115,9 +115,9 @@ public sealed class ColorizeSlime
     /// <summary>The painting: one frame at a time until the game ends.</summary>
     public IEnumerator Painting()
     {
+        SwipePhysics? kept = null;
         try
         {
-            float keptSpeed = slimer.physicsSpeed;
             if (_startGroup != null) { _startGroup.alpha = 1; _startGroup.interactable = _startGroup.blocksRaycasts = true; }
             StirExamplePanel?.SetActive(true);
 
@@ -140,9 +140,7 @@ public sealed class ColorizeSlime
                 for (int x = 0; x < PAINT_SIZE; x++)
                     _reference[y * PAINT_SIZE + x] = hsvs[1024 * y + 2 * x];
 
-            slimer.relativeMovementConstraint = 0.04f;
-            slimer.isFixedDuringSwipe = false;
-            slimer.physicsSpeed = MathF.Max(keptSpeed, 0.38f);
+            kept = slimer.OverrideSwipePhysics(0.04f);
             dabRadius = MAX_RADIUS;
             dabStrength = 0.4f;
 
@@ -160,6 +158,8 @@ public sealed class ColorizeSlime
         }
         finally
         {
+            // The painted slime gets its own swipe back, as the stirring steps give theirs.
+            if (kept is { } k) slimer.RestoreSwipePhysics(k);
             slimer.fingerPressStrength = 2;
             if (_startGroup != null) { _startGroup.alpha = 1; _startGroup.interactable = _startGroup.blocksRaycasts = true; }
             _startPanel?.SetActive(false);

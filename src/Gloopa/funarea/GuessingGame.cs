@@ -120,8 +120,9 @@ public sealed class GuessingGame
         // A clock set back (or a stored time from a wrong clock) would hold the charges for as long
         // as the clock is behind; the recharge starts from now instead.
         if (last > t) LastGuessTime = last = t;
-        int minutes = (int)(t - last).TotalMinutes;
-        if (minutes > 5)
+        // Due the moment the countdown shows 00:00, not a whole minute later (whole minutes above five
+        // would have held a "00:00" on screen for sixty seconds).
+        if ((t - last).TotalSeconds >= RECHARGE_SECONDS)
         {
             while (AvailableGuesses < MAX_GUESSES)
             {
@@ -139,11 +140,15 @@ public sealed class GuessingGame
         return Math.Clamp(s, 0, RECHARGE_SECONDS);
     }
 
-    /// <summary>Spends a charge. A running recharge clock keeps running; one that ran out restarts full.</summary>
+    /// <summary>
+    /// Spends a charge. A running recharge clock keeps running; one that ran out starts again from now,
+    /// so the countdown the player sees is the time until the charge really comes back.
+    /// </summary>
     public void ChargeGuess()
     {
         AvailableGuesses = GetAvailableGuessCount() - 1;
-        LastGuessTime = now.AddSeconds(GetSecondsToNextGuess() - RECHARGE_SECONDS);
+        int left = GetSecondsToNextGuess();
+        LastGuessTime = left > 0 ? now.AddSeconds(left - RECHARGE_SECONDS) : now;
     }
 
     public void CreditGuess() => AvailableGuesses = AvailableGuesses + 1;
@@ -300,14 +305,9 @@ public sealed class GuessingGame
     /// </summary>
     public IEnumerator StirAnimation(float hue, float guessedHue)
     {
-        float keptConstraint = slimer.relativeMovementConstraint;
-        bool keptFixed = slimer.isFixedDuringSwipe;
-        float keptSpeed = slimer.physicsSpeed;
+        var kept = slimer.OverrideSwipePhysics(0.04f);
         try
         {
-            slimer.relativeMovementConstraint = 0.04f;
-            slimer.isFixedDuringSwipe = false;
-            slimer.physicsSpeed = MathF.Max(keptSpeed, 0.38f);
 
             _stirPanel?.SetActive(true);
             _startPanel?.SetActive(false);
@@ -325,9 +325,7 @@ public sealed class GuessingGame
         }
         finally
         {
-            slimer.relativeMovementConstraint = keptConstraint;
-            slimer.isFixedDuringSwipe = keptFixed;
-            slimer.physicsSpeed = keptSpeed;
+            slimer.RestoreSwipePhysics(kept);
             slimer.DisableFingers();
         }
     }

@@ -64,6 +64,8 @@ public sealed class MonsterSlime
     /// <summary>Opens the mode: the monster slime with its face, and the reactions running.</summary>
     public void Init()
     {
+        // Closed, the monster goes back to where it was opened, as the other two games do.
+        _openedFromFunArea = slimer.FunAreaPanel?.activeInHierarchy ?? false;
         slimer.EnableSlimeGraphics();
         slimer.ChangeSlime(slimer.SlimeNameToElement(MONSTER_SLIME));
         CreateChildObjects();
@@ -73,12 +75,27 @@ public sealed class MonsterSlime
         reactionTask = ctx.tasks.Start(Reactions(), "MonsterReactions");
     }
 
-    /// <summary>Closes the mode; the player's own slime comes back with its decorations.</summary>
+    private bool _openedFromFunArea;
+
+    /// <summary>
+    /// Closes the mode; the player's own slime comes back with its decorations, and the fun area with
+    /// it when the monster was opened from there.
+    /// </summary>
     public void OnClose()
     {
         isActive = false;
         MainPanel?.SetActive(false);
         slimer.ChangeToSavedSlime();
+        if (_openedFromFunArea) ctx.tasks.Start(BackToFunArea(), "MonsterBackToFunArea");
+    }
+
+    private System.Collections.IEnumerator BackToFunArea()
+    {
+        // The switch ends in play, and the close button's own actions follow this one: the fun area
+        // goes back on top a frame later, once both are done.
+        do yield return null; while (slimer.IsChangeInProgress);
+        slimer.FunShow();
+        slimer.OnFunState(true);
     }
 
     /// <summary>The slime's decorations give way to the eyes and the mouth.</summary>

@@ -179,9 +179,15 @@ public sealed class GiftCreator
     public void OnCopyGiftLink()
     {
         if (giftLink == null) return;
+        // A link this long is cut off or refused by chats, mail and the desktop's own link handler.
+        bool tooLong = giftLink.Length > GiftLinks.MAX_LINK_LENGTH;
         if (Desktop.CopyText(giftLink))
         {
-            _slimer.ShowToast(Loc("gift.copied", "Gift link copied"));
+            if (tooLong)
+                _slimer.ShowNotification(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    Loc("gift.copiedTooLong", "Gift link copied, but it is {0} KB: too long for many chats to pass on. Save the gift file and send that instead."),
+                    giftLink.Length / 1024));
+            else _slimer.ShowToast(Loc("gift.copied", "Gift link copied"));
             return;
         }
         var path = WriteBeside(UNNAMED_GIFT_FILE + ".txt", Encoding.UTF8.GetBytes(giftLink + "\n"));

@@ -87,6 +87,12 @@ public sealed class GifEncoderThreaded : IDisposable
     /// <summary>Worker threads started by the last <see cref="RenderFramesAsync"/>.</summary>
     public int workerCount { get; private set; }
 
+    /// <summary>
+    /// Error-diffusion dithering of every frame over a refined palette: smooth shading shows no bands.
+    /// Each frame is dithered on its own, so the bytes stay the same whatever the number of workers.
+    /// </summary>
+    public bool dither { get; set; }
+
     /// <summary>At most this many workers (1..4); the default is 4.</summary>
     public int maxThreads
     {
@@ -375,6 +381,7 @@ public sealed class GifEncoderThreaded : IDisposable
     private void Worker()
     {
         var lzw = new GifLzw();
+        var palette = new GifPalette();
         while (true)
         {
             if (!unprocessedFrames.TryDequeue(out var f))
@@ -385,7 +392,7 @@ public sealed class GifEncoderThreaded : IDisposable
             }
             try
             {
-                Encode(f, m_SampleInterval, lzw);
+                Encode(f, m_SampleInterval, lzw, dither, palette);
                 afterFrameEncoded?.Invoke(f);
                 if (m_Streaming)
                 {
@@ -406,18 +413,28 @@ public sealed class GifEncoderThreaded : IDisposable
     }
 
     /// <summary>Quantises and compresses one frame into its <see cref="FrameData"/>.</summary>
-    internal static void Encode(FrameData f, int sampleInterval, GifLzw lzw)
+    internal static void Encode(FrameData f, int sampleInterval, GifLzw lzw, bool dither = false, GifPalette? palette = null)
     {
         var rgb = GetImagePixels(f.frame);
         int n = f.frame.Width * f.frame.Height;
         var nq = new NeuQuant(rgb, rgb.Length, sampleInterval);
         f.colorTab = nq.Process();
         var indexed = new byte[n];
-        MapPixels(nq, rgb, indexed);
+        if (dither)
+        {
+            // The network's palette, moved to the centres of the colours it serves, then dithered.
+            palette ??= new GifPalette();
+            palette.Refine(rgb, f.colorTab, RefineSteps);
+            palette.MapDithered(rgb, indexed, f.frame.Width, f.frame.Height);
+        }
+        else MapPixels(nq, rgb, indexed);
         f.indexedPixels = indexed;
         f.encodedPixels = lzw.Encode(indexed, 8);
         Volatile.Write(ref f.isProcessed, true);
     }
+
+    /// <summary>Refinement steps of a dithered frame's palette.</summary>
+    internal const int RefineSteps = 4;
 
     // The hot loops here, in NeuQuant and in GifLzw are compiled fully at their first call: a short-lived
     // process (the gif command, the game's first recording) would otherwise run them unoptimised.

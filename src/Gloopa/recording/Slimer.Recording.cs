@@ -125,7 +125,7 @@ public partial class Slimer
 
             // Wall-clock time (the injected clock): scripted runs step game time by a fixed amount.
             var start = ctx.time.Clock.UtcNow;
-            var capture = new RecordingCapture(this);
+            RecordingCapture? capture = new RecordingCapture(this);
             // Unscaled time: a paused game still finishes its recording.
             float t0 = ctx.time.unscaledTime;
             int total = MAX_RENDER_FRAMES + LOOP_BLEND_FRAMES;
@@ -153,7 +153,8 @@ public partial class Slimer
             RecordPanel?.SetActive(true);
             try
             {
-                encoder = new GifEncoderThreaded(0, GIF_QUALITY);
+                // Dithered over a refined palette: the slime's soft shading would band at 256 colours.
+                encoder = new GifEncoderThreaded(0, GIF_QUALITY) { dither = true };
                 encoder.SetDelay(GIF_FRAME_DELAY_MS);
                 InitShare(SHARE_GIF_NAME, "Share", shareRecordingMessage);
                 Log.Message("Saving gif to: " + shareImagePath);
@@ -170,7 +171,7 @@ public partial class Slimer
                 failure = e.Message;
             }
             if (failure != null || encoder == null) yield break;
-            var first = capture.pictures[0];
+            Texture2D? first = capture.pictures[0];
 
             var last = ctx.time.Clock.UtcNow;
             lastRecordLongestFrame = 0;
@@ -206,9 +207,10 @@ public partial class Slimer
             RecordPanel?.SetActive(false);
             Log.Message(">>>> Total: " + (ctx.time.Clock.UtcNow - start).TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
             // The finished task stays referenced (recordTask) until the next recording; it must not
-            // keep the encoder's copies of the frames, nor the first picture, alive that long.
+            // keep the encoder's copies of the frames, nor the pictures, alive that long.
             encoder = null;
             first = null;
+            capture = null;
         }
         finally
         {

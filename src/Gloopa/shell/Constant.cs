@@ -58,6 +58,9 @@ public sealed class Constant
     /// </summary>
     public bool rewardTestButton = true;
 
+    /// <summary>Whether a video can be watched here at all (false on a desktop started with --no-video).</summary>
+    public bool canWatchVideos = true;
+
     /// <summary>Whether every player gets the language button, not only the one channel that has it (the desktop).</summary>
     public bool languageButtonForAll;
 

@@ -191,6 +191,7 @@ public partial class Slimer : IGame
     {
         UpdateVideoShow();
         FitBowlView();
+        KeepTextureAspect();
         FrameStep();
     }
 

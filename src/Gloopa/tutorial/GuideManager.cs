@@ -93,6 +93,7 @@ public sealed class GuideManager
         hand = GameUtils.FindDeepChild(guide, "Hand");
         arrow = GameUtils.FindDeepChild(guide, "Arrow");
         funButtonLock = GameUtils.FindDeepChild(canvas, "FunButtonLock");
+        ShowFunLockAsStored();
         var pointer = guide?.GetComponent<GuidePointer>() ?? guide?.AddComponent(new GuidePointer());
         if (pointer != null) pointer.manager = this;
         var boost = GameUtils.FindDeepChild(canvas, "CoinSpeedButton");
@@ -215,14 +216,34 @@ public sealed class GuideManager
         _pending = null;
     }
 
-    /// <summary>Bound to the locked mini-game button: a rewarded video opens it.</summary>
+    /// <summary>The stored mark of the mini-games unlocked: once paid for, they stay open.</summary>
+    public const string FUN_UNLOCKED_KEY = "FunUnlocked";
+
+    /// <summary>
+    /// Bound to the locked mini-game button: a rewarded video opens it, for good, and the fun area the
+    /// player tapped for opens at once.
+    /// </summary>
     public void unlockFunButton()
     {
         _services.publisher.openVideo(() =>
         {
             Log.Message("解锁小游戏");
             funButtonLock?.SetActive(false);
+            _prefs.SetInt(FUN_UNLOCKED_KEY, 1);
+            if (slimer == null) return;
+            slimer.OnFunShow("unlock");
+            slimer.OnFunState(true);
         }, "video.reward.fun");
+    }
+
+    /// <summary>
+    /// The lock over the mini-game button shows only while it can still be paid for: not once it has
+    /// been, and not where no video can ever be watched (the games would be out of reach for good).
+    /// </summary>
+    public void ShowFunLockAsStored()
+    {
+        bool locked = _prefs.GetInt(FUN_UNLOCKED_KEY, 0) == 0 && _services.publisher.canWatchVideos;
+        funButtonLock?.SetActive(locked);
     }
 
     /// <summary>The tutorial's own coin-speed button: the same step as the offer, told with a tip.</summary>

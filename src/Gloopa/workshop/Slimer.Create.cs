@@ -147,6 +147,7 @@ public partial class Slimer
         CreateSharePanel?.SetActive(false);
         PickImagePanel?.SetActive(false);
         LabelInput?.SetTextWithoutNotify("");
+        ShowLabelCount("");
         if (DisplayText != null) DisplayText.text = "";
         ShowChild(CreateProtoPanel, "CloseBtn", tutorialComplete);
         if (CreatePanel != null) NewElementsInit(CreatePanel);
@@ -249,6 +250,22 @@ public partial class Slimer
         bool has = label.Trim().Length > 0;
         ShowChild(CreateLabelPanel, "CreateLabelOkButton", has);
         ShowChild(CreateLabelPanel, "CreateLabelSkipButton", !has);
+        ShowLabelCount(label);
+    }
+
+    private static readonly ColorF LabelCountColor = ColorF.FromHex("#8A7A90"), LabelCountFullColor = ColorF.FromHex("#FF6F61");
+
+    /// <summary>
+    /// How much of the name's room is used ("7/20"), in coral once it is full: the field takes no more,
+    /// and the player sees why rather than finding their name cut.
+    /// </summary>
+    private void ShowLabelCount(string label)
+    {
+        var count = Under(CreateLabelPanel, "LabelCount")?.GetComponent<Text>();
+        if (count == null || LabelInput == null || LabelInput.characterLimit <= 0) return;
+        int used = new System.Globalization.StringInfo(label).LengthInTextElements;
+        count.text = used + "/" + LabelInput.characterLimit;
+        count.color = used >= LabelInput.characterLimit ? LabelCountFullColor : LabelCountColor;
     }
 
     public void OnChangeCreateLabel(string label)

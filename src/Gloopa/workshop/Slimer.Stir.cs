@@ -76,9 +76,6 @@ public partial class Slimer
             ChangeSlimeColor(ConvertSlimeTextureHSVToColor(0.63f, -0.4f, 0));
         }
 
-        float savedConstraint = relativeMovementConstraint;
-        bool savedFixed = isFixedDuringSwipe;
-        float savedSpeed = physicsSpeed;
         float savedRefraction = refractionLevel;
         float pitch = audioSlimeMove?.pitch ?? 1f;
         float savedTightness = tightnessFactor;
@@ -91,10 +88,9 @@ public partial class Slimer
         var start = rest + new Vector3(0, 0, 6.5f);
         float part = duration / 3f;
         var fill = Vector3.Lerp(start, rest, 0.75f);
-        relativeMovementConstraint = 0.06f;
-        isFixedDuringSwipe = false;
+        var kept = OverrideSwipePhysics(0.06f, speed: 1f);
+        float savedSpeed = kept.physicsSpeed;
         refractionLevel = 1.2f;
-        physicsSpeed = 1f;
         tightnessFactor = 1f;
         float d = 0;
         audioPour?.Play();
@@ -144,7 +140,7 @@ public partial class Slimer
                 if (Stirring) { d += deltaTime; total += deltaTime; }
                 if (FastForward) d += 5f;
                 float p = Math.Clamp(d / part, 0, 1);
-                physicsSpeed = MathUtil.Lerp(1f, MathF.Max(savedSpeed, 0.38f), p);
+                physicsSpeed = MathUtil.Lerp(1f, MathF.Max(savedSpeed, MIN_STIR_PHYSICS_SPEED), p);
                 if (audioSlimeMove != null) audioSlimeMove.pitch = MathUtil.Lerp(startPitch, pitch, 0.5f + 0.5f * p);
                 tightnessFactor = MathUtil.Lerp(1f, savedTightness, p);
                 SetCreatePosition(Vector3.Lerp(middle, rest, Math.Clamp(EaseSigmoid(p, 10, 0.5f), 0, 1)));
@@ -154,9 +150,7 @@ public partial class Slimer
         }
         finally
         {
-            relativeMovementConstraint = savedConstraint;
-            isFixedDuringSwipe = savedFixed;
-            physicsSpeed = savedSpeed;
+            RestoreSwipePhysics(kept);
             refractionLevel = savedRefraction;
             tightnessFactor = savedTightness;
             if (audioSlimeMove != null) audioSlimeMove.pitch = pitch;
@@ -210,9 +204,7 @@ public partial class Slimer
 
     public IEnumerator CreateColorWithAnimation(ColorF newColor, float duration)
     {
-        float savedConstraint = relativeMovementConstraint;
-        float savedSpeed = physicsSpeed;
-        bool savedFixed = isFixedDuringSwipe;
+        var kept = swipePhysics;
         SetStirProgress(0);
         CreateColorPanel?.SetActive(false);
         CreateStirExamplePanel?.SetActive(true);
@@ -226,9 +218,7 @@ public partial class Slimer
                 colourDone = true;
                 yield break;
             }
-            isFixedDuringSwipe = false;
-            relativeMovementConstraint = 0.06f;
-            physicsSpeed = MathF.Max(savedSpeed, 0.38f);
+            OverrideSwipePhysics(0.06f);
 
             var spotTemplate = RecipeResources.LoadMaterial(ctx.resources, "Materials/Spot");
             if (spotTemplate != null)
@@ -296,9 +286,7 @@ public partial class Slimer
             // Stopped early or not, the slime ends with its colour and without the spot.
             if (!colourDone) ChangeSlimeColor(StirredInColor(newColor));
             HideSpot();
-            relativeMovementConstraint = savedConstraint;
-            physicsSpeed = savedSpeed;
-            isFixedDuringSwipe = savedFixed;
+            RestoreSwipePhysics(kept);
             InitCreateStirPanel(false, "");
             CreateStirExamplePanel?.SetActive(false);
             if (isCreateActive)
@@ -375,10 +363,8 @@ public partial class Slimer
         InitCreateStirPanel(true, "TextChildren");
         CreateStirExamplePanel?.SetActive(true);
         if (autoColor) AutoColorChildren();
-        relativeMovementConstraint = 0.01f;
+        OverrideSwipePhysics(0.01f);
         fingerPressStrength = 0;
-        physicsSpeed = MathF.Max(physicsSpeed, 0.38f);
-        isFixedDuringSwipe = false;
 
         var spawn = CreateChildObjects(frames);
         bool spawning = true;

@@ -151,11 +151,13 @@ public sealed class GameScreensTests : IGame, IDisposable
     [Fact]
     public void TheFunAreaOpensFromThePlayRowAndClosingItBringsThePlayControlsBack()
     {
-        // The mini-games are locked until a video opens them; the first tap asks for the video.
+        // The mini-games are locked until a video opens them; the first tap asks for the video, and
+        // the video watched (at once in test mode) opens the fun area the player tapped for.
         Tap(Find("FunButton"));
-        Assert.False(_slimer.FunAreaPanel!.activeInHierarchy);
         Assert.False(Find("FunButtonLock").activeSelf);
         Assert.Contains("openVideo", _slimer.publisher.calls);
+        Assert.True(_slimer.FunAreaPanel!.activeInHierarchy);
+        Tap(Find("FunCloseButton"));
         Tap(Find("FunButton"));
         Assert.True(_slimer.FunAreaPanel!.activeInHierarchy);
         Assert.False(_slimer.PlayPanel!.activeInHierarchy);

@@ -120,6 +120,31 @@ public sealed class ColorizeTests
         Assert.False(g.Shown("ColorizePanel"));
     }
 
+    [Theory]
+    [InlineData("ColorizeDoneButton")]   // finished: the reward screen
+    [InlineData("ColorizeCloseButton")]  // left in the middle, without a reward
+    public void PaintingLoosensTheSheetAndGivesTheSlimeItsOwnSwipeBackWhenItEnds(string end)
+    {
+        // What the colouring slime's own recipe gives the sheet, on a game of its own.
+        SwipePhysics own;
+        using (var plain = new FunRig())
+        {
+            plain.slimer.ChangeSlime(ColorizeSlime.COLORIZE_SLIME);
+            plain.host.Step();
+            own = plain.slimer.swipePhysics;
+        }
+        using var g = Open();
+        var game = g.slimer.colorizeSlime;
+        Assert.Equal(new SwipePhysics(0.04f, false, MathF.Max(own.physicsSpeed, Slimer.MIN_STIR_PHYSICS_SPEED)), g.slimer.swipePhysics);
+        g.Stir(10, Middle(g));
+        g.host.Step(10);
+        g.Tap(end);
+        if (end == "ColorizeCloseButton") g.Tap("ColorizeCancelYes");
+        g.host.Step();
+        Assert.True(game.paintTask!.isDone);
+        Assert.Equal(own, g.slimer.swipePhysics);
+    }
+
     private static int Row(FunRig g, float screenY) => (int)((1 - screenY / g.ctx.screenHeight) * 255);
 
     [Fact]

@@ -21,8 +21,9 @@ public sealed class GuessingGameTests
 
     [Theory]
     // stored charges, seconds since the clock's reference, charges read, seconds to the next, stored reference moved by (s)
-    [InlineData(0, 359, 0, 0, 0)]          // 5 min 59 s: not yet, and the timer already shows 00:00
-    [InlineData(0, 360, 2, 300, 600)]      // 6 whole minutes: both come back at once
+    [InlineData(0, 299, 0, 1, 0)]          // the countdown shows 00:01: not yet
+    [InlineData(0, 300, 2, 300, 600)]      // the moment it shows 00:00 both come back at once
+    [InlineData(0, 360, 2, 300, 600)]
     [InlineData(1, 120, 1, 180, 0)]        // a running clock
     [InlineData(2, 5000, 2, 0, 0)]         // full stays full
     [InlineData(7, 0, 2, 300, 0)]          // a damaged stored count reads as the most there can be
@@ -45,13 +46,15 @@ public sealed class GuessingGameTests
     public void SpendingAChargeKeepsARunningClockAndRestartsARunOutOne()
     {
         var (game, clock) = Bare(new MemorySettings());
-        // Two full charges, the last recharge ten minutes ago: the clock restarts as if 300 s ago.
+        // Two full charges, the last recharge ten minutes ago: the clock starts again from now, and the
+        // charge comes back when its countdown reaches 00:00, to the second.
         game.LastGuessTime = T0.AddMinutes(-10);
         game.ChargeGuess();
         Assert.Equal(1, game.AvailableGuesses);
-        Assert.Equal(T0.AddSeconds(-300), game.LastGuessTime);
-        clock.Advance(TimeSpan.FromSeconds(59));
+        Assert.Equal(T0, game.LastGuessTime);
+        clock.Advance(TimeSpan.FromSeconds(299));
         Assert.Equal(1, game.GetAvailableGuessCount());
+        Assert.Equal("00:01", GuessingGame.FormatCountdown(game.GetSecondsToNextGuess()));
         clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(2, game.GetAvailableGuessCount());
 

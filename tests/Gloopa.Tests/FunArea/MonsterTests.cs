@@ -152,7 +152,9 @@ public sealed class MonsterTests
         Assert.False(g.slimer.monsterSlime.isActive);
         Assert.True(g.slimer.monsterSlime.reactionTask!.isDone);
         Assert.Equal("_default", g.slimer.slimeName);
-        Assert.False(g.slimer.FunState);
+        // Back where it was opened from, as the other two games go back: the fun area, earning nothing.
+        Assert.True(g.Shown("FunAreaPanel"));
+        Assert.True(g.slimer.FunState);
         Assert.All(face, n => Assert.True(n.destroyed));
     }
 

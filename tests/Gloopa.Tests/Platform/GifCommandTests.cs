@@ -29,6 +29,25 @@ public sealed class GifCommandTests : IDisposable
     }
 
     [Fact]
+    public void The_dither_option_of_the_command_line_gives_the_recordings_dithered_encoding()
+    {
+        var source = GifKit.Ramp(96, 64);
+        var path = Png("ramp.png", source);
+        var plainOut = Path.Combine(_dir, "plain.gif");
+        var ditherOut = Path.Combine(_dir, "dither.gif");
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var config = new System.CommandLine.InvocationConfiguration { Output = o, Error = e };
+        Assert.Equal(0, GifCommand.Command().Parse(new[] { plainOut, path, "--quality", "100" }).Invoke(config));
+        Assert.Equal(0, GifCommand.Command().Parse(new[] { ditherOut, path, "--quality", "100", "--dither", "--workers", "1" }).Invoke(config));
+        Assert.Equal("", e.ToString());
+        // The file is what the recording's encoder writes dithered, byte for byte.
+        var frame = GifCommand.LoadFrame(path);
+        Assert.Equal(GifKit.Encode(new[] { frame }, quality: 100, dither: true), File.ReadAllBytes(ditherOut));
+        Assert.NotEqual(File.ReadAllBytes(plainOut), File.ReadAllBytes(ditherOut));
+    }
+
+    [Fact]
     public void Frames_from_picture_files_become_a_gif_with_the_delay_asked_for()
     {
         var sources = Enumerable.Range(0, 5).Select(i => GifKit.Slimy(64, 48, i)).ToList();
@@ -48,7 +67,7 @@ public sealed class GifCommandTests : IDisposable
 
     [Theory]
     [InlineData("missing", "no such frame: {dir}/gone.png")]
-    [InlineData("damaged", "{dir}/broken.png is damaged")]
+    [InlineData("damaged", "{dir}/broken.png: The picture is damaged")]
     [InlineData("not a picture", "{dir}/text.png is not a picture")]
     [InlineData("other size", "{dir}/small.png is 8x8, but the first frame ({dir}/a.png) is 16x16")]
     [InlineData("workers", "--workers is 1 to 4, not 5")]

@@ -45,6 +45,47 @@ internal static class GifKit
         return new GifFrame { Width = w, Height = h, Data = data };
     }
 
+    /// <summary>
+    /// Smooth shading with far more colours than a palette holds: red and blue ramps across, green
+    /// down, as a lit slime's gloss fades into its body colour.
+    /// </summary>
+    public static GifFrame Ramp(int w, int h)
+    {
+        var data = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                data[i] = (byte)(60 + 150 * x / (w - 1));
+                data[i + 1] = (byte)(40 + 120 * y / (h - 1));
+                data[i + 2] = (byte)(200 - 90 * x / (w - 1));
+                data[i + 3] = 255;
+            }
+        return new GifFrame { Width = w, Height = h, Data = data };
+    }
+
+    /// <summary>
+    /// The mean error of the picture's local averages (blocks of n x n, each channel), in levels: what
+    /// the eye sees from a little way off. Bands show as blocks whose mean is off; dither keeps means right.
+    /// </summary>
+    public static double BlockMeanError(GifFrame src, byte[] decodedTopDown, int n)
+    {
+        int w = src.Width, h = src.Height, blocks = 0;
+        double sum = 0;
+        for (int by = 0; by + n <= h; by += n)
+            for (int bx = 0; bx + n <= w; bx += n)
+                for (int c = 0; c < 3; c++)
+                {
+                    double diff = 0;
+                    for (int y = by; y < by + n; y++)
+                        for (int x = bx; x < bx + n; x++)
+                            diff += decodedTopDown[(y * w + x) * 4 + c] - src.Data[((h - 1 - y) * w + x) * 4 + c];
+                    sum += Math.Abs(diff) / (n * n);
+                    blocks++;
+                }
+        return sum / blocks;
+    }
+
     public static GifFrame Solid(int w, int h, byte r, byte g, byte b)
     {
         var data = new byte[w * h * 4];
@@ -53,10 +94,10 @@ internal static class GifKit
     }
 
     public static byte[] Encode(IReadOnlyList<GifFrame> frames, int workers = 4, int quality = 100, int delayMs = 200, int repeat = 0,
-        Action<FrameData>? hook = null)
+        Action<FrameData>? hook = null, bool dither = false)
     {
         using var ms = new MemoryStream();
-        using var enc = new GifEncoderThreaded(repeat, quality) { maxThreads = workers };
+        using var enc = new GifEncoderThreaded(repeat, quality) { maxThreads = workers, dither = dither };
         enc.afterFrameEncoded = hook;
         enc.SetDelay(delayMs);
         enc.Start(ms);
@@ -210,6 +251,30 @@ public sealed class GifEncoderTests
         for (int n = 2; n <= 4; n++) Assert.Equal(one, GifKit.Encode(frames, workers: n));
         // Another sampling factor is another palette, but again the same for every worker count.
         Assert.Equal(GifKit.Encode(frames, workers: 1, quality: 10), GifKit.Encode(frames, workers: 3, quality: 10));
+        // Dithered (as recordings are), each frame is still its own work: the same bytes again.
+        var dithered = GifKit.Encode(frames, workers: 1, dither: true);
+        Assert.NotEqual(one, dithered);
+        for (int n = 2; n <= 4; n++) Assert.Equal(dithered, GifKit.Encode(frames, workers: n, dither: true));
+    }
+
+    [Fact]
+    public void Dithering_keeps_smooth_shading_free_of_bands_and_as_close_to_the_picture()
+    {
+        // 256 x 128 with about 19 000 colours: mapped to the nearest of 256, every region of equal
+        // colour is a band whose mean is off by up to half a palette step.
+        var ramp = GifKit.Ramp(256, 128);
+        var plain = GifKit.Decode(GifKit.Encode(new[] { ramp }, workers: 1))[0].rgba;
+        var dithered = GifKit.Decode(GifKit.Encode(new[] { ramp }, workers: 1, dither: true))[0].rgba;
+        double plainBands = GifKit.BlockMeanError(ramp, plain, 8);
+        double ditherBands = GifKit.BlockMeanError(ramp, dithered, 8);
+        Assert.True(ditherBands < plainBands / 2, $"8x8 means off by {ditherBands:F2} levels dithered, {plainBands:F2} plain");
+        // The refined palette pays for the dither's noise: pixel for pixel no further from the picture.
+        Assert.True(GifKit.Psnr(ramp, dithered) > GifKit.Psnr(ramp, plain) - 0.5,
+            $"{GifKit.Psnr(ramp, dithered):F1} dB dithered, {GifKit.Psnr(ramp, plain):F1} dB plain");
+        // A picture the palette holds exactly is not disturbed by the dither.
+        var solid = GifKit.Solid(40, 30, 200, 100, 50);
+        var back = GifKit.Decode(GifKit.Encode(new[] { solid }, dither: true))[0].rgba;
+        for (int i = 0; i < back.Length; i += 4) Assert.Equal((200, 100, 50), (back[i], back[i + 1], back[i + 2]));
     }
 
     [Fact]

@@ -17,9 +17,9 @@ internal sealed class ShellGame : IGame
     public readonly List<RawTouch> touches = new();
     private readonly ShippedScreens _screens;
 
-    public ShellGame(MemorySettings? prefs = null, int? seed = null)
+    public ShellGame(MemorySettings? prefs = null, int? seed = null, int width = 540, int height = 960)
     {
-        ctx = new EngineContext(AssetsRoot) { screenWidth = 540, screenHeight = 960 };
+        ctx = new EngineContext(AssetsRoot) { screenWidth = width, screenHeight = height };
         slimer = new Slimer(ctx, new GameServices(prefs ?? new MemorySettings()) { random = seed.HasValue ? new GameRandom(seed.Value) : new GameRandom() });
         _screens = new ShippedScreens(ctx, slimer, this, touches);
         (canvas, loader, ui, host) = (_screens.canvas, _screens.loader, _screens.ui, _screens.host);

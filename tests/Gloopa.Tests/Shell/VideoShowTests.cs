@@ -94,8 +94,9 @@ public sealed class VideoShowTests : IDisposable
         Assert.True(granted());
         Assert.False(s.isVideoShowing);
         Assert.False(_g.Shown("VideoShowPanel"));
-        // What the show covered is back (the guessing game's reward then leaves for play on its own).
-        if (flow != "ten times") Assert.Equal(playShown, _g.Shown("RecPanel"));
+        // What the show covered is back (the guessing game's reward then leaves for play on its own,
+        // and the mini-games' unlock opens the fun area the player tapped for).
+        if (flow is not ("ten times" or "mini-games")) Assert.Equal(playShown, _g.Shown("RecPanel"));
     }
 
     [Theory]

@@ -78,4 +78,32 @@ public sealed class WindowShapeTests
         Assert.False(told);
         Assert.Equal(tallRect, RectTransform.Of(gear).worldRect);
     }
+
+    [Fact]
+    public void The_slime_texture_keeps_the_tall_windows_proportions_on_a_wide_play_screen_only()
+    {
+        var tall = new ShellGame();
+        tall.host.Step(2);
+        var tallMat = tall.slimer.slimeMeshHolder.material!;
+        var (tallScale, _) = tallMat.DrawnMainTexture();
+        Assert.Equal(Vector2.One, tallMat.viewTextureScale);
+
+        var wide = new ShellGame(width: 1280, height: 720);
+        wide.host.Step(2);
+        var mat = wide.slimer.slimeMeshHolder.material!;
+        var (scale, offset) = mat.DrawnMainTexture();
+        // On screen a texture unit is 1280 px across; up it must be 16 : 9 of that, as in the tall window.
+        float expected = (9f / 16f) / (1280f / 720f);
+        Assert.Equal(expected, mat.viewTextureScale.Y, 3);
+        Assert.Equal(tallScale.X, scale.X, 4);
+        Assert.Equal(tallScale.Y * expected, scale.Y, 4);
+        // The part shown is the texture's middle.
+        var (own, ownOffset) = (mat.textureScales.GetValueOrDefault("_MainTex", Vector2.One), mat.textureOffsets.GetValueOrDefault("_MainTex"));
+        Assert.Equal(ownOffset.Y + own.Y * (1 - expected) / 2, offset.Y, 4);
+
+        // In the bowl the sheet is not stretched: no correction.
+        wide.Tap("CreateOpenButton");
+        wide.host.Step(2);
+        Assert.Equal(Vector2.One, wide.slimer.slimeMeshHolder.material!.viewTextureScale);
+    }
 }

@@ -246,9 +246,34 @@ public sealed class GuideTests
         }
         Assert.Contains("解锁小游戏", logged);
         Assert.False(guide.funButtonLock.activeSelf);
+        // The tap the player paid for opens the fun area at once.
+        Assert.True(g.slimer.FunAreaPanel!.activeSelf);
+        Assert.True(g.slimer.FunState);
+        g.Tap("FunCloseButton");
         g.Tap("FunButton");
         Assert.True(g.slimer.FunAreaPanel!.activeSelf);
         void OnLog(LogLevel level, string text) => logged.Add(text);
+    }
+
+    [Theory]
+    [InlineData(true, 0, true)]     // a first start
+    [InlineData(true, 1, false)]    // paid for at an earlier start: it stays open
+    [InlineData(false, 0, false)]   // no video can be watched here: the games are not held back
+    public void The_mini_game_lock_shows_only_while_it_can_still_be_paid_for(bool videos, int unlocked, bool locked)
+    {
+        var prefs = new MemorySettings();
+        if (unlocked != 0) prefs.SetInt(GuideManager.FUN_UNLOCKED_KEY, unlocked);
+        var g = new ShellGame(prefs);
+        var guide = Guide(g);
+        if (!videos)
+        {
+            g.slimer.publisher.canWatchVideos = false;
+            guide.ShowFunLockAsStored();
+        }
+        Assert.Equal(locked, guide.funButtonLock!.activeSelf);
+        if (locked) return;
+        g.Tap("FunButton");
+        Assert.True(g.slimer.FunAreaPanel!.activeSelf);
     }
 
     [Theory]

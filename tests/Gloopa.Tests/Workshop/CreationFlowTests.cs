@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gloopa.Engine;
+using Gloopa.Engine.UI;
 using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Workshop;
@@ -153,6 +154,27 @@ public sealed class CreationFlowTests
         Assert.Equal(r.slimer.localization.GetValue("create.firstSlime"), first.label);
         Assert.Equal(first.name, Path.GetFileNameWithoutExtension(kept));
         Assert.NotEqual(first.name, r.slimer.slimeName);
+    }
+
+    [Fact]
+    public void The_name_field_shows_its_room_and_says_when_it_is_full()
+    {
+        using var r = Dev();
+        DriveTo(r, "done");
+        r.Tap("CreateLabelButton");
+        var count = r.Find("LabelCount").GetComponent<Text>()!;
+        Assert.Equal("0/20", count.text);
+        r.ctx.input.typedText = "果冻🍓";
+        r.Step();
+        Assert.Equal("3/20", count.text);
+        var roomy = count.color;
+        // Typing past the room stops at 20 characters, and the count turns to say so.
+        r.ctx.input.typedText = new string('a', 30);
+        r.Step();
+        r.ctx.input.typedText = "";
+        Assert.Equal("20/20", count.text);
+        Assert.NotEqual(roomy, count.color);
+        Assert.Equal(20, new System.Globalization.StringInfo(r.Find("LabelInput").GetComponent<InputField>()!.text).LengthInTextElements);
     }
 
     [Fact]

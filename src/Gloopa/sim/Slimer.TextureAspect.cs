@@ -1,0 +1,31 @@
+using System.Numerics;
+using Gloopa.Engine;
+
+namespace Gloopa;
+
+// On the play screen the square sheet is stretched to fill the window, and its texture with it. The
+// textures were drawn for the tall window, stretched there by 16 : 9; a wide window would squash them
+// to a third of that and the pattern would smear sideways. The texture keeps the tall window's
+// proportions in any window: only part of its height shows in a wide one, centred. In the bowl and
+// the monster's game the sheet is not stretched, and nothing is corrected.
+public partial class Slimer
+{
+    /// <summary>Width over height of the window the textures were drawn for.</summary>
+    public const float TEXTURE_REFERENCE_ASPECT = 9f / 16f;
+
+    private void KeepTextureAspect()
+    {
+        var mat = slimeMeshHolder?.material;
+        if (mat == null) return;
+        var s = slimeNode.localScale;
+        float f = 1;
+        // Stretched to the window on the play screen: 1 across and, up, the window's height over its
+        // width (in grid units) when it was fitted, so the shape it was fitted to is read back here.
+        if (s.X == 1 && s.Y > 0 && xSize > 0)
+            f = TEXTURE_REFERENCE_ASPECT * s.Y * ySize / xSize;
+        // The tall window itself reads back as 1 give or take rounding: leave it exactly as drawn.
+        if (MathF.Abs(f - 1) < 1e-3f) f = 1;
+        var want = new Vector2(1, f);
+        if (mat.viewTextureScale != want) mat.viewTextureScale = want;
+    }
+}

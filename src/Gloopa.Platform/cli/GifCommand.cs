@@ -181,7 +181,7 @@ public static class GifCommand
                 "create.pick.missing" or "create.pick.unreadable" => $"cannot read {path}: {e.Message}",
                 "create.pick.notimage" => $"{path} is not a picture ({Pictures.KINDS})",
                 "create.pick.huge" => $"{path}: {e.Message}; frames are at most {MaxSide} a side and {MaxFramePixels / (1024 * 1024)} megapixels",
-                _ => $"{path} is damaged ({e.Message})",
+                _ => $"{path}: {e.Message}",
             });
         }
         int w = img.width, h = img.height, row = w * 4;

@@ -32,10 +32,12 @@ public sealed class GiftHandoff : IDisposable
     public const int MAX_PEERS = 4;
 
     /// <summary>
-    /// The most a message may carry. A link from the command line is bounded by the system's 128 KiB
-    /// per argument; a file arrives as its path. Four MiB leaves room and still bounds a hostile peer.
+    /// The most a message may carry. Links the game makes are at most 64 KB; a photo slime's link from
+    /// an older version was up to 800 KB, and reaches the game this way when no command line takes it
+    /// ("gift open -"). A file arrives as its path. One MiB takes those, and with a few peers and a
+    /// few waiting gifts bounds what a hostile peer can make the game hold.
     /// </summary>
-    public const int MAX_MESSAGE_BYTES = 4 * 1024 * 1024;
+    public const int MAX_MESSAGE_BYTES = 1024 * 1024;
 
     /// <summary>A whole message must arrive within this: a peer that stalls is dropped, not waited for.</summary>
     public static readonly TimeSpan PeerDeadline = TimeSpan.FromMilliseconds(1500);

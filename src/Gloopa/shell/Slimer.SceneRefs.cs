@@ -15,14 +15,15 @@ public partial class Slimer
 
     /// <summary>
     /// Finds the panels of the interface by name under the canvas and hides those that start hidden,
-    /// as the screens expect when the controller comes to life. Missing nodes stay unset.
+    /// as the screens expect when the controller comes to life. A missing node stays unset and is
+    /// reported with the start-up's own (<see cref="missingSceneNodes"/>), under the same rule.
     /// </summary>
     public void WireCanvas(Node canvasNode)
     {
         canvas = canvasNode;
         Node? Kept(string name, bool? show = null)
         {
-            var n = GameUtils.FindDeepChild(canvasNode, name);
+            var n = Under(canvasNode, name);
             if (n != null && show.HasValue) n.SetActive(show.Value);
             return n;
         }

@@ -78,16 +78,27 @@ public partial class Slimer
     private Node? Global(string name)
     {
         var n = GameUtils.FindDeepChild(ctx.scene.root, name);
-        if (n == null) missingSceneNodes.Add(name);
+        if (n == null) ReportMissing(name);
         return n;
     }
+
+    /// <summary>The one rule for a node the game looks for: a missing one is listed and logged once.</summary>
+    private void ReportMissing(string name)
+    {
+        if (missingSceneNodes.Contains(name)) return;
+        missingSceneNodes.Add(name);
+        // Before the start-up's wiring ends its list is logged as a whole; after, each at once.
+        if (_missingReported) Log.Error("Scene node missing: " + name);
+    }
+
+    private bool _missingReported;
 
     private Node? UnderCanvas(string name) => Under(canvas, name);
 
     private Node? Under(Node? parent, string name)
     {
         var n = GameUtils.FindDeepChild(parent, name);
-        if (n == null) missingSceneNodes.Add(name);
+        if (n == null) ReportMissing(name);
         return n;
     }
 
@@ -105,7 +116,6 @@ public partial class Slimer
     {
         if (isSceneWired) return;
         isSceneWired = true;
-        missingSceneNodes.Clear();
         GameUtils.Engine = ctx;
         CompleteStage(ctx);
 
@@ -211,6 +221,7 @@ public partial class Slimer
         WireRecording();
 
         foreach (var name in missingSceneNodes) Log.Error("Scene node missing: " + name);
+        _missingReported = true;
     }
 
     /// <summary>The frame step's own reports (the first frame-rate report) go to analytics like every other event.</summary>

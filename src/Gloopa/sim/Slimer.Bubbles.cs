@@ -75,6 +75,4 @@ public partial class Slimer
             audioBubble.Play();
         }
     }
-
-    partial void CreateBubbleEffectHook() => CreateBubbleEffect();
 }

@@ -23,8 +23,6 @@ public partial class Slimer
         for (int k = 0; k < list.Count; k++) list[k].Update(verts);
     }
 
-    partial void UpdateChildSlimesHook() => UpdateChildSlimes();
-
     /// <summary>Recreates every decoration at once (after a recipe was applied).</summary>
     public void CreateAllChildObjects()
     {
@@ -33,8 +31,6 @@ public partial class Slimer
         try { while (run.MoveNext()) { } }
         finally { (run as IDisposable)?.Dispose(); }
     }
-
-    partial void CreateAllChildObjectsOnInit() => CreateAllChildObjects();
 
     /// <summary>
     /// Frame task that (re)creates the decorations: all at once when <paramref name="frameCount"/> is 0,

@@ -77,7 +77,7 @@ public partial class Slimer
             if (!audioSlimeMove.isPlaying) audioSlimeMove.Play();
         }
 
-        HandleDeviceShakeHook();
+        HandleDeviceShake();
 
         int n = vecData.Length;
         for (int i = 0; i < n; i++)
@@ -88,7 +88,7 @@ public partial class Slimer
 
         ProcessFingers();
 
-        CreateBubbleEffectHook();
+        CreateBubbleEffect();
 
         SwapBuffers();
         Array.Copy(prevPos, newPos, newPos.Length);
@@ -110,7 +110,7 @@ public partial class Slimer
         CalculateCredits(totalSlimeVelocity);
         ReportFirstFrameRate();
         if (ctx.devMode) EditorTextureHueUpkeep();
-        UpdateChildSlimesHook();
+        UpdateChildSlimes();
         RecalcNormals();
 
         if (audioSlimeMove != null)
@@ -192,9 +192,5 @@ public partial class Slimer
     // Steps whose behaviour belongs to other screens and systems.
     partial void UpdateChallengeDataHook();
     partial void HoldOnboardingAtFirstFrame();
-    partial void HandleDeviceShakeHook();
-    partial void CreateBubbleEffectHook();
-    partial void EditorTextureHueUpkeep();
-    partial void UpdateChildSlimesHook();
     partial void OnCustomEvent(string name, Dictionary<string, object> record);
 }

@@ -127,8 +127,8 @@ public partial class Slimer
         ChildSlime.defXDist = origPos[1].X - origPos[0].X;
         ChildSlime.defYDist = origPos[xmax].Y - origPos[0].Y;
 
-        if (slimeMat1?.mainTexture != null) AnalyseSlimeTexture();
-        CreateAllChildObjectsOnInit();
+        if (slimeMat1?.mainTexture != null) AnalyseSlimeTextureForHue();
+        CreateAllChildObjects();
 
         ResetRecordingOnInit();
     }
@@ -141,7 +141,5 @@ public partial class Slimer
         vecData[a].AddConstraint(b, Vector3.Distance(origPos[a], origPos[b]), strength);
     }
 
-    partial void AnalyseSlimeTexture();
-    partial void CreateAllChildObjectsOnInit();
     partial void ResetRecordingOnInit();
 }

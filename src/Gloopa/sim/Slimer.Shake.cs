@@ -20,6 +20,4 @@ public partial class Slimer
             currentPhysicsSpeed = 1f;
         }
     }
-
-    partial void HandleDeviceShakeHook() => HandleDeviceShake();
 }

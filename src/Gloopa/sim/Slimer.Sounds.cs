@@ -30,7 +30,7 @@ public partial class Slimer
         if (audioBubblePop != null) audioBubblePop.volume = 0.8f;
     }
 
-    partial void OnCreated()
+    private void OnCreated()
     {
         // The threshold is compared with a squared length every frame; square it once here.
         shakeDetectionThreshold *= shakeDetectionThreshold;

@@ -80,8 +80,6 @@ public partial class Slimer
     /// <summary>The recolourable copy of the slime's texture that the material draws; one object reused across switches.</summary>
     private Texture2D? hueWorkingTexture;
 
-    partial void AnalyseSlimeTexture() => AnalyseSlimeTextureForHue();
-
     /// <summary>
     /// Recolours the slime texture: its hue becomes the hue of <paramref name="color"/>, and its
     /// saturation and value shift by the colour's signed saturation and value (0.5 means no shift).
@@ -144,7 +142,7 @@ public partial class Slimer
     }
 
     /// <summary>Development only: follows edits of the override colour live.</summary>
-    partial void EditorTextureHueUpkeep()
+    private void EditorTextureHueUpkeep()
     {
         if (overrideTextureHue)
         {

@@ -209,6 +209,4 @@ public partial class Slimer : IGame
     public float? squishSetting => prefs.HasKey(SQUISH_KEY) ? StablePhysicsSpeed(prefs.GetFloat(SQUISH_KEY, 1f)) : null;
 
     public int vi(int x, int y) => x + y * xmax;
-
-    partial void OnCreated();
 }

@@ -67,7 +67,7 @@ public sealed class GifCommandTests : IDisposable
 
     [Theory]
     [InlineData("missing", "no such frame: {dir}/gone.png")]
-    [InlineData("damaged", "{dir}/broken.png is damaged")]
+    [InlineData("damaged", "{dir}/broken.png: The picture is damaged")]
     [InlineData("not a picture", "{dir}/text.png is not a picture")]
     [InlineData("other size", "{dir}/small.png is 8x8, but the first frame ({dir}/a.png) is 16x16")]
     [InlineData("workers", "--workers is 1 to 4, not 5")]

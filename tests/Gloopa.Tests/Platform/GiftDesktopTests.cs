@@ -165,7 +165,7 @@ public sealed class GiftHandoffTests
                 waiting.Enqueue(text);
                 return true;
             })!;
-            var big = "gloopa://gift/slime?d=" + new string('A', 1 << 20);
+            var big = "gloopa://gift/slime?d=" + new string('A', GiftHandoff.MAX_MESSAGE_BYTES - 64);
             var answers = Enumerable.Range(0, 20).Select(_ => GiftHandoff.Send(path, big)).ToList();
             Assert.Equal(GiftHandoff.MAX_WAITING_GIFTS, answers.Count(a => a == GiftHandoff.Answer.Taken));
             Assert.Equal(20 - GiftHandoff.MAX_WAITING_GIFTS, answers.Count(a => a == GiftHandoff.Answer.Full));

@@ -8,6 +8,27 @@ namespace Gloopa.Tests.Shell;
 public sealed class ScreenTests
 {
     [Fact]
+    public void A_node_the_interface_lacks_is_reported_by_either_wiring_and_only_once()
+    {
+        var g = new ShellGame();
+        g.host.Step();
+        // The shipped screens, wired when the controller is made and again at the start: nothing is missing.
+        Assert.True(g.slimer.isSceneWired);
+        Assert.Empty(g.slimer.missingSceneNodes);
+
+        // A canvas without the busy panel, wired after the start: said at once, by its name, once.
+        var canvas = new Node("Canvas");
+        foreach (var name in new[] { "FunAreaPanel", "SettingPanel", "SlimeSelectPanel", "WaitPanel", "OnboardPanel", "DemoFinger", "SavePanel", "SharePanel", "CreditText", "RecPanel", "RecButton", "InfoPanel" })
+            new Node(name, canvas);
+        using var log = new LogCapture(thisThreadOnly: true);
+        g.slimer.WireCanvas(canvas);
+        g.slimer.WireCanvas(canvas);
+        Assert.Equal(["BusyPanel"], g.slimer.missingSceneNodes);
+        Assert.Equal(["Scene node missing: BusyPanel"], log.errors);
+        Assert.Null(g.slimer.BusyPanel);
+    }
+
+    [Fact]
     public void Every_action_of_every_screen_resolves_against_the_controller()
     {
         var g = new ShellGame();

@@ -138,6 +138,10 @@ public sealed class PictureStepTests : IDisposable
         { "hugepixels", "create.pick.huge" },
         { "hugefile", "create.pick.huge" },
         { "missing", "create.pick.missing" },
+        // The files that hung the old decoder, or made it take a gigabyte.
+        { "hanging jpeg", "create.pick.damaged" },
+        { "fifo", "create.pick.unreadable" },
+        { "huge gif", "create.pick.damaged" },
     };
 
     [Theory]
@@ -160,6 +164,15 @@ public sealed class PictureStepTests : IDisposable
                 break;
             case "hugefile":
                 using (var f = File.Create(path)) f.SetLength(PictureLoader.MAX_FILE_BYTES + 1);
+                break;
+            case "hanging jpeg":
+                File.WriteAllBytes(path, HostilePictureTests.HangingJpeg);
+                break;
+            case "fifo":
+                path = HostilePictureTests.Fifo(_dir, "pipe.png");
+                break;
+            case "huge gif":
+                File.WriteAllBytes(path, HostilePictureTests.HugeGif());
                 break;
         }
         using var r = Rig(new PickResult(PickKind.Picked, path, "test"));

@@ -83,7 +83,7 @@ public static class GiftDesktop
     {
         try
         {
-            var files = DesktopEntry.Uninstall(DesktopEntry.DataHome(), runTools);
+            var files = DesktopEntry.Uninstall(DesktopEntry.DataHome(), runTools, new XdgDirs().configHome);
             foreach (var f in files) stdout.WriteLine("removed " + f);
             if (files.Count == 0) stdout.WriteLine("gloopa: no desktop entry of the game was installed");
             return 0;

@@ -180,7 +180,36 @@ public sealed class GloopaCommandLine
         gift.Add(GiftOpenCommand(play));
         root.Add(gift);
         root.Add(GifCommand.Command());
+        root.Add(InstallCommand());
+        root.Add(UninstallCommand());
         return root;
+    }
+
+    /// <summary>"install": a build that runs without the SDK or the clone, registered with the desktop.</summary>
+    private Command InstallCommand()
+    {
+        var cmd = new Command("install", "Install the game for this user: a self-contained build in $XDG_DATA_HOME/" + Installer.APP_FOLDER +
+            " with its menu entry, gift links, slime files and icons (the clone can go afterwards).") { noDesktop };
+        cmd.SetAction(r =>
+        {
+            var (stdout, stderr) = (r.InvocationConfiguration.Output, r.InvocationConfiguration.Error);
+            if (Installer.Clone() is not { } clone)
+            {
+                stderr.WriteLine("gloopa: install builds the game from its source folder; run it there (./gloopa install)");
+                return CliRunner.Failed;
+            }
+            return Installer.Install(clone, new Gloopa.Platform.XdgDirs(), stdout, stderr, runTools: !r.GetValue(noDesktop));
+        });
+        return cmd;
+    }
+
+    /// <summary>"uninstall": everything "install" (or --install-desktop) added goes; the player's slimes stay.</summary>
+    private Command UninstallCommand()
+    {
+        var cmd = new Command("uninstall", "Remove the installed game, its menu entry, link and file-type handlers and icons; your slimes and settings stay.") { noDesktop };
+        cmd.SetAction(r => Installer.Uninstall(new Gloopa.Platform.XdgDirs(), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error,
+            runTools: !r.GetValue(noDesktop)));
+        return cmd;
     }
 
     /// <summary>"gift open LINK": the game opens the gift, the one already running when there is one.</summary>

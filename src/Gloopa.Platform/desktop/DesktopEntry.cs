@@ -25,23 +25,28 @@ public static class DesktopEntry
     public static string EntryPath(string dataHome) => Path.Join(dataHome, "applications", ENTRY_NAME);
     public static string GiftEntryPath(string dataHome) => Path.Join(dataHome, "applications", GIFT_ENTRY_NAME);
     public static string MimePath(string dataHome) => Path.Join(dataHome, "mime", "packages", "gloopa.xml");
-    public static string IconPath(string dataHome) => Path.Join(dataHome, "icons", "hicolor", "256x256", "apps", ICON_NAME + ".png");
+    public static string IconPath(string dataHome, int size = 256) => Path.Join(dataHome, "icons", "hicolor", size + "x" + size, "apps", ICON_NAME + ".png");
+    /// <summary>The window's class (WM_CLASS, from its title), so the desktop ties the window to the entry.</summary>
+    public const string WINDOW_CLASS = "Gloopa";
 
     /// <summary>
     /// Writes the entries that start <paramref name="command"/> (the program and its first arguments)
     /// and returns the files written. With <paramref name="runTools"/>, the desktop's caches are
     /// refreshed and the gift entry becomes the handler of the scheme and the file type.
     /// </summary>
-    public static List<string> Install(string dataHome, IReadOnlyList<string> command, byte[]? iconPng, string scheme, bool runTools)
+    public static List<string> Install(string dataHome, IReadOnlyList<string> command, byte[]? iconPng, string scheme, bool runTools,
+        byte[]? icon48Png = null, string? tryExec = null)
     {
         if (command.Count == 0) throw new ArgumentException("No command to start the game with");
         if (!IsScheme(scheme)) throw new ArgumentException("Not a link scheme: " + scheme);
         var exec = string.Join(' ', command.Select(ExecArg));
         var written = new List<string>();
 
-        Write(EntryPath(dataHome), Entry("Gloopa", exec, "", noDisplay: false), written);
-        Write(GiftEntryPath(dataHome), Entry("Gloopa gift", exec + " gift open %u",
-            "MimeType=x-scheme-handler/" + scheme + ";" + MIME_TYPE + ";\n", noDisplay: true), written);
+        // TryExec: a menu entry whose program is gone hides itself instead of failing when clicked.
+        var tryLine = tryExec == null ? "" : "TryExec=" + EntryValue(tryExec) + "\n";
+        Write(EntryPath(dataHome), Entry("Gloopa", "Gloopa 史莱姆", exec, tryLine, noDisplay: false), written);
+        Write(GiftEntryPath(dataHome), Entry("Gloopa gift", "Gloopa 礼物", exec + " gift open %u",
+            tryLine + "MimeType=x-scheme-handler/" + scheme + ";" + MIME_TYPE + ";\n", noDisplay: true), written);
         Write(MimePath(dataHome), Encoding.UTF8.GetBytes(
             "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n" +
             "<!-- " + OwnMark + " -->\n" +
@@ -52,6 +57,7 @@ public static class DesktopEntry
             "  </mime-type>\n" +
             "</mime-info>\n"), written);
         if (iconPng != null) Write(IconPath(dataHome), iconPng, written);
+        if (icon48Png != null) Write(IconPath(dataHome, 48), icon48Png, written);
 
         if (runTools)
         {
@@ -63,7 +69,7 @@ public static class DesktopEntry
     }
 
     /// <summary>Removes what <see cref="Install"/> wrote (only files that carry its mark, and the icon); returns them.</summary>
-    public static List<string> Uninstall(string dataHome, bool runTools)
+    public static List<string> Uninstall(string dataHome, bool runTools, string? configHome = null)
     {
         var removed = new List<string>();
         foreach (var p in new[] { EntryPath(dataHome), GiftEntryPath(dataHome), MimePath(dataHome) })
@@ -77,11 +83,18 @@ public static class DesktopEntry
             File.Delete(p);
             removed.Add(p);
         }
-        if (removed.Count > 0 && File.Exists(IconPath(dataHome)))
-        {
-            File.Delete(IconPath(dataHome));
-            removed.Add(IconPath(dataHome));
-        }
+        if (removed.Count > 0)
+            foreach (var icon in new[] { IconPath(dataHome), IconPath(dataHome, 48) })
+            {
+                if (!File.Exists(icon)) continue;
+                File.Delete(icon);
+                removed.Add(icon);
+            }
+        // The defaults the desktop wrote for us (xdg-mime default) would point at an entry that is gone.
+        var lists = new List<string> { Path.Join(dataHome, "applications", "mimeapps.list") };
+        if (configHome != null) lists.Insert(0, Path.Join(configHome, "mimeapps.list"));
+        foreach (var list in lists)
+            if (ForgetDefaults(list)) removed.Add(list + " (the game's lines)");
         if (runTools)
         {
             Run("update-mime-database", Path.Join(dataHome, "mime"));
@@ -90,14 +103,52 @@ public static class DesktopEntry
         return removed;
     }
 
-    private static byte[] Entry(string name, string exec, string extra, bool noDisplay) => Encoding.UTF8.GetBytes(
+    /// <summary>
+    /// Takes our entries out of a mimeapps.list: a line that names only ours goes, a list keeps the
+    /// others' entries. Everything else in the file stays as it was. True when the file changed.
+    /// </summary>
+    public static bool ForgetDefaults(string path)
+    {
+        if (!File.Exists(path)) return false;
+        var lines = File.ReadAllLines(path);
+        var kept = new List<string>(lines.Length);
+        bool changed = false;
+        foreach (var line in lines)
+        {
+            int eq = line.IndexOf('=');
+            if (eq <= 0 || line.TrimStart().StartsWith('#') || line.TrimStart().StartsWith('['))
+            {
+                kept.Add(line);
+                continue;
+            }
+            var apps = line[(eq + 1)..].Split(';', StringSplitOptions.RemoveEmptyEntries).Select(a => a.Trim()).ToList();
+            int before = apps.Count;
+            apps.RemoveAll(a => a is ENTRY_NAME or GIFT_ENTRY_NAME);
+            if (apps.Count == before) { kept.Add(line); continue; }
+            changed = true;
+            if (apps.Count > 0) kept.Add(line[..(eq + 1)] + string.Join(';', apps) + ";");
+        }
+        if (!changed) return false;
+        StorageFiles.WriteAtomic(path, Encoding.UTF8.GetBytes(string.Join('\n', kept) + (kept.Count > 0 ? "\n" : "")));
+        return true;
+    }
+
+    /// <summary>A string value of a desktop entry key: backslash and line breaks escaped.</summary>
+    private static string EntryValue(string v) => v.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\t", "\\t").Replace("\r", "\\r");
+
+    private static byte[] Entry(string name, string zhName, string exec, string extra, bool noDisplay) => Encoding.UTF8.GetBytes(
         "[Desktop Entry]\n" +
         "Type=Application\n" +
         "Name=" + name + "\n" +
+        "Name[zh_CN]=" + zhName + "\n" +
+        "GenericName=Slime toy\n" +
+        "GenericName[zh_CN]=史莱姆玩具\n" +
         "Comment=A soft, glossy slime to poke, stretch and collect\n" +
+        "Comment[zh_CN]=柔软又有光泽的史莱姆，可以戳、拉、收藏\n" +
         "Exec=" + exec + "\n" +
         "Icon=" + ICON_NAME + "\n" +
         "Terminal=false\n" +
+        "StartupWMClass=" + WINDOW_CLASS + "\n" +
         "Categories=Game;\n" +
         (noDisplay ? "NoDisplay=true\n" : "") +
         extra +

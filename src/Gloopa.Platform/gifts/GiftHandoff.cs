@@ -281,54 +281,63 @@ public sealed class GiftHandoff : IDisposable
             Log.Warning("Gift hand-off: refused a peer of another user");
             return (Kind.Refused, null);
         }
-        var buf = new byte[64 * 1024];
-        using var ms = new MemoryStream();
         int limit = Magic.Length + MAX_MESSAGE_BYTES;
-        var deadline = DateTime.UtcNow + PeerDeadline;
-        while (true)
-        {
-            var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero)
-            {
-                Log.Warning("Gift hand-off: dropped a peer that sent too slowly");
-                return (Kind.Refused, null);
-            }
-            peer.ReceiveTimeout = peer.SendTimeout = Math.Max(1, (int)left.TotalMilliseconds);
-            int n;
-            try
-            {
-                n = peer.Receive(buf);
-            }
-            catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock)
-            {
-                Log.Warning("Gift hand-off: dropped a peer that sent too slowly");
-                return (Kind.Refused, null);
-            }
-            if (n == 0) break;
-            if (ms.Length + n > limit)
-            {
-                Log.Warning("Gift hand-off: refused a message over " + MAX_MESSAGE_BYTES + " bytes");
-                return (Kind.Refused, null);
-            }
-            ms.Write(buf, 0, n);
-        }
-        var all = ms.GetBuffer().AsSpan(0, (int)ms.Length);
-        if (all.Length == 0) return (Kind.Probe, null);
-        if (all.SequenceEqual(Encoding.ASCII.GetBytes(ShowMagic))) return (Kind.Show, null);
-        var magic = Encoding.ASCII.GetBytes(Magic);
-        if (all.Length < magic.Length || !all[..magic.Length].SequenceEqual(magic))
-        {
-            Log.Warning("Gift hand-off: refused a message of an unknown kind");
-            return (Kind.Refused, null);
-        }
+        // One buffer of the largest message, lent and returned: a flood of big messages makes no
+        // garbage here beyond the text each one becomes.
+        var buf = System.Buffers.ArrayPool<byte>.Shared.Rent(limit + 1);
         try
         {
-            return (Kind.Gift, new UTF8Encoding(false, true).GetString(all[magic.Length..]));
+            int len = 0;
+            var deadline = DateTime.UtcNow + PeerDeadline;
+            while (true)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    Log.Warning("Gift hand-off: dropped a peer that sent too slowly");
+                    return (Kind.Refused, null);
+                }
+                peer.ReceiveTimeout = peer.SendTimeout = Math.Max(1, (int)left.TotalMilliseconds);
+                int n;
+                try
+                {
+                    n = peer.Receive(buf, len, Math.Min(64 * 1024, limit + 1 - len), SocketFlags.None);
+                }
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock)
+                {
+                    Log.Warning("Gift hand-off: dropped a peer that sent too slowly");
+                    return (Kind.Refused, null);
+                }
+                if (n == 0) break;
+                len += n;
+                if (len > limit)
+                {
+                    Log.Warning("Gift hand-off: refused a message over " + MAX_MESSAGE_BYTES + " bytes");
+                    return (Kind.Refused, null);
+                }
+            }
+            var all = buf.AsSpan(0, len);
+            if (all.Length == 0) return (Kind.Probe, null);
+            if (all.SequenceEqual(Encoding.ASCII.GetBytes(ShowMagic))) return (Kind.Show, null);
+            var magic = Encoding.ASCII.GetBytes(Magic);
+            if (all.Length < magic.Length || !all[..magic.Length].SequenceEqual(magic))
+            {
+                Log.Warning("Gift hand-off: refused a message of an unknown kind");
+                return (Kind.Refused, null);
+            }
+            try
+            {
+                return (Kind.Gift, new UTF8Encoding(false, true).GetString(all[magic.Length..]));
+            }
+            catch (DecoderFallbackException)
+            {
+                Log.Warning("Gift hand-off: refused a message that is not text");
+                return (Kind.Refused, null);
+            }
         }
-        catch (DecoderFallbackException)
+        finally
         {
-            Log.Warning("Gift hand-off: refused a message that is not text");
-            return (Kind.Refused, null);
+            System.Buffers.ArrayPool<byte>.Shared.Return(buf);
         }
     }
 

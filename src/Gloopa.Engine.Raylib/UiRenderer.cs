@@ -212,9 +212,9 @@ public sealed class UiRenderer : IDisposable
         RL.DrawRectangleRec(new Rectangle(r.X, y1, r.Width, r.Y + r.Height - y1), color);
         RL.DrawRectangleRec(new Rectangle(r.X, y0, x0 - r.X, y1 - y0), color);
         RL.DrawRectangleRec(new Rectangle(x1, y0, r.X + r.Width - x1, y1 - y0), color);
-        // The hole's corners are rounded like every other control: the veil fills each corner up to a
-        // quarter circle.
-        float radius = 0.25f * MathF.Min(x1 - x0, y1 - y0);
+        // The hole has the control's shape: the veil fills each corner up to a quarter circle as
+        // round as the control's own corners (a round button gets a round hole).
+        float radius = mask.holeRoundness * MathF.Min(x1 - x0, y1 - y0);
         HoleCorner(new Vector2(x0, y0), new Vector2(x0 + radius, y0 + radius), radius, 180, color);
         HoleCorner(new Vector2(x1, y0), new Vector2(x1 - radius, y0 + radius), radius, 270, color);
         HoleCorner(new Vector2(x1, y1), new Vector2(x1 - radius, y1 - radius), radius, 0, color);
@@ -249,7 +249,57 @@ public sealed class UiRenderer : IDisposable
         var tex = Gpu(raw.texture);
         var uv = raw.uvRect;
         var src = new Rectangle(uv.x * tex.Width, uv.y * tex.Height, uv.width * tex.Width, uv.height * tex.Height);
-        RL.DrawTexturePro(tex, src, r, Vector2.Zero, 0, C(raw.color, alpha));
+        DrawTextureRounded(tex, src, r, raw.cornerRadius * MathF.Min(r.Width, r.Height), C(raw.color, alpha));
+    }
+
+    /// <summary>
+    /// A texture drawn inside a rounded rectangle: a picture in a round frame is cut to the frame
+    /// instead of showing its square corners. Square pictures take raylib's own quad.
+    /// </summary>
+    private static void DrawTextureRounded(Raylib_cs.Texture2D tex, Rectangle src, Rectangle dst, float radius, Color color)
+    {
+        radius = MathF.Min(radius, MathF.Min(dst.Width, dst.Height) / 2);
+        if (radius < 0.75f || dst.Width <= 0 || dst.Height <= 0)
+        {
+            RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, color);
+            return;
+        }
+        // The outline as a fan around the centre: each corner a quarter circle.
+        const int steps = 8;
+        Span<Vector2> ring = stackalloc Vector2[4 * (steps + 1)];
+        int n = 0;
+        var corners = new (float cx, float cy, float from)[]
+        {
+            (dst.X + dst.Width - radius, dst.Y + radius, -90), (dst.X + dst.Width - radius, dst.Y + dst.Height - radius, 0),
+            (dst.X + radius, dst.Y + dst.Height - radius, 90), (dst.X + radius, dst.Y + radius, 180),
+        };
+        foreach (var (cx, cy, from) in corners)
+            for (int k = 0; k <= steps; k++)
+            {
+                float a = (from + 90f * k / steps) * MathF.PI / 180f;
+                ring[n++] = new Vector2(cx + radius * MathF.Cos(a), cy + radius * MathF.Sin(a));
+            }
+        var centre = new Vector2(dst.X + dst.Width / 2, dst.Y + dst.Height / 2);
+        Vector2 Uv(Vector2 p) => new(
+            (src.X + (p.X - dst.X) / dst.Width * src.Width) / tex.Width,
+            (src.Y + (p.Y - dst.Y) / dst.Height * src.Height) / tex.Height);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i < n; i++)
+        {
+            var a = ring[i];
+            var b = ring[(i + 1) % n];
+            // Screen y points down: centre, next, this is the counter-clockwise order raylib fills.
+            foreach (var p in new[] { centre, b, a })
+            {
+                var uv = Uv(p);
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private void DrawText(Text t, Rectangle r, float alpha, float s)

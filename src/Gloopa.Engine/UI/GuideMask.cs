@@ -35,6 +35,20 @@ public sealed class GuideMask : Graphic, IUiLateBehaviour
         }
     }
 
+    /// <summary>
+    /// How round the hole's corners are, as a fraction of its shorter side: the control's own
+    /// rounding (0.5 for a round button or swatch), so the hole has the control's shape.
+    /// </summary>
+    public float holeRoundness
+    {
+        get
+        {
+            if (_target == null || !_target.isAttached) return 0.25f;
+            var img = _target.node.GetComponent<Image>();
+            return img != null ? Math.Clamp(img.cornerRadius, 0f, 0.5f) : 0.25f;
+        }
+    }
+
     public void SetTarget(RectTransform? target)
     {
         _target = target;

@@ -150,7 +150,7 @@ public sealed class ScreenLoader
                 n.AddComponent(new GuideMask { color = Color(Str(e, "color") ?? "#2A173AB8") });
                 break;
             case "raw":
-                n.AddComponent(new RawImage { color = Color(Str(e, "color") ?? "#FFFFFF") });
+                n.AddComponent(new RawImage { color = Color(Str(e, "color") ?? "#FFFFFF"), cornerRadius = Float(e, "radius") ?? 0 });
                 break;
             default:
                 throw new ScreenException($"Screen {_screen}: node {name} has an unknown kind \"{kind}\"");

@@ -30,11 +30,84 @@ public sealed class GuidePointer : Component, IUiBehaviour
     public void UiUpdate(UiSystem ui)
     {
         _phase = (_phase + ui.deltaTime / BEAT) % 1f;
-        Place(ui.canvasSize);
+        Place(ui.canvasSize, ui);
     }
 
     /// <summary>Puts the pointer beside the current target at once (a new step must not start elsewhere).</summary>
-    public void Place() => Place(UiSystem.Of(node)?.canvasSize ?? new Vector2(1080, 1920));
+    public void Place()
+    {
+        var ui = UiSystem.Of(node);
+        Place(ui?.canvasSize ?? new Vector2(1080, 1920), ui);
+    }
+
+    /// <summary>Where a text's letters are drawn (canvas units): its box shrunk to the laid-out lines.</summary>
+    public static UiRect? Ink(Text t)
+    {
+        var l = t.layout;
+        if (l == null || l.lines.Count == 0 || !t.isAttached) return null;
+        var rt = t.node.GetComponent<RectTransform>();
+        if (rt == null) return null;
+        var r = rt.worldRect;
+        float k = rt.canvasScale.Y;
+        float w = 0;
+        foreach (var lw in l.widths) w = MathF.Max(w, lw);
+        w *= k;
+        float h = l.lineHeight * l.lines.Count * k;
+        int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
+        return new UiRect(r.x + (r.width - w) * col / 2f, r.y + (r.height - h) * row / 2f, w, h);
+    }
+
+    private static float Overlap(UiRect a, UiRect b)
+    {
+        float w = MathF.Min(a.xMax, b.xMax) - MathF.Max(a.x, b.x);
+        float h = MathF.Min(a.yMax, b.yMax) - MathF.Max(a.y, b.y);
+        return w > 0 && h > 0 ? w * h : 0;
+    }
+
+    private readonly List<UiRect> _words = new();
+
+    /// <summary>The screen a control belongs to: its ancestor right under the canvas.</summary>
+    public static Node? ScreenOf(Node n, Node canvas)
+    {
+        for (var p = n; p != null; p = p.parent)
+            if (ReferenceEquals(p.parent, canvas)) return p;
+        return null;
+    }
+
+    /// <summary>The words shown near the control on its own screen (not behind it): the pointer must leave them readable.</summary>
+    private void WordsNear(RectTransform target, UiRect t, Vector2 size, UiSystem? ui)
+    {
+        _words.Clear();
+        if (ui == null) return;
+        var screen = ScreenOf(target.node, ui.canvas);
+        float reach = 1.6f * MathF.Max(size.X, size.Y);
+        var near = new UiRect(t.x - reach, t.y - reach, t.width + 2 * reach, t.height + 2 * reach);
+        var texts = ui.texts;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var tx = texts[i];
+            if (!tx.isAttached || !tx.node.activeInHierarchy || tx.text.Length == 0 || UiSystem.EffectiveAlpha(tx.node) < 0.05f) continue;
+            if (!ReferenceEquals(ScreenOf(tx.node, ui.canvas), screen)) continue;
+            if (Ink(tx) is { } ink && Overlap(ink, near) > 0) _words.Add(ink);
+        }
+    }
+
+    /// <summary>How much of the control and of the words near it a pointer resting at this point would hide.</summary>
+    private float Covered(Vector2 p, Vector2 size, UiRect target)
+    {
+        // The pointer's picture fills about the middle of its square; its tip reaches out to the control.
+        var r = new UiRect(p.X - size.X * 0.35f, p.Y - size.Y * 0.35f, size.X * 0.7f, size.Y * 0.7f);
+        float c = Overlap(r, target) * 0.5f;
+        foreach (var w in _words) c += Overlap(r, w);
+        return c;
+    }
+
+    // Where else the pointer may stand when the step's own side hides words: the eight directions
+    // around the control, nearest the step's side first.
+    private static readonly Vector2[] Around =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(1, 1), new(-1, 1), new(1, -1), new(-1, -1),
+    };
 
     /// <summary>How far a ray from a point outside the rectangle travels before it enters it (0 when inside).</summary>
     public static float EntryDistance(Vector2 from, Vector2 dir, UiRect r)
@@ -62,15 +135,17 @@ public sealed class GuidePointer : Component, IUiBehaviour
     private static Vector2 Rest(UiRect t, Vector2 offset, Vector2 size, Vector2 canvasSize, out float squeeze)
     {
         var p = t.center + offset;
-        // A far offset would leave the pointer adrift: it comes in until it stands just off the control.
-        var along = t.center - p;
-        float length = along.Length();
+        // The pointer stands off the control along the offset's direction: a far offset would leave
+        // it adrift and a short one (shorter than the control is wide) would put it on the control
+        // and its label, so either way its tip comes to stand just off the control's edge.
+        float length = offset.Length();
         if (length > 1e-3f)
         {
-            var d = along / length;
-            float enter = EntryDistance(p, d, t);
-            float gap = enter - 0.4f * MathF.Min(size.X, size.Y);
-            if (gap > MAX_GAP) p += d * (gap - MAX_GAP);
+            var d = offset / length;
+            float exit = MathF.Min(MathF.Abs(d.X) > 1e-6f ? t.width / 2 / MathF.Abs(d.X) : float.MaxValue,
+                MathF.Abs(d.Y) > 1e-6f ? t.height / 2 / MathF.Abs(d.Y) : float.MaxValue);
+            float gap = length - exit - 0.4f * MathF.Min(size.X, size.Y);
+            p = t.center + d * (length - gap + Math.Clamp(gap, 0, MAX_GAP));
         }
         var kept = new Vector2(
             Math.Clamp(p.X, size.X / 2 + MARGIN, MathF.Max(size.X / 2 + MARGIN, canvasSize.X - size.X / 2 - MARGIN)),
@@ -79,7 +154,7 @@ public sealed class GuidePointer : Component, IUiBehaviour
         return kept;
     }
 
-    private void Place(Vector2 canvasSize)
+    private void Place(Vector2 canvasSize, UiSystem? ui)
     {
         var target = manager?.currentTarget;
         if (!isAttached || manager == null || target == null || !target.isAttached) return;
@@ -97,6 +172,23 @@ public sealed class GuidePointer : Component, IUiBehaviour
             if (squeeze <= 0.25f * MathF.Min(size.X, size.Y)) break;
             var q = Rest(t, other, size, canvasSize, out float s2);
             if (s2 < squeeze) { p = q; squeeze = s2; }
+        }
+        // Then the words: where the pointer would hide the control's label or a title beside it, it
+        // moves round the control to the side that hides least (the step's side wins a tie).
+        WordsNear(target, t, size, ui);
+        float covered = Covered(p, size, t);
+        if (covered > 0)
+        {
+            float reach = offset.Length() > 1e-3f ? offset.Length() : MathF.Max(t.width, t.height);
+            var firstDir = offset.Length() > 1e-3f ? Vector2.Normalize(offset) : new Vector2(1, 0);
+            foreach (var side in Around.OrderByDescending(d => Vector2.Dot(Vector2.Normalize(d), firstDir)))
+            {
+                var q = Rest(t, Vector2.Normalize(side) * reach, size, canvasSize, out float s2);
+                if (s2 > 0.25f * MathF.Min(size.X, size.Y)) continue;
+                float c = Covered(q, size, t);
+                if (c < covered - 1f) { p = q; covered = c; }
+                if (covered <= 0) break;
+            }
         }
         restPosition = p;
 

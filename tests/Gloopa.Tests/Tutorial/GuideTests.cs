@@ -11,7 +11,7 @@ public sealed class GuideTests
     /// <summary>A real swipe across the middle of the slime.</summary>
     private static void Swipe(ShellGame g)
     {
-        var mid = new Vector2(270, 520);
+        var mid = new Vector2(0.5f * g.ctx.screenWidth, 0.54f * g.ctx.screenHeight);
         g.touches.Add(new RawTouch(1, mid));
         g.host.Step();
         for (int k = 1; k <= 8; k++)
@@ -319,6 +319,9 @@ public sealed class GuideTests
         Assert.True(rest.Y < card.worldRect.y, "the arrow stays above the card");
     }
 
+    private static bool Overlaps(UiRect a, UiRect b) =>
+        MathF.Min(a.xMax, b.xMax) > MathF.Max(a.x, b.x) && MathF.Min(a.yMax, b.yMax) > MathF.Max(a.y, b.y);
+
     /// <summary>Taps the middle of a control as it is laid out now.</summary>
     private static void TapOn(ShellGame g, RectTransform control)
     {
@@ -332,11 +335,14 @@ public sealed class GuideTests
     /// <summary>Stirs the bowl in circles until the guide shows its next step.</summary>
     private static void StirUntilTheNextStep(ShellGame g)
     {
-        var mid = new Vector2(270, 470);
-        g.touches.Add(new RawTouch(2, mid + new Vector2(110, 0)));
+        // The bowl's middle: the window's in a tall window, the left part's in a wide one.
+        float w = g.ctx.screenWidth, h = g.ctx.screenHeight;
+        var mid = w > h ? new Vector2(0.29f * w, 0.5f * h) : new Vector2(0.5f * w, 0.49f * h);
+        float radius = 0.11f * MathF.Min(w, h);
+        g.touches.Add(new RawTouch(2, mid + new Vector2(radius, 0)));
         for (int k = 0; k < 3000 && !Guide(g).guiding; k++)
         {
-            g.touches[0] = new RawTouch(2, mid + 110 * new Vector2(MathF.Cos(k * 0.35f), MathF.Sin(k * 0.35f)));
+            g.touches[0] = new RawTouch(2, mid + radius * new Vector2(MathF.Cos(k * 0.35f), MathF.Sin(k * 0.35f)));
             g.host.Step();
         }
         g.touches.Clear();
@@ -344,10 +350,13 @@ public sealed class GuideTests
         Assert.True(Guide(g).guiding, "the stir step ended without a next step");
     }
 
-    [Fact]
-    public void The_tour_leads_from_the_first_swipe_through_the_workshop_to_the_purchase_that_ends_it()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void The_tour_leads_from_the_first_swipe_through_the_workshop_to_the_purchase_that_ends_it(int w, int h)
     {
-        var g = new ShellGame();
+        var g = new ShellGame(width: w, height: h);
         g.ctx.devMode = true; // one-second stir steps
         var guide = Guide(g);
         var rects = guide.guideRects;
@@ -361,6 +370,22 @@ public sealed class GuideTests
             g.host.Step(30);
             Assert.Equal(target!.worldRect, guide.mask!.hole);
             seen.Add(target.node.name);
+            // The pointer leaves the control and every word near it readable, in any window.
+            var pointer = guide.guide!.GetComponent<GuidePointer>()!;
+            var size = (guide.showsHand ? guide.hand : guide.arrow)!.GetComponent<RectTransform>()!.sizeDelta;
+            var at = pointer.restPosition;
+            // Its tip touches the control; the hand or arrow itself (the middle of its square) stays off it.
+            var body = new UiRect(at.X - size.X * 0.35f, at.Y - size.Y * 0.35f, size.X * 0.7f, size.Y * 0.7f);
+            var core = new UiRect(at.X - size.X * 0.25f, at.Y - size.Y * 0.25f, size.X * 0.5f, size.Y * 0.5f);
+            Assert.False(Overlaps(core, target.worldRect), $"{w}x{h}: the pointer covers {target.node.name}: at {at} size {size} target {target.worldRect} offset {guide.pointerOffset}");
+            var canvas = g.ui.canvasSize;
+            Assert.True(body.x >= 0 && body.y >= 0 && body.xMax <= canvas.X && body.yMax <= canvas.Y, $"{w}x{h}: the pointer leaves the window at {target.node.name}");
+            // Words of the same screen: a list behind a dialog is hidden by the dialog anyway.
+            var screen = GuidePointer.ScreenOf(target.node, g.canvas);
+            foreach (var t in g.ui.texts.Where(t => t.node.activeInHierarchy && t.text.Length > 0 && UiSystem.EffectiveAlpha(t.node) > 0.05f
+                && GuidePointer.ScreenOf(t.node, g.canvas) == screen))
+                if (GuidePointer.Ink(t) is { } ink)
+                    Assert.False(Overlaps(body, ink), $"{w}x{h}: the pointer at {target.node.name} covers the words \"{t.text}\"");
         }
 
 

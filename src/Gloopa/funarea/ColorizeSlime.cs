@@ -305,13 +305,13 @@ public sealed class ColorizeSlime
         lastSavedPicture = null;
         var picture = PaintingImage?.texture;
         if (picture == null) return;
-        string path = Desktop.tools.PicturesFolder();
+        string path = slimer.desktop.PicturesFolder();
         try
         {
             var png = RecipeTextures.EncodePng(picture);
             // Named as every picture the game keeps; written beside and moved, so the folder never
             // shows half a picture.
-            path = DesktopShareSheet.SaveInPictures(slimer.guessingGame.Localized("涂色史莱姆"), ctx.time.UtcNow.ToLocalTime(), ".png", target =>
+            path = DesktopShareSheet.SaveInPictures(slimer.desktop, slimer.guessingGame.Localized("涂色史莱姆"), ctx.time.UtcNow.ToLocalTime(), ".png", target =>
             {
                 var tmp = target + ".tmp";
                 File.WriteAllBytes(tmp, png);

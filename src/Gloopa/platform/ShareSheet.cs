@@ -29,6 +29,7 @@ public interface IShareSheet
 /// </summary>
 public sealed class DesktopShareSheet : IShareSheet
 {
+    private readonly IDesktopTools _desktop;
     private readonly Action<string> _toast;
     private readonly Func<string, string, string> _tr;
     private readonly Func<string> _label;
@@ -39,8 +40,9 @@ public sealed class DesktopShareSheet : IShareSheet
     /// <param name="tr">a message's text in the player's language: key and English text in, text out ({0} = a path or a reason)</param>
     /// <param name="label">the slime's label or name, for the saved file's name</param>
     /// <param name="now">local time, for the saved file's name</param>
-    public DesktopShareSheet(Action<string> toast, Func<string, string, string> tr, Func<string> label, Func<DateTime> now)
+    public DesktopShareSheet(IDesktopTools desktop, Action<string> toast, Func<string, string, string> tr, Func<string> label, Func<DateTime> now)
     {
+        _desktop = desktop;
         _toast = toast;
         _tr = tr;
         _label = label;
@@ -88,7 +90,7 @@ public sealed class DesktopShareSheet : IShareSheet
             {
                 var saved = SaveCopy(filePath, out var error);
                 if (saved == null) { Toast(filePath, "share.savefailed", "Could not save the GIF: {0}", "Could not save the picture: {0}", error); callback("Cancel:Open"); return; }
-                if (Desktop.tools.Open(saved)) Toast("share.opened", "Opened {0}", saved);
+                if (_desktop.Open(saved)) Toast("share.opened", "Opened {0}", saved);
                 else Toast(filePath, "share.noviewer", "No picture viewer here. The GIF is saved at {0}", "No picture viewer here. The picture is saved at {0}", saved);
                 // Saved, and shown on this computer: nothing left the device.
                 callback("Open.savetodevice");
@@ -121,7 +123,7 @@ public sealed class DesktopShareSheet : IShareSheet
         }
         // The clipboard tools carry one type at a time: the picture itself wins; the message goes with
         // it only when the picture cannot go and its path travels as text instead.
-        if (Desktop.tools.CopyToClipboard(picture, MimeOf(filePath)))
+        if (_desktop.CopyToClipboard(picture, MimeOf(filePath)))
         {
             // The file named is the kept copy in the pictures folder, never the private one the next
             // recording writes over; without a copy the toast names no file.
@@ -133,7 +135,7 @@ public sealed class DesktopShareSheet : IShareSheet
         }
         var saved = SaveCopy(filePath, out var error) ?? filePath;
         var asText = string.IsNullOrEmpty(text) ? saved : text + "\n" + saved;
-        if (Desktop.CopyText(asText))
+        if (_desktop.CopyText(asText))
         {
             Toast(filePath, "share.copiedpath", "Copied the GIF's path: {0}", "Copied the picture's path: {0}", saved);
             callback("Copy.clipboardpath");
@@ -154,7 +156,7 @@ public sealed class DesktopShareSheet : IShareSheet
         if (_savedFrom == filePath && _savedTo != null && File.Exists(_savedTo)) return _savedTo;
         try
         {
-            var target = SaveInPictures(_label(), _now(), ExtensionOf(filePath), t => File.Copy(filePath, t, overwrite: false));
+            var target = SaveInPictures(_desktop, _label(), _now(), ExtensionOf(filePath), t => File.Copy(filePath, t, overwrite: false));
             _savedFrom = filePath;
             _savedTo = target;
             return target;
@@ -171,9 +173,9 @@ public sealed class DesktopShareSheet : IShareSheet
     /// and the extension, " (2)", " (3)"… when that name is taken. <paramref name="write"/> writes the
     /// file at the path it is given and must fail rather than overwrite one that exists.
     /// </summary>
-    public static string SaveInPictures(string label, DateTime localTime, string extension, Action<string> write)
+    public static string SaveInPictures(IDesktopTools desktop, string label, DateTime localTime, string extension, Action<string> write)
     {
-        var folder = Desktop.tools.PicturesFolder();
+        var folder = desktop.PicturesFolder();
         Directory.CreateDirectory(folder);
         var stem = "Gloopa " + SafeName(label) + " " + localTime.ToString("yyyy-MM-dd HH.mm.ss", System.Globalization.CultureInfo.InvariantCulture);
         for (int k = 1; ; k++)

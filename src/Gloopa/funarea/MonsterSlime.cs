@@ -121,7 +121,7 @@ public sealed class MonsterSlime
     public ChildSlime CreateChild(Node go, int vertex, float scale, float zdelta, float zrotation)
     {
         var child = new ChildSlime(slimer.random, go, vertex, slimer.xmax, scale, false, zdelta, zrotation);
-        child.Update(slimer.newPos);
+        child.Update(slimer.newPos, slimer.restCell);
         return child;
     }
 

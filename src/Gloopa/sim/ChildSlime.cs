@@ -80,8 +80,11 @@ public partial class ChildSlime
         zRotation = baseZRotation;
     }
 
-    /// <summary>Places the copy on the surface given by <paramref name="verts"/> (the live positions).</summary>
-    public void Update(Vector3[] verts)
+    /// <summary>
+    /// Places the copy on the surface given by <paramref name="verts"/> (the live positions);
+    /// <paramref name="restCell"/> is a grid cell's width and height at rest, which stretching compares with.
+    /// </summary>
+    public void Update(Vector3[] verts, Vector2 restCell)
     {
         var node = go;
         if (node == null) return;
@@ -111,8 +114,8 @@ public partial class ChildSlime
 
         if (allowStretch)
         {
-            float sx = Math.Clamp((right.X - p1.X) / defXDist, 0.7f, 1.3f);
-            float sy = Math.Clamp((verts[pbelow].Y - p1.Y) / defYDist, 0.7f, 1.3f);
+            float sx = Math.Clamp((right.X - p1.X) / restCell.X, 0.7f, 1.3f);
+            float sy = Math.Clamp((verts[pbelow].Y - p1.Y) / restCell.Y, 0.7f, 1.3f);
             // The 0.4 terms keep some volume: a child stretched one way thins less the other way.
             stretchX = 0.95f * stretchX + 0.05f * sx * (1f + 0.4f * (1f - sy));
             stretchY = 0.95f * stretchY + 0.05f * sy * (1f + 0.4f * (1f - sx));

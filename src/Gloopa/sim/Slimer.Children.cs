@@ -20,7 +20,7 @@ public partial class Slimer
     {
         var list = children;
         var verts = newPos;
-        for (int k = 0; k < list.Count; k++) list[k].Update(verts);
+        for (int k = 0; k < list.Count; k++) list[k].Update(verts, restCell);
     }
 
     /// <summary>Recreates every decoration at once (after a recipe was applied).</summary>
@@ -94,7 +94,7 @@ public partial class Slimer
                     renderer.material = mats[random.Range(0, mats.Count)];
                 }
                 var child = new ChildSlime(random, copy, vertices[i], xmax, childScale, childHeight, allowChild3dRotation, allowChildStretch);
-                child.Update(newPos);
+                child.Update(newPos, restCell);
                 children.Add(child);
 
                 while (next <= i)

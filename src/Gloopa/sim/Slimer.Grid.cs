@@ -8,6 +8,9 @@ public partial class Slimer
     /// <summary>False only in design-time tools, where the grid is never built.</summary>
     public static bool isPlaying = true;
 
+    /// <summary>A grid cell's width and height at rest (sheet units), set when the grid is built; decorations stretch against it.</summary>
+    public Vector2 restCell;
+
     /// <summary>
     /// Rebuilds the whole grid from the current fields: new arrays, records, springs and mesh.
     /// Runs at the end of applying a recipe, so a switch leaves nothing of the previous slime.
@@ -124,8 +127,7 @@ public partial class Slimer
 
         slimeNode.localRotation = Quaternion.Identity;
 
-        ChildSlime.defXDist = origPos[1].X - origPos[0].X;
-        ChildSlime.defYDist = origPos[xmax].Y - origPos[0].Y;
+        restCell = new Vector2(origPos[1].X - origPos[0].X, origPos[xmax].Y - origPos[0].Y);
 
         if (slimeMat1?.mainTexture != null) AnalyseSlimeTextureForHue();
         CreateAllChildObjects();

@@ -106,10 +106,3 @@ public partial class Slimer
 
     private MeshRenderer? _overlayRenderer;
 }
-
-/// <summary>A decoration riding on the slime surface.</summary>
-public partial class ChildSlime
-{
-    /// <summary>Rest cell width and height, set when the grid is built.</summary>
-    public static float defXDist, defYDist;
-}

@@ -177,12 +177,12 @@ public class ChildTests
 
         // Shear the right neighbour up by half a cell: the turn moves 10% of the way to base + 10.
         verts[c.pright] = verts[c.v] + new Vector3(0.25f, 0.125f, 0);
-        c.Update(verts);
+        c.Update(verts, new Vector2(0.25f, 0.25f));
         Assert.Equal(0.9f * z0 + 0.1f * (c.baseZRotation + 10f), c.zRotation, 3);
 
         float z1 = c.zRotation;
         verts[c.pright] = verts[c.v] + new Vector3(0, 0.125f, 0);
-        c.Update(verts);
+        c.Update(verts, new Vector2(0.25f, 0.25f));
         Assert.Equal(z1, c.zRotation);
     }
 
@@ -193,7 +193,7 @@ public class ChildTests
         for (int i = 0; i < verts.Length; i++) verts[i] = new Vector3(i % 41 * 0.25f, i / 41 * 0.25f, 0);
         var c = Lone(stretch: false);
         verts[c.v + c.p2IndexDelta].Z = 0.05f;
-        c.Update(verts);
+        c.Update(verts, new Vector2(0.25f, 0.25f));
         var p = verts[c.v] * c.rPart1 + verts[c.v + c.p2IndexDelta] * c.rPart2 + verts[c.v + c.p3IndexDelta] * c.rPart3;
         Assert.Equal(1f, c.rPart1 + c.rPart2 + c.rPart3, 5);
         Assert.Equal(p.X, c.go!.localPosition.X, 5);
@@ -202,7 +202,7 @@ public class ChildTests
         // A rise of 0.05 towards the second corner tilts the child 10 degrees about x.
         Assert.True(MathF.Abs(Quaternion.Dot(ChildSlime.Euler(10f, 0, c.zRotation), c.go.localRotation)) > 0.99999f);
         verts[c.v + c.p2IndexDelta].Z = 0.5f;
-        c.Update(verts);
+        c.Update(verts, new Vector2(0.25f, 0.25f));
         Assert.True(MathF.Abs(Quaternion.Dot(ChildSlime.Euler(20f, 0, c.zRotation), c.go.localRotation)) > 0.99999f);
     }
 
@@ -220,12 +220,10 @@ public class ChildTests
     {
         var verts = new Vector3[41 * 41];
         for (int i = 0; i < verts.Length; i++) verts[i] = new Vector3(i % 41 * 0.25f, i / 41 * 0.25f, 0);
-        ChildSlime.defXDist = 0.25f;
-        ChildSlime.defYDist = 0.25f;
         var c = Lone(stretch: true);
         var size = c.defLocalScale;
         verts[c.pright] = verts[c.v] + new Vector3(0.5f, 0, 0);
-        for (int k = 0; k < 200; k++) c.Update(verts);
+        for (int k = 0; k < 200; k++) c.Update(verts, new Vector2(0.25f, 0.25f));
         // Settles at sx = 1.3 (clamped), sy = 1 · (1 + 0.4 · (1 − 1.3)) = 0.88.
         Assert.Equal(1.3f * size.X, c.go!.localScale.X, 3);
         Assert.Equal(0.88f * size.Y, c.go.localScale.Y, 3);

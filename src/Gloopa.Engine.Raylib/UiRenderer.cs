@@ -283,8 +283,10 @@ public sealed class UiRenderer : IDisposable
         Vector2 Uv(Vector2 p) => new(
             (src.X + (p.X - dst.X) / dst.Width * src.Width) / tex.Width,
             (src.Y + (p.Y - dst.Y) / dst.Height * src.Height) / tex.Height);
-        Rlgl.SetTexture(tex.Id);
+        // A new draw mode starts raylib's next batch entry on its default (white) texture: the
+        // picture is bound after the mode, or the triangles come out blank.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i < n; i++)
         {

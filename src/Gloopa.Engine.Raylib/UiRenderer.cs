@@ -283,14 +283,15 @@ public sealed class UiRenderer : IDisposable
         Vector2 Uv(Vector2 p) => new(
             (src.X + (p.X - dst.X) / dst.Width * src.Width) / tex.Width,
             (src.Y + (p.Y - dst.Y) / dst.Height * src.Height) / tex.Height);
-        Rlgl.SetTexture(tex.Id);
+        // A new kind of primitive starts a draw with the default texture: set ours after it begins.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i < n; i++)
         {
             var a = ring[i];
             var b = ring[(i + 1) % n];
-            // Screen y points down: centre, next, this is the counter-clockwise order raylib fills.
+            // The ring runs clockwise on the screen; raylib fills only the other way round.
             foreach (var p in new[] { centre, b, a })
             {
                 var uv = Uv(p);

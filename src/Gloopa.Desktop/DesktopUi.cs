@@ -28,11 +28,13 @@ public static class DesktopUi
     /// language table at the resources. Call before the controller is created, since it reads settings;
     /// the controller is given the services this returns.
     /// </summary>
-    public static GameServices Prepare(EngineContext ctx, string dataDir, Constant publisher, int? seed = null)
+    public static GameServices Prepare(EngineContext ctx, string dataDir, Constant publisher, IDesktopTools desktop, IImagePicker picker, int? seed = null)
     {
         var services = new GameServices(new SqliteSettings(Path.Combine(dataDir, "settings.db")))
         {
             publisher = publisher,
+            desktop = desktop,
+            picker = picker,
             // `--seed` makes a run repeat exactly.
             random = seed.HasValue ? new GameRandom(seed.Value) : new GameRandom(),
             analytics = new DesktopAnalytics(dataDir, ctx.time.Clock),

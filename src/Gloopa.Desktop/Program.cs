@@ -13,8 +13,7 @@ public static class Program
     {
         var opt = launch.host;
         Log.Verbose = launch.verbose;
-        DesktopHost.Install();
-        if (launch.noDesktop) DesktopHost.DisableDesktopTools();
+        var (desktopTools, picker) = DesktopHost.Make(enabled: !launch.noDesktop);
         foreach (var picture in launch.pickImages) DesktopImagePicker.scriptedAnswers.Enqueue(picture);
         DesktopHost.channel = launch.channel;
         DesktopHost.age = launch.age;
@@ -56,7 +55,7 @@ public static class Program
         var reward = new RewardNode(bridge);
         var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);
         bridge.host = publisher;
-        var services = DesktopUi.Prepare(ctx, dataDir, bridge, launch.seed);
+        var services = DesktopUi.Prepare(ctx, dataDir, bridge, desktopTools, picker, launch.seed);
         var slimer = new Slimer(ctx, services);
         publisher.slimer = slimer;
         var game = new DesktopGame(ctx, slimer, reward);

@@ -30,6 +30,10 @@ public static class SwitchTiming
         var lines = new List<string> { "slime\tframe\tms" };
         var worst = new List<(string name, double ms, int frame)>();
         var cpu = new List<double>();
+        // Frames well before or after a switch are what play feels like; the switch's own are frames 0
+        // (the switch asked for, the new slime's first draw) and 1 (its first full frame).
+        var ordinary = new List<double>();
+        var switchFrames = new List<double>();
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         double Tick()
@@ -57,6 +61,8 @@ public static class SwitchTiming
                 yield return null;
                 double ms = Tick();
                 lines.Add($"{e.name}\t{f}\t{ms.ToString("0.0", CultureInfo.InvariantCulture)}");
+                if (f < 0 || f >= 10) ordinary.Add(ms);
+                else if (f <= 1) switchFrames.Add(ms);
                 if (ms > max) { max = ms; maxFrame = f; }
             }
             worst.Add((e.name, max, maxFrame));
@@ -65,9 +71,22 @@ public static class SwitchTiming
         Log.Message($"Switch timing over {entries.Count} slimes: slowest frame {sorted[0].ms:0.0} ms ({sorted[0].name}, frame {sorted[0].frame}), " +
                     $"median of the slowest frames {sorted[sorted.Count / 2].ms:0.0} ms, over 100 ms: {sorted.Count(w => w.ms > 100)}");
         foreach (var w in sorted.Take(8)) Log.Message($"  {w.name}: {w.ms:0.0} ms at frame {w.frame}");
+        ordinary.Sort();
+        double median = ordinary[ordinary.Count / 2];
+        switchFrames.Sort();
+        Log.Message($"  median ordinary frame {median:0.0} ms; switch frames (0 and 1): median {switchFrames[switchFrames.Count / 2]:0.0} ms, " +
+                    $"slowest {switchFrames[^1]:0.0} ms ({switchFrames[^1] / median:0.00}x); switches with a frame over 1.5x the median ordinary frame: " +
+                    $"{entries.Count - CountWithin(lines, median * 1.5)} of {entries.Count}");
         cpu.Sort();
         Log.Message($"  the switch itself (reading and applying the recipe): median {cpu[cpu.Count / 2]:0.0} ms, slowest {cpu[^1]:0.0} ms");
         if (file != null) File.WriteAllLines(file, lines);
         opt.frames = 1;
     }
+
+    /// <summary>How many slimes' switch frames (0 and 1) all stayed within the limit.</summary>
+    private static int CountWithin(List<string> lines, double limitMs) =>
+        lines.Skip(1).Select(l => l.Split('\t'))
+            .Where(p => p[1] is "0" or "1")
+            .GroupBy(p => p[0])
+            .Count(g => g.All(p => double.Parse(p[2], CultureInfo.InvariantCulture) <= limitMs));
 }

@@ -32,6 +32,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         // Raylib reports a missing device itself; ours is the one line that says what it means.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
+        QuietAlsa();
         RL.InitAudioDevice();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!RL.IsAudioDeviceReady())
@@ -41,6 +42,26 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         return new RaylibAudio();
     }
+
+    /// <summary>
+    /// ALSA prints every device it fails to open on standard error itself (forty lines on a machine
+    /// without a sound card); the one warning above says what that means, so its own lines are dropped.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set))
+                ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set)(&IgnoreAlsa);
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { }
+    }
+
+    // ALSA's handler is variadic; the arguments after the format are left where they are.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static unsafe void IgnoreAlsa(sbyte* file, int line, sbyte* function, int err, sbyte* fmt) { }
 
     public void Play(AudioSource source)
     {

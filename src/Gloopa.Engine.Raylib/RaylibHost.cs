@@ -66,7 +66,11 @@ public sealed class RaylibHost
 
     public int Run()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Antialiasing is chosen before the window exists; where GL can only be drawn in software it
+        // would cost as much as the rest of the picture.
+        bool software = SoftwareGl.Expected();
+        if (!software) flags |= ConfigFlags.Msaa4xHint;
         // A player's window is sized to the desktop's scale and screen before it is shown, so it
         // never flashes up at the wrong size first.
         bool fitFirst = !_opt.sizeGiven && _opt.script == null && _opt.frames == 0;
@@ -76,6 +80,12 @@ public sealed class RaylibHost
         // Raylib's own lines go to the log like ours: standard output is not the window library's.
         unsafe { RL.SetTraceLogCallback(&TraceToLog); }
         RL.InitWindow(_opt.width, _opt.height, "Gloopa");
+        if (RL.IsWindowReady())
+        {
+            var name = SoftwareGl.RendererName();
+            if (software) Log.Message("No GPU device: drawing without antialiasing on " + (name ?? "a software rasteriser"));
+            else if (SoftwareGl.IsSoftware(name)) Log.Message("Drawing on a software rasteriser (" + name + "); GLOOPA_SOFTWARE_GL=1 draws without antialiasing, much faster there");
+        }
         if (!RL.IsWindowReady())
         {
             Log.Error("Could not open a window");

@@ -19,18 +19,13 @@ public static class DesktopHost
     public static bool noVideo;
 
     /// <summary>
-    /// Hands the game this desktop's programs and picture chooser: the game keeps only their interfaces.
-    /// Call before anything asks the desktop for a tool.
+    /// This desktop's programs and picture chooser, for the game's services (the game keeps only their
+    /// interfaces). Scripted runs (<paramref name="enabled"/> false) must never pop up a browser, a
+    /// dialog that waits for a person, or touch the user's clipboard.
     /// </summary>
-    public static void Install()
+    public static (LinuxDesktopTools tools, DesktopImagePicker picker) Make(bool enabled)
     {
-        Desktop.tools = new LinuxDesktopTools();
-        Slimer.imagePicker = new DesktopImagePicker();
-    }
-
-    /// <summary>Scripted runs must never pop up a browser or touch the user's clipboard.</summary>
-    public static void DisableDesktopTools()
-    {
-        if (Desktop.tools is LinuxDesktopTools linux) linux.enabled = false;
+        var tools = new LinuxDesktopTools { enabled = enabled };
+        return (tools, new DesktopImagePicker(tools));
     }
 }

@@ -17,12 +17,16 @@ public sealed class DesktopImagePicker : IImagePicker
 
     public static readonly string[] ImagePatterns = { "*.png", "*.jpg", "*.jpeg", "*.bmp", "*.tga", "*.gif", "*.PNG", "*.JPG", "*.JPEG" };
 
+    private readonly LinuxDesktopTools _tools;
+
+    public DesktopImagePicker(LinuxDesktopTools tools) => _tools = tools;
+
     public async Task<PickResult> PickAsync(string title, CancellationToken cancel)
     {
         lock (scriptedAnswers)
             if (scriptedAnswers.Count > 0) return new PickResult(PickKind.Picked, Path.GetFullPath(scriptedAnswers.Dequeue()), "--pick-image");
         // The desktop switch (`--no-desktop`) keeps scripted runs away from dialogs that would wait for a person.
-        if (Desktop.tools is not LinuxDesktopTools { enabled: true }) return PickResult.Unavailable;
+        if (!_tools.enabled) return PickResult.Unavailable;
 
         var portal = await PortalFileChooser.OpenFileAsync(title, cancel).ConfigureAwait(false);
         if (portal.kind != PickKind.Unavailable) return portal;

@@ -305,7 +305,7 @@ public sealed class ColorizeSlime
         lastSavedPicture = null;
         var picture = PaintingImage?.texture;
         if (picture == null) return;
-        string folder = Desktop.tools.PicturesFolder();
+        string folder = slimer.desktop.PicturesFolder();
         string path = Path.Combine(folder, "Gloopa-" + ctx.time.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
         try
         {

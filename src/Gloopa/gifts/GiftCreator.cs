@@ -181,7 +181,7 @@ public sealed class GiftCreator
         if (giftLink == null) return;
         // A link this long is cut off or refused by chats, mail and the desktop's own link handler.
         bool tooLong = giftLink.Length > GiftLinks.MAX_LINK_LENGTH;
-        if (Desktop.CopyText(giftLink))
+        if (_slimer.desktop.CopyText(giftLink))
         {
             if (tooLong)
                 _slimer.ShowNotification(string.Format(System.Globalization.CultureInfo.InvariantCulture,
@@ -218,7 +218,7 @@ public sealed class GiftCreator
     {
         try
         {
-            var dir = Desktop.tools.DownloadFolder();
+            var dir = _slimer.desktop.DownloadFolder();
             Directory.CreateDirectory(dir);
             var stem = Path.GetFileNameWithoutExtension(fileName);
             var ext = Path.GetExtension(fileName);

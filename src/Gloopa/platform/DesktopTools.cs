@@ -22,10 +22,8 @@ public interface IDesktopTools
 
 public static class Desktop
 {
-    /// <summary>The desktop in use: the desktop program hands in its own at start; tests install a recording one.</summary>
-    public static IDesktopTools tools { get; set; } = new NoDesktopTools();
-
-    public static bool CopyText(string text) => tools.CopyToClipboard(System.Text.Encoding.UTF8.GetBytes(text), "text/plain;charset=utf-8");
+    /// <summary>Puts a text on the clipboard; false when no clipboard tool exists.</summary>
+    public static bool CopyText(this IDesktopTools tools, string text) => tools.CopyToClipboard(System.Text.Encoding.UTF8.GetBytes(text), "text/plain;charset=utf-8");
 }
 
 /// <summary>

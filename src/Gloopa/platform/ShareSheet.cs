@@ -29,6 +29,7 @@ public interface IShareSheet
 /// </summary>
 public sealed class DesktopShareSheet : IShareSheet
 {
+    private readonly IDesktopTools _desktop;
     private readonly Action<string> _toast;
     private readonly Func<string, string, string> _tr;
     private readonly Func<string> _label;
@@ -39,8 +40,9 @@ public sealed class DesktopShareSheet : IShareSheet
     /// <param name="tr">a message's text in the player's language: key and English text in, text out ({0} = a path or a reason)</param>
     /// <param name="label">the slime's label or name, for the saved file's name</param>
     /// <param name="now">local time, for the saved file's name</param>
-    public DesktopShareSheet(Action<string> toast, Func<string, string, string> tr, Func<string> label, Func<DateTime> now)
+    public DesktopShareSheet(IDesktopTools desktop, Action<string> toast, Func<string, string, string> tr, Func<string> label, Func<DateTime> now)
     {
+        _desktop = desktop;
         _toast = toast;
         _tr = tr;
         _label = label;
@@ -88,7 +90,7 @@ public sealed class DesktopShareSheet : IShareSheet
             {
                 var saved = SaveCopy(filePath, out var error);
                 if (saved == null) { Toast(filePath, "share.savefailed", "Could not save the GIF: {0}", "Could not save the picture: {0}", error); callback("Cancel:Open"); return; }
-                if (Desktop.tools.Open(saved)) Toast("share.opened", "Opened {0}", saved);
+                if (_desktop.Open(saved)) Toast("share.opened", "Opened {0}", saved);
                 else Toast(filePath, "share.noviewer", "No picture viewer here. The GIF is saved at {0}", "No picture viewer here. The picture is saved at {0}", saved);
                 // Saved, and shown on this computer: nothing left the device.
                 callback("Open.savetodevice");
@@ -121,7 +123,7 @@ public sealed class DesktopShareSheet : IShareSheet
         }
         // The clipboard tools carry one type at a time: the picture itself wins; the message goes with
         // it only when the picture cannot go and its path travels as text instead.
-        if (Desktop.tools.CopyToClipboard(picture, MimeOf(filePath)))
+        if (_desktop.CopyToClipboard(picture, MimeOf(filePath)))
         {
             Toast(filePath, "share.copied", "GIF copied: paste it into a chat or a document. The file is {0}", "Picture copied: paste it into a chat or a document. The file is {0}", filePath);
             callback("Copy.clipboard");
@@ -129,7 +131,7 @@ public sealed class DesktopShareSheet : IShareSheet
         }
         var saved = SaveCopy(filePath, out var error) ?? filePath;
         var asText = string.IsNullOrEmpty(text) ? saved : text + "\n" + saved;
-        if (Desktop.CopyText(asText))
+        if (_desktop.CopyText(asText))
         {
             Toast(filePath, "share.copiedpath", "Copied the GIF's path: {0}", "Copied the picture's path: {0}", saved);
             callback("Copy.clipboardpath");
@@ -150,7 +152,7 @@ public sealed class DesktopShareSheet : IShareSheet
         if (_savedFrom == filePath && _savedTo != null && File.Exists(_savedTo)) return _savedTo;
         try
         {
-            var folder = Desktop.tools.PicturesFolder();
+            var folder = _desktop.PicturesFolder();
             Directory.CreateDirectory(folder);
             var stem = "Gloopa " + SafeName(_label()) + " " + _now().ToString("yyyy-MM-dd HH.mm.ss", System.Globalization.CultureInfo.InvariantCulture);
             for (int k = 1; ; k++)

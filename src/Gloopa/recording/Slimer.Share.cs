@@ -20,6 +20,7 @@ public partial class Slimer
     public IShareSheet? shareSheet;
 
     private IShareSheet SheetInUse => shareSheet ??= new DesktopShareSheet(
+        desktop,
         t => ShowToast(t),
         localization.Text,
         () => string.IsNullOrWhiteSpace(displayLabel) ? DisplaySlimeName() : displayLabel,

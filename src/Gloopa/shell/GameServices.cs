@@ -23,6 +23,12 @@ public sealed class GameServices
     /// <summary>Where analytics events go. The desktop appends them to a file; tests record them.</summary>
     public IAnalytics analytics { get; init; } = new NullAnalytics();
 
+    /// <summary>The desktop around the game: its programs, clipboard and folders (none until the desktop program hands in its own).</summary>
+    public IDesktopTools desktop { get; set; } = new NoDesktopTools();
+
+    /// <summary>Where the workshop's pictures come from (none until the desktop program hands in its chooser).</summary>
+    public IImagePicker picker { get; init; } = new NoImagePicker();
+
     /// <summary>The publisher bridge: channel, age, videos and state reports (test mode unless the host makes one).</summary>
     public Constant publisher { get; init; } = new();
 }

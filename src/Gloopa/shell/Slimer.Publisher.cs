@@ -79,9 +79,9 @@ public partial class Slimer
     {
         var address = publisherInfoExtra;
         if (string.IsNullOrEmpty(address) || publisherInfoShowing != PublisherInfo.CustomerService) return;
-        if (Desktop.tools.Open("mailto:" + Uri.EscapeDataString(address).Replace("%40", "@"))) return;
+        if (desktop.Open("mailto:" + Uri.EscapeDataString(address).Replace("%40", "@"))) return;
         var loc = localization;
-        if (Desktop.CopyText(address)) ShowToast(loc.GetValue("info.kefu.copied") ?? "Address copied");
+        if (desktop.CopyText(address)) ShowToast(loc.GetValue("info.kefu.copied") ?? "Address copied");
         else ShowToast(address);
     }
 

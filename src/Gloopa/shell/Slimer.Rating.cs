@@ -121,7 +121,7 @@ public partial class Slimer
     {
         var page = BuildSettings.productPage;
         Log.Message("Rating page: " + page + " (" + BuildSettings.packageId + ")");
-        if (!Desktop.tools.Open(page)) ShowToast(page);
+        if (!desktop.Open(page)) ShowToast(page);
     }
 
     public void OnRateFeedback()

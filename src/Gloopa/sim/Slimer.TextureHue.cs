@@ -62,8 +62,9 @@ public partial class Slimer
         // matches (most slime textures share one), so a switch makes no garbage of texture size.
         if (reusablePixels.Length != n) reusablePixels = new Color32[n];
         src.CopyTo(reusablePixels, 0);
-        if (defaultHSVs.Length != n) defaultHSVs = new HSV[n];
-        for (int i = 0; i < n; i++) defaultHSVs[i] = GameUtils.RGBToHSV(src[i]);
+        // The HSVs of a quarter of a million pixels are the slowest part of a switch, and most slimes
+        // are never recoloured: they are worked out from reusablePixels when first asked for.
+        hsvPending = true;
         var working = hueWorkingTexture;
         if (working == null || working.width != tex.width || working.height != tex.height)
             working = hueWorkingTexture = new Texture2D(tex.width, tex.height, tex.name);
@@ -75,6 +76,14 @@ public partial class Slimer
         mat.mainTexture = working;
         defaultTextureHue = currentTextureHue = GetAverageHue(src);
         if (overrideTextureHue) ChangeTextureHueSaturation(textureOverrideColor);
+    }
+
+    private void FillDefaultHSVs()
+    {
+        hsvPending = false;
+        var src = reusablePixels;
+        if (_defaultHSVs.Length != src.Length) _defaultHSVs = new HSV[src.Length];
+        for (int i = 0; i < src.Length; i++) _defaultHSVs[i] = GameUtils.RGBToHSV(src[i]);
     }
 
     /// <summary>The recolourable copy of the slime's texture that the material draws; one object reused across switches.</summary>
@@ -105,17 +114,19 @@ public partial class Slimer
     /// </summary>
     public void ChangeArrayHueSaturation(ColorF[] pixels, float hue, float saturation, float value)
     {
+        var hsvs = defaultHSVs;
         CheckHueArraySize(pixels.Length);
         var (shift, keepHue) = HueShift(hue);
-        for (int i = 0; i < pixels.Length; i++) pixels[i] = ShiftedColor(i, shift, keepHue, saturation, value);
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = ShiftedColor(hsvs[i], shift, keepHue, saturation, value);
     }
 
     /// <inheritdoc cref="ChangeArrayHueSaturation(ColorF[], float, float, float)"/>
     public void ChangeArrayHueSaturation(Color32[] pixels, float hue, float saturation, float value)
     {
+        var hsvs = defaultHSVs;
         CheckHueArraySize(pixels.Length);
         var (shift, keepHue) = HueShift(hue);
-        for (int i = 0; i < pixels.Length; i++) pixels[i] = ShiftedColor(i, shift, keepHue, saturation, value);
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = ShiftedColor(hsvs[i], shift, keepHue, saturation, value);
     }
 
     private void CheckHueArraySize(int length)
@@ -132,9 +143,9 @@ public partial class Slimer
         return (shift, hue == -1);
     }
 
-    private ColorF ShiftedColor(int i, float shift, bool keepHue, float saturation, float value)
+    private static ColorF ShiftedColor(HSV hsv, float shift, bool keepHue, float saturation, float value)
     {
-        var (h, s, v) = defaultHSVs[i];
+        var (h, s, v) = hsv;
         if (!keepHue) h = (shift + h) % 1f;
         if (saturation != 0) s = Math.Clamp(s + saturation, 0f, 1f);
         if (value != 0) v = Math.Clamp(v + value, 0f, 1f);

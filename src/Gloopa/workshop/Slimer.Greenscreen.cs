@@ -9,8 +9,6 @@ namespace Gloopa;
 // dropped onto the window at any time while the game waits for one.
 public partial class Slimer
 {
-    /// <summary>The desktop's picture chooser, handed in by the desktop program; tests put one that answers as told.</summary>
-    public static IImagePicker imagePicker = new NoImagePicker();
 
     /// <summary>Shown while the game waits for a picture: what to do, choose again, cancel.</summary>
     public Node? PickImagePanel;
@@ -98,7 +96,7 @@ public partial class Slimer
         Task<PickResult>? pick;
         try
         {
-            pick = imagePicker.PickAsync(localization.Text("create.pick.title", "Choose a picture for your slime"), cts.Token);
+            pick = services.picker.PickAsync(localization.Text("create.pick.title", "Choose a picture for your slime"), cts.Token);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException)
         {

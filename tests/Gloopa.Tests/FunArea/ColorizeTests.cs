@@ -231,12 +231,11 @@ public sealed class ColorizeTests
     [Fact]
     public void ThePaintedPictureIsKeptInThePicturesFolderOrThePlayerIsToldWhyNot()
     {
-        var kept = Desktop.tools;
         var dir = TempFolder.Make("fun-pictures");
         try
         {
-            Desktop.tools = new RecordingDesktopTools { picturesFolder = dir };
             using var g = Open();
+            g.slimer.services.desktop = new RecordingDesktopTools { picturesFolder = dir };
             var game = g.slimer.colorizeSlime;
             g.Stir(10, Middle(g));
             g.host.Step(10);
@@ -259,7 +258,6 @@ public sealed class ColorizeTests
         }
         finally
         {
-            Desktop.tools = kept;
             if (File.Exists(dir)) File.Delete(dir);
             TempFolder.Remove(dir);
         }

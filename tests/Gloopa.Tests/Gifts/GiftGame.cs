@@ -20,16 +20,14 @@ public sealed class GiftGame : IGame, IDisposable
     public readonly RecordingAnalytics analytics = new();
     public readonly RecordingDesktopTools desktop = new();
     public readonly List<RawTouch> touches = new();
-    private readonly IDesktopTools _keptDesktop = Desktop.tools;
     private readonly ShippedScreens _screens;
 
     public GiftGame(bool dev = false)
     {
         BuildSettings.ResetForTests();
-        Desktop.tools = desktop;
         desktop.downloadFolder = Path.Combine(privateFolder, "..", Path.GetFileName(privateFolder) + "-downloads");
         ctx = ShippedScreens.FreshContext(clock, privateFolder, dev);
-        slimer = new Slimer(ctx, new GameServices { analytics = analytics });
+        slimer = new Slimer(ctx, new GameServices { analytics = analytics, desktop = desktop });
         _screens = new ShippedScreens(ctx, slimer, this, touches);
         (ui, host) = (_screens.ui, _screens.host);
         host.Step();
@@ -40,7 +38,6 @@ public sealed class GiftGame : IGame, IDisposable
 
     public void Dispose()
     {
-        Desktop.tools = _keptDesktop;
         SlimeStorage.clock = new SystemClock();
         BuildSettings.ResetForTests();
         foreach (var d in new[] { privateFolder, desktop.downloadFolder })

@@ -18,7 +18,6 @@ internal sealed class RecordingGame : IGame, IDisposable
     public readonly RecordingDesktopTools desktop = new();
     public readonly List<string> logged = new();
     private readonly List<RawTouch> _touches = new();
-    private readonly IDesktopTools _keptDesktop = Desktop.tools;
     private readonly ShippedScreens _screens;
 
     public RecordingGame()
@@ -26,10 +25,9 @@ internal sealed class RecordingGame : IGame, IDisposable
         prefs.SetString("lang", "en");
         Directory.CreateDirectory(privateFolder);
         desktop.picturesFolder = Path.Combine(privateFolder, "Pictures");
-        Desktop.tools = desktop;
         Log.Logged += OnLog;
         ctx = ShippedScreens.FreshContext(new ManualClock(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc)), privateFolder);
-        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics });
+        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics, desktop = desktop });
         _screens = new ShippedScreens(ctx, slimer, this, _touches, wire: false);
         (ui, host) = (_screens.ui, _screens.host);
         host.Step();
@@ -43,7 +41,6 @@ internal sealed class RecordingGame : IGame, IDisposable
     public void Dispose()
     {
         Log.Logged -= OnLog;
-        Desktop.tools = _keptDesktop;
         SlimeStorage.clock = new SystemClock();
         TempFolder.Remove(privateFolder);
     }

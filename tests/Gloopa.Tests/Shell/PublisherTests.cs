@@ -168,18 +168,13 @@ public sealed class PublisherTests : IDisposable
         Assert.Equal("help@example.org", g.Find("PublisherInfoExtra").FindDeepChild("Text")!.GetComponent<Text>()!.text);
         // The address opens the mail program; without one it goes to the clipboard.
         var tools = new RecordingDesktopTools();
-        var kept = Desktop.tools;
-        Desktop.tools = tools;
-        try
-        {
-            g.Tap("PublisherInfoExtra");
-            Assert.Equal(["mailto:help@example.org"], tools.opened);
-            tools.canOpen = false;
-            g.Tap("PublisherInfoExtra");
-            Assert.Equal("help@example.org", System.Text.Encoding.UTF8.GetString(Assert.Single(tools.copied).data));
-            Assert.Equal("邮箱地址已复制", g.slimer.toastShowing);
-        }
-        finally { Desktop.tools = kept; }
+        g.slimer.services.desktop = tools;
+        g.Tap("PublisherInfoExtra");
+        Assert.Equal(["mailto:help@example.org"], tools.opened);
+        tools.canOpen = false;
+        g.Tap("PublisherInfoExtra");
+        Assert.Equal("help@example.org", System.Text.Encoding.UTF8.GetString(Assert.Single(tools.copied).data));
+        Assert.Equal("邮箱地址已复制", g.slimer.toastShowing);
         g.Tap("PublisherInfoCloseButton");
         Assert.False(panel.activeSelf);
 

@@ -29,10 +29,9 @@ internal sealed class WorkshopRig : IGame, IDisposable
         _ownsFolder = samePlayer == null;
         prefs = samePlayer?.prefs ?? new MemorySettings();
         clock = samePlayer?.clock ?? new ManualClock(CatalogRig.Start);
-        Slimer.imagePicker = picker ?? new FixedImagePicker(PickResult.Unavailable);
         ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960 };
         SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), ctx.resources, clock);
-        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics, random = new GameRandom(11) });
+        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics, random = new GameRandom(11), picker = picker ?? new FixedImagePicker(PickResult.Unavailable) });
         slimer.guideManager.guided = guided;
         var canvas = new Node("Canvas", ctx.scene.root);
         var loader = new ScreenLoader(ctx.resources);
@@ -102,7 +101,6 @@ internal sealed class WorkshopRig : IGame, IDisposable
     public void Dispose()
     {
         SlimeStorage.clock = new SystemClock();
-        Slimer.imagePicker = new NoImagePicker();
         if (!_ownsFolder) return;
         TempFolder.Remove(privateFolder);
     }

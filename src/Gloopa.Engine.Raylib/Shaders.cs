@@ -165,15 +165,17 @@ internal static class Shaders
                 albedo.rgb = mix(albedo.rgb, vec3(1.0), fluff * 0.28) * (1.0 - fluff * 0.06 * grain);
             }
         #endif
-            // Positive depth is pressed in: thicker jelly there, so darker and more saturated.
-            float dent = clamp(fragDepth * 0.45, -0.15, 0.7) * (1.0 - clamp(uFluff, 0.0, 1.0) * 0.6);
+            // Positive depth is pressed in: thicker jelly there, so darker and more saturated. Fluff
+            // keeps most of it: on a pale matte slime the shade of a dent is what shows a drag.
+            float dent = clamp(fragDepth * 0.45, -0.15, 0.7) * (1.0 - clamp(uFluff, 0.0, 1.0) * 0.25);
             float luma = dot(albedo.rgb, vec3(0.299, 0.587, 0.114));
             vec3 rich = mix(vec3(luma), albedo.rgb, 1.0 + dent * 0.9) * (1.0 - dent * 0.42);
 
             // Wrapped diffuse: light bleeds round the bumps as it does through jelly.
-            float wrap = clamp((ndl + 0.5 + fluff * 0.4) / (1.5 + fluff * 0.4), 0.0, 1.0);
-            // Fluff scatters light through itself: its slopes and dents stay soft instead of going grey.
-            vec3 lit = uAmbient.rgb * 0.3 + uLightColor.rgb * (0.52 + fluff * 0.22 + (0.45 - fluff * 0.22) * wrap);
+            float wrap = clamp((ndl + 0.5 + fluff * 0.2) / (1.5 + fluff * 0.2), 0.0, 1.0);
+            // Fluff scatters light through itself: its slopes stay soft instead of going grey, yet
+            // light and shade across them still show where a finger pulls it.
+            vec3 lit = uAmbient.rgb * 0.3 + uLightColor.rgb * (0.52 + fluff * 0.1 + (0.45 - fluff * 0.06) * wrap);
             vec3 body = rich * lit;
             if (uClear > 0.0) {
                 // The picture shows through nearly unlit; depth tints it towards the slime colour.
@@ -200,7 +202,11 @@ internal static class Shaders
                 // The lustre is broad and follows the light, as on a pearl, strongest at the rims.
                 float sheen = 0.3 + 0.5 * pow(1.0 - nv, 1.5) + pow(nh, 6.0) * 0.6;
                 col = mix(col, col * 0.85 + vec3(0.15), uIridescence * 0.4);
-                col += (film - 0.4) * sheen * uIridescence * 0.7;
+                // Over a coloured body the rainbow is a sheen on it, not a second colour: a pink
+                // pearl stays pink and a white one keeps its full rainbow.
+                float mx = max(albedo.r, max(albedo.g, albedo.b));
+                float chroma = mx > 0.0 ? (mx - min(albedo.r, min(albedo.g, albedo.b))) / mx : 0.0;
+                col += (film - 0.4) * sheen * uIridescence * 0.7 * (1.0 - 0.7 * chroma);
             }
         #endif
             float sp = 0.0;

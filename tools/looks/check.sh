@@ -4,7 +4,7 @@
 #   tools/looks/check.sh [OUT_DIR]
 #
 # Runs ./gloopa under Xvfb with scripted fingers and prints one line per case with its figure and
-# limit; exits 1 when a case is over its limit. The pictures stay in OUT_DIR (default: a temporary
+# limit; exits 1 when a case is over its limit. Takes about four minutes. The pictures stay in OUT_DIR (default: a temporary
 # folder) to look at. Needs xvfb-run, ImageMagick (convert, compare) and sqlite3.
 #
 # The figure for shards and aliasing is the share of slime pixels (the window between the top and
@@ -103,6 +103,47 @@ else
   median=$(printf "%s\n" "${diffs[@]:0:$((n - 1))}" | sort -g | sed -n "$(( (n - 1) / 2 + 1 ))p")
   report "recording-loop-jump" "$(awk -v a="${diffs[$((n - 1))]}" -v m="$median" 'BEGIN { printf "%.2f", a / m }')" 2 "last-to-first change over the median change"
 fi
+
+# 4. Honey Glass a second after it is put on: blocky horizontal bands show as jumps between the
+#    mean grey of neighbouring rows (its wood grain runs up and down, so rows are the fair measure).
+{ echo "3 shot $out/honey-first.png"; echo "60 shot $out/honey-1s.png"; } > "$out/honey.txt"
+run honey-glass "$out/honey.txt" 61 honey
+rowjump() {
+  convert "$1" -crop 500x640+20+130 +repage -colorspace Gray -scale 1x640! \( +clone -roll +0+1 \) -compose difference \
+      -composite -crop 1x638+0+1 +repage -format "%[fx:maxima*100]" info:
+}
+report "honey-glass-bands" "$(rowjump "$out/honey-1s.png")" 0.45 "% largest jump between neighbouring rows' mean grey, 1 s after it is put on (first frame: $(rowjump "$out/honey-first.png"))"
+
+# 5. Every built-in slime shows a drag: the colour difference (RMS, 0-1) between the slime at rest and
+#    squeezed by a drag from its left edge, over the slime area.
+dragvis() {
+  local s=$1 d="$out/drag-$1.txt"
+  { echo "30 0 down 40 $CY"; for f in $(seq 31 70); do echo "$f 0 move $((40 + (f - 30) * 6)) $CY"; done
+    echo "28 shot $out/drag-$s-rest.png"; echo "75 shot $out/drag-$s-drag.png"; echo "100 0 up 280 $CY"; } > "$d"
+  run "$s" "$d" 76 "drag-$s"
+  convert "$out/drag-$s-rest.png" -crop 500x640+20+130 +repage "$out/drag-$s-a.png"
+  convert "$out/drag-$s-drag.png" -crop 500x640+20+130 +repage "$out/drag-$s-b.png"
+  echo "$s $(compare -metric RMSE "$out/drag-$s-a.png" "$out/drag-$s-b.png" null: 2>&1 | sed -E 's/.*\((.*)\).*/\1/')"
+}
+export -f dragvis run; export out root W H CX CY
+ls "$root/assets/Slimes" | grep -v '^__' | sed 's/\.slm$//' | xargs -P 4 -I{} bash -c 'dragvis {}' > "$out/drag.txt"
+weakest=$(sort -k2 -g "$out/drag.txt" | head -1)
+report "drag-weakest-slime" "${weakest#* }" 0.05 "RMS colour change under a drag, least of $(wc -l < "$out/drag.txt") built-in slimes (${weakest%% *})" at-least
+
+# 6. The workshop: a pearl base with bright pink FF8FC7 stirred in reads as pink (mean hue of the
+#    slime in the bowl, weighted by saturation, within 20 degrees of the swatch's 329).
+{ echo "30 0 down 211 860"; echo "32 0 up 211 860"; echo "60 0 down 350 840"; echo "62 0 up 350 840"
+  awk 'BEGIN { print "200 0 down 330 480"; for (f = 201; f <= 330; f++) printf "%d 0 move %.0f %.0f\n", f, 270 + 60 * cos(f * 0.2), 480 + 60 * sin(f * 0.2); print "331 0 up 270 480" }'
+  echo "380 0 down 196 865"; echo "382 0 up 196 865"
+  awk 'BEGIN { print "450 0 down 330 480"; for (f = 451; f <= 640; f++) printf "%d 0 move %.0f %.0f\n", f, 270 + 60 * cos(f * 0.2), 480 + 60 * sin(f * 0.2); print "641 0 up 270 480" }'
+  echo "700 shot $out/workshop-pink.png"; } > "$out/workshop.txt"
+run _default "$out/workshop.txt" 702 workshop --dev
+bowl() { convert "$out/workshop-pink.png" -crop 240x240+150+360 +repage -colorspace HSB "$@" -format "%[fx:mean]" info:; }
+cx=$(bowl -fx "0.5+0.5*cos(2*pi*u.r)*u.g"); sy=$(bowl -fx "0.5+0.5*sin(2*pi*u.r)*u.g"); ms=$(bowl -channel G -separate)
+read -r hue off sat <<<"$(awk -v c="$cx" -v s="$sy" -v m="$ms" 'BEGIN { x = 2 * c - 1; y = 2 * s - 1; h = atan2(y, x) * 180 / 3.14159265; if (h < 0) h += 360
+  d = h - 329; if (d > 180) d -= 360; if (d < -180) d += 360; printf "%.0f %.0f %.2f", h, (d < 0 ? -d : d), m }')"
+report "workshop-pink-hue-off" "$off" 20 "degrees from the swatch (slime's mean hue $hue, mean saturation $sat)"
+report "workshop-pink-saturation" "$sat" 0.25 "mean saturation of the pink slime" at-least
 
 echo "pictures in $out"
 exit $fail

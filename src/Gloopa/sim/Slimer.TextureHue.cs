@@ -117,7 +117,7 @@ public partial class Slimer
         var hsvs = defaultHSVs;
         CheckHueArraySize(pixels.Length);
         var (shift, keepHue) = HueShift(hue);
-        for (int i = 0; i < pixels.Length; i++) pixels[i] = ShiftedColor(hsvs[i], shift, keepHue, saturation, value);
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = ShiftedColor(hsvs[i], shift, keepHue, saturation, value, hue);
     }
 
     /// <inheritdoc cref="ChangeArrayHueSaturation(ColorF[], float, float, float)"/>
@@ -126,7 +126,7 @@ public partial class Slimer
         var hsvs = defaultHSVs;
         CheckHueArraySize(pixels.Length);
         var (shift, keepHue) = HueShift(hue);
-        for (int i = 0; i < pixels.Length; i++) pixels[i] = ShiftedColor(hsvs[i], shift, keepHue, saturation, value);
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = ShiftedColor(hsvs[i], shift, keepHue, saturation, value, hue);
     }
 
     private void CheckHueArraySize(int length)
@@ -143,11 +143,28 @@ public partial class Slimer
         return (shift, hue == -1);
     }
 
-    private static ColorF ShiftedColor(HSV hsv, float shift, bool keepHue, float saturation, float value)
+    /// <summary>Hue h turned the short way round towards target by the share t.</summary>
+    private static float TowardsHue(float h, float target, float t)
+    {
+        float d = target - h;
+        d -= MathF.Floor(d + 0.5f);
+        float r = (h + d * t) % 1f;
+        return r < 0 ? r + 1f : r;
+    }
+
+    private static ColorF ShiftedColor(HSV hsv, float shift, bool keepHue, float saturation, float value, float hue)
     {
         var (h, s, v) = hsv;
         if (!keepHue) h = (shift + h) % 1f;
-        if (saturation != 0) s = Math.Clamp(s + saturation, 0f, 1f);
+        if (saturation != 0)
+        {
+            float s0 = s;
+            s = Math.Clamp(s + saturation, 0f, 1f);
+            // Colour added to a pale pixel is the requested colour: a nearly grey pixel's own hue
+            // is noise (a pearl base's faint rainbow), and turned up it would show every hue at
+            // once. The share of the saturation that is new takes the requested hue.
+            if (saturation > 0 && !keepHue && s > 0) h = TowardsHue(h, hue, 1f - s0 / s);
+        }
         if (value != 0) v = Math.Clamp(v + value, 0f, 1f);
         return GameUtils.HSVToRGB(h, s, v);
     }

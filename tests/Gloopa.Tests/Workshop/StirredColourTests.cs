@@ -16,8 +16,11 @@ public sealed class StirredColourTests
         return d;
     }
 
-    /// <summary>Saturation-weighted mean hue in degrees, mean saturation, and the spread of value.</summary>
-    private static (double hue, double sat, double valueSpread) Measure(ColorF[] px)
+    /// <summary>
+    /// Saturation-weighted mean hue in degrees, how closely the hues gather round it (1: all one hue,
+    /// 0: every hue at once), mean saturation, and the spread of value.
+    /// </summary>
+    private static (double hue, double oneHue, double sat, double valueSpread) Measure(ColorF[] px)
     {
         double x = 0, y = 0, s = 0, v = 0, vv = 0;
         foreach (var c in px)
@@ -29,7 +32,7 @@ public sealed class StirredColourTests
         }
         int n = px.Length;
         double hue = (Math.Atan2(y, x) * 180 / Math.PI + 360) % 360;
-        return (hue, s / n, Math.Sqrt(Math.Max(0, vv / n - (v / n) * (v / n))));
+        return (hue, Math.Sqrt(x * x + y * y) / Math.Max(s, 1e-9), s / n, Math.Sqrt(Math.Max(0, vv / n - (v / n) * (v / n))));
     }
 
     [Theory]
@@ -50,6 +53,8 @@ public sealed class StirredColourTests
         double off = Math.Abs(((after.hue - swatchHue) % 360 + 540) % 360 - 180);
         Assert.True(off <= 20, $"{baseName}: mean hue {after.hue:0}° is {off:0}° from the swatch's {swatchHue:0}°");
         Assert.True(after.sat >= 0.3, $"{baseName}: mean saturation {after.sat:0.00} is too pale to read as pink");
+        // Pink, not a rainbow around pink: a pale base's faint hues must not all come up with it.
+        Assert.True(after.oneHue >= 0.9, $"{baseName}: the hues gather only {after.oneHue:0.00} round pink");
         // The base's light and dark stay: at least half of its value spread survives.
         Assert.True(after.valueSpread >= before.valueSpread * 0.5, $"{baseName}: value spread {before.valueSpread:0.000} → {after.valueSpread:0.000}");
         // What is saved is what is shown: the recipe's colour recolours a fresh copy of the base the same way.

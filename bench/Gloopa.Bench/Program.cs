@@ -21,6 +21,7 @@ public static class Program
             case ["--probe-switch"]: SwitchBenchmarks.Probe(); return;
             case ["fuzz", ..]: System.Environment.Exit(Campaigns.FuzzCampaign.Run(args)); return;
             case ["hostile", ..]: System.Environment.Exit(Campaigns.HostileCampaign.Run(args)); return;
+            case ["picture-in-game", var file]: System.Environment.Exit(Campaigns.PictureInGame.Run(file)); return;
             case ["fuzz-worker", var from, var count, var seed]:
                 System.Environment.Exit(Campaigns.FuzzCampaign.Worker(int.Parse(from), int.Parse(count), int.Parse(seed))); return;
             case ["make-hostile", var outDir]:

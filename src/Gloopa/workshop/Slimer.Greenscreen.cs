@@ -164,9 +164,13 @@ public partial class Slimer
         }
     }
 
-    /// <summary>Decodes and fits the picture on a worker thread: a photo can take longer than a frame.</summary>
+    /// <summary>
+    /// Decodes and fits the picture on a worker thread: a photo can take longer than a frame.
+    /// The picture is read at no more than twice the slime's texture a side (and at most the picker's
+    /// 2048): enough for a smooth fit, and a large photo then costs the game tens of megabytes, not hundreds.
+    /// </summary>
     private static Task<Texture2D> StartPictureLoad(string path, int w, int h) =>
-        Task.Run(() => TextureScaler.CropAndScale(PictureLoader.Load(path), w, h));
+        Task.Run(() => TextureScaler.CropAndScale(PictureLoader.Load(path, Math.Clamp(2 * Math.Max(w, h), 64, PictureLoader.MAX_SIDE)), w, h));
 
     /// <summary>Makes the picture the slime's texture, half and half with the base's own; none ends the creation.</summary>
     public void SetGreenscreen(Texture2D? texture)

@@ -15,11 +15,8 @@ public static class Program
         Log.Verbose = launch.verbose;
         var (desktopTools, picker) = DesktopHost.Make(enabled: !launch.noDesktop);
         foreach (var picture in launch.pickImages) DesktopImagePicker.scriptedAnswers.Enqueue(picture);
-        DesktopHost.channel = launch.channel;
-        DesktopHost.age = launch.age;
         if (launch.installDesktop) return GiftDesktop.Install(FindAssets(), Console.Out, Console.Error, runTools: !launch.noDesktop);
         if (launch.uninstallDesktop) return GiftDesktop.Uninstall(Console.Out, Console.Error, runTools: !launch.noDesktop);
-        DesktopHost.noVideo = launch.noVideo;
         var xdg = new XdgDirs();
         var dataDir = launch.dataDir ?? xdg.dataFolder;
         // One game per data folder: a second start hands over what it was asked and ends (it needs no display).
@@ -53,7 +50,7 @@ public static class Program
         // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
         var bridge = new Constant { isTest = false, rewardTestButton = false, languageButtonForAll = true, canWatchVideos = !launch.noVideo };
         var reward = new RewardNode(bridge);
-        var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true);
+        var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true) { channel = launch.channel, age = launch.age, noVideo = launch.noVideo };
         bridge.host = publisher;
         var services = DesktopUi.Prepare(ctx, dataDir, bridge, desktopTools, picker, launch.seed);
         var slimer = new Slimer(ctx, services);

@@ -20,6 +20,18 @@ public sealed class DesktopPublisher : IPublisherHost
     /// <summary>The game, once it exists: tips and information panels show in it.</summary>
     public Slimer? slimer;
 
+    /// <summary>The channel from --channel (for testers); null follows the system locale.</summary>
+    public string? channel;
+
+    /// <summary>The age from --age (for testers); null is the grown-up default.</summary>
+    public int? age;
+
+    /// <summary>
+    /// From --no-video: there is no video to watch, so a tester sees what a player sees when none can
+    /// be shown (the offer stays open, the player is told the reward is not available, nothing is granted).
+    /// </summary>
+    public bool noVideo;
+
     public DesktopPublisher(RewardNode reward, Action quit, Func<string, string?>? env = null)
     {
         _reward = reward;
@@ -39,8 +51,8 @@ public sealed class DesktopPublisher : IPublisherHost
         return CHANNEL_OVERSEAS;
     }
 
-    public string getChannel() => DesktopHost.channel ?? ChannelFromLocale(_env);
-    public int getAge() => DesktopHost.age ?? DEFAULT_AGE;
+    public string getChannel() => channel ?? ChannelFromLocale(_env);
+    public int getAge() => age ?? DEFAULT_AGE;
     public bool getReward() => true;
     public int getStatus() => 0;
     public bool getAdProj() => false;
@@ -49,7 +61,7 @@ public sealed class DesktopPublisher : IPublisherHost
     /// <summary>The desktop's video is the game's own slime show; it reports back only when watched to the end.</summary>
     public void openVideo()
     {
-        if (DesktopHost.noVideo)
+        if (noVideo)
         {
             Log.Message("openVideo: no video watched (--no-video)");
             slimer?.ShowVideoUnavailable();

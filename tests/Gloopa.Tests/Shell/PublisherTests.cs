@@ -10,8 +10,6 @@ public sealed class PublisherTests : IDisposable
 {
     public void Dispose()
     {
-        DesktopHost.channel = null;
-        DesktopHost.age = null;
     }
 
     [Fact]
@@ -138,12 +136,13 @@ public sealed class PublisherTests : IDisposable
         var g = new ShellGame();
         bool quit = false;
         var bridge = new Constant { isTest = false, kefuEmail = "help@example.org" };
-        bridge.host = new DesktopPublisher(new RewardNode(bridge), () => quit = true, n => n == "LANG" ? "en_GB.UTF-8" : null) { slimer = g.slimer };
+        var desktopHost = new DesktopPublisher(new RewardNode(bridge), () => quit = true, n => n == "LANG" ? "en_GB.UTF-8" : null) { slimer = g.slimer };
+        bridge.host = desktopHost;
         Assert.Equal("overseas", bridge.getChannel());
         Assert.Equal(18, bridge.getAge());
         Assert.True(bridge.getReward());
-        DesktopHost.channel = "oppo";
-        DesktopHost.age = 12;
+        desktopHost.channel = "oppo";
+        desktopHost.age = 12;
         Assert.Equal("oppo", bridge.getChannel());
         Assert.Equal(12, bridge.getAge());
 

@@ -15,17 +15,18 @@ public sealed class VideoShowTests : IDisposable
     private const float SECONDS = 2f;
     private readonly FunRig _g = new();
 
+    private readonly DesktopPublisher _desktopHost;
+
     public VideoShowTests()
     {
         _g.slimer.publisher.isTest = false;
         // The desktop's own host, answering with the show.
-        _g.slimer.publisher.host = new DesktopPublisher(new RewardNode(_g.slimer.publisher), () => { }) { slimer = _g.slimer };
+        _g.slimer.publisher.host = _desktopHost = new DesktopPublisher(new RewardNode(_g.slimer.publisher), () => { }) { slimer = _g.slimer };
         BuildSettings.videoSeconds = SECONDS;
     }
 
     public void Dispose()
     {
-        DesktopHost.noVideo = false;
         BuildSettings.ResetForTests();
         _g.Dispose();
     }
@@ -111,7 +112,7 @@ public sealed class VideoShowTests : IDisposable
     public void A_skipped_closed_or_missing_show_pays_nothing(string flow, string way)
     {
         var (request, granted) = Flow(flow);
-        DesktopHost.noVideo = way == "no video";
+        _desktopHost.noVideo = way == "no video";
         request();
         _g.host.Step(30);
         switch (way)

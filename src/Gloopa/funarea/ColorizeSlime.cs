@@ -305,15 +305,19 @@ public sealed class ColorizeSlime
         lastSavedPicture = null;
         var picture = PaintingImage?.texture;
         if (picture == null) return;
-        string folder = slimer.desktop.PicturesFolder();
-        string path = Path.Combine(folder, "Gloopa-" + ctx.time.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        string path = slimer.desktop.PicturesFolder();
         try
         {
-            Directory.CreateDirectory(folder);
-            // Written beside and moved, so the folder never shows half a picture.
-            var tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, RecipeTextures.EncodePng(picture));
-            File.Move(tmp, path, overwrite: true);
+            var png = RecipeTextures.EncodePng(picture);
+            // Named as every picture the game keeps; written beside and moved, so the folder never
+            // shows half a picture.
+            path = DesktopShareSheet.SaveInPictures(slimer.desktop, slimer.guessingGame.Localized("涂色史莱姆"), ctx.time.UtcNow.ToLocalTime(), ".png", target =>
+            {
+                var tmp = target + ".tmp";
+                File.WriteAllBytes(tmp, png);
+                try { File.Move(tmp, target, overwrite: false); }
+                finally { if (File.Exists(tmp)) File.Delete(tmp); }
+            });
             lastSavedPicture = path;
             Log.Message("Painted slime saved to " + path);
             slimer.ShowToast(string.Format(slimer.guessingGame.Localized("图片已保存到 {0}"), path));

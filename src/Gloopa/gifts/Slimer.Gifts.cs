@@ -85,8 +85,10 @@ public partial class Slimer
     public void TakeGiftInput()
     {
         var input = ctx.input;
-        // While the workshop waits for a picture, a file dropped onto the window is that picture.
-        if (pickState is PickState.None or PickState.Loading)
+        // While the workshop asks for a picture, a file dropped onto the window is that picture.
+        if ((GreenScreenOnboardPanel?.activeInHierarchy ?? false) && input.droppedFiles.Count > 0)
+            OnGreenscreenDrop(input.droppedFiles[0]);
+        else if (!wantsPicture)
             foreach (var f in input.droppedFiles) giftInbox.Enqueue(f);
         // A paste into a text field is the field's; one onto the slime may be a gift link.
         if (input.pastedText.Length > 0 && ctx.ui?.focused == null) giftInbox.Enqueue(input.pastedText);

@@ -125,7 +125,11 @@ public sealed class DesktopShareSheet : IShareSheet
         // it only when the picture cannot go and its path travels as text instead.
         if (_desktop.CopyToClipboard(picture, MimeOf(filePath)))
         {
-            Toast(filePath, "share.copied", "GIF copied: paste it into a chat or a document. The file is {0}", "Picture copied: paste it into a chat or a document. The file is {0}", filePath);
+            // The file named is the kept copy in the pictures folder, never the private one the next
+            // recording writes over; without a copy the toast names no file.
+            var kept = SaveCopy(filePath, out _);
+            if (kept != null) Toast(filePath, "share.copied", "GIF copied: paste it into a chat or a document. The file is {0}", "Picture copied: paste it into a chat or a document. The file is {0}", kept);
+            else Toast(filePath, "share.copied.nofile", "GIF copied: paste it into a chat or a document.", "Picture copied: paste it into a chat or a document.", "");
             callback("Copy.clipboard");
             return;
         }
@@ -152,29 +156,40 @@ public sealed class DesktopShareSheet : IShareSheet
         if (_savedFrom == filePath && _savedTo != null && File.Exists(_savedTo)) return _savedTo;
         try
         {
-            var folder = _desktop.PicturesFolder();
-            Directory.CreateDirectory(folder);
-            var stem = "Gloopa " + SafeName(_label()) + " " + _now().ToString("yyyy-MM-dd HH.mm.ss", System.Globalization.CultureInfo.InvariantCulture);
-            for (int k = 1; ; k++)
-            {
-                var target = Path.Combine(folder, (k == 1 ? stem : stem + " (" + k + ")") + ExtensionOf(filePath));
-                try
-                {
-                    // No overwrite: a file of that name (another recording, the player's own) stays.
-                    File.Copy(filePath, target, overwrite: false);
-                    _savedFrom = filePath;
-                    _savedTo = target;
-                    return target;
-                }
-                catch (IOException) when (File.Exists(target) && k < 100)
-                {
-                }
-            }
+            var target = SaveInPictures(_desktop, _label(), _now(), ExtensionOf(filePath), t => File.Copy(filePath, t, overwrite: false));
+            _savedFrom = filePath;
+            _savedTo = target;
+            return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = e.Message;
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The one way the game names what it puts in the pictures folder: "Gloopa LABEL YYYY-MM-DD HH.MM.SS"
+    /// and the extension, " (2)", " (3)"… when that name is taken. <paramref name="write"/> writes the
+    /// file at the path it is given and must fail rather than overwrite one that exists.
+    /// </summary>
+    public static string SaveInPictures(IDesktopTools desktop, string label, DateTime localTime, string extension, Action<string> write)
+    {
+        var folder = desktop.PicturesFolder();
+        Directory.CreateDirectory(folder);
+        var stem = "Gloopa " + SafeName(label) + " " + localTime.ToString("yyyy-MM-dd HH.mm.ss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int k = 1; ; k++)
+        {
+            var target = Path.Combine(folder, (k == 1 ? stem : stem + " (" + k + ")") + extension);
+            try
+            {
+                // No overwrite: a file of that name (another recording, the player's own) stays.
+                write(target);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target) && k < 100)
+            {
+            }
         }
     }
 

@@ -148,6 +148,7 @@ public partial class Slimer
         PickImagePanel?.SetActive(false);
         LabelInput?.SetTextWithoutNotify("");
         ShowLabelCount("");
+        ShowChild(CreatePanel, "DiscardCreatePanel", false);
         if (DisplayText != null) DisplayText.text = "";
         ShowChild(CreateProtoPanel, "CloseBtn", tutorialComplete);
         if (CreatePanel != null) NewElementsInit(CreatePanel);
@@ -410,6 +411,28 @@ public partial class Slimer
         {
             (slimeName, slimeUUID, displayLabel) = (keptName, keptUuid, keptLabel);
         }
+    }
+
+    /// <summary>
+    /// A close of the workshop. Before anything is poured there is nothing to lose and it leaves at
+    /// once; after that it asks first, since leaving throws the slime away.
+    /// </summary>
+    public void OnCreateCloseClick()
+    {
+        var ask = Under(CreatePanel, "DiscardCreatePanel");
+        if (createState == "ProtoSelect" || ask == null)
+        {
+            OnCreateCancel();
+            return;
+        }
+        ask.SetActive(true);
+    }
+
+    /// <summary>The confirmation's "Throw away".</summary>
+    public void OnCreateDiscard()
+    {
+        Under(CreatePanel, "DiscardCreatePanel")?.SetActive(false);
+        OnCreateCancel();
     }
 
     public void OnCreateCancel()

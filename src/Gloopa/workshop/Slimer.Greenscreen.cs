@@ -33,6 +33,22 @@ public partial class Slimer
         LoadMobileImage(false);
     }
 
+    /// <summary>
+    /// A picture dropped onto the window while the photo step's explanation shows ("you can also drop a
+    /// picture onto the window"): that picture, with no chooser in between.
+    /// </summary>
+    public void OnGreenscreenDrop(string path)
+    {
+        prefs.SetInt("GreenScreen", 1);
+        createState = "GreenSelect";
+        GreenScreenOnboardPanel?.SetActive(false);
+        CancelImagePick();
+        _pickTask = ctx.tasks.Start(PickImageCR(path), "PickImage");
+    }
+
+    /// <summary>Whether the game is asking for a picture now, so that a file dropped onto the window is one.</summary>
+    public bool wantsPicture => pickState is PickState.Choosing or PickState.DropOnly || (GreenScreenOnboardPanel?.activeInHierarchy ?? false);
+
     public void OnGreenscreenCancel()
     {
         GreenScreenOnboardPanel?.SetActive(false);
@@ -66,7 +82,7 @@ public partial class Slimer
         PickImagePanel?.SetActive(false);
     }
 
-    private void ShowPickPanel(PickState state, string? message = null)
+    private void ShowPickPanel(PickState state, string? message = null, bool canChoose = true)
     {
         pickState = state;
         if (PickImagePanel == null) return;
@@ -79,7 +95,7 @@ public partial class Slimer
                 PickState.Loading => localization.Text("create.pick.loading", "Loading your picture…"),
                 _ => localization.Text("create.pick.drop", "Drop a picture here"),
             };
-        ShowChild(PickImagePanel, "PickImageChooseButton", state == PickState.DropOnly);
+        ShowChild(PickImagePanel, "PickImageChooseButton", state == PickState.DropOnly && canChoose);
     }
 
     /// <summary>The size the photo takes: the slime's main texture (512 x 512 for the green-screen base).</summary>
@@ -89,23 +105,33 @@ public partial class Slimer
         return main == null ? (512, 512) : (main.width, main.height);
     }
 
-    private IEnumerator PickImageCR()
+    private IEnumerator PickImageCR(string? dropped = null)
     {
         var cts = _pickCancel = new CancellationTokenSource();
         var (w, h) = PhotoSize();
-        Task<PickResult>? pick;
-        try
-        {
-            pick = services.picker.PickAsync(localization.Text("create.pick.title", "Choose a picture for your slime"), cts.Token);
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException)
-        {
-            Log.Warning("The picture chooser could not open: " + e.Message);
-            pick = null;
-        }
-        ShowPickPanel(pick == null ? PickState.DropOnly : PickState.Choosing);
+        Task<PickResult>? pick = null;
         Task<Texture2D>? load = null;
         string chosen = "";
+        if (dropped != null)
+        {
+            chosen = dropped;
+            load = StartPictureLoad(chosen, w, h);
+            ShowPickPanel(PickState.Loading);
+        }
+        else
+        {
+            try
+            {
+                pick = services.picker.PickAsync(localization.Text("create.pick.title", "Choose a picture for your slime"), cts.Token);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException)
+            {
+                Log.Warning("The picture chooser could not open: " + e.Message);
+                pick = null;
+            }
+            if (pick == null) ShowNoChooser();
+            else ShowPickPanel(PickState.Choosing);
+        }
         try
         {
             while (isCreateActive)
@@ -134,8 +160,12 @@ public partial class Slimer
                     else
                     {
                         // Closed without a choice, or no chooser on this desktop: a drop still works.
-                        if (r.kind == PickKind.Unavailable) Log.Message("No picture chooser on this desktop: waiting for a dropped picture");
-                        ShowPickPanel(PickState.DropOnly);
+                        if (r.kind == PickKind.Unavailable)
+                        {
+                            Log.Message("No picture chooser on this desktop: waiting for a dropped picture");
+                            ShowNoChooser();
+                        }
+                        else ShowPickPanel(PickState.DropOnly);
                     }
                 }
                 if (load is { IsCompleted: true })
@@ -163,6 +193,11 @@ public partial class Slimer
             if (_pickCancel == cts) _pickCancel = null;
         }
     }
+
+    /// <summary>The desktop has no chooser: the panel says so, and how to give a picture all the same.</summary>
+    private void ShowNoChooser() => ShowPickPanel(PickState.DropOnly,
+        localization.Text("create.pick.nochooser", "This computer has no picture chooser. Drag a picture from your files and drop it onto this window."),
+        canChoose: false);
 
     /// <summary>
     /// Decodes and fits the picture on a worker thread: a photo can take longer than a frame.

@@ -482,6 +482,8 @@ public partial class Slimer
         // Keeping is always offered; during the tutorial the guide points at "Finish" beside it.
         ShowChild(CreateDonePanel, "CreateDoneButton", true);
         ShowChild(CreateDonePanel, "CreateCompleteButton", !tutorialComplete);
+        // A finished slime can still be thrown away (with a confirmation), but not during the tour.
+        ShowChild(CreateDonePanel, "CloseBtn", tutorialComplete);
         CreateDonePanel?.SetActive(true);
     }
 }

@@ -245,7 +245,13 @@ public sealed class ColorizeTests
             Assert.StartsWith(dir, game.lastSavedPicture);
             var png = File.ReadAllBytes(game.lastSavedPicture!);
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+            // Named as every file the game keeps in the pictures folder, and nothing half-written beside it.
+            Assert.Matches(@"^Gloopa .+ \d{4}-\d\d-\d\d \d\d\.\d\d\.\d\d\.png$", Path.GetFileName(game.lastSavedPicture!));
+            Assert.Single(Directory.GetFiles(dir));
             Assert.Single(g.analytics.Named("ColorizeWallpaper"));
+            // Kept again in the same second: a second file beside the first, none written over.
+            g.Tap("ColorizeSavePictureButton");
+            Assert.Equal(2, Directory.GetFiles(dir).Length);
 
             // A pictures "folder" that is a file: a message, the reward screen stays as it was.
             Directory.Delete(dir, true);

@@ -378,7 +378,12 @@ public sealed class ShareTests : IDisposable
         var (data, mime) = Assert.Single(g.desktop.copied);
         Assert.Equal("image/gif", mime);
         Assert.Equal(bytes, data);
-        Assert.Equal("GIF copied: paste it into a chat or a document. The file is " + g.gifPath, g.slimer.toastShowing);
+        // The file the toast names is the kept copy in the pictures folder, not the private share.gif
+        // the next recording writes over.
+        var named = g.slimer.toastShowing!["GIF copied: paste it into a chat or a document. The file is ".Length..];
+        Assert.StartsWith(g.desktop.picturesFolder, named);
+        Assert.Equal(bytes, File.ReadAllBytes(named));
+        Assert.DoesNotContain(g.gifPath, g.slimer.toastShowing);
         Assert.Equal((1, 1), Counts());
         Assert.Equal("Copy.clipboard", Assert.Single(g.analytics.Named("ShareEx"))["shareTarget"]);
 

@@ -71,16 +71,22 @@ public sealed class CreateShareTests : IDisposable
         var (data, mime) = Assert.Single(g.desktop.copied);
         Assert.Equal("image/png", mime);
         Assert.Equal(File.ReadAllBytes(pngPath), data);
-        Assert.Equal("Picture copied: paste it into a chat or a document. The file is " + pngPath, g.slimer.toastShowing);
+        var named = g.slimer.toastShowing!["Picture copied: paste it into a chat or a document. The file is ".Length..];
+        Assert.StartsWith(g.desktop.picturesFolder, named);
+        Assert.Equal(File.ReadAllBytes(pngPath), File.ReadAllBytes(named));
         Assert.Equal((1, 1), (g.prefs.GetInt("ShareCount", 0), g.prefs.GetInt("ShareExCount", 0)));
+
+        Assert.Equal(Path.Combine(g.desktop.picturesFolder, $"Gloopa Minty {local}.png"), named);
+        // Saving that same picture keeps no second copy.
+        g.slimer.OnShareRecording("Save");
+        Assert.Single(Directory.GetFiles(g.desktop.picturesFolder, "*.png"));
 
         // An unnamed creation still stands on the workshop's base: the copy is "my slime", not the base's inner name.
         g.slimer.displayLabel = "";
         g.slimer.slimeName = "__proto-pearl";
-        g.slimer.OnShareRecording("Save");
-        Assert.True(File.Exists(Path.Combine(g.desktop.picturesFolder, $"Gloopa my slime {local}.png")));
         g.slimer.OnCreateShare();
         g.slimer.OnShareRecording("Save");
+        Assert.True(File.Exists(Path.Combine(g.desktop.picturesFolder, $"Gloopa my slime {local}.png")));
         Assert.Equal(2, Directory.GetFiles(g.desktop.picturesFolder, "*.png").Length);
     }
 

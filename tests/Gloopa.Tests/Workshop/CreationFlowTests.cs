@@ -190,6 +190,47 @@ public sealed class CreationFlowTests
         Assert.True(GameUtils.FindDeepChild(r.slimer.CreateProtoPanel, "CloseBtn")!.activeSelf);
     }
 
+    [Theory]
+    [InlineData("ProtoSelect", false)]   // nothing poured yet: nothing to lose, it leaves at once
+    [InlineData("ColorSelect", true)]
+    [InlineData("ChildrenStir", true)]
+    [InlineData("done", true)]           // a finished slime has its close too
+    public void Leaving_the_workshop_asks_first_once_there_is_a_slime_to_lose(string state, bool asks)
+    {
+        using var r = Dev();
+        DriveTo(r, state);
+        var panel = state switch
+        {
+            "ProtoSelect" => r.slimer.CreateProtoPanel,
+            "ColorSelect" => r.slimer.CreateColorPanel,
+            "done" => r.slimer.CreateDonePanel,
+            _ => r.slimer.StirSlimePanel,
+        };
+        var close = GameUtils.FindDeepChild(panel, "CloseBtn")!;
+        Assert.True(close.activeInHierarchy);
+        // Every close of the workshop sits at the top right of its screen or card.
+        r.ui.Layout(force: true);
+        var rect = RectTransform.Of(close).worldRect;
+        Assert.True(rect.center.X > 1080 * 0.6f, $"the close is at x {rect.center.X}");
+        r.Tap(close);
+        Assert.Equal(asks, r.Find("DiscardCreatePanel").activeInHierarchy);
+        if (!asks)
+        {
+            Assert.False(r.slimer.isCreateActive);
+            return;
+        }
+        // "Keep making" goes back to the slime as it was.
+        r.Tap("DiscardCreateKeepButton");
+        Assert.False(r.Find("DiscardCreatePanel").activeInHierarchy);
+        Assert.True(r.slimer.isCreateActive);
+        r.Tap(close);
+        r.Tap("DiscardCreateYesButton");
+        Assert.False(r.slimer.isCreateActive);
+        r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.slimeMeshHolder.enabled);
+        Assert.Single(r.Events("CreateCancel"));
+        Assert.Empty(r.Events("CreateDone"));
+    }
+
     [Fact]
     public void A_new_creation_after_a_cancel_starts_clean()
     {
@@ -197,8 +238,10 @@ public sealed class CreationFlowTests
         DriveTo(r, "ChildrenStir");
         r.slimer.displayLabel = "old";
         r.Tap(GameUtils.FindDeepChild(r.slimer.StirSlimePanel, "CloseBtn")!);
+        r.Tap("DiscardCreateYesButton");
         r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.slimeMeshHolder.enabled);
         r.Tap("CreateOpenButton");
+        Assert.False(r.Find("DiscardCreatePanel").activeSelf);
         Assert.Equal(("", "", "", "ProtoSelect"), (r.slimer.createProto, r.slimer.createChild, r.slimer.displayLabel, r.slimer.createState));
         Assert.Equal(new ColorF(0, 0, 0, 0), r.slimer.createColor);
         Assert.Equal("_default", r.slimer.slimeName);

@@ -131,6 +131,26 @@ public sealed class PictureStepTests : IDisposable
         Assert.False(r.slimer.NotificationPanel!.activeInHierarchy);
     }
 
+    [Fact]
+    public void A_picture_dropped_on_the_explanation_is_the_photo()
+    {
+        var path = Png("dropped-early.png", 100, 100);
+        using var r = Rig(PickResult.Cancelled("test"));
+        r.ctx.tasks.Start(r.slimer.GiftInboxCR(), "GiftInbox");
+        PourGreenscreen(r);
+        Assert.True(r.slimer.GreenScreenOnboardPanel!.activeInHierarchy);
+        r.ctx.input.droppedFiles.Add(path);
+        r.Step();
+        r.ctx.input.droppedFiles.Clear();
+        r.StepUntil(() => r.slimer.CreateChildrenPanel!.activeInHierarchy, 300);
+        Assert.Equal(SlimeStorage.USER_TEXTURE, r.slimer.slimeMat1!.mainTexture!.name);
+        Assert.Equal("GreenSelect", r.slimer.createState);
+        Assert.False(r.slimer.GreenScreenOnboardPanel.activeInHierarchy);
+        // Not taken for a gift link.
+        Assert.Null(r.slimer.toastShowing);
+        Assert.False(r.slimer.NotificationPanel!.activeInHierarchy);
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "damaged", "create.pick.damaged" },
@@ -206,7 +226,10 @@ public sealed class PictureStepTests : IDisposable
         ContinueFromExplanation(r);
         r.Step(2);
         Assert.Equal(Slimer.PickState.DropOnly, r.slimer.pickState);
-        Assert.Equal(r.slimer.localization.GetValue("create.pick.drop"), r.Find("PickImageText").GetComponent<Gloopa.Engine.UI.Text>()!.text);
+        // No chooser on this desktop: the panel says so and how to give a picture anyway, and offers no
+        // "Choose a picture" that could only do nothing.
+        Assert.Equal(r.slimer.localization.GetValue("create.pick.nochooser"), r.Find("PickImageText").GetComponent<Gloopa.Engine.UI.Text>()!.text);
+        Assert.False(r.Find("PickImageChooseButton").activeSelf);
         r.Tap("PickImageCancelButton");
         Assert.False(r.slimer.isCreateActive);
         r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.slimeMeshHolder.enabled);

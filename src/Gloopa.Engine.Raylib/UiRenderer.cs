@@ -283,7 +283,8 @@ public sealed class UiRenderer : IDisposable
         Vector2 Uv(Vector2 p) => new(
             (src.X + (p.X - dst.X) / dst.Width * src.Width) / tex.Width,
             (src.Y + (p.Y - dst.Y) / dst.Height * src.Height) / tex.Height);
-        // A new kind of primitive starts a draw with the default texture: set ours after it begins.
+        // A new draw mode starts raylib's next batch entry on its default (white) texture: the
+        // picture is bound after the mode, or the triangles come out blank.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -291,7 +292,7 @@ public sealed class UiRenderer : IDisposable
         {
             var a = ring[i];
             var b = ring[(i + 1) % n];
-            // The ring runs clockwise on the screen; raylib fills only the other way round.
+            // Screen y points down: centre, next, this is the counter-clockwise order raylib fills.
             foreach (var p in new[] { centre, b, a })
             {
                 var uv = Uv(p);

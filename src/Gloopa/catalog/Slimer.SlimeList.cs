@@ -121,12 +121,6 @@ public partial class Slimer
         e.ShowIcon(LoadIcon(e.name));
     }
 
-    /// <summary>Loads every icon still waiting, at once: the selection screen shows them all.</summary>
-    public void LoadPendingIcons()
-    {
-        while (_pendingIcons.Count > 0) LoadNextIcon();
-    }
-
     private void AddSlimeButton(SlimeListSlime slime, ref Node? row, ref int fill, bool dev, int credit)
     {
         bool rowVisible = !slime.authoringOnly || dev;
@@ -288,7 +282,8 @@ public partial class Slimer
     {
         prefs.Save();
         if (isCurrencyActive) InfoPanelAnim?.SetBool("IsActive", false);
-        LoadPendingIcons();
+        // Icons still on their way keep arriving a few a frame (a card shows its plain face until
+        // then): reading all of them now made opening the list the slowest frame of a session.
         UpdateSlimeElems();
         DisableSlimeGraphics();
         if (ShouldOfferRating())

@@ -221,7 +221,7 @@ public sealed class SlimeListTests
     }
 
     [Fact]
-    public void IconsArriveAFewPerFrameAndAllOfThemWhenTheSelectionOpens()
+    public void IconsArriveAFewPerFrameAlsoWhileTheSelectionIsOpen()
     {
         var names = Enumerable.Range(0, 10).Select(i => "s" + i).ToList();
         using var rig = new CatalogRig("_default\n" + string.Join("\n", names));
@@ -235,7 +235,12 @@ public sealed class SlimeListTests
         Assert.Equal(2 * Slimer.ICONS_PER_FRAME, Loaded());
         var copy = rig.Entry("s9");
         Assert.Null(copy.texture);
+        // Opening the list reads no icon at once: it is an ordinary frame, the rest follow a few a frame.
         rig.slimer.OnShowSlimeSelection();
+        Assert.Equal(2 * Slimer.ICONS_PER_FRAME, Loaded());
+        rig.Step();
+        Assert.Equal(3 * Slimer.ICONS_PER_FRAME, Loaded());
+        rig.Step();
         Assert.Equal(11, Loaded());
         Assert.NotNull(copy.texture);
         Assert.Same(copy.texture, copy.ListButton!.GetComponent<RawImage>()!.texture);

@@ -26,6 +26,17 @@ public partial class Slimer
         // The tall window itself reads back as 1 give or take rounding: leave it exactly as drawn.
         if (MathF.Abs(f - 1) < 1e-3f) f = 1;
         var want = new Vector2(1, f);
+        // A photo was not drawn for the tall window: it keeps its own proportions, as in the bowl,
+        // filling the window and cut at the sides (or at the top and bottom) instead of stretched.
+        if (mat.mainTexture is { name: SlimeStorage.USER_TEXTURE, width: > 0, height: > 0 } photo && s.X == 1 && s.Y > 0 && xSize > 0)
+            want = CoverFit(xSize / (s.Y * ySize), photo.width / (float)photo.height);
         if (mat.viewTextureScale != want) mat.viewTextureScale = want;
     }
+
+    /// <summary>
+    /// The share of a picture of aspect <paramref name="picture"/> (width over height) that fills a
+    /// window of aspect <paramref name="window"/> without stretching: all of one side, the middle of the other.
+    /// </summary>
+    public static Vector2 CoverFit(float window, float picture) =>
+        window < picture ? new Vector2(window / picture, 1) : new Vector2(1, picture / window);
 }

@@ -106,4 +106,35 @@ public sealed class WindowShapeTests
         wide.host.Step(2);
         Assert.Equal(Vector2.One, wide.slimer.slimeMeshHolder.material!.viewTextureScale);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(800, 800)]
+    public void A_photo_keeps_its_own_proportions_on_the_play_screen_in_every_window_shape(int w, int h)
+    {
+        var g = new ShellGame(width: w, height: h);
+        g.host.Step(2);
+        var mat = g.slimer.slimeMeshHolder.material!;
+        // A 4 : 3 photo made into the slime's picture, as the workshop's green screen does.
+        var photo = new Texture2D(400, 300, SlimeStorage.USER_TEXTURE);
+        mat.mainTexture = photo;
+        mat.textureScales["_MainTex"] = Vector2.One;
+        mat.textureOffsets["_MainTex"] = Vector2.Zero;
+        g.host.Step();
+        var (scale, offset) = mat.DrawnMainTexture();
+        // The part of the photo shown fills the window, texel for texel as wide as high: its shape
+        // in texels is the window's shape.
+        Assert.Equal(w / (float)h, scale.X * photo.width / (scale.Y * photo.height), 3);
+        // All of one side shows and the middle of the other; nothing is drawn from beyond the photo.
+        Assert.Equal(1f, MathF.Max(scale.X, scale.Y), 4);
+        Assert.Equal(1f - scale.X, 2 * offset.X, 4);
+        Assert.Equal(1f - scale.Y, 2 * offset.Y, 4);
+
+        // In the bowl the sheet is not stretched: the photo shows whole there.
+        g.Tap("CreateOpenButton");
+        g.host.Step(2);
+        Assert.Equal(Vector2.One, g.slimer.slimeMeshHolder.material!.viewTextureScale);
+    }
 }

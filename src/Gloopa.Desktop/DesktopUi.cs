@@ -28,11 +28,12 @@ public static class DesktopUi
     /// language table at the resources. Call before the controller is created, since it reads settings;
     /// the controller is given the services this returns.
     /// </summary>
-    public static GameServices Prepare(EngineContext ctx, string dataDir, Constant publisher, IDesktopTools desktop, IImagePicker picker, int? seed = null)
+    public static GameServices Prepare(EngineContext ctx, string dataDir, Constant publisher, BuildSettings build, IDesktopTools desktop, IImagePicker picker, int? seed = null)
     {
         var services = new GameServices(new SqliteSettings(Path.Combine(dataDir, "settings.db")))
         {
             publisher = publisher,
+            build = build,
             desktop = desktop,
             picker = picker,
             // `--seed` makes a run repeat exactly.

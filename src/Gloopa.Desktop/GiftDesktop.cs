@@ -67,9 +67,9 @@ public static class GiftDesktop
     {
         try
         {
-            var files = DesktopEntry.Install(DesktopEntry.DataHome(), LaunchCommand(), AppIcon(assets), BuildSettings.giftScheme, runTools);
+            var files = DesktopEntry.Install(DesktopEntry.DataHome(), LaunchCommand(), AppIcon(assets), new BuildSettings().giftScheme, runTools);
             foreach (var f in files) stdout.WriteLine("written " + f);
-            stdout.WriteLine("gloopa: gift links (" + BuildSettings.giftScheme + "://) and .slm files now open in the game");
+            stdout.WriteLine("gloopa: gift links (" + new BuildSettings().giftScheme + "://) and .slm files now open in the game");
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

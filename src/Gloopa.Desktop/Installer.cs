@@ -63,7 +63,7 @@ public static class Installer
                 icon256 = Pictures.EncodePng(icon.rgba, icon.width, icon.height);
                 icon48 = Pictures.EncodePng(Shrink(icon.rgba, icon.width, icon.height, 48), 48, 48);
             }
-            var files = DesktopEntry.Install(xdg.dataHome, new[] { exe }, icon256, BuildSettings.giftScheme, runTools, icon48, tryExec: exe);
+            var files = DesktopEntry.Install(xdg.dataHome, new[] { exe }, icon256, new BuildSettings().giftScheme, runTools, icon48, tryExec: exe);
             foreach (var f in files) stdout.WriteLine("written " + f);
             stdout.WriteLine("gloopa: installed in " + app + "; start it from the menu (Gloopa) or with " + exe);
             return CliRunner.Ok;

@@ -45,14 +45,14 @@ public static class Program
             screenHeight = opt.height,
         };
         SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
-        BuildSettings.Load(ctx.resources);
-        if (launch.videoSeconds is { } videoSeconds) BuildSettings.videoSeconds = videoSeconds;
+        var build = BuildSettings.Load(ctx.resources);
+        if (launch.videoSeconds is { } videoSeconds) build.videoSeconds = videoSeconds;
         // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
-        var bridge = new Constant { isTest = false, rewardTestButton = false, languageButtonForAll = true, canWatchVideos = !launch.noVideo };
+        var bridge = new Constant { isTest = false, kefuEmail = build.supportAddress, rewardTestButton = false, languageButtonForAll = true, canWatchVideos = !launch.noVideo };
         var reward = new RewardNode(bridge);
         var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true) { channel = launch.channel, age = launch.age, noVideo = launch.noVideo };
         bridge.host = publisher;
-        var services = DesktopUi.Prepare(ctx, dataDir, bridge, desktopTools, picker, launch.seed);
+        var services = DesktopUi.Prepare(ctx, dataDir, bridge, build, desktopTools, picker, launch.seed);
         var slimer = new Slimer(ctx, services);
         publisher.slimer = slimer;
         var game = new DesktopGame(ctx, slimer, reward);

@@ -84,7 +84,7 @@ public static class HostileCampaign
                     {
                         var (link, name) = Link(rng, good);
                         what = name;
-                        try { GiftChecks.ReadGiftLink(link); t.accepted++; }
+                        try { GiftChecks.ReadGiftLink(link, BuildSettings.DEFAULT_GIFT_BASE); t.accepted++; }
                         catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException) { Refuse(t, Short(e.Message)); }
                         if (i % 20 == 3)
                         {

@@ -102,7 +102,8 @@ public static class SlimeCli
     /// <summary>Reads a gift link the way the gift screen opens one, with the same refusals.</summary>
     private static int DecodeGift(string link, string? outFile, TextWriter stdout)
     {
-        var gift = GiftChecks.ReadGiftLink(link);
+        // The command line loads no build file: it reads links with the shipped gift address.
+        var gift = GiftChecks.ReadGiftLink(link, BuildSettings.DEFAULT_GIFT_BASE);
         var q = gift.fields;
         var recipe = gift.recipe;
         var fileBytes = gift.fileBytes;

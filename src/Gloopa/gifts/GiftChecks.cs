@@ -17,9 +17,9 @@ public static class GiftChecks
         new(@"^[A-Za-z][A-Za-z0-9+.\-]*://[^/?#\s]*/slime\?", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     /// <summary>Whether the text has the shape of a gift link (any web address ending in "/slime?"), and a size one can have.</summary>
-    public static bool IsGiftLink(string text) =>
+    public static bool IsGiftLink(string text, string giftBase) =>
         text.Length is > 0 and <= MAX_GIFT_TEXT && !text.Contains('\n')
-        && (text.StartsWith(BuildSettings.giftBase + "/slime?", StringComparison.Ordinal) || LinkShape.IsMatch(text));
+        && (text.StartsWith(giftBase + "/slime?", StringComparison.Ordinal) || LinkShape.IsMatch(text));
 
     /// <summary>What a gift link carries, once every check the gift screen makes has passed.</summary>
     public sealed record GiftLink(IReadOnlyDictionary<string, string> fields, SlimeData recipe, byte[] fileBytes, string label, ColorF box, ColorF ribbon);
@@ -30,9 +30,9 @@ public static class GiftChecks
     /// links here, so neither takes what the other refuses. Refusals are <see cref="FormatException"/>s
     /// (<see cref="InvalidDataException"/> for broken compressed data, <see cref="ArgumentException"/> for a version that is no version).
     /// </summary>
-    public static GiftLink ReadGiftLink(string link, Action<string>? labelChecked = null)
+    public static GiftLink ReadGiftLink(string link, string giftBase, Action<string>? labelChecked = null)
     {
-        if (!IsGiftLink(link)) throw new FormatException("That is not a gift link");
+        if (!IsGiftLink(link, giftBase)) throw new FormatException("That is not a gift link");
         var q = GameUtils.GetUriQueryParams(link);
         foreach (var key in new[] { "v", "l", "cb", "cr", "d" })
             if (!q.ContainsKey(key)) throw new FormatException("The gift link has no \"" + key + "\" parameter");

@@ -146,7 +146,7 @@ public sealed class GiftCreator
 
     /// <summary>The gift link of the slime in the bowl with the chosen colours.</summary>
     public string CreateLongGiftLink() =>
-        new GiftLinks().CreateLongGiftLink(_slimer.slimeName, _slimer.displayLabel, boxColor, ribbonColor);
+        new GiftLinks(_slimer.build.giftBase).CreateLongGiftLink(_slimer.slimeName, _slimer.displayLabel, boxColor, ribbonColor);
 
     /// <summary>
     /// On the desktop there is no link service to shorten the link: the share panel shows the long

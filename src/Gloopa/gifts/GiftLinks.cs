@@ -6,7 +6,7 @@ namespace Gloopa;
 /// <summary>Gift links: a slime's compressed text with its label and the gift box colours in a web address.</summary>
 public sealed class GiftLinks
 {
-    public GiftLinks(string? giftBase = null) => this.giftBase = giftBase ?? BuildSettings.giftBase;
+    public GiftLinks(string giftBase) => this.giftBase = giftBase;
 
     /// <summary>Scheme and host of the gift endpoint; the path "/slime" is added.</summary>
     public string giftBase { get; set; }

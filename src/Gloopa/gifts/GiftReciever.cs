@@ -184,7 +184,7 @@ public sealed class GiftReciever
     /// <summary>Steps 3 to 8 of the opening: the link's keys, version, label, colours, slime and uuid.</summary>
     private Gift ReadLink(string link)
     {
-        var g = GiftChecks.ReadGiftLink(link, l => label = l);
+        var g = GiftChecks.ReadGiftLink(link, _slimer.build.giftBase, l => label = l);
         boxColor = g.box;
         ribbonColor = g.ribbon;
         return new Gift(g.recipe, label, boxColor, ribbonColor);

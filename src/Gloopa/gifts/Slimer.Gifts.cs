@@ -106,7 +106,7 @@ public partial class Slimer
     {
         var t = text.Trim();
         if (t.Length == 0 || t.Length > MAX_GIFT_TEXT) return NotAGift("of its size");
-        if (GiftChecks.IsGiftLink(t))
+        if (GiftChecks.IsGiftLink(t, build.giftBase))
         {
             CloseGiftCreatorForGift();
             giftReciever.Init(t);
@@ -130,7 +130,7 @@ public partial class Slimer
         {
             // The link the wrapping screen wrote when there was no clipboard.
             var inside = File.ReadAllText(path).Trim();
-            if (GiftChecks.IsGiftLink(inside)) return OpenGift(inside);
+            if (GiftChecks.IsGiftLink(inside, build.giftBase)) return OpenGift(inside);
         }
         return NotAGift("the file holds no gift");
     }

@@ -10,8 +10,8 @@ public partial class Slimer
     /// The share message: its web address is the product page of the build's settings ("productPage" in
     /// My/build.json); a build without one shares the message without a link.
     /// </summary>
-    public string shareRecordingMessage => BuildSettings.productPage.Length > 0
-        ? "Wow! I Made this slime with the Gloopa app 🎁. Check it out here: " + BuildSettings.productPage
+    public string shareRecordingMessage => build.productPage.Length > 0
+        ? "Wow! I Made this slime with the Gloopa app 🎁. Check it out here: " + build.productPage
         : "Wow! I Made this slime with the Gloopa app 🎁.";
 
     public string shareImagePath = "", shareAnalyticsName = "", shareMessage = "";

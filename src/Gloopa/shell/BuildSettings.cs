@@ -9,7 +9,7 @@ namespace Gloopa;
 /// shipped ones; the resource "My/build.json" may name others, and GLOOPA_GIFT_BASE overrides the
 /// gift address for test set-ups.
 /// </summary>
-public static class BuildSettings
+public sealed class BuildSettings
 {
     public const string DEFAULT_GIFT_BASE = "gloopa://gift";
     // This build has no product page and no support address: the steps that would need them (the store
@@ -20,30 +20,28 @@ public static class BuildSettings
     public const string PACKAGE_ID = "com.vorlix.slime";
 
     /// <summary>Scheme and host of gift links; "/slime?..." follows.</summary>
-    public static string giftBase { get; set; } = DEFAULT_GIFT_BASE;
+    public string giftBase { get; set; } = DEFAULT_GIFT_BASE;
     /// <summary>The product's web page, opened in the browser when a player rates the game well; "" when there is none.</summary>
-    public static string productPage { get; set; } = DEFAULT_PRODUCT_PAGE;
-    public static string storeId { get; set; } = "";
+    public string productPage { get; set; } = DEFAULT_PRODUCT_PAGE;
+    public string storeId { get; set; } = "";
     /// <summary>The customer-service address the publisher's page shows; "" when there is none.</summary>
-    public static string supportAddress { get; set; } = DEFAULT_SUPPORT_ADDRESS;
-    public static string packageId { get; set; } = PACKAGE_ID;
+    public string supportAddress { get; set; } = DEFAULT_SUPPORT_ADDRESS;
+    public string packageId { get; set; } = PACKAGE_ID;
 
     /// <summary>How long the desktop's rewarded video (the slime show) lasts, in seconds; 0 grants at once.</summary>
     public const float DEFAULT_VIDEO_SECONDS = 15f;
-    public static float videoSeconds { get; set; } = DEFAULT_VIDEO_SECONDS;
+    public float videoSeconds { get; set; } = DEFAULT_VIDEO_SECONDS;
 
-    public static void ResetForTests()
+
+    /// <summary>The build's settings: the shipped values, those "My/build.json" names when the resources have one (a damaged file keeps the shipped values), and GLOOPA_GIFT_BASE.</summary>
+    public static BuildSettings Load(ResourceStore resources)
     {
-        giftBase = DEFAULT_GIFT_BASE;
-        productPage = DEFAULT_PRODUCT_PAGE;
-        storeId = "";
-        supportAddress = DEFAULT_SUPPORT_ADDRESS;
-        packageId = PACKAGE_ID;
-        videoSeconds = DEFAULT_VIDEO_SECONDS;
+        var b = new BuildSettings();
+        b.Read(resources);
+        return b;
     }
 
-    /// <summary>Reads "My/build.json" when the resources have one; a damaged file keeps the shipped values.</summary>
-    public static void Load(ResourceStore resources)
+    private void Read(ResourceStore resources)
     {
         var text = resources.LoadText("My/build");
         if (text != null)
@@ -75,7 +73,7 @@ public static class BuildSettings
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(p, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     /// <summary>The scheme of gift links ("gloopa" for "gloopa://gift"), which the desktop entry registers.</summary>
-    public static string giftScheme
+    public string giftScheme
     {
         get
         {

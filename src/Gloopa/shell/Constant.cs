@@ -44,7 +44,7 @@ public sealed class Constant
     public int nAge = 8;
 
     /// <summary>The customer-service e-mail address; a setting of the build.</summary>
-    public string kefuEmail = BuildSettings.supportAddress;
+    public string kefuEmail = BuildSettings.DEFAULT_SUPPORT_ADDRESS;
 
     /// <summary>The host that answers; null on a platform that has none.</summary>
     public IPublisherHost? host;

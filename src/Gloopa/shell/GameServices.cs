@@ -29,6 +29,9 @@ public sealed class GameServices
     /// <summary>Where the workshop's pictures come from (none until the desktop program hands in its chooser).</summary>
     public IImagePicker picker { get; init; } = new NoImagePicker();
 
+    /// <summary>Settings of the build: gift links' address, the product page, the video's length.</summary>
+    public BuildSettings build { get; init; } = new();
+
     /// <summary>The publisher bridge: channel, age, videos and state reports (test mode unless the host makes one).</summary>
     public Constant publisher { get; init; } = new();
 }

@@ -102,7 +102,7 @@ public partial class Slimer
     public IEnumerator DelayFinishRating(int rate)
     {
         // Without a page to send the player to, a good rating is thanked at once.
-        if (rate > 3 && BuildSettings.productPage.Length > 0)
+        if (rate > 3 && build.productPage.Length > 0)
         {
             OpenStorePage();
             // The browser comes up meanwhile; the dialog's empty card must not stay on screen.
@@ -119,8 +119,8 @@ public partial class Slimer
     /// </summary>
     private void OpenStorePage()
     {
-        var page = BuildSettings.productPage;
-        Log.Message("Rating page: " + page + " (" + BuildSettings.packageId + ")");
+        var page = build.productPage;
+        Log.Message("Rating page: " + page + " (" + build.packageId + ")");
         if (!desktop.Open(page)) ShowToast(page);
     }
 

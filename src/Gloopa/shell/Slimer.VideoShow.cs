@@ -58,7 +58,7 @@ public partial class Slimer
     /// <see cref="BuildSettings.videoSeconds"/>.
     /// </summary>
     public void WatchVideo(Action onWatched) =>
-        PlayVideoShow(BuildSettings.videoSeconds, publisher.videoReward, onWatched);
+        PlayVideoShow(build.videoSeconds, publisher.videoReward, onWatched);
 
     /// <summary>
     /// Plays a show of <paramref name="seconds"/> and calls <paramref name="onWatched"/> once it has been

@@ -22,6 +22,9 @@ public partial class Slimer : IGame
     /// <summary>The interface's two languages, stored in this game's settings.</summary>
     public readonly LocalizationManager localization;
 
+    /// <summary>Settings of the build this game runs as.</summary>
+    public BuildSettings build => services.build;
+
     /// <summary>The desktop's programs, clipboard and folders.</summary>
     public IDesktopTools desktop => services.desktop;
 

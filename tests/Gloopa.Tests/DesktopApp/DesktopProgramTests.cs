@@ -70,19 +70,29 @@ public class DesktopProgramTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    /// <summary>Whether this process was started with the signal ignored (nohup, or a background job of a script).</summary>
+    private static bool StartedIgnoring(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:"));
+        return line != null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     [Theory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)]  // SIGINT
     [InlineData(1)]  // SIGHUP
     public void Quit_signals_end_the_frame_loop_instead_of_the_process(int signal)
     {
+        // A game started under nohup, or in the background of a script, keeps ignoring what it was told to
+        // ignore; it must then neither quit nor die.
+        bool ignored = StartedIgnoring(signal);
         var ctx = new EngineContext(EmptyResources.Root);
         using (new QuitSignals(() => ctx.quitRequested = true))
         {
             Assert.Equal(0, kill(Environment.ProcessId, signal));
-            var until = DateTime.UtcNow.AddSeconds(10);
+            var until = DateTime.UtcNow.AddSeconds(ignored ? 1 : 10);
             while (!ctx.quitRequested && DateTime.UtcNow < until) Thread.Sleep(10);
         }
-        Assert.True(ctx.quitRequested);
+        Assert.Equal(!ignored, ctx.quitRequested);
     }
 }

@@ -24,7 +24,6 @@ public sealed class GiftGame : IGame, IDisposable
 
     public GiftGame(bool dev = false)
     {
-        BuildSettings.ResetForTests();
         desktop.downloadFolder = Path.Combine(privateFolder, "..", Path.GetFileName(privateFolder) + "-downloads");
         ctx = ShippedScreens.FreshContext(clock, privateFolder, dev);
         slimer = new Slimer(ctx, new GameServices { analytics = analytics, desktop = desktop });
@@ -39,7 +38,6 @@ public sealed class GiftGame : IGame, IDisposable
     public void Dispose()
     {
         SlimeStorage.clock = new SystemClock();
-        BuildSettings.ResetForTests();
         foreach (var d in new[] { privateFolder, desktop.downloadFolder })
             TempFolder.Remove(d);
     }

@@ -35,7 +35,7 @@ public sealed class GiftLinkSizeTests : IDisposable
 
         var link = new GiftLinks("https://g.test").CreateLongGiftLink(name, "Photo", ColorF.White, ColorF.Black);
         Assert.InRange(link.Length, 32 * 1024, GiftLinks.MAX_LINK_LENGTH);
-        var gift = GiftChecks.ReadGiftLink(link);
+        var gift = GiftChecks.ReadGiftLink(link, "https://g.test");
         var pic = RecipeTextures.DecodePng(gift.recipe.slimeMat1!.userTexturePng!, "__user");
         Assert.InRange(pic.width, 64, 384);
         Assert.Equal(pic.width, pic.height);
@@ -55,6 +55,6 @@ public sealed class GiftLinkSizeTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         SlimeStorage.SaveSlimeData(file, recipe);
         var link = new GiftLinks("https://g.test").CreateLongGiftLink(name, "", ColorF.White, ColorF.Black);
-        Assert.Equal(File.ReadAllBytes(file), GiftChecks.ReadGiftLink(link).fileBytes);
+        Assert.Equal(File.ReadAllBytes(file), GiftChecks.ReadGiftLink(link, "https://g.test").fileBytes);
     }
 }

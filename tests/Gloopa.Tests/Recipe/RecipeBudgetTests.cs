@@ -82,7 +82,7 @@ public sealed class RecipeBudgetTests
         var e = Assert.Throws<FormatException>(() => SlimeStorage.CreateSlimeDataFromBytes(file, "hostile"));
         Assert.Contains(message, e.Message);
         var link = Link(file);
-        var viaLink = Assert.Throws<FormatException>(() => GiftChecks.ReadGiftLink(link));
+        var viaLink = Assert.Throws<FormatException>(() => GiftChecks.ReadGiftLink(link, BuildSettings.DEFAULT_GIFT_BASE));
         Assert.Contains(message, viaLink.Message);
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2), $"{sw.Elapsed.TotalSeconds:F2} s");
         // The inflated 16 MB and its growing buffer are most of this; the decoder's objects would be 300 MB.

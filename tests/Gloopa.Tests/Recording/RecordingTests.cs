@@ -292,9 +292,8 @@ public sealed class ShareTests : IDisposable
     {
         var sheet = new SilentShareSheet();
         g.slimer.shareSheet = sheet;
-        BuildSettings.productPage = "https://slimes.example/get";
+        g.slimer.build.productPage = "https://slimes.example/get";
         g.slimer.InitShare("share.gif", "Share", g.slimer.shareRecordingMessage);
-        BuildSettings.ResetForTests();
         g.slimer.OnShareRecording("WhatsApp");
         var (type, text, file) = Assert.Single(sheet.shared);
         Assert.Equal(("WhatsApp", g.gifPath), (type, file));

@@ -31,9 +31,8 @@ public sealed class PlaceholderTests
     [Fact]
     public void A_build_without_a_product_page_shares_its_message_without_a_link()
     {
-        BuildSettings.ResetForTests();
-        Assert.Equal("", BuildSettings.productPage);
-        Assert.Equal("", BuildSettings.supportAddress);
+        Assert.Equal("", new BuildSettings().productPage);
+        Assert.Equal("", new BuildSettings().supportAddress);
         using var g = new FunArea.FunRig();
         Assert.DoesNotContain("http", g.slimer.shareRecordingMessage);
         Assert.DoesNotContain("here:", g.slimer.shareRecordingMessage);

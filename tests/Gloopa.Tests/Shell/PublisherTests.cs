@@ -148,7 +148,7 @@ public sealed class PublisherTests : IDisposable
 
         // A video is the game's slime show: granted once it has played to its end.
         int granted = 0;
-        BuildSettings.videoSeconds = 0.5f;
+        g.slimer.build.videoSeconds = 0.5f;
         try
         {
             bridge.openVideo(() => granted++);
@@ -157,7 +157,7 @@ public sealed class PublisherTests : IDisposable
             g.host.Step(40);
             Assert.Equal(1, granted);
         }
-        finally { BuildSettings.videoSeconds = BuildSettings.DEFAULT_VIDEO_SECONDS; }
+        finally { g.slimer.build.videoSeconds = BuildSettings.DEFAULT_VIDEO_SECONDS; }
 
         bridge.clickKefu();
         var panel = g.Find("PublisherInfoPanel");

@@ -44,7 +44,7 @@ public sealed class RatingTests : IDisposable
     [Fact]
     public void FiveStarsOpenTheProductPageAndThankTwoSecondsLater()
     {
-        BuildSettings.productPage = PAGE;
+        _g.slimer.build.productPage = PAGE;
         try
         {
             Open();
@@ -59,13 +59,13 @@ public sealed class RatingTests : IDisposable
             Assert.True(Shown("RateThanksPanel"));
             Assert.False(Shown("RateFeedbackPanel"));
         }
-        finally { BuildSettings.ResetForTests(); }
+        finally { _g.slimer.build.productPage = BuildSettings.DEFAULT_PRODUCT_PAGE; }
     }
 
     [Fact]
     public void WithoutABrowserTheAddressShowsInAToast()
     {
-        BuildSettings.productPage = PAGE;
+        _g.slimer.build.productPage = PAGE;
         try
         {
             _g.desktop.canOpen = false;
@@ -74,7 +74,7 @@ public sealed class RatingTests : IDisposable
             _g.slimer.OnRateDone();
             Assert.Equal(PAGE, _g.slimer.toastShowing);
         }
-        finally { BuildSettings.ResetForTests(); }
+        finally { _g.slimer.build.productPage = BuildSettings.DEFAULT_PRODUCT_PAGE; }
     }
 
     [Theory]

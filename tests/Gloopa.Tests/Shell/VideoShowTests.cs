@@ -22,12 +22,11 @@ public sealed class VideoShowTests : IDisposable
         _g.slimer.publisher.isTest = false;
         // The desktop's own host, answering with the show.
         _g.slimer.publisher.host = _desktopHost = new DesktopPublisher(new RewardNode(_g.slimer.publisher), () => { }) { slimer = _g.slimer };
-        BuildSettings.videoSeconds = SECONDS;
+        _g.slimer.build.videoSeconds = SECONDS;
     }
 
     public void Dispose()
     {
-        BuildSettings.ResetForTests();
         _g.Dispose();
     }
 
@@ -177,7 +176,7 @@ public sealed class VideoShowTests : IDisposable
     [Fact]
     public void Zero_seconds_pays_at_once()
     {
-        BuildSettings.videoSeconds = 0;
+        _g.slimer.build.videoSeconds = 0;
         var (request, granted) = Flow("coin speed");
         request();
         Assert.False(s.isVideoShowing);

@@ -33,9 +33,8 @@ public sealed class CreateShareTests : IDisposable
     [Fact]
     public void The_share_writes_the_finished_picture_and_save_puts_a_png_in_the_pictures_folder()
     {
-        BuildSettings.productPage = "https://slimes.example/get";
+        g.slimer.build.productPage = "https://slimes.example/get";
         g.slimer.OnCreateShare();
-        BuildSettings.ResetForTests();
         Assert.True(g.slimer.CreateSharePanel!.activeSelf);
         Assert.Same(_picture, g.Find("CreateShareImage").GetComponent<RawImage>()!.texture);
         var png = File.ReadAllBytes(pngPath);

@@ -29,6 +29,8 @@ public partial class Slimer
         if (!isDemo && ctx.touch.IsCovered(finger.startScreenPosition))
         {
             finger.startedOverUi = true;
+            // Nor does the wobble the drag leaves behind count as the player's play under the panel.
+            lastPlayerMoveTime = float.NegativeInfinity;
             return;
         }
 

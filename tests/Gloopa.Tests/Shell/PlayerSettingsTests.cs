@@ -58,3 +58,34 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.False(g.slimer.prefs.HasKey(Slimer.SQUISH_KEY));
     }
 }
+
+/// <summary>Only the player's own play earns: not behind a panel, not a slime that moves by itself.</summary>
+[Collection(GameStatics.Name)]
+public sealed class EarningTests
+{
+    [Fact]
+    public void A_drag_earns_until_a_panel_opens_over_it_and_not_behind_it()
+    {
+        using var g = new FunRig();
+        var s = g.slimer;
+        var mid = new System.Numerics.Vector2(270, 480);
+        int k = 0;
+        void Circle(int frames)
+        {
+            for (int n = 0; n < frames; n++, k++)
+            {
+                g.touches.Clear();
+                g.touches.Add(new RawTouch(4, mid + 120 * new System.Numerics.Vector2(MathF.Cos(k * 0.2f), MathF.Sin(k * 0.2f))));
+                g.host.Step();
+            }
+        }
+        Circle(150);
+        int beforePanel = s.credits;
+        Assert.True(beforePanel > 0, "the drag earned nothing before the panel");
+        s.OnSettingShow();
+        Circle(300);
+        g.touches.Clear();
+        g.host.Step(2);
+        Assert.Equal(beforePanel, s.credits);
+    }
+}

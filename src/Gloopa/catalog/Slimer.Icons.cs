@@ -29,7 +29,7 @@ public partial class Slimer
         cam.node.SetActive(true);
         try
         {
-            return GameUtils.RenderToTexture(cam, ICON_SIZE, ICON_SIZE, slimeRenderLayers);
+            return GameUtils.RenderToTexture(ctx, cam, ICON_SIZE, ICON_SIZE, slimeRenderLayers);
         }
         finally
         {

@@ -257,7 +257,7 @@ public sealed class ColorizeSlime
         {
             try
             {
-                PaintingImage.texture = GameUtils.RenderToTexture(cam, ctx.screenWidth, ctx.screenHeight, Slimer.slimeRenderLayers);
+                PaintingImage.texture = GameUtils.RenderToTexture(ctx, cam, ctx.screenWidth, ctx.screenHeight, Slimer.slimeRenderLayers);
             }
             catch (InvalidOperationException e)
             {

@@ -19,6 +19,7 @@ public partial class Slimer
         ["GuessingGame"] = guessingGame,
         ["ColorizeSlime"] = colorizeSlime,
         ["MonsterSlime"] = monsterSlime,
+        ["GuideManager"] = guideManager,
     };
 
     /// <summary>

@@ -272,12 +272,12 @@ public partial class Slimer
                 if (_s.RecordSlimeImage != null)
                 {
                     // One picture of the slime, redrawn each time, is all the stage needs.
-                    _slimePicture = GameUtils.RenderToTexture(cam, GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRenderLayers, _slimePicture);
+                    _slimePicture = GameUtils.RenderToTexture(_s.ctx, cam, GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRenderLayers, _slimePicture);
                     _s.RecordSlimeImage.texture = _slimePicture;
                 }
                 int n = _s.RecordFrames?.children.Count ?? 0;
                 for (int c = 0; c < n; c++) _s.RecordFrames!.children[c].SetActive(c == i % n);
-                var tex = GameUtils.RenderToTexture(cam, GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRecordRenderLayers);
+                var tex = GameUtils.RenderToTexture(_s.ctx, cam, GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRecordRenderLayers);
                 if (i < MAX_RENDER_FRAMES)
                 {
                     pictures.Add(tex);

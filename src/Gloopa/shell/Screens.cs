@@ -333,8 +333,7 @@ public sealed class ScreenLoader
     /// <summary>
     /// Binds every action. Every action names its target in one way, a plain name: one of the given
     /// objects ("Slimer", the controller; "LocalizationManager"), one of the controller's companions
-    /// (<see cref="Slimer.ScreenTargets"/>: the fun area's games, the gift screens), "GuideManager" (the
-    /// tour), or else a node of the canvas by its name (to show or hide it). A name that is both an
+    /// (<see cref="Slimer.ScreenTargets"/>: the fun area's games, the tour, the gift screens), or else a node of the canvas by its name (to show or hide it). A name that is both an
     /// object and a node is refused, as is every action that does not resolve; all are listed at once.
     /// </summary>
     public void Bind(Node canvas, IReadOnlyDictionary<string, object> targets)
@@ -367,9 +366,7 @@ public sealed class ScreenLoader
         string where = $"screen {a.screen}, control {a.control}, {a.eventName} → {a.target}.{a.op}";
         if (a.target.Contains(':') || a.target.Contains('.'))
             throw new ScreenException($"{where}: a target is a plain name (an object's or a node's), not \"{a.target}\"");
-        object? named = targets.TryGetValue(a.target, out var given) ? given()
-            : a.target == "GuideManager" ? GuideManager.Instance
-            : null;
+        object? named = targets.TryGetValue(a.target, out var given) ? given() : null;
         var node = GameUtils.FindDeepChild(canvas, a.target);
         if (named != null && node != null)
             throw new ScreenException($"{where}: {a.target} names both an object and a node; rename the node");

@@ -116,7 +116,6 @@ public partial class Slimer
     {
         if (isSceneWired) return;
         isSceneWired = true;
-        GameUtils.Engine = ctx;
         CompleteStage(ctx);
 
         productTester = new ProductTester(new[] { ProdTestType.IncreasedAds01 }, prefs, random);

@@ -25,9 +25,6 @@ public sealed class GuideManager
     /// <summary>Seconds (real time) between the category tab and the pointer on the slime card.</summary>
     public const float GET_STEP_DELAY = 0.1f;
 
-    /// <summary>The latest guide made; the screens and the workshop reach it here.</summary>
-    public static GuideManager? Instance { get; private set; }
-
     public GuideMask? mask;
     /// <summary>The pointer group; it holds <see cref="hand"/> and <see cref="arrow"/>.</summary>
     public Node? guide;
@@ -48,7 +45,6 @@ public sealed class GuideManager
     public GuideManager(GameServices services)
     {
         _services = services;
-        Instance = this;
         HideGuideMask();
     }
 

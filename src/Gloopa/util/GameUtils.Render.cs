@@ -4,20 +4,16 @@ namespace Gloopa;
 
 public static partial class GameUtils
 {
-    /// <summary>The engine the off-screen renders go through; the controller sets it when it is created.</summary>
-    public static EngineContext? Engine { get; set; }
-
     /// <summary>
-    /// Draws the camera once into a texture: a new width × height one, or <paramref name="resTx"/>,
+    /// Draws the camera of <paramref name="engine"/>'s scene once into a texture: a new width × height one, or <paramref name="resTx"/>,
     /// which must have that size. With layer names, only those layers are drawn; the camera's own
     /// culling mask is back as it was afterwards, also when the render fails.
     /// </summary>
-    public static Texture2D RenderToTexture(Camera camera, int width, int height, string[]? layerNames = null, Texture2D? resTx = null)
+    public static Texture2D RenderToTexture(EngineContext engine, Camera camera, int width, int height, string[]? layerNames = null, Texture2D? resTx = null)
     {
         if (resTx == null) resTx = new Texture2D(width, height, "RenderTexture") { repeat = false };
         else if (resTx.width != width || resTx.height != height)
             throw new InvalidOperationException("resTx dimensions differ from specified width / height");
-        var engine = Engine ?? throw new InvalidOperationException("No engine to render with");
         int keptMask = camera.cullingMask;
         try
         {

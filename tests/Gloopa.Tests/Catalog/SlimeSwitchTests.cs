@@ -243,10 +243,10 @@ public sealed class SlimeSwitchTests
         using var rig = Rig();
         var cam = rig.slimer.TxCamera!;
         cam.cullingMask = 0x55;
-        var e = Assert.Throws<InvalidOperationException>(() => GameUtils.RenderToTexture(cam, 64, 64, Slimer.slimeRenderLayers, new Texture2D(32, 64)));
+        var e = Assert.Throws<InvalidOperationException>(() => GameUtils.RenderToTexture(rig.ctx, cam, 64, 64, Slimer.slimeRenderLayers, new Texture2D(32, 64)));
         Assert.Equal("resTx dimensions differ from specified width / height", e.Message);
         Assert.Equal(0x55, cam.cullingMask);
-        GameUtils.RenderToTexture(cam, 8, 8, Slimer.slimeRenderLayers);
+        GameUtils.RenderToTexture(rig.ctx, cam, 8, 8, Slimer.slimeRenderLayers);
         Assert.Equal(0x55, cam.cullingMask);
     }
 

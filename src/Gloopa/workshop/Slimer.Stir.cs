@@ -448,7 +448,10 @@ public partial class Slimer
     {
         var mats = childMaterials;
         if (mats == null || mats.Count == 0) return;
-        var slime = GameUtils.RGBToHSV(textureOverrideColor);
+        // A slime with no colour stirred in (a photo slime skips that step) has no override colour:
+        // all zero, which read as a colour is black and took every decoration to black. Its own hue
+        // at half saturation and value is the recolour that changes nothing but the hue.
+        var slime = GameUtils.RGBToHSV(overrideTextureHue ? textureOverrideColor : GameUtils.HSVToRGB(defaultTextureHue, 0.5f, 0.5f));
         float h0 = 0;
         for (int i = 0; i < mats.Count; i++)
         {

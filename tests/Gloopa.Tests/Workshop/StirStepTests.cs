@@ -196,4 +196,25 @@ public sealed class StirStepTests
         // The recipe's own materials are not touched.
         Assert.Equal(hues, shared.Select(m => GameUtils.RGBToHSV(m.color).h).ToArray());
     }
+    [Fact]
+    public void Automatic_decoration_colour_on_a_slime_with_no_colour_stirred_in_keeps_the_decorations_own_shades()
+    {
+        // A photo slime skips the colour step: it has no override colour (all zero), and taken as a
+        // colour that is black, which turned every auto-coloured decoration black.
+        using var r = Open();
+        var s = r.slimer;
+        s.overrideTextureHue = false;
+        s.textureOverrideColor = default;
+        var data = SlimeStorage.GetSlimeData("__child-beads", r.ctx.resources);
+        data.ApplyChildren(s);
+        var before = s.childMaterials!.Select(m => GameUtils.RGBToHSV(m.color)).ToArray();
+        r.ctx.tasks.Start(s.CreateChildObjectsWithAnimation("", 30, true, false), "test");
+        var after = s.childMaterials!.Select(m => GameUtils.RGBToHSV(m.color)).ToArray();
+        Assert.Equal(s.defaultTextureHue, after[0].h, 2);
+        for (int i = 0; i < before.Length; i++)
+        {
+            Assert.Equal(before[i].s, after[i].s, 2);
+            Assert.Equal(before[i].v, after[i].v, 2);
+        }
+    }
 }

@@ -51,6 +51,7 @@ public sealed class GiftReciever
         }
         giftUrl = link;
         giftFile = null;
+        if (!CheckBeforeTheBox()) return;
         ShowDialog();
         // The closed box already wears the sender's colours, when the link names readable ones; the
         // opening checks them again and refuses the gift if they are not.
@@ -70,8 +71,38 @@ public sealed class GiftReciever
         }
         giftUrl = "";
         giftFile = path;
+        if (!CheckBeforeTheBox()) return;
         ShowDialog();
         GiftBoxLook.Paint(Panel, GiftCreator.DEFAULT_BOX_COLOR, GiftCreator.DEFAULT_RIBBON_COLOR);
+    }
+
+    /// <summary>
+    /// Reads the gift before any box is shown, so the player hears what happened first: a gift that
+    /// cannot open is refused at once (no wrapped box that fails only after "Open it"), and one they
+    /// already have opens straight into their own copy with "You already have this slime". False when
+    /// no box should be shown.
+    /// </summary>
+    private bool CheckBeforeTheBox()
+    {
+        label = "";
+        error = "General Error";
+        failure = null;
+        Gift gift;
+        try
+        {
+            gift = giftFile != null ? ReadFile(giftFile) : ReadLink(giftUrl);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            failure = e;
+            Log.Warning("Error opening gift: " + e.Message);
+            _slimer.ShowNotification("Unable to open gift" + LabelSuffix());
+            _slimer.AnalyticsEvent("GiftRecieveError", new Dictionary<string, object> { ["error"] = error });
+            return false;
+        }
+        if (!_slimer.SlimeUuidExists(gift.recipe.slimeUUID ?? "")) return true;
+        openTask = _slimer.ctx.tasks.Start(OpenGiftCR(), "OpenGift");
+        return false;
     }
 
     private void ShowDialog()
@@ -118,7 +149,7 @@ public sealed class GiftReciever
                 // Already in the catalog: nothing is saved, the player's own copy comes into the bowl.
                 s.InitPlayMode();
                 s.OnChangeSlime(s.GetSlimeUIFromUuid(gift.recipe.slimeUUID!));
-                s.ShowNotification("Opening Gift" + LabelSuffix());
+                s.ShowNotification("You already have this slime" + LabelSuffix());
                 _slimer.AnalyticsEvent("GiftRecieveAgain", new Dictionary<string, object>());
                 OnFinalize();
                 error = "";

@@ -82,6 +82,8 @@ public partial class Slimer
         }
     }
 
+    private bool _giftWaitTold;
+
     public void TakeGiftInput()
     {
         var input = ctx.input;
@@ -93,6 +95,18 @@ public partial class Slimer
         // A paste into a text field is the field's; one onto the slime may be a gift link.
         if (input.pastedText.Length > 0 && ctx.ui?.focused == null) giftInbox.Enqueue(input.pastedText);
         if (!isSceneWired || slimeListElems.Count == 0 || IsChangeInProgress || giftReciever.isOpening) return;
+        // A gift would take the bowl's slime away: it waits until the creation is kept or left, and the
+        // player is told once that it is there.
+        if (isCreateActive)
+        {
+            if (giftInbox.Count > 0 && !_giftWaitTold)
+            {
+                _giftWaitTold = true;
+                ShowToast(localization.Text("gift.waiting", "A gift is waiting: it opens when you leave the workshop"), 4f);
+            }
+            return;
+        }
+        _giftWaitTold = false;
         if (giftInbox.TryDequeue(out var next)) OpenGift(next);
     }
 

@@ -88,11 +88,15 @@ public sealed class GiftGame : IGame, IDisposable
         "&d=" + SlimeStorage.ToBase64Compressed(recipe);
 
     /// <summary>Opens the link as a player does: the dialog, then the open button, then waits for the task.</summary>
+    /// <summary>Whether the last gift opened showed its wrapped box (a refused or owned one shows none).</summary>
+    public bool boxShown;
+
     public void OpenGift(string link)
     {
         slimer.giftReciever.Init(link);
         host.Step();
-        Tap("OpenGiftButton");
+        boxShown = Find("OpenGiftButton").activeInHierarchy;
+        if (boxShown) Tap("OpenGiftButton");
         StepUntil(() => !slimer.giftReciever.isOpening, "the gift to open");
         host.Step(2);
     }

@@ -67,8 +67,8 @@ public sealed class GiftOpeningTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Bubbles", "Opening Gift:\nBubbles")]
-    [InlineData("", "Opening Gift")]
+    [InlineData("Bubbles", "You already have this slime:\nBubbles")]
+    [InlineData("", "You already have this slime")]
     public void AGiftThePlayerAlreadyHasSwitchesToItAndSavesNothing(string label, string notification)
     {
         var uuid = Slimer.CreateSlimeUUID();
@@ -79,6 +79,7 @@ public sealed class GiftOpeningTests : IDisposable
         _g.StepUntil(() => !_g.slimer.IsChangeInProgress, "the switch");
 
         Assert.Null(R.failure);
+        Assert.False(_g.boxShown);
         Assert.Equal(before, _g.Files());
         Assert.Equal(own, _g.slimer.slimeName);
         Assert.Equal(notification, _g.slimer.lastNotification);
@@ -137,6 +138,8 @@ public sealed class GiftOpeningTests : IDisposable
 
         Assert.True(R.failure != null, what + " opened");
         Assert.Contains(message, R.failure!.Message);
+        // Refused before any wrapped box could promise something.
+        Assert.False(_g.boxShown, what + " showed its box first");
         Assert.Equal(before, _g.Files());
         Assert.Equal(saved, _g.slimer.slimeName);
         Assert.Equal(labelShown ? "Unable to open gift:\nBubbles" : "Unable to open gift", _g.slimer.lastNotification);

@@ -132,6 +132,28 @@ public sealed class PictureStepTests : IDisposable
     }
 
     [Fact]
+    public void A_gift_that_arrives_during_a_creation_waits_for_it_to_end()
+    {
+        using var r = Rig(PickResult.Cancelled("test"));
+        r.ctx.tasks.Start(r.slimer.GiftInboxCR(), "GiftInbox");
+        r.Tap("CreateOpenButton");
+        Assert.True(r.slimer.isCreateActive);
+        r.ctx.input.pastedText = "not a link at all";
+        r.Step();
+        r.ctx.input.pastedText = "";
+        r.Step(5);
+        // The creation goes on; the player hears that something is waiting.
+        Assert.True(r.slimer.isCreateActive);
+        Assert.Equal(r.slimer.localization.GetValue("gift.waiting"), r.slimer.toastShowing);
+        r.slimer.OnCreateCancel();
+        r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.slimeMeshHolder.enabled);
+        r.Step(3);
+        // Left, the waiting "gift" is opened (and this one is no gift at all).
+        Assert.NotEqual(r.slimer.localization.GetValue("gift.waiting"), r.slimer.toastShowing);
+        Assert.NotNull(r.slimer.toastShowing ?? r.slimer.lastNotification);
+    }
+
+    [Fact]
     public void A_picture_dropped_on_the_explanation_is_the_photo()
     {
         var path = Png("dropped-early.png", 100, 100);

@@ -57,6 +57,8 @@ public class InstallTests
             Assert.Matches(@"^\d+\.\d+\.\d+", version);
         }
 
+        using (var play = new TempFolder("play")) QuitSignalClosesLikeTheWindow(exe, play);
+
         // What xdg-mime default writes when the desktop's tools run.
         File.AppendAllText(mimeapps, "x-scheme-handler/gloopa=gloopa-gift.desktop\napplication/x-gloopa-slime=other.desktop;gloopa-gift.desktop;\n");
         Assert.Equal(0, Installer.Uninstall(xdg, stdout, stderr, runTools: false));
@@ -64,5 +66,54 @@ public class InstallTests
         var left = Directory.EnumerateFiles(home, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(home, f)).ToList();
         Assert.Equal(new[] { Path.Combine(".config", "mimeapps.list") }, left);
         Assert.Equal("[Default Applications]\ntext/plain=editor.desktop\napplication/x-gloopa-slime=other.desktop;\n", File.ReadAllText(mimeapps));
+    }
+
+    /// <summary>
+    /// The installed game in a window under Xvfb, ended with SIGTERM as a logout ends it: it exits 0,
+    /// stores the session's end as a closed window does, and takes its hand-off socket away.
+    /// </summary>
+    private static void QuitSignalClosesLikeTheWindow(string exe, string data)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", exe, "--frames", "1000000", "--data-dir", data, "--no-desktop" })
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("XDG_RUNTIME_DIR");
+        using var run = Process.Start(psi)!;
+        var socket = Path.Combine(data, GiftHandoff.SOCKET_NAME);
+        int? game = null;
+        var until = DateTime.UtcNow.AddSeconds(90);
+        while (DateTime.UtcNow < until && !run.HasExited && (game == null || !File.Exists(socket)))
+        {
+            Thread.Sleep(200);
+            game ??= ProcessRunning(exe, data);
+        }
+        Assert.True(game != null && File.Exists(socket), "the game did not come up: " + (run.HasExited ? run.StandardError.ReadToEnd() : "still starting"));
+        // A few frames in, so the game has started and has a session to close.
+        Thread.Sleep(3000);
+        Assert.Equal(0, kill(game!.Value, 15));
+        Assert.True(run.WaitForExit(60_000), "the game did not end on SIGTERM");
+        Assert.Equal(0, run.ExitCode);
+        Assert.False(File.Exists(socket));
+        using var settings = new Gloopa.Engine.SqliteSettings(Path.Combine(data, "settings.db"));
+        Assert.True(settings.HasKey("lastSessionTime"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>The process running this program on this data folder (xvfb-run starts it as its child).</summary>
+    private static int? ProcessRunning(string exe, string data)
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var args = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
+                if (args.Length > 0 && args[0] == exe && args.Contains(data)) return pid;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return null;
     }
 }

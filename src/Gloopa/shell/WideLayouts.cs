@@ -47,6 +47,9 @@ public static class WideLayouts
         // Cards drawn taller than a wide window: the same card, smaller, so it fits with a margin.
         // Their words keep the interface's smallest readable size.
         ("SlimeLockedCard", Place.Scaled(FitHeight(1250))),
+        // The recording's share card hangs from near the top in a tall window; in a wide one it is
+        // centred and smaller, or its save, view and copy buttons fall below the window's edge.
+        ("ShareCard", At(0.5f, 0.5f, 0, 0, 980, 1290, scale: FitHeight(1290))),
         ("MagicSlimeCard", Place.Scaled(FitHeight(1140))),
         ("SlimeAvailableCard", Place.Scaled(FitHeight(1080))),
         ("SlimeAwardedCard", Place.Scaled(FitHeight(1000))),

@@ -113,7 +113,7 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         string tag = level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
-        string safe = Escape(text);
+        string safe = TerminalText.LogEntry(text);
         string? failed = null;
         lock (Gate)
         {
@@ -180,32 +180,5 @@ public static class Log
     {
         droppedLines++;
         _droppedSinceWritten++;
-    }
-
-    private static bool Unsafe(char c) =>
-        (char.IsControl(c) && c != '\n') || c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069' or '\u200E' or '\u200F'
-            or '\u061C' or '\u2028' or '\u2029';
-
-    /// <summary>
-    /// Control and direction-override characters as \xHH or \uHHHH; a line break stays, but the next
-    /// line is indented, so it can never pass for a line of its own.
-    /// </summary>
-    public static string Escape(string text)
-    {
-        int first = -1;
-        for (int i = 0; i < text.Length; i++)
-            if (Unsafe(text[i]) || text[i] == '\n') { first = i; break; }
-        if (first < 0) return text;
-        var sb = new StringBuilder(text.Length + 16);
-        sb.Append(text, 0, first);
-        for (int i = first; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (c == '\n') sb.Append("\n    ");
-            else if (!Unsafe(c)) sb.Append(c);
-            else if (c > 0xFF) sb.Append("\\u").Append(((int)c).ToString("X4"));
-            else sb.Append("\\x").Append(((int)c).ToString("X2"));
-        }
-        return sb.ToString();
     }
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.Text;
+using Gloopa.Engine;
 
 namespace Gloopa.Platform;
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using Gloopa.Engine;
 
 namespace Gloopa.Platform;
 

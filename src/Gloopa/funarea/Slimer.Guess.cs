@@ -83,6 +83,4 @@ public partial class Slimer
         }
         _shownGuessCount = count;
     }
-
-    partial void UpdateChallengeDataHook() => UpdateChallengeData();
 }

@@ -84,8 +84,6 @@ public partial class Slimer
         if (!(SharePanel?.activeInHierarchy ?? false)) shareImages = new Queue<Texture2D>();
     }
 
-    partial void ResetRecordingOnInit() => OnResetRecording();
-
     /// <summary>Shows the first k of the bar's segments, k the nearest whole share of t (halves to even).</summary>
     public void SetProgressBar(float t)
     {

@@ -223,9 +223,6 @@ public partial class Slimer
         _missingReported = true;
     }
 
-    /// <summary>The frame step's own reports (the first frame-rate report) go to analytics like every other event.</summary>
-    partial void OnCustomEvent(string name, Dictionary<string, object> record) => AnalyticsEvent(name, record);
-
     /// <summary>Every direct child of a workshop tray whose name says it is not yet available.</summary>
     private void CollectUnavailable(Node? container, string type)
     {

@@ -44,7 +44,7 @@ public partial class Slimer
             shareImages.Enqueue(img);
         }
 
-        UpdateChallengeDataHook();
+        UpdateChallengeData();
         UpdateNewProtoData();
 
         if (!isPlayMode())
@@ -186,11 +186,7 @@ public partial class Slimer
     private void SendCustomEvent(string name, Dictionary<string, object> record)
     {
         CustomEventSent?.Invoke(name, record);
-        OnCustomEvent(name, record);
+        // The frame step's own reports (the first frame-rate report) go to analytics like every other event.
+        AnalyticsEvent(name, record);
     }
-
-    // Steps whose behaviour belongs to other screens and systems.
-    partial void UpdateChallengeDataHook();
-    partial void HoldOnboardingAtFirstFrame();
-    partial void OnCustomEvent(string name, Dictionary<string, object> record);
 }

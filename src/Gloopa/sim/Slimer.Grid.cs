@@ -130,7 +130,7 @@ public partial class Slimer
         if (slimeMat1?.mainTexture != null) AnalyseSlimeTextureForHue();
         CreateAllChildObjects();
 
-        ResetRecordingOnInit();
+        OnResetRecording();
     }
 
     /// <summary>Adds a spring from (x1, y1) to (x2, y2) when the second end lies inside the grid.</summary>
@@ -140,6 +140,4 @@ public partial class Slimer
         int a = vi(x1, y1), b = vi(x2, y2);
         vecData[a].AddConstraint(b, Vector3.Distance(origPos[a], origPos[b]), strength);
     }
-
-    partial void ResetRecordingOnInit();
 }

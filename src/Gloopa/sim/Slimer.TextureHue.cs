@@ -12,24 +12,6 @@ public partial class Slimer
     /// </summary>
     public const string ORIGINAL_MAIN_TEXTURE = "_MainTexOriginal";
 
-    /// <summary>The (h, s, v) of every pixel, in order.</summary>
-    public static HSV[] GetPixelHSVs(ColorF[] pixels)
-    {
-        var hsv = new HSV[pixels.Length];
-        for (int i = 0; i < pixels.Length; i++) hsv[i] = GameUtils.RGBToHSV(pixels[i]);
-        return hsv;
-    }
-
-    /// <summary>The hue of the mean colour of the pixels (alpha ignored).</summary>
-    public static float GetAverageHue(ColorF[] pixels)
-    {
-        if (pixels.Length == 0) return 0;
-        double r = 0, g = 0, b = 0;
-        for (int i = 0; i < pixels.Length; i++) { r += pixels[i].r; g += pixels[i].g; b += pixels[i].b; }
-        int n = pixels.Length;
-        return GameUtils.GetColorHue(new ColorF((float)(r / n), (float)(g / n), (float)(b / n)));
-    }
-
     /// <summary>The hue of the mean colour of the pixels (alpha ignored).</summary>
     public static float GetAverageHue(ReadOnlySpan<Color32> pixels)
     {

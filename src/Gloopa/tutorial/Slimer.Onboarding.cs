@@ -74,7 +74,7 @@ public partial class Slimer
     public Animator? OnboardAnim;
 
     /// <summary>While another panel covers the slime, the onboarding waits at the start of its swipe.</summary>
-    partial void HoldOnboardingAtFirstFrame()
+    private void HoldOnboardingAtFirstFrame()
     {
         if (OnboardAnim?.FindState("FingerSwipe") != null) OnboardAnim.Play("FingerSwipe", 0, 0);
     }

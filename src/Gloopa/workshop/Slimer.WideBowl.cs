@@ -27,6 +27,8 @@ public partial class Slimer
         if (cam == null) return;
         bool inBowl = (CreatePanel?.activeInHierarchy ?? false) && (Bowl?.activeInHierarchy ?? false);
         bool wide = inBowl && ctx.screenWidth > ctx.screenHeight;
+        // A tall window that was never fitted wide has nothing to put back: no search of the canvas for the mask.
+        if (!wide && !_bowlWide) return;
         float shift = 0;
         var mask = BowlBlockers == null ? null : GameUtils.FindDeepChild(BowlBlockers, "BowlHole")?.GetComponent<BowlMask>();
         var rt = BowlBlockers?.GetComponent<RectTransform>();

@@ -61,6 +61,8 @@ public static class WideLayouts
         ("GreenScreenCard", Place.Scaled(FitHeight(1080))),
         ("CreateShareCard", Place.Scaled(FitHeight(1000))),
         ("GuessUnavailableCard", Place.Scaled(FitHeight(840))),
+        // The settings card grows with its rows; a little smaller, it keeps a margin in a short window.
+        ("SettingCard", Place.Scaled(0.9f)),
     };
 
     /// <summary>The scale that fits a card of this height into the wide reference's height with a margin.</summary>

@@ -63,7 +63,7 @@ public partial class Slimer
                 AddCredits(CoinSpeedLv * FINGER_UP_CREDIT);
                 lastFingerUpCreditTime = now;
             }
-            if (isFingerActive) MaybeShowPinHint(finger);
+            MaybeShowPinHint(finger);
         }
 
         targetSlimeMoveAudioVol = MathF.Min(1f, MathF.Max(targetSlimeMoveAudioVol, 3f * dLen));

@@ -9,10 +9,12 @@ public partial class Slimer
 {
     public const string PIN_HINT_KEY = "PinHint";
     public const float PIN_HINT_SECONDS = 5f;
+    public const float PIN_HINT_DRAG_PIXELS = 30f;
 
     private void MaybeShowPinHint(TouchFinger finger)
     {
-        if (!finger.up || finger.index != PointerQueue.LeftFingerId) return;
+        // Let go after a real drag (a click on the slime teaches nothing about stretching).
+        if (!finger.up || finger.index != PointerQueue.LeftFingerId || finger.totalDeltaMagnitude < PIN_HINT_DRAG_PIXELS) return;
         if (FunState || isCreateActive || guideManager.guiding) return;
         if (OnboardPanel?.activeInHierarchy ?? false) return;
         if (!(PlayPanel?.activeInHierarchy ?? false)) return;

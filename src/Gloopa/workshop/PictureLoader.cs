@@ -11,7 +11,6 @@ public static class PictureLoader
 {
     public const int MAX_SIDE = 2048;
     public const long MAX_FILE_BYTES = Pictures.MAX_FILE_BYTES;
-    public const long MAX_PIXELS = Pictures.MAX_HEADER_PIXELS;
 
     public static Texture2D Load(string path, int maxSide = MAX_SIDE) => Decode(Pictures.ReadRegularFile(path), maxSide);
 

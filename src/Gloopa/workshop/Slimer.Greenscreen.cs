@@ -9,7 +9,6 @@ namespace Gloopa;
 // dropped onto the window at any time while the game waits for one.
 public partial class Slimer
 {
-
     /// <summary>Shown while the game waits for a picture: what to do, choose again, cancel.</summary>
     public Node? PickImagePanel;
     private FrameTask? _pickTask;

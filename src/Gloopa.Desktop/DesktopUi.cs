@@ -2,9 +2,8 @@ using System.Numerics;
 using Gloopa.Engine;
 using Gloopa.Engine.Raylib;
 using Gloopa.Engine.UI;
-using RL = Raylib_cs.Raylib;
-
 using Gloopa.Platform;
+using RL = Raylib_cs.Raylib;
 
 namespace Gloopa.Desktop;
 

@@ -33,12 +33,6 @@ public partial class Slimer
     /// <summary>True while a slime show plays: nothing the player does earns meanwhile.</summary>
     public bool isVideoShowing => _show != null;
 
-    /// <summary>Seconds of the running show watched so far (0 when none runs).</summary>
-    public float videoShowElapsed => _show?.elapsed ?? 0;
-
-    /// <summary>Seconds the running show lasts (0 when none runs).</summary>
-    public float videoShowSeconds => _show?.seconds ?? 0;
-
     private sealed class ShowRun
     {
         public float seconds, elapsed;

@@ -176,7 +176,6 @@ public partial class Slimer
 
     private static void ShowChild(Node? parent, string name, bool show) => GameUtils.FindDeepChild(parent, name)?.SetActive(show);
 
-
     // ---- base ----
 
     public void OnCreateProto(CreateElement ce)

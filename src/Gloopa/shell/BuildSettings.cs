@@ -32,7 +32,6 @@ public sealed class BuildSettings
     public const float DEFAULT_VIDEO_SECONDS = 15f;
     public float videoSeconds { get; set; } = DEFAULT_VIDEO_SECONDS;
 
-
     /// <summary>The build's settings: the shipped values, those "My/build.json" names when the resources have one (a damaged file keeps the shipped values), and GLOOPA_GIFT_BASE.</summary>
     public static BuildSettings Load(ResourceStore resources)
     {

@@ -115,7 +115,6 @@ public static class Pictures
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
-
     // ---------------------------------------------------------------- decoding
 
     /// <summary>Kinds of picture taken from outside; Skia knows a few more (ICO, WBMP) that nobody gives as a photo.</summary>

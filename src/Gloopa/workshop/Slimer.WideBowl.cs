@@ -16,6 +16,22 @@ public partial class Slimer
 
     private float _bowlShift;
     private bool _bowlWide;
+    private BowlMask? _bowlMask;
+    private Node? _bowlMaskFrom;
+
+    /// <summary>
+    /// The mask around the workshop's bowl, looked up once per set of bowl blockers rather than every
+    /// frame; looked for again while there is none yet (the workshop's wiring adds it).
+    /// </summary>
+    private BowlMask? WorkshopBowlMask()
+    {
+        if (_bowlMask == null || !ReferenceEquals(_bowlMaskFrom, BowlBlockers))
+        {
+            _bowlMaskFrom = BowlBlockers;
+            _bowlMask = BowlBlockers == null ? null : GameUtils.FindDeepChild(BowlBlockers, "BowlHole")?.GetComponent<BowlMask>();
+        }
+        return _bowlMask;
+    }
 
     /// <summary>Where the main camera looks at the slime: its position without the wide workshop's sideways move.</summary>
     public Vector3 ViewCentre(Camera main) => main.node.localPosition - new Vector3(_bowlShift, 0, 0);
@@ -30,7 +46,7 @@ public partial class Slimer
         // A tall window that was never fitted wide has nothing to put back: no search of the canvas for the mask.
         if (!wide && !_bowlWide) return;
         float shift = 0;
-        var mask = BowlBlockers == null ? null : GameUtils.FindDeepChild(BowlBlockers, "BowlHole")?.GetComponent<BowlMask>();
+        var mask = WorkshopBowlMask();
         var rt = BowlBlockers?.GetComponent<RectTransform>();
         if (wide)
         {

@@ -62,7 +62,9 @@ public static class WideLayouts
         ("CreateShareCard", Place.Scaled(FitHeight(1000))),
         ("GuessUnavailableCard", Place.Scaled(FitHeight(840))),
         // The settings card grows with its rows; a little smaller, it keeps a margin in a short window.
-        ("SettingCard", Place.Scaled(0.9f)),
+        ("SettingCard", Place.Scaled(0.8f)),
+        // A toast stands above the row of round buttons, which a short window brings close to its words.
+        ("Toast", At(0.5f, 1f, 0, -290, 920, 112, py: 1)),
     };
 
     /// <summary>The scale that fits a card of this height into the wide reference's height with a margin.</summary>

@@ -55,7 +55,7 @@ public partial class Slimer
             OnboardPanel?.SetActive(false);
         }
 
-        if (finger.index != DEMO_FINGER_INDEX && !IsShowFinger(finger))
+        if (!isDemo)
         {
             if (dLen > 0.05f) isFingerActive = true;
             if (finger.up && now - lastFingerUpCreditTime > 0.5f && !IsEarningPaused)

@@ -15,7 +15,8 @@ public sealed class DesktopImagePicker : IImagePicker
     /// <summary>Paths that answer the next requests, in order (`--pick-image`).</summary>
     public static readonly Queue<string> scriptedAnswers = new();
 
-    public static readonly string[] ImagePatterns = { "*.png", "*.jpg", "*.jpeg", "*.bmp", "*.tga", "*.gif", "*.PNG", "*.JPG", "*.JPEG" };
+    // What the picture decoder reads: offering a file it refuses would only end in "not a picture".
+    public static readonly string[] ImagePatterns = { "*.png", "*.jpg", "*.jpeg", "*.webp", "*.bmp", "*.gif", "*.PNG", "*.JPG", "*.JPEG", "*.WEBP" };
 
     private readonly LinuxDesktopTools _tools;
 

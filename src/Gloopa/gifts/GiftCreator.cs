@@ -73,6 +73,22 @@ public sealed class GiftCreator
         boxColor = defaultBoxColor;
         ribbonColor = defaultRibbonColor;
         GiftBoxLook.Paint(Panel, defaultBoxColor, defaultRibbonColor);
+        MarkChosen(Child("BoxSwatches"), null);
+        MarkChosen(Child("RibbonSwatches"), null);
+    }
+
+    /// <summary>How much larger the chosen swatch stands than its neighbours.</summary>
+    public const float CHOSEN_SWATCH_SCALE = 1.2f;
+
+    /// <summary>The chosen swatch of a row stands out (larger, over the others); the rest go back to size.</summary>
+    private static void MarkChosen(Node? row, Node? chosen)
+    {
+        if (row == null) return;
+        foreach (var n in row.children)
+        {
+            float s = ReferenceEquals(n, chosen) ? CHOSEN_SWATCH_SCALE : 1f;
+            n.localScale = new System.Numerics.Vector3(s, s, 1);
+        }
     }
 
     private void SetPressable(string name, bool on)
@@ -84,6 +100,7 @@ public sealed class GiftCreator
     public void OnChangeBoxColor(Image swatch)
     {
         boxColor = WithOpaque(swatch.color);
+        MarkChosen(swatch.node.parent, swatch.node);
         StartColorChange("BoxImage", boxColor);
         SetPressable("BoxColorNextButton", true);
     }
@@ -94,6 +111,7 @@ public sealed class GiftCreator
     public void OnChangeRibbonColor(Image swatch)
     {
         ribbonColor = WithOpaque(swatch.color);
+        MarkChosen(swatch.node.parent, swatch.node);
         StartColorChange("RibbonImage", ribbonColor);
         SetPressable("RibbonColorNextButton", true);
     }

@@ -78,10 +78,17 @@ public sealed class GiftCreatorTests
         using var g = WithOwnSlime();
         var uuid = g.slimer.slimeUUID;
         g.Tap("GiftButton");
+        g.Tap("BoxSwatch2");
         g.Tap("BoxSwatch1");
+        // The chosen swatch stands out, and only that one.
+        var swatches = g.Find("BoxSwatches").children;
+        Assert.Equal(GiftCreator.CHOSEN_SWATCH_SCALE, g.Find("BoxSwatch1").localScale.X);
+        Assert.Single(swatches, n => n.localScale.X != 1f);
         g.Tap("BoxColorNextButton");
         Assert.False(g.Find("BoxColorPanel").activeSelf);
+        Assert.All(g.Find("RibbonSwatches").children, n => Assert.Equal(1f, n.localScale.X));
         g.Tap("RibbonSwatch4");
+        Assert.Equal(GiftCreator.CHOSEN_SWATCH_SCALE, g.Find("RibbonSwatch4").localScale.X);
         g.host.Step(30);
         g.Tap("RibbonColorNextButton");
         Assert.True(g.Find("GiftSharePanel").activeInHierarchy);

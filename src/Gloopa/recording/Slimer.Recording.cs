@@ -209,6 +209,7 @@ public partial class Slimer
             encoder = null;
             first = null;
             capture = null;
+            ReleaseUnreferenced();
         }
         finally
         {

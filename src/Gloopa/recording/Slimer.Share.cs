@@ -102,5 +102,18 @@ public partial class Slimer
         shareImages.Clear();
         ShareImage?.Invoke(null);
         if (RecordSlimeImage != null) RecordSlimeImage.texture = null;
+        ReleaseUnreferenced();
+    }
+
+    /// <summary>
+    /// Releases what nothing references any more, now: a recording's pictures and the encoder's copies
+    /// of them are tens of megabytes of large arrays that would otherwise wait for a full collection
+    /// that may not come for minutes. Both callers are rare moments (a recording done, its panel
+    /// closed), where one short pause goes unseen.
+    /// </summary>
+    private static void ReleaseUnreferenced()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 }

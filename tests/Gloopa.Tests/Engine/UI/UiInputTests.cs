@@ -337,11 +337,11 @@ public sealed class InputFieldEditingTests
         Assert.Equal(("םול", 3), f.display);
         // Set from outside (a stored label coming back), with a letter of two code units and a
         // combining accent: the caret counts what a reader counts.
-        f.SetTextWithoutNotify("é🍓a");
+        f.SetTextWithoutNotify("e\u0301🍓a");
         Assert.Equal(3, f.caretPosition);
-        Assert.Equal(("é🍓a", 5), f.display);
+        Assert.Equal(("e\u0301🍓a", 5), f.display);
         f.caretPosition = 1;
-        Assert.Equal(("é🍓a", 2), f.display);
+        Assert.Equal(("e\u0301🍓a", 2), f.display);
         f.caretPosition = 9;
         Assert.Equal(3, f.caretPosition);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
@@ -105,11 +106,15 @@ public sealed class ColorizeTests
         Assert.Same(g.Find("ColorBtnBlue"), g.Find("ColorSelector").parent);
 
         int credits = g.slimer.credits;
-        Pick("ColorizeDoneButton");
+        // The reward reads like every other amount in the game, digits grouped.
+        var kept = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try { Pick("ColorizeDoneButton"); }
+        finally { CultureInfo.CurrentCulture = kept; }
         Assert.False(game.isActive);
         Assert.True(g.Shown("ColorizeRewardPanel"));
         Assert.Equal(7000, game.RewardCoins);
-        Assert.Equal("恭喜获得7000金币", g.Find("ColorizeRewardPanel").FindDeepChild("Title")!.GetComponent<Text>()!.text);
+        Assert.Equal("恭喜获得7,000金币", g.Find("ColorizeRewardPanel").FindDeepChild("Title")!.GetComponent<Text>()!.text);
         Assert.NotNull(g.Find("ColorImage").GetComponent<RawImage>()!.texture);
         g.host.Step();
         Assert.True(game.paintTask!.isDone);

@@ -48,4 +48,29 @@ public sealed class WideBowlTests
         var tl = cam.WorldToScreenPoint(new Vector3(-half, 0, 0));
         Assert.Equal(0f, tl.X, 1f);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void The_play_screens_gear_stays_hidden_behind_the_workshop_in_every_window_shape(int w, int h)
+    {
+        using var r = new WorkshopRig(guided: true);
+        r.ctx.screenWidth = w;
+        r.ctx.screenHeight = h;
+        r.Step();
+        var gear = r.Find("SettingButton");
+        Assert.Same(gear, r.ui.HitTest(RectTransform.Of(gear).worldRect.center * r.ui.scale));
+        r.Tap("CreateOpenButton");
+        r.Step(2);
+        Assert.True(r.Find("CreatePanel").activeInHierarchy);
+        // Beside a wide window's bowl as above and below a tall one's, the workshop's background lies
+        // over the play screen: the gear is neither seen nor clicked.
+        var centre = RectTransform.Of(gear).worldRect.center * r.ui.scale;
+        var hit = r.ui.HitTest(centre);
+        Assert.NotNull(hit);
+        Assert.StartsWith("BowlBlock", hit!.name);
+        r.Tap(gear);
+        Assert.False(r.Find("SettingPanel").activeInHierarchy);
+    }
 }

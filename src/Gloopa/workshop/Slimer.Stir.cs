@@ -381,7 +381,11 @@ public partial class Slimer
         InitCreateStirPanel(true, "TextChildren");
         CreateStirExamplePanel?.SetActive(true);
         if (autoColor) AutoColorChildren();
-        OverrideSwipePhysics(0.01f);
+        // While decorations rain in the sheet barely stretches and a press does not dent it, so they
+        // land where they fall; the slime gets its own swipe and press back when the step ends,
+        // before it is kept, or the kept slime would stay stiff for good.
+        var kept = OverrideSwipePhysics(0.01f);
+        float keptPress = fingerPressStrength;
         fingerPressStrength = 0;
 
         var spawn = CreateChildObjects(frames);
@@ -425,6 +429,8 @@ public partial class Slimer
             // Ended from outside: the rest of the decorations go on in this frame.
             while (spawning && (spawning = spawn.MoveNext())) { }
             (spawn as IDisposable)?.Dispose();
+            RestoreSwipePhysics(kept);
+            fingerPressStrength = keptPress;
             AddCredits(CREATE_CHILDREN_CREDITS);
             InitCreateStirPanel(false, "");
             CreateStirExamplePanel?.SetActive(false);

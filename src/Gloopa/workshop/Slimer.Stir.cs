@@ -238,7 +238,7 @@ public partial class Slimer
             }
             OverrideSwipePhysics(0.06f);
 
-            var spotTemplate = RecipeResources.LoadMaterial(ctx.resources, "Materials/Spot");
+            var spotTemplate = RecipeResources.LoadMaterial(ctx.resources, "Materials/Spot", renderQuality);
             if (spotTemplate != null)
             {
                 spot = new Material(spotTemplate);
@@ -450,9 +450,9 @@ public partial class Slimer
             foreach (var m in new[] { data.slimeMat1, data.slimeMat2 }.Concat(data.childMaterials ?? Array.Empty<MaterialData?>()))
             {
                 if (m == null || string.IsNullOrEmpty(m.name)) continue;
-                RecipeResources.LoadMaterial(res, SlimeStorage.MATERIAL_PATH + m.name);
+                RecipeResources.LoadMaterial(res, SlimeStorage.MaterialPath(renderQuality) + m.name, renderQuality);
                 foreach (var tx in new[] { m.mainTx, m.normalTx, m.detailAlbedoTx, m.metallicTx })
-                    if (!string.IsNullOrEmpty(tx)) RecipeResources.LoadTexture(res, tx);
+                    if (!string.IsNullOrEmpty(tx)) RecipeResources.LoadTexture(res, tx, renderQuality);
             }
         }
         catch (Exception e) when (e is FormatException or IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)

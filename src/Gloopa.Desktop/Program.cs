@@ -44,11 +44,10 @@ public static class Program
             screenWidth = opt.width,
             screenHeight = opt.height,
         };
-        SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
         var build = BuildSettings.Load(ctx.resources);
         if (launch.videoSeconds is { } videoSeconds) build.videoSeconds = videoSeconds;
         // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).
-        var bridge = new Constant { isTest = false, kefuEmail = build.supportAddress, rewardTestButton = false, languageButtonForAll = true, canWatchVideos = !launch.noVideo };
+        var bridge = new Constant { isTest = false, kefuEmail = build.supportAddress, moreGamesPage = build.moreGamesPage, rewardTestButton = false, languageButtonForAll = true, canWatchVideos = !launch.noVideo };
         var reward = new RewardNode(bridge);
         var publisher = new DesktopPublisher(reward, () => ctx.quitRequested = true) { channel = launch.channel, age = launch.age, noVideo = launch.noVideo };
         bridge.host = publisher;

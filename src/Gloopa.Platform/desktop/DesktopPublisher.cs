@@ -5,8 +5,9 @@ namespace Gloopa.Platform;
 /// <summary>
 /// The desktop as the publisher's host. There is no ad network here, so a video is the game's own
 /// slime show, and the reward comes only when the show was watched to its end; the channel follows the system's language (a Chinese desktop plays the Chinese channel with
-/// its language button, any other the overseas one in English); tips are toasts, and the privacy,
-/// age-rating, customer-service and more-games requests open the game's own information panel.
+/// its language button, any other the overseas one in English); tips are toasts, the privacy,
+/// age-rating and customer-service requests open the game's own information panel, and "More games"
+/// opens the publisher's page of them in the browser.
 /// </summary>
 public sealed class DesktopPublisher : IPublisherHost
 {
@@ -91,7 +92,7 @@ public sealed class DesktopPublisher : IPublisherHost
         _quit();
     }
 
-    public void moreGame() => slimer?.ShowPublisherInfo(PublisherInfo.MoreGames);
+    public void moreGame() => slimer?.OpenMoreGamesPage();
     public void clickYS() => slimer?.ShowPublisherInfo(PublisherInfo.Privacy);
     public void clickAge() => slimer?.ShowPublisherInfo(PublisherInfo.AgeRating);
     public void openDialog(string title, string text) => slimer?.ShowPublisherInfo(PublisherInfo.CustomerService, text);

@@ -266,7 +266,7 @@ public sealed class ColorizeSlime
         }
         RewardCoins = RewardFor(useColors.Count);
         if (RewardTitle != null)
-            RewardTitle.text = string.Format(slimer.guessingGame.Localized("恭喜获得{0}金币"), RewardCoins);
+            RewardTitle.text = string.Format(slimer.guessingGame.Localized("恭喜获得{0}金币"), Slimer.FormatCredit(RewardCoins));
         slimer.publisher.changeState(3);
     }
 

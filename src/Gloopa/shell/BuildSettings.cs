@@ -12,11 +12,13 @@ namespace Gloopa;
 public sealed class BuildSettings
 {
     public const string DEFAULT_GIFT_BASE = "gloopa://gift";
-    // This build has no product page and no support address: the steps that would need them (the store
-    // page after a good rating, the link in the share text, the customer-service page) are left out.
-    // A build that has them names them in My/build.json.
+    // This build has no product page, no support address and no page of other games: the steps that
+    // would need them (the store page after a good rating, the link in the share text, the
+    // customer-service page, the "More games" button) are left out. A build that has them names them
+    // in My/build.json.
     public const string DEFAULT_PRODUCT_PAGE = "";
     public const string DEFAULT_SUPPORT_ADDRESS = "";
+    public const string DEFAULT_MORE_GAMES_PAGE = "";
     public const string PACKAGE_ID = "com.vorlix.slime";
 
     /// <summary>Scheme and host of gift links; "/slime?..." follows.</summary>
@@ -26,6 +28,8 @@ public sealed class BuildSettings
     public string storeId { get; set; } = "";
     /// <summary>The customer-service address the publisher's page shows; "" when there is none.</summary>
     public string supportAddress { get; set; } = DEFAULT_SUPPORT_ADDRESS;
+    /// <summary>The publisher's page of its other games, opened in the browser by "More games"; "" when there is none.</summary>
+    public string moreGamesPage { get; set; } = DEFAULT_MORE_GAMES_PAGE;
     public string packageId { get; set; } = PACKAGE_ID;
 
     /// <summary>How long the desktop's rewarded video (the slime show) lasts, in seconds; 0 grants at once.</summary>
@@ -53,6 +57,7 @@ public sealed class BuildSettings
                 productPage = Str(root, "productPage") ?? productPage;
                 storeId = Str(root, "storeId") ?? storeId;
                 supportAddress = Str(root, "supportAddress") ?? supportAddress;
+                moreGamesPage = Str(root, "moreGamesPage") ?? moreGamesPage;
                 packageId = Str(root, "packageId") ?? packageId;
                 if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("videoSeconds", out var vs) &&
                     vs.ValueKind == JsonValueKind.Number && vs.TryGetSingle(out var sec) && sec >= 0 && sec <= 600)

@@ -70,7 +70,8 @@ public sealed class ButtonMgr : Component
                 node.SetActive(c.getReward() && c.rewardTestButton);
                 break;
             case BTN.MOREGAME:
-                node.SetActive(c.getChannel() == "oppo");
+                // Without a page of other games the button would lead nowhere.
+                node.SetActive(c.getChannel() == "oppo" && !string.IsNullOrEmpty(c.moreGamesPage));
                 break;
             case BTN.YINSI:
             {

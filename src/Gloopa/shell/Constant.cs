@@ -46,6 +46,9 @@ public sealed class Constant
     /// <summary>The customer-service e-mail address; a setting of the build.</summary>
     public string kefuEmail = BuildSettings.DEFAULT_SUPPORT_ADDRESS;
 
+    /// <summary>The page of the publisher's other games; a setting of the build. Without one there is no "More games" button.</summary>
+    public string moreGamesPage = BuildSettings.DEFAULT_MORE_GAMES_PAGE;
+
     /// <summary>The host that answers; null on a platform that has none.</summary>
     public IPublisherHost? host;
 

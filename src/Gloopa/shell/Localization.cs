@@ -93,8 +93,9 @@ public sealed class LocalizationManager : IUiTexts
     {
         if (GetValue(text) is { } whole) return whole;
         int colon = text.IndexOf(':');
-        if (colon > 0 && GetValue(text[..colon]) is { } head) return head + text[colon..];
-        return text;
+        if (colon <= 0 || GetValue(text[..colon]) is not { } head) return text;
+        // After Chinese the colon is the full-width one, which carries its own space.
+        return language == "zh" ? head + "：" + text[(colon + 1)..].TrimStart(' ') : head + text[colon..];
     }
 
     /// <summary>Every text of both languages, so the fonts can be prepared for all of them at once.</summary>

@@ -11,7 +11,8 @@ public partial class Slimer
     /// <summary>Shows the one-line notification panel; the player closes it with its own button.</summary>
     public void ShowNotification(string text)
     {
-        Log.Message("Notification: " + text);
+        // One log entry a message, however many lines it shows in.
+        Log.Message("Notification: " + TerminalText.Line(text));
         lastNotification = text;
         if (NotificationPanel == null) return;
         var t = NotificationPanel.GetComponentInChildren<Text>();

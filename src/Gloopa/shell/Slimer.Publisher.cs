@@ -4,7 +4,7 @@ using Gloopa.Engine.UI;
 namespace Gloopa;
 
 /// <summary>What the information panel tells: the publisher's pages, which on the desktop the game shows itself.</summary>
-public enum PublisherInfo { Privacy, AgeRating, CustomerService, MoreGames }
+public enum PublisherInfo { Privacy, AgeRating, CustomerService }
 
 // The publisher's buttons on the settings panel and the information panel they open on the desktop.
 public partial class Slimer
@@ -19,8 +19,7 @@ public partial class Slimer
     {
         PublisherInfo.Privacy => "info.privacy",
         PublisherInfo.AgeRating => "info.age",
-        PublisherInfo.CustomerService => "info.kefu",
-        _ => "info.more",
+        _ => "info.kefu",
     };
 
     /// <summary>Finds the publisher buttons and the information panel; the buttons show by channel at once.</summary>
@@ -83,6 +82,18 @@ public partial class Slimer
         var loc = localization;
         if (desktop.CopyText(address)) ShowToast(loc.GetValue("info.kefu.copied") ?? "Address copied");
         else ShowToast(address);
+    }
+
+    /// <summary>
+    /// "More games" on the desktop: the publisher's page of them in the player's browser; without a
+    /// browser the address shows in a toast, so the player can still find it.
+    /// </summary>
+    public void OpenMoreGamesPage()
+    {
+        var page = publisher.moreGamesPage;
+        if (string.IsNullOrEmpty(page)) return;
+        Log.Message("More games page: " + page);
+        if (!desktop.Open(page)) ShowToast(page);
     }
 
     private void SetKey(string nodeName, string key)

@@ -18,7 +18,8 @@ public partial class Slimer
     /// <summary>Shows a toast for a while; a newer toast replaces the one showing.</summary>
     public void ShowToast(string text, float seconds = TOAST_SECONDS)
     {
-        Log.Message("Toast: " + text);
+        // One log entry a message, however many lines it shows in.
+        Log.Message("Toast: " + TerminalText.Line(text));
         Toast ??= canvas == null ? null : GameUtils.FindDeepChild(canvas, "Toast");
         ToastText ??= Toast == null ? null : GameUtils.FindDeepChild(Toast, "ToastText")?.GetComponent<Text>();
         toastShowing = text;

@@ -81,7 +81,10 @@ public partial class Slimer
         float s = 2f * hsv.s - 1f, v = 2f * hsv.v - 1f;
         lastOverrideTextureHue = overrideTextureHue;
         lastTextureOverrideColor = textureOverrideColor;
-        var tex = slimeMat1?.mainTexture;
+        // The recoloured pixels are rebuilt from the analysed picture, so they go into its working
+        // copy, not into whatever the material shows now: the painting swaps in a smaller picture of
+        // its own, which these pixels would not fit and must not overwrite.
+        var tex = hueWorkingTexture ?? slimeMat1?.mainTexture;
         if (tex == null) return;
         ChangeArrayHueSaturation(reusablePixels, hsv.h, s, v);
         tex.SetPixels(reusablePixels);

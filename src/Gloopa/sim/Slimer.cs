@@ -31,10 +31,14 @@ public partial class Slimer : IGame
     /// <summary>The random numbers of this game.</summary>
     public GameRandom random => services.random;
 
+    /// <summary>This player's slime files: their own saved slimes and icons, and the shipped ones.</summary>
+    public readonly SlimeFiles slimeFiles;
+
     public Slimer(EngineContext ctx, GameServices? services = null)
     {
         this.ctx = ctx;
         this.services = services ?? new GameServices();
+        slimeFiles = new SlimeFiles(this.services.places, ctx.resources, ctx.time.Clock);
         guideManager = new GuideManager(this.services);
         localization = new LocalizationManager(this.services.settings, this.services.publisher, ctx.resources.LoadText);
         ctx.texts = localization;
@@ -80,8 +84,11 @@ public partial class Slimer : IGame
     /// </summary>
     public Node? DemoFinger;
 
-    // ---- process-wide settings ----
-    public static RenderQuality renderQuality = RenderQuality.High;
+    /// <summary>
+    /// The detail this game draws at: Low reads the reduced materials and textures and makes a third
+    /// of the decorations. Saving built-in slimes needs High, since they are saved at full detail.
+    /// </summary>
+    public RenderQuality renderQuality = RenderQuality.High;
 
     /// <summary>Name of the slime now shown.</summary>
     public string slimeName = "_default";

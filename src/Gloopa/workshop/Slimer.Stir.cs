@@ -220,7 +220,7 @@ public partial class Slimer
             }
             OverrideSwipePhysics(0.06f);
 
-            var spotTemplate = RecipeResources.LoadMaterial(ctx.resources, "Materials/Spot");
+            var spotTemplate = RecipeResources.LoadMaterial(ctx.resources, "Materials/Spot", renderQuality);
             if (spotTemplate != null)
             {
                 spot = new Material(spotTemplate);
@@ -363,7 +363,11 @@ public partial class Slimer
         InitCreateStirPanel(true, "TextChildren");
         CreateStirExamplePanel?.SetActive(true);
         if (autoColor) AutoColorChildren();
-        OverrideSwipePhysics(0.01f);
+        // While decorations rain in the sheet barely stretches and a press does not dent it, so they
+        // land where they fall; the slime gets its own swipe and press back when the step ends,
+        // before it is kept, or the kept slime would stay stiff for good.
+        var kept = OverrideSwipePhysics(0.01f);
+        float keptPress = fingerPressStrength;
         fingerPressStrength = 0;
 
         var spawn = CreateChildObjects(frames);
@@ -407,6 +411,8 @@ public partial class Slimer
             // Ended from outside: the rest of the decorations go on in this frame.
             while (spawning && (spawning = spawn.MoveNext())) { }
             (spawn as IDisposable)?.Dispose();
+            RestoreSwipePhysics(kept);
+            fingerPressStrength = keptPress;
             AddCredits(CREATE_CHILDREN_CREDITS);
             InitCreateStirPanel(false, "");
             CreateStirExamplePanel?.SetActive(false);
@@ -426,9 +432,9 @@ public partial class Slimer
             foreach (var m in new[] { data.slimeMat1, data.slimeMat2 }.Concat(data.childMaterials ?? Array.Empty<MaterialData?>()))
             {
                 if (m == null || string.IsNullOrEmpty(m.name)) continue;
-                RecipeResources.LoadMaterial(res, SlimeStorage.MATERIAL_PATH + m.name);
+                RecipeResources.LoadMaterial(res, SlimeStorage.MaterialPath(renderQuality) + m.name, renderQuality);
                 foreach (var tx in new[] { m.mainTx, m.normalTx, m.detailAlbedoTx, m.metallicTx })
-                    if (!string.IsNullOrEmpty(tx)) RecipeResources.LoadTexture(res, tx);
+                    if (!string.IsNullOrEmpty(tx)) RecipeResources.LoadTexture(res, tx, renderQuality);
             }
         }
         catch (Exception e) when (e is FormatException or IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)

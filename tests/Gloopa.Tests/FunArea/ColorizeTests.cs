@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
@@ -105,11 +106,15 @@ public sealed class ColorizeTests
         Assert.Same(g.Find("ColorBtnBlue"), g.Find("ColorSelector").parent);
 
         int credits = g.slimer.credits;
-        Pick("ColorizeDoneButton");
+        // The reward reads like every other amount in the game, digits grouped.
+        var kept = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try { Pick("ColorizeDoneButton"); }
+        finally { CultureInfo.CurrentCulture = kept; }
         Assert.False(game.isActive);
         Assert.True(g.Shown("ColorizeRewardPanel"));
         Assert.Equal(7000, game.RewardCoins);
-        Assert.Equal("恭喜获得7000金币", g.Find("ColorizeRewardPanel").FindDeepChild("Title")!.GetComponent<Text>()!.text);
+        Assert.Equal("恭喜获得7,000金币", g.Find("ColorizeRewardPanel").FindDeepChild("Title")!.GetComponent<Text>()!.text);
         Assert.NotNull(g.Find("ColorImage").GetComponent<RawImage>()!.texture);
         g.host.Step();
         Assert.True(game.paintTask!.isDone);
@@ -143,6 +148,38 @@ public sealed class ColorizeTests
         g.host.Step();
         Assert.True(game.paintTask!.isDone);
         Assert.Equal(own, g.slimer.swipePhysics);
+    }
+
+    [Theory]
+    [InlineData(false)] // the colouring slime's own colour
+    [InlineData(true)]  // a slime recoloured by its recipe, whose colour the upkeep must give back
+    public void TheDevelopersCtrlEndsThePaintingWithoutTouchingThePaintedPicture(bool recoloured)
+    {
+        using var g = Open();
+        g.ctx.devMode = true;
+        if (recoloured)
+        {
+            // As a recipe that recolours leaves it: the upkeep has seen the override colour on.
+            g.slimer.overrideTextureHue = g.slimer.lastOverrideTextureHue = true;
+            g.slimer.textureOverrideColor = g.slimer.lastTextureOverrideColor = Slimer.ConvertSlimeTextureHSVToColor(0.3f, 0, 0);
+        }
+        var game = g.slimer.colorizeSlime;
+        var painted = game.paintTexture!;
+        g.Stir(10, Middle(g));
+        var picture = (Color32[])painted.pixelsUnsafe.Clone();
+        var log = Gloopa.Tests.Sim.LivingKit.CaptureLog(() =>
+        {
+            g.ctx.input.PressKey(Key.LeftControl);
+            g.host.Step(3);
+            g.ctx.input.ReleaseKey(Key.LeftControl);
+            g.host.Step(3);
+        });
+        Assert.DoesNotContain(log, l => l.level >= LogLevel.Error);
+        Assert.True(game.paintTask!.isDone);
+        Assert.False(g.slimer.overrideTextureHue);
+        Assert.Equal(g.slimer.defaultTextureHue, g.slimer.currentTextureHue, 4);
+        // The painted picture on show is not the texture the hue was read from: it keeps its paint.
+        Assert.Equal(picture, painted.pixelsUnsafe);
     }
 
     private static int Row(FunRig g, float screenY) => (int)((1 - screenY / g.ctx.screenHeight) * 255);

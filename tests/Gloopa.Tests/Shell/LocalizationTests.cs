@@ -31,7 +31,8 @@ public sealed class LocalizationTests : IDisposable
 
     [Theory]
     [InlineData("zh", "Opening Gift", "正在打开礼物")]
-    [InlineData("zh", "Unable to open gift:\nBubbles", "无法打开礼物:\nBubbles")]
+    [InlineData("zh", "Unable to open gift:\nBubbles", "无法打开礼物：\nBubbles")]
+    [InlineData("zh", "Unable to open gift: Bubbles", "无法打开礼物：Bubbles")]
     [InlineData("zh", "Error: Video Unavailable", "出错了")]
     [InlineData("en", "Unable to open gift:\nBubbles", "Unable to open gift:\nBubbles")]
     [InlineData("zh", "Nothing: the table lacks it", "Nothing: the table lacks it")]

@@ -74,17 +74,24 @@ public sealed class PublisherTests : IDisposable
     // The desktop: every player can switch the language, and the reward test (a video that grants nothing) is gone.
     [InlineData("desktop:overseas", 18, true, "LangButton ExitButton")]
     [InlineData("desktop:hw", 18, true, "YinsiButton AgeBadge:Text LangButton ExitButton")]
-    // A build without a customer-service address leaves its page out.
+    // A build without a customer-service address, or without a page of other games, leaves that button out.
     [InlineData("no-address:oppo", 18, true, "RewardButton YinsiButton MoreGameButton AgeBadge:Text ExitButton")]
+    [InlineData("no-games-page:oppo", 18, true, "RewardButton YinsiButton KefuButton AgeBadge:Text ExitButton")]
     public void The_publisher_buttons_show_by_channel_and_age(string? channel, int age, bool reward, string expected)
     {
         var g = new ShellGame();
         var c = g.slimer.publisher;
         c.kefuEmail = "help@example.org";
+        c.moreGamesPage = "https://games.example.org/";
         if (channel != null && channel.StartsWith("no-address:"))
         {
             channel = channel["no-address:".Length..];
             c.kefuEmail = "";
+        }
+        if (channel != null && channel.StartsWith("no-games-page:"))
+        {
+            channel = channel["no-games-page:".Length..];
+            c.moreGamesPage = "";
         }
         if (channel != null && channel.StartsWith("desktop:"))
         {
@@ -175,6 +182,27 @@ public sealed class PublisherTests : IDisposable
         Assert.Equal("help@example.org", System.Text.Encoding.UTF8.GetString(Assert.Single(tools.copied).data));
         Assert.Equal("邮箱地址已复制", g.slimer.toastShowing);
         g.Tap("PublisherInfoCloseButton");
+        Assert.False(panel.activeSelf);
+
+        // "More games" is the publisher's page in the browser, never a panel; without a browser the
+        // address shows in a toast; a build without such a page opens nothing at all. The page is the
+        // game's own setting, held by the bridge the game was made with.
+        tools.opened.Clear();
+        tools.canOpen = true;
+        g.slimer.publisher.moreGamesPage = "https://games.example.org/";
+        bridge.moreGame();
+        Assert.Equal(["https://games.example.org/"], tools.opened);
+        Assert.False(panel.activeSelf);
+        tools.canOpen = false;
+        bridge.moreGame();
+        Assert.Equal("https://games.example.org/", g.slimer.toastShowing);
+        tools.opened.Clear();
+        tools.canOpen = true;
+        g.slimer.ShowToast("before");
+        g.slimer.publisher.moreGamesPage = "";
+        bridge.moreGame();
+        Assert.Empty(tools.opened);
+        Assert.Equal("before", g.slimer.toastShowing);
         Assert.False(panel.activeSelf);
 
         bridge.clickYS();

@@ -120,7 +120,7 @@ public sealed class StartupTests
         using var first = Rig(prefs);
         var recipe = SlimeStorage.GetSlimeData("_default", new ResourceStore(first.assets));
         recipe.velocityDecay = float.NaN;
-        var name = SlimeStorage.CreateUserFname("AAAAAAAAAAAAAAAAAAAAAA", true, "Blub");
+        var name = first.slimer.slimeFiles.CreateUserFname("AAAAAAAAAAAAAAAAAAAAAA", true, "Blub");
         var path = Path.Combine(first.privateFolder, "Slimes", name + ".slm");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var bytes = SlimeStorage.ToBytes(recipe);

@@ -27,6 +27,24 @@ public sealed class ToastTests
         Assert.False(toast.activeInHierarchy);
         Assert.Null(g.slimer.toastShowing);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_message_of_two_lines_shows_both_and_is_logged_as_one_line(bool notification)
+    {
+        var g = new ShellGame();
+        using var log = new LogCapture(thisThreadOnly: true);
+        const string text = "Unable to open gift:\nBlue Stars";
+        if (notification) g.slimer.ShowNotification(text);
+        else g.slimer.ShowToast(text);
+        g.host.Step();
+        var shown = g.Find(notification ? "NotificationText" : "ToastText").GetComponent<Text>()!.text;
+        Assert.EndsWith("\nBlue Stars", shown);
+        // One entry a message: the label after the break is part of it, not a line of its own.
+        var logged = Assert.Single(log.messages, m => m.Contains("Blue Stars"));
+        Assert.Equal((notification ? "Notification: " : "Toast: ") + "Unable to open gift:\\x0ABlue Stars", logged);
+    }
 }
 
 [Collection(GameStatics.Name)]

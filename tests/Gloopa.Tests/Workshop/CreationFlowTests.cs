@@ -72,8 +72,8 @@ public sealed class CreationFlowTests
         var name = r.slimer.slimeName;
         Assert.StartsWith(SlimeStorage.USER_SLIME_PREFIX, name);
         Assert.Equal("Mochi", r.slimer.nameToSlimeDict[name].label);
-        Assert.True(File.Exists(SlimeStorage.GetPersistentFname(name)));
-        Assert.True(File.Exists(SlimeStorage.GetPersistentIconFname(name)));
+        Assert.True(File.Exists(r.slimer.slimeFiles.GetPersistentFname(name)));
+        Assert.True(File.Exists(r.slimer.slimeFiles.GetPersistentIconFname(name)));
         Assert.False(r.slimer.CreatePanel!.activeInHierarchy);
         Assert.False(r.slimer.Bowl!.activeInHierarchy);
         var done = Assert.Single(r.Events("CreateDone"));
@@ -94,6 +94,31 @@ public sealed class CreationFlowTests
         var entry = again.slimer.nameToSlimeDict[name];
         Assert.True(entry.isUser);
         Assert.Contains(entry.ListButton!, again.slimer.SlimeGrid!.children[1].children);
+    }
+
+    [Fact]
+    public void The_decorations_step_loosens_the_sheet_only_while_it_runs_and_the_kept_slime_gets_its_own_back()
+    {
+        using var r = Dev();
+        DriveTo(r, "ChildrenSelect");
+        var s = r.slimer;
+        var (reach, held, press) = (s.relativeMovementConstraint, s.isFixedDuringSwipe, s.fingerPressStrength);
+        Assert.NotEqual(0.01f, reach);
+        r.Tap("ChildBtn (2)");
+        r.Step(3);
+        // Sprinkling: the sheet hardly stretches and a press does not dent it.
+        Assert.Equal((0.01f, false, 0f), (s.relativeMovementConstraint, s.isFixedDuringSwipe, s.fingerPressStrength));
+        r.StepUntil(() => s.CreateDonePanel!.activeInHierarchy, rub: true);
+        r.Lift();
+        Assert.Equal((reach, held, press), (s.relativeMovementConstraint, s.isFixedDuringSwipe, s.fingerPressStrength));
+
+        r.Tap("CreateDoneButton");
+        r.StepUntil(() => !s.IsChangeInProgress && s.appState == AppState.Play && !s.isCreateActive);
+        r.Step(5);
+        using var again = new WorkshopRig(samePlayer: r);
+        Assert.Equal(s.slimeName, again.slimer.slimeName);
+        var a = again.slimer;
+        Assert.Equal((reach, held, press), (a.relativeMovementConstraint, a.isFixedDuringSwipe, a.fingerPressStrength));
     }
 
     public static TheoryData<string, int> CancelStates => new()
@@ -286,7 +311,7 @@ public sealed class CreationFlowTests
     {
         using var r = Dev();
         DriveTo(r, "done");
-        var slimes = Path.TrimEndingDirectorySeparator(SlimeStorage.GetPersistentFilePath());
+        var slimes = Path.TrimEndingDirectorySeparator(r.slimer.slimeFiles.GetPersistentFilePath());
         // A file where the folder of slimes should be: every save into it fails.
         Directory.Delete(slimes, recursive: true);
         File.WriteAllText(slimes, "in the way");

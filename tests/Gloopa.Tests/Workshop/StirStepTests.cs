@@ -119,6 +119,7 @@ public sealed class StirStepTests
         using var r = Open();
         var s = r.slimer;
         int credits = s.GetCredits();
+        var own = (s.relativeMovementConstraint, s.isFixedDuringSwipe, s.fingerPressStrength);
         var task = r.ctx.tasks.Start(s.CreateChildObjectsWithAnimation("__child-beads", 300, false, false), "test");
         r.Step(5);
         int placed = s.children.Count;
@@ -134,8 +135,7 @@ public sealed class StirStepTests
         Assert.Equal(credits + Slimer.CREATE_CHILDREN_CREDITS, s.GetCredits());
         Assert.True(s.CreateDonePanel!.activeInHierarchy);
         Assert.Equal("__child-beads", s.createChild);
-        Assert.Equal(0.01f, s.relativeMovementConstraint);
-        Assert.Equal(0f, s.fingerPressStrength);
+        Assert.Equal(own, (s.relativeMovementConstraint, s.isFixedDuringSwipe, s.fingerPressStrength));
     }
 
     [Fact]

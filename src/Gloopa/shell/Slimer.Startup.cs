@@ -264,8 +264,7 @@ public partial class Slimer
         RestoreStoredSlime();
         appState = AppState.Play;
 
-        credits = prefs.GetInt("credits", 0);
-        lastPopCredits = credits;
+        wallet.Load();
         if (CreditText != null) CreditText.text = FormatCredit(credits);
 
         UpgradeSettings();

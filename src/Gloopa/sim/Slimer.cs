@@ -40,6 +40,7 @@ public partial class Slimer : IGame
         this.services = services ?? new GameServices();
         slimeFiles = new SlimeFiles(this.services.places, ctx.resources, ctx.time.Clock);
         guideManager = new GuideManager(this.services);
+        wallet = new Wallet(this.services);
         localization = new LocalizationManager(this.services.settings, this.services.publisher, ctx.resources.LoadText);
         ctx.texts = localization;
         appTimer = new AppTimer(() => ctx.time.realtimeSinceStartup);
@@ -168,8 +169,6 @@ public partial class Slimer : IGame
     public float materialStickiness;
     public FlipProtectionLevel flipProtectionLevel = FlipProtectionLevel.None;
     public bool isStartAudioPlaying;
-    /// <summary>Game time (seconds) of the last lift reward; lifts pay at most every 0.5 s.</summary>
-    public float lastFingerUpCreditTime;
     /// <summary>The touch the onboarding hand (<see cref="DemoFinger"/>, a node) makes on the slime while it presses; none otherwise.</summary>
     public TouchFinger? demoFinger;
     public const int DEMO_FINGER_INDEX = 99;

@@ -25,8 +25,7 @@ public class FunBenchmarks
         prefs.SetInt("Guided", 1);
         var assets = Repository.Assets;
         _ctx = new EngineContext(assets, new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
-        SlimeStorage.Configure(new FolderStoragePlaces(Path.Combine(Path.GetTempPath(), "gloopa-bench-fun"), assets), _ctx.resources, _ctx.time.Clock);
-        _slimer = new Slimer(_ctx, new GameServices(prefs) { random = new GameRandom(1) });
+        _slimer = new Slimer(_ctx, new GameServices(prefs) { places = new FolderStoragePlaces(Path.Combine(Path.GetTempPath(), "gloopa-bench-fun"), assets), random = new GameRandom(1) });
         var canvas = new Node("Canvas", _ctx.scene.root);
         var loader = new ScreenLoader(_ctx.resources);
         loader.LoadAll(canvas);

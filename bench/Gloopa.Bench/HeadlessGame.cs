@@ -27,12 +27,11 @@ internal sealed class HeadlessGame : IDisposable
     public static HeadlessGame Start(string assets, string privateFolder, ISettings settings, IClock clock, int? seed = null)
     {
         var ctx = new EngineContext(assets, clock) { screenWidth = 540, screenHeight = 960 };
-        SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, assets), ctx.resources, ctx.time.Clock);
         SlimeScene.Build(ctx);
         var canvas = new Node("Canvas", ctx.scene.root);
         var loader = new ScreenLoader(ctx.resources);
         loader.LoadAll(canvas);
-        var slimer = new Slimer(ctx, new GameServices(settings) { random = seed.HasValue ? new GameRandom(seed.Value) : new GameRandom() });
+        var slimer = new Slimer(ctx, new GameServices(settings) { places = new FolderStoragePlaces(privateFolder, assets), random = seed.HasValue ? new GameRandom(seed.Value) : new GameRandom() });
         loader.Bind(canvas, new Dictionary<string, object> { ["Slimer"] = slimer, ["LocalizationManager"] = slimer.localization });
         var ui = new UiSystem(ctx, canvas);
         slimer.Start();

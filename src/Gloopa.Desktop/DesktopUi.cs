@@ -38,8 +38,8 @@ public static class DesktopUi
             // `--seed` makes a run repeat exactly.
             random = seed.HasValue ? new GameRandom(seed.Value) : new GameRandom(),
             analytics = new DesktopAnalytics(dataDir, ctx.time.Clock),
+            places = new FolderStoragePlaces(dataDir, ctx.resources.root),
         };
-        GameUtils.PackageRoot = ctx.resources.root;
         return services;
     }
 

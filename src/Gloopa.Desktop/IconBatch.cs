@@ -46,7 +46,7 @@ public static class IconBatch
             for (int k = 0; k < SettleFrames || slimer.isChildCreationRunning; k++) yield return null;
             Poke(slimer);
             for (int k = 0; k < PokeFrames; k++) yield return null;
-            SaveSquareIcon(ctx, slimer, SlimeStorage.GetAssetIconFname(name));
+            SaveSquareIcon(ctx, slimer, slimer.slimeFiles.GetAssetIconFname(name));
             made++;
         }
         Log.Message($"Icons made: {made} of {names.Count}");

@@ -44,7 +44,6 @@ public static class Program
             screenWidth = opt.width,
             screenHeight = opt.height,
         };
-        SlimeStorage.Configure(new FolderStoragePlaces(dataDir, ctx.resources.root), ctx.resources, ctx.time.Clock);
         var build = BuildSettings.Load(ctx.resources);
         if (launch.videoSeconds is { } videoSeconds) build.videoSeconds = videoSeconds;
         // The desktop is the publisher's host: it answers the bridge before anything asks it (the language does).

@@ -103,10 +103,10 @@ public sealed class RaylibHost
         RL.SetTargetFPS(_opt.fps);
         RL.SetExitKey(KeyboardKey.Null);
         var gl = Rlgl.GetVersion();
-        DeviceInfo.Current = DeviceInfo.Current with { graphicsDevType = "OpenGL " + gl, graphicsDevName = "raylib" };
+        _ctx.device = _ctx.device with { graphicsDevType = "OpenGL " + gl, graphicsDevName = "raylib" };
         renderer = new SceneRenderer();
         var audio = RaylibAudio.TryStart();
-        if (audio != null) AudioSource.Backend = audio;
+        if (audio != null) _ctx.audio.backend = audio;
         _raw = RawButtons.TryOpen();
         Log.Message(_raw != null ? "Mouse buttons: every press and release from the X server" : "Mouse buttons: sampled once a frame");
         WindowReady?.Invoke();
@@ -226,7 +226,7 @@ public sealed class RaylibHost
         finally
         {
             _raw?.Dispose();
-            if (audio != null) { AudioSource.Backend = null; audio.Dispose(); }
+            if (audio != null) { _ctx.audio.backend = null; audio.Dispose(); }
             renderer.Dispose();
             RL.CloseWindow();
         }

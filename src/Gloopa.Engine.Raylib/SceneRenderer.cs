@@ -32,7 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader shader;
         public int world, viewProj, normalMat, color, ambient, lightDir, lightColor, gloss, alpha, texScale, texOffset, normalMap, hasNormalMap, normalScale, clear, time;
-        public int iridescence, fluff, sparkle, emission, overlay, hasGlossMap, hasDetail;
+        public int iridescence, fluff, sparkle, emission, overlay, hasGlossMap, hasDetail, clipRadius;
     }
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -178,6 +178,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             overlay = RL.GetShaderLocation(s, "uOverlay"),
             hasGlossMap = RL.GetShaderLocation(s, "uHasGlossMap"),
             hasDetail = RL.GetShaderLocation(s, "uHasDetail"),
+            clipRadius = RL.GetShaderLocation(s, "uClipRadius"),
         };
     }
 
@@ -641,6 +642,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (prog.lightDir >= 0) RL.SetShaderValue(prog.shader, prog.lightDir, ld, ShaderUniformDataType.Vec3);
         SetLook(prog, look);
         SetFloat(prog, prog.clear, look.clear);
+        SetFloat(prog, prog.clipRadius, mat?.viewClipRadius ?? 0);
         var (scale, off) = mat?.DrawnMainTexture() ?? (Vector2.One, Vector2.Zero);
         if (prog.texScale >= 0) RL.SetShaderValue(prog.shader, prog.texScale, scale, ShaderUniformDataType.Vec2);
         if (prog.texOffset >= 0) RL.SetShaderValue(prog.shader, prog.texOffset, off, ShaderUniformDataType.Vec2);

@@ -62,8 +62,10 @@ internal static class Shaders
         out vec3 fragTangent;
         out float fragDepth;
         out vec2 fragScreen;
+        out vec2 fragLocal;
         void main() {
             vec4 wp = uWorld * vec4(vertexPosition, 1.0);
+            fragLocal = vertexPosition.xy;
             fragPos = wp.xyz;
             fragUV = vertexTexCoord;
             fragNormal = normalize(mat3(uNormalMat) * vertexNormal);
@@ -89,6 +91,7 @@ internal static class Shaders
         in vec3 fragTangent;
         in float fragDepth;
         in vec2 fragScreen;
+        in vec2 fragLocal;
         uniform sampler2D texture0;
         // Raylib binds a material's normal map to the unit its "texture2" sampler names.
         uniform sampler2D texture2;
@@ -114,6 +117,8 @@ internal static class Shaders
         uniform vec4 uEmission;
         uniform int uOverlay;
         uniform float uTime;
+        // Round cut of the sheet about its own centre, in mesh units (0: none).
+        uniform float uClipRadius;
         out vec4 finalColor;
         """ + LookHelpers + """
 
@@ -127,6 +132,13 @@ internal static class Shaders
         }
 
         void main() {
+            // A cut sheet fades out over about a pixel at its rim rather than ending in stairs.
+            float cut = 1.0;
+            if (uClipRadius > 0.0) {
+                float r = length(fragLocal);
+                cut = clamp((uClipRadius - r) / max(fwidth(r), 1e-4) + 0.5, 0.0, 1.0);
+                if (cut <= 0.0) discard;
+            }
             vec2 uv = fragUV * uTexScale + uTexOffset;
             // The grid is coarse for a bubble's steep sides; gentler slopes shade them rounder.
             vec3 n0 = normalize(fragNormal);
@@ -233,7 +245,7 @@ internal static class Shaders
             float a = albedo.a * uAlpha;
             // An overlay shows only its own shine and flakes over the slime beneath.
             if (uOverlay == 1) a = clamp(uAlpha * (albedo.a * 0.25 + (broad + glint) * gloss * 2.0 + sp * 1.5), 0.0, 1.0);
-            finalColor = vec4(col, a);
+            finalColor = vec4(col, a * cut);
         }
         """;
 

@@ -363,8 +363,9 @@ public sealed class UiRenderer : IDisposable
             if (!empty)
                 foreach (var rune in shown[..Math.Clamp(caret, 0, shown.Length)].EnumerateRunes())
                     before += fonts.Advance(rune.Value, l.fontSize, false);
-            float cx = empty ? r.X + r.Width / 2 : x + MathF.Min(before * s, w) + (caret >= shown.Length ? 2 * s : 0);
-            RL.DrawRectangleRec(new Rectangle(cx, y, MathF.Max(2, 4 * s), px), C(f.textColor, alpha));
+            float cw = MathF.Max(2, 4 * s);
+            float cx = InputField.CaretX(x, w, before * s, empty, caret >= shown.Length, cw, 2 * s);
+            RL.DrawRectangleRec(new Rectangle(cx, y, cw, px), C(f.textColor, alpha));
         }
     }
 

@@ -187,7 +187,7 @@ public static class KillCampaign
                 var data = SlimeData.Capture(s);
                 stdout.WriteLine($"saving {name} {Sha(SlimeStorage.ToBytes(data))}");
                 stdout.Flush();
-                SlimeStorage.SaveSlimeData(SlimeStorage.GetPersistentFname(name), data);
+                s.slimeFiles.SaveSlimeData(s.slimeFiles.GetPersistentFname(name), data);
             }
             else
             {
@@ -196,10 +196,10 @@ public static class KillCampaign
                 s.displayLabel = "k" + frame;
                 s.InitSlimeAndSave(createUUID: true, isLocal: true);
                 name = s.slimeName;
-                stdout.WriteLine($"saving {name} {Sha(File.ReadAllBytes(SlimeStorage.GetPersistentFname(name)))}");
+                stdout.WriteLine($"saving {name} {Sha(File.ReadAllBytes(s.slimeFiles.GetPersistentFname(name)))}");
                 mine.Add(name);
             }
-            stdout.WriteLine($"saved {name} {Sha(File.ReadAllBytes(SlimeStorage.GetPersistentFname(name)))}");
+            stdout.WriteLine($"saved {name} {Sha(File.ReadAllBytes(s.slimeFiles.GetPersistentFname(name)))}");
             stdout.Flush();
         }
     }

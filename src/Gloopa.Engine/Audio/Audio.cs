@@ -30,6 +30,48 @@ public interface IAudioBackend
 }
 
 /// <summary>
+/// The sound sources of one game and what plays them. The host advances them every frame and puts its
+/// audio device here; two games (or two tests) side by side keep their own sources and clocks.
+/// </summary>
+public sealed class AudioMixer
+{
+    // Every source made for this game, so the host can advance them all. The list lives as long as
+    // the game's context, and a source that left its scene and went quiet is dropped from it.
+    private readonly List<AudioSource> _sources = new();
+
+    /// <summary>What plays the sources for real (none in headless games: sources only keep time).</summary>
+    public IAudioBackend? backend { get; set; }
+
+    /// <summary>A new source played through this mixer; attach it to a node of the game's scene.</summary>
+    public AudioSource Source() => new(this);
+
+    internal void Add(AudioSource source)
+    {
+        lock (_sources) _sources.Add(source);
+    }
+
+    /// <summary>Advances every playing source by unscaled real time.</summary>
+    public void AdvanceAll(float dt)
+    {
+        lock (_sources)
+        {
+            for (int i = _sources.Count - 1; i >= 0; i--)
+            {
+                var s = _sources[i];
+                if (!s.isAttached && !s.isPlaying)
+                {
+                    // Order does not matter: swap the last one in rather than shift the whole list.
+                    _sources[i] = _sources[^1];
+                    _sources.RemoveAt(_sources.Count - 1);
+                    continue;
+                }
+                s.Advance(dt);
+            }
+        }
+    }
+}
+
+/// <summary>
 /// A sound source. It keeps its own play position, advanced by the host each frame, so whether it
 /// is playing is known the same way with or without an audio device.
 /// </summary>
@@ -37,14 +79,16 @@ public sealed class AudioSource : Component
 {
     private float _volume = 1f, _pitch = 1f;
 
-    public static IAudioBackend? Backend { get; set; }
+    private readonly AudioMixer _mixer;
 
-    // Every source made, so the host can advance them all. Held weakly: a scene nobody uses any more
-    // (a test's, a benchmark's, a closed window's) goes with its sources, instead of being kept alive
-    // by this list for the rest of the process.
-    private static readonly List<WeakReference<AudioSource>> All = new();
+    /// <summary>A source of that mixer (see <see cref="AudioMixer.Source"/>).</summary>
+    public AudioSource(AudioMixer mixer)
+    {
+        _mixer = mixer;
+        mixer.Add(this);
+    }
 
-    public AudioSource() { lock (All) All.Add(new WeakReference<AudioSource>(this)); }
+    private IAudioBackend? Backend => _mixer.backend;
 
     public AudioClip? clip { get; set; }
     public bool loop { get; set; }
@@ -84,24 +128,6 @@ public sealed class AudioSource : Component
         {
             if (loop && len > 0) time %= len;
             else { isPlaying = false; time = 0; }
-        }
-    }
-
-    public static void AdvanceAll(float dt)
-    {
-        lock (All)
-        {
-            for (int i = All.Count - 1; i >= 0; i--)
-            {
-                if (!All[i].TryGetTarget(out var s) || (!s.isAttached && !s.isPlaying))
-                {
-                    // Order does not matter: swap the last one in rather than shift the whole list.
-                    All[i] = All[^1];
-                    All.RemoveAt(All.Count - 1);
-                    continue;
-                }
-                s.Advance(dt);
-            }
         }
     }
 }

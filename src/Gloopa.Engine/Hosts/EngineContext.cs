@@ -20,6 +20,10 @@ public sealed class EngineContext
     public FrameTaskRunner tasks { get; }
     public Scene scene { get; } = new();
     public ResourceStore resources { get; }
+    /// <summary>The game's sound sources and the device that plays them.</summary>
+    public AudioMixer audio { get; } = new();
+    /// <summary>What the platform says about this device and its graphics (the window host fills in its GPU).</summary>
+    public DeviceInfo device { get; set; } = DeviceInfo.Headless;
     /// <summary>The interface that runs over this game's scene (the latest made or made current), if any.</summary>
     public UI.UiSystem? ui { get; internal set; }
     /// <summary>The interface texts in the player's language; the game puts its language table here.</summary>
@@ -54,7 +58,7 @@ public static class FrameLoop
     public static void RunFrame(EngineContext ctx, IGame game, float realDelta)
     {
         ctx.time.Advance(realDelta);
-        AudioSource.AdvanceAll(ctx.time.unscaledDeltaTime);
+        ctx.audio.AdvanceAll(ctx.time.unscaledDeltaTime);
         if (ctx.scene.mainCamera != null)
         {
             ctx.scene.mainCamera.pixelWidth = ctx.screenWidth;

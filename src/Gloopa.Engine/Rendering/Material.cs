@@ -39,6 +39,13 @@ public sealed class Material
     /// </summary>
     public System.Numerics.Vector2 viewTextureScale { get; set; } = System.Numerics.Vector2.One;
 
+    /// <summary>
+    /// Draws only the part of the mesh within this distance of its own centre (mesh units), a round
+    /// cut of a square sheet; 0 draws all of it. Like <see cref="viewTextureScale"/> it belongs to the
+    /// view and is never stored.
+    /// </summary>
+    public float viewClipRadius { get; set; }
+
     /// <summary>The main texture's scale and offset as drawn: the material's own with the view's correction.</summary>
     public (System.Numerics.Vector2 scale, System.Numerics.Vector2 offset) DrawnMainTexture()
     {

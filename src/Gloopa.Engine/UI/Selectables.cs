@@ -200,6 +200,20 @@ public sealed class InputField : Selectable, IPointerHandler
         }
     }
 
+    /// <summary>
+    /// The left edge of the caret on the field's drawn line, which starts at <paramref name="lineX"/>
+    /// and is <paramref name="lineWidth"/> wide (the placeholder's line while the field is empty);
+    /// <paramref name="before"/> is the width of the text before the caret. A caret at the end stands
+    /// a <paramref name="gap"/> after the last letter. An empty field's caret stands twice that gap
+    /// before the placeholder's first letter (pale words crowd a caret more than dark ones), where a
+    /// desktop field shows it, not in the middle of its words.
+    /// </summary>
+    public static float CaretX(float lineX, float lineWidth, float before, bool showingPlaceholder, bool atEnd, float caretWidth, float gap)
+    {
+        if (showingPlaceholder) return lineX - 2 * gap - caretWidth;
+        return lineX + MathF.Min(before, lineWidth) + (atEnd ? gap : 0);
+    }
+
     public void SetTextWithoutNotify(string v)
     {
         _text = Limit(v ?? "");

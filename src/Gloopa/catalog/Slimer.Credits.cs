@@ -10,23 +10,18 @@ public partial class Slimer
 {
     /// <summary>Credits per earning event, times the coin-speed level.</summary>
     public const int MOVEMENT_CREDIT = 120;
-    /// <summary>Seconds of movement per movement payout.</summary>
-    public const float MOVEMENT_CREDIT_SECONDS = 1f;
     /// <summary>Total slime velocity (per frame, summed over the vertices) above which the slime moves on its own.</summary>
     public const float SELF_MOVING_VELOCITY = 2.5f;
-    /// <summary>Gain since the last pop above which the balance pill pops again.</summary>
-    public const int POP_CREDIT_GAIN = 1100;
     /// <summary>Balances from which the coin-speed offer shows at level 1 and at level 5.</summary>
     public const int COIN_SPEED_OFFER_1 = 10000, COIN_SPEED_OFFER_5 = 30000;
 
-    /// <summary>The player's balance in coins, 0 or more; stored under "credits".</summary>
-    public int credits;
-    /// <summary>The balance when the balance pill last popped; it pops again after <see cref="POP_CREDIT_GAIN"/> more.</summary>
-    public int lastPopCredits;
-    /// <summary>Movement time not yet paid out (seconds).</summary>
-    public float subCredit;
+    /// <summary>The player's coins: balance, coin speed, the pill's next pop, play not yet paid.</summary>
+    public readonly Wallet wallet;
 
-    public int GetCredits() => credits;
+    /// <summary>The player's balance in coins, 0 or more.</summary>
+    public int credits => wallet.credits;
+
+    public int GetCredits() => wallet.credits;
 
     /// <summary>The one text form of credit amounts: digits grouped by the current locale, no decimals.</summary>
     public static string FormatCredit(int credit) => string.Format(CultureInfo.CurrentCulture, "{0:n0}", credit);
@@ -34,12 +29,10 @@ public partial class Slimer
     /// <summary>The only way the balance changes; a negative amount spends. Stored at once.</summary>
     public void AddCredits(int count)
     {
-        credits += count;
-        prefs.SetInt("credits", credits);
+        bool pop = wallet.Add(count);
         if (CreditText != null) CreditText.text = FormatCredit(credits);
-        if (count >= 0 && credits - lastPopCredits <= POP_CREDIT_GAIN) return;
+        if (!pop) return;
         if (isCurrencyActive && (InfoPanel?.activeInHierarchy ?? false)) InfoPanelAnim?.SetTrigger("Pop");
-        lastPopCredits = credits;
         if (publisher.getReward() && credits >= COIN_SPEED_OFFER_1)
         {
             int lv = CoinSpeedLv;
@@ -51,33 +44,18 @@ public partial class Slimer
     private bool IsEarningPaused => FunState || isCreateActive || guideManager.guiding || isVideoShowing;
 
     /// <summary>
-    /// How long a slime goes on earning after the player's finger left it, while it still wobbles from
-    /// their push (seconds). A slime that moves all by itself, long after anyone touched it, earns nothing.
-    /// </summary>
-    public const float SELF_MOVING_GRACE_SECONDS = 1f;
-
-    /// <summary>Game time when the player's finger last moved the slime.</summary>
-    private float lastPlayerMoveTime = float.NegativeInfinity;
-
-    /// <summary>
     /// The movement payout, once a frame after the physics: every second the slime is played pays
     /// <see cref="MOVEMENT_CREDIT"/> times the coin speed, the fraction carried over.
     /// </summary>
     public void CalculateCredits(float totalSlimeVelocity)
     {
         bool played = isFingerActive || (totalSlimeVelocity > SELF_MOVING_VELOCITY && !(OnboardPanel?.activeInHierarchy ?? false));
-        if (isFingerActive) lastPlayerMoveTime = now;
-        bool playersOwn = isFingerActive || (played && now - lastPlayerMoveTime <= SELF_MOVING_GRACE_SECONDS);
+        bool playersOwn = wallet.IsPlayersOwn(isFingerActive, played, now);
         if (playersOwn && !IsEarningPaused)
         {
             float dt = ctx.time.deltaTime;
             slimeMoveTime += dt;
-            subCredit += dt;
-            while (subCredit > MOVEMENT_CREDIT_SECONDS)
-            {
-                AddCredits(CoinSpeedLv * MOVEMENT_CREDIT);
-                subCredit -= MOVEMENT_CREDIT_SECONDS;
-            }
+            for (int due = wallet.PlayFor(dt); due > 0; due--) AddCredits(CoinSpeedLv * MOVEMENT_CREDIT);
         }
         if (isCurrencyActive && (InfoPanel?.activeInHierarchy ?? false)) InfoPanelAnim?.SetBool("IsActive", played);
     }
@@ -172,14 +150,10 @@ public partial class Slimer
 
 public partial class Slimer
 {
-    /// <summary>The highest coin-speed level the videos lead to.</summary>
-    public const int MAX_COIN_SPEED = 10;
-
-    /// <summary>The coin-speed level (1, 5 or 10), stored under "coinspeed"; anything below 2 stores as 1.</summary>
+    /// <summary>The coin-speed level (1, 5 or 10); kept by the wallet.</summary>
     public int CoinSpeedLv
     {
-        // A damaged value must not make play cost credits, nor pay past the top level.
-        get => Math.Clamp(prefs.GetInt("coinspeed", 1), 1, MAX_COIN_SPEED);
-        set => prefs.SetInt("coinspeed", value < 2 ? 1 : value);
+        get => wallet.CoinSpeedLv;
+        set => wallet.CoinSpeedLv = value;
     }
 }

@@ -59,18 +59,14 @@ public partial class Slimer
         if (string.IsNullOrEmpty(name)) return null;
         if (name.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal) && HasPrivateFolder())
         {
-            var own = SlimeStorage.GetPersistentIconFname(name);
+            var own = slimeFiles.GetPersistentIconFname(name);
             if (File.Exists(own)) return DecodeIconFile(own, name);
         }
         // The card that shows it keeps it; the resource cache is for what slimes share.
         return RecipeResources.ReadTextureFile(ctx.resources, SlimeStorage.ICON_PATH + name);
     }
 
-    private static bool HasPrivateFolder()
-    {
-        try { _ = SlimeStorage.places; return true; }
-        catch (InvalidOperationException) { return false; }
-    }
+    private bool HasPrivateFolder() => slimeFiles.hasPlaces;
 
     private static Texture2D? DecodeIconFile(string path, string name)
     {

@@ -193,7 +193,7 @@ public partial class Slimer
     private List<string> ListPrivateSlimes()
     {
         if (!HasPrivateFolder()) return new List<string>();
-        return SlimeList.FindUserSlimes(SlimeStorage.GetPersistentFilePath());
+        return SlimeList.FindUserSlimes(slimeFiles.GetPersistentFilePath());
     }
 
     /// <summary>A copy of the template as the last child of the parent; a bare node when the screen lacks it.</summary>

@@ -53,7 +53,7 @@ public partial class Slimer
     {
         if (name.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal) && HasPrivateFolder())
         {
-            var path = SlimeStorage.InsidePlaces(SlimeStorage.SolveSlimeFilename(name));
+            var path = slimeFiles.InsidePlaces(slimeFiles.SolveSlimeFilename(name));
             if (!File.Exists(path)) throw new FileNotFoundException("Missing slime file: " + path, path);
             var data = SlimeStorage.CreateSlimeDataFromBytes(SlimeStorage.ReadBounded(path), name);
             data.Apply(this);
@@ -187,9 +187,9 @@ public partial class Slimer
     public void InitSlimeAndSave(bool createUUID, bool isLocal)
     {
         if (createUUID) slimeUUID = CreateSlimeUUID();
-        slimeName = SlimeStorage.CreateUserFname(slimeUUID, isLocal, displayLabel);
-        SlimeStorage.Save(SlimeStorage.GetPersistentFname(slimeName), this);
-        SaveIcon(SlimeStorage.GetPersistentIconFname(slimeName));
+        slimeName = slimeFiles.CreateUserFname(slimeUUID, isLocal, displayLabel);
+        slimeFiles.Save(slimeFiles.GetPersistentFname(slimeName), this);
+        SaveIcon(slimeFiles.GetPersistentIconFname(slimeName));
         CreateSlimeList();
     }
 
@@ -213,11 +213,11 @@ public partial class Slimer
             Log.Error("Not a slime name that can be saved: " + slimeName);
             return;
         }
-        SlimeStorage.Save(SlimeStorage.GetAssetFname(slimeName), this);
-        SaveIcon(SlimeStorage.GetAssetIconFname(slimeName));
-        var listFile = Path.Join(SlimeStorage.places.assetFolder, "SlimeList.txt");
-        if (!File.Exists(listFile)) listFile = Path.Join(SlimeStorage.places.assetFolder, SlimeList.RESOURCE_PATH);
-        var load = GameUtils.ReadFromFile(listFile);
+        slimeFiles.Save(slimeFiles.GetAssetFname(slimeName), this);
+        SaveIcon(slimeFiles.GetAssetIconFname(slimeName));
+        var listFile = Path.Join(slimeFiles.places.assetFolder, "SlimeList.txt");
+        if (!File.Exists(listFile)) listFile = Path.Join(slimeFiles.places.assetFolder, SlimeList.RESOURCE_PATH);
+        var load = GameUtils.ReadFromFile(listFile, ctx.resources.root);
         var lines = SlimeList.SplitLines(load.error == null ? load.text : "");
         if (!lines.Any(l => l.Split(';')[0] == slimeName)) Log.Message("需要写入");
         ctx.resources.ClearCache();

@@ -56,7 +56,8 @@ public sealed class MonsterSlime
 
     private AudioSource Source(Node holder, string clip)
     {
-        var src = holder.AddComponent(new AudioSource { clip = AudioClips.Load(ctx.resources, clip) });
+        var src = holder.AddComponent(ctx.audio.Source());
+        src.clip = AudioClips.Load(ctx.resources, clip);
         if (src.clip == null) Log.Warning("Missing monster sound: " + AudioClips.AUDIO_PATH + clip);
         return src;
     }

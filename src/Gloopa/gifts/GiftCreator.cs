@@ -164,7 +164,7 @@ public sealed class GiftCreator
 
     /// <summary>The gift link of the slime in the bowl with the chosen colours.</summary>
     public string CreateLongGiftLink() =>
-        new GiftLinks(_slimer.build.giftBase).CreateLongGiftLink(_slimer.slimeName, _slimer.displayLabel, boxColor, ribbonColor);
+        new GiftLinks(_slimer.build.giftBase).CreateLongGiftLink(_slimer.slimeFiles, _slimer.slimeName, _slimer.displayLabel, boxColor, ribbonColor);
 
     /// <summary>
     /// On the desktop there is no link service to shorten the link: the share panel shows the long
@@ -215,7 +215,7 @@ public sealed class GiftCreator
     /// <summary>Writes the slime's own file where the player keeps downloads, to send as an attachment.</summary>
     public void OnSaveGiftFile()
     {
-        var src = SlimeStorage.SolveSlimeFilename(_slimer.slimeName);
+        var src = _slimer.slimeFiles.SolveSlimeFilename(_slimer.slimeName);
         byte[] bytes;
         try
         {

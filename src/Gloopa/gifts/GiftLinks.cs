@@ -27,11 +27,11 @@ public sealed class GiftLinks
     /// as PNG, as large as fits. The slime file itself keeps the whole picture. The link can still be
     /// longer than that when a recipe holds more than pictures can save; the caller says so.
     /// </summary>
-    public string CreateLongGiftLink(string slimeName, string label, ColorF boxColor, ColorF ribbonColor)
+    public string CreateLongGiftLink(SlimeFiles files, string slimeName, string label, ColorF boxColor, ColorF ribbonColor)
     {
-        var link = ComposeGiftLink(giftBase, label, boxColor, ribbonColor, SlimeStorage.GetBase64CompressedSlimeData(slimeName));
+        var link = ComposeGiftLink(giftBase, label, boxColor, ribbonColor, files.GetBase64CompressedSlimeData(slimeName));
         if (link.Length <= MAX_LINK_LENGTH) return link;
-        var file = SlimeStorage.ReadBounded(SlimeStorage.SolveSlimeFilename(slimeName));
+        var file = SlimeStorage.ReadBounded(files.SolveSlimeFilename(slimeName));
         var recipe = SlimeStorage.CreateSlimeDataFromBytes(file, slimeName);
         if (!HasPicture(recipe)) return link;
         foreach (int side in LinkPictureSides)

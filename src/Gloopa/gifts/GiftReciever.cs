@@ -258,7 +258,7 @@ public sealed class GiftReciever
 
     private void RemoveSaved(string name)
     {
-        foreach (var path in new[] { SlimeStorage.GetPersistentFname(name), SlimeStorage.GetPersistentIconFname(name) })
+        foreach (var path in new[] { _slimer.slimeFiles.GetPersistentFname(name), _slimer.slimeFiles.GetPersistentIconFname(name) })
         {
             try
             {

@@ -48,9 +48,9 @@ public partial class Slimer
         try
         {
             slimeUUID = CreateSlimeUUID();
-            slimeName = SlimeStorage.CreateUserFname(slimeUUID, true, displayLabel);
-            var file = SlimeStorage.GetPersistentFname(slimeName);
-            SlimeStorage.Save(file, this);
+            slimeName = slimeFiles.CreateUserFname(slimeUUID, true, displayLabel);
+            var file = slimeFiles.GetPersistentFname(slimeName);
+            slimeFiles.Save(file, this);
             var creator = giftCreator;
             creator.boxColor = new ColorF(0, 1, 1, 1);
             creator.ribbonColor = new ColorF(0, 0, 1, 1);

@@ -9,32 +9,32 @@ public sealed partial class MaterialData
     /// A new material: a copy of the material resource with this record applied. The shared resource is
     /// never changed. No name gives no material; a missing resource gives none with a warning.
     /// </summary>
-    public Material? GetMaterial(ResourceStore res) => GetMaterial(res, null);
+    public Material? GetMaterial(ResourceStore res, RenderQuality quality = RenderQuality.High) => GetMaterial(res, quality, null);
 
     /// <summary>
-    /// As <see cref="GetMaterial(ResourceStore)"/>; pictures already decoded for this recipe come from
+    /// As <see cref="GetMaterial(ResourceStore, RenderQuality)"/>; pictures already decoded for this recipe come from
     /// <paramref name="pictures"/>, so a picture many materials carry is decoded once and shared.
     /// </summary>
-    internal Material? GetMaterial(ResourceStore res, RecipePictures? pictures)
+    internal Material? GetMaterial(ResourceStore res, RenderQuality quality, RecipePictures? pictures)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        string folder = SlimeStorage.MATERIAL_PATH;
-        var shared = RecipeResources.LoadMaterial(res, folder + name);
+        string folder = SlimeStorage.MaterialPath(quality);
+        var shared = RecipeResources.LoadMaterial(res, folder + name, quality);
         if (shared == null)
         {
             Log.Warning("Unable to load material: " + folder + name);
             return null;
         }
         var copy = new Material(shared);
-        Apply(copy, res, pictures);
+        Apply(copy, res, quality, pictures);
         return copy;
     }
 
-    public Texture2D? LoadTexture(ResourceStore res, string? textureName) => RecipeResources.LoadTexture(res, textureName);
+    public Texture2D? LoadTexture(ResourceStore res, string? textureName, RenderQuality quality = RenderQuality.High) => RecipeResources.LoadTexture(res, textureName, quality);
 
-    public void Apply(Material m, ResourceStore res) => Apply(m, res, null);
+    public void Apply(Material m, ResourceStore res, RenderQuality quality = RenderQuality.High) => Apply(m, res, quality, null);
 
-    internal void Apply(Material m, ResourceStore res, RecipePictures? pictures)
+    internal void Apply(Material m, ResourceStore res, RenderQuality quality, RecipePictures? pictures)
     {
         var c = color.ToColor();
         m.color = c;
@@ -44,16 +44,16 @@ public sealed partial class MaterialData
         if (userTexturePng != null)
             main = pictures != null ? pictures.Get(userTexturePng, mainTx ?? "") : RecipeTextures.DecodePng(userTexturePng, mainTx ?? "");
         else
-            main = string.IsNullOrEmpty(mainTx) ? null : LoadTexture(res, mainTx);
+            main = string.IsNullOrEmpty(mainTx) ? null : LoadTexture(res, mainTx, quality);
         m.mainTexture = main;
 
-        m.SetTexture("_BumpMap", LoadTexture(res, normalTx));
+        m.SetTexture("_BumpMap", LoadTexture(res, normalTx, quality));
 
-        var detail = LoadTexture(res, detailAlbedoTx);
+        var detail = LoadTexture(res, detailAlbedoTx, quality);
         m.SetTexture("_DetailAlbedoMap", detail);
         SetKeyword(m, "_DETAIL_MULX2", detail != null);
 
-        var gloss = LoadTexture(res, metallicTx);
+        var gloss = LoadTexture(res, metallicTx, quality);
         m.SetTexture("_MetallicGlossMap", gloss);
         SetKeyword(m, "_METALLICGLOSSMAP", gloss != null);
 

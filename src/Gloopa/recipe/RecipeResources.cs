@@ -24,10 +24,10 @@ public static class RecipeResources
     /// Everything but the shader may be left out. Texture names are texture resources, found as
     /// <see cref="LoadTexture"/> finds them.
     /// </summary>
-    public static Material? LoadMaterial(ResourceStore res, string resourcePath) =>
-        res.Load(resourcePath, file => Guarded(file, () => ParseMaterial(res, File.ReadAllText(file), GameUtils.CleanObjName(Path.GetFileNameWithoutExtension(file)))));
+    public static Material? LoadMaterial(ResourceStore res, string resourcePath, RenderQuality quality = RenderQuality.High) =>
+        res.Load(resourcePath, file => Guarded(file, () => ParseMaterial(res, File.ReadAllText(file), GameUtils.CleanObjName(Path.GetFileNameWithoutExtension(file)), quality)));
 
-    public static Material ParseMaterial(ResourceStore res, string json, string name)
+    public static Material ParseMaterial(ResourceStore res, string json, string name, RenderQuality quality = RenderQuality.High)
     {
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
@@ -41,7 +41,7 @@ public static class RecipeResources
             foreach (var p in textures.EnumerateObject())
             {
                 var tx = p.Value.GetString();
-                m.SetTexture(p.Name, string.IsNullOrEmpty(tx) ? null : LoadTexture(res, tx));
+                m.SetTexture(p.Name, string.IsNullOrEmpty(tx) ? null : LoadTexture(res, tx, quality));
             }
         if (root.TryGetProperty("textureWrap", out var wraps))
             foreach (var p in wraps.EnumerateObject())
@@ -92,10 +92,10 @@ public static class RecipeResources
     /// A texture by name, honouring the render quality: at Low, the reduced texture under "Textures-Low/"
     /// first, then the full one under "Textures/".
     /// </summary>
-    public static Texture2D? LoadTexture(ResourceStore res, string? name)
+    public static Texture2D? LoadTexture(ResourceStore res, string? name, RenderQuality quality = RenderQuality.High)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        if (Slimer.renderQuality == RenderQuality.Low)
+        if (quality == RenderQuality.Low)
         {
             var low = LoadTextureFile(res, SlimeStorage.TEXTURE_LOW_PATH + name);
             if (low != null) return low;

@@ -61,9 +61,9 @@ public sealed partial class SlimeData
         var res = s.ctx.resources;
         var pictures = new RecipePictures();
         var audio = PrepareAudio(res);
-        var children = PrepareChildren(res, pictures);
-        var mat1 = slimeMat1?.GetMaterial(res, pictures);
-        var mat2 = slimeMat2?.GetMaterial(res, pictures);
+        var children = PrepareChildren(res, s.renderQuality, pictures);
+        var mat1 = slimeMat1?.GetMaterial(res, s.renderQuality, pictures);
+        var mat2 = slimeMat2?.GetMaterial(res, s.renderQuality, pictures);
 
         s.slimeUUID = slimeUUID ?? "";
         s.ambientLightColor = ambientLightColor;
@@ -114,7 +114,7 @@ public sealed partial class SlimeData
     public void ApplyAudio(Slimer s) => CommitAudio(s, PrepareAudio(s.ctx.resources));
 
     /// <summary>Only the decoration settings.</summary>
-    public void ApplyChildren(Slimer s) => CommitChildren(s, PrepareChildren(s.ctx.resources, new RecipePictures()));
+    public void ApplyChildren(Slimer s) => CommitChildren(s, PrepareChildren(s.ctx.resources, s.renderQuality, new RecipePictures()));
 
     private (AudioClip? move, AudioClip? start, AudioClip? stop) PrepareAudio(ResourceStore res)
     {
@@ -139,7 +139,7 @@ public sealed partial class SlimeData
         audioStop!.Apply(s.audioSlimeStop, clips.stop);
     }
 
-    private (Node? model, List<Material>? materials) PrepareChildren(ResourceStore res, RecipePictures pictures)
+    private (Node? model, List<Material>? materials) PrepareChildren(ResourceStore res, RenderQuality quality, RecipePictures pictures)
     {
         Node? model = string.IsNullOrEmpty(childObject) ? null : RecipeResources.LoadModel(res, SlimeStorage.MESH_PATH + childObject);
         List<Material>? materials = null;
@@ -152,7 +152,7 @@ public sealed partial class SlimeData
             for (int i = 0; i < childMaterials.Length; i++)
             {
                 var m = childMaterials[i] ?? throw new FormatException($"Decoration material {i} of the recipe is missing");
-                if (!made.TryGetValue(m, out var material)) made[m] = material = m.GetMaterial(res, pictures);
+                if (!made.TryGetValue(m, out var material)) made[m] = material = m.GetMaterial(res, quality, pictures);
                 // A material that cannot be loaded leaves its place empty, as the slime's own would.
                 materials.Add(material!);
             }

@@ -3,9 +3,6 @@ namespace Gloopa;
 // The operations that move recipes between storage and the live slime.
 public static partial class SlimeStorage
 {
-    /// <summary>Captures the live slime and writes it as a slime file.</summary>
-    public static void Save(string path, Slimer slimer) => SaveSlimeData(path, SlimeData.Capture(slimer));
-
     /// <summary>Reads the built-in recipe of that name and applies it to the live slime.</summary>
     public static void Load(string name, Slimer slimer)
     {

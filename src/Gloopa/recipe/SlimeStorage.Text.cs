@@ -5,18 +5,6 @@ namespace Gloopa;
 
 public static partial class SlimeStorage
 {
-    /// <summary>The compressed slime text of a slime: its file, raw DEFLATE level 6, URL-safe Base64.</summary>
-    public static string GetBase64CompressedSlimeData(string name)
-    {
-        var path = SolveSlimeFilename(name);
-        var load = GameUtils.ReadFromFile(path);
-        if (load.error != null) throw new FileNotFoundException("Unable to open file: " + name, path);
-        var bytes = load.bytes;
-        var compressed = Deflate(bytes);
-        Log.Message("Compressed slime data: " + compressed.Length + " bytes");
-        return GameUtils.Base64UriSafeEncode(compressed);
-    }
-
     /// <summary>The compressed slime text of a recipe, without a file in between.</summary>
     public static string ToBase64Compressed(SlimeData data) => GameUtils.Base64UriSafeEncode(Deflate(ToBytes(data)));
 

@@ -77,38 +77,19 @@ public static partial class SlimeStorage
         RecipeNrbf.Write(output, data);
     }
 
-    public static void SaveSlimeData(string path, SlimeData data)
+    /// <summary>
+    /// Writes a slime file at a full path. Game code saves through <see cref="SlimeFiles.SaveSlimeData"/>,
+    /// which first checks the path lies in the player's places; <paramref name="shownName"/> is for the log.
+    /// </summary>
+    public static void WriteSlimeFile(string fullPath, SlimeData data, string? shownName = null)
     {
-        if (string.IsNullOrEmpty(path))
-        {
-            Log.Error("Missing file name");
-            return;
-        }
         // The whole file is made in memory and moved into place, so a failure half-way (full disk, a
         // crash) leaves the player's previous slime intact rather than a truncated file.
         var bytes = ToBytes(data);
-        var full = InsidePlaces(path);
-        var dir = Path.GetDirectoryName(full);
+        var dir = Path.GetDirectoryName(fullPath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        StorageFiles.WriteAtomic(full, bytes);
-        Log.Message("Cutout '" + path + "' saved (size=" + (bytes.Length / 1024) + " KB)");
-    }
-
-    /// <summary>
-    /// The full path of a slime or icon file the game opens, refused unless it lies in the private or
-    /// the shipped folder: names carry uuids and labels that come from gifts.
-    /// </summary>
-    public static string InsidePlaces(string path)
-    {
-        if (_places == null) return Path.GetFullPath(path);
-        try
-        {
-            return StorageFiles.Inside(places.privateFolder, path);
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return StorageFiles.Inside(places.assetFolder, path);
-        }
+        StorageFiles.WriteAtomic(fullPath, bytes);
+        Log.Message("Cutout '" + (shownName ?? fullPath) + "' saved (size=" + (bytes.Length / 1024) + " KB)");
     }
 
     // ---------------------------------------------------------------- reading
@@ -161,9 +142,6 @@ public static partial class SlimeStorage
             throw;
         }
     }
-
-    /// <summary>Reads the built-in recipe "Slimes/" + name from the game's resources.</summary>
-    public static SlimeData GetSlimeData(string name) => GetSlimeData(name, resources);
 
     public static SlimeData GetSlimeData(string name, ResourceStore resourceStore)
     {

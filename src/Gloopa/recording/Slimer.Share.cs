@@ -36,7 +36,7 @@ public partial class Slimer
     /// <summary>What the next share sends: a file of the private folder (or none for ""), the event's name and the text.</summary>
     public void InitShare(string fileName, string analyticsName, string message)
     {
-        shareImagePath = fileName == "" ? "" : Path.Join(SlimeStorage.places.privateFolder, fileName);
+        shareImagePath = fileName == "" ? "" : Path.Join(slimeFiles.places.privateFolder, fileName);
         shareAnalyticsName = analyticsName;
         shareMessage = message;
     }

@@ -17,6 +17,9 @@ public sealed class GameServices
     /// <summary>The stored settings every part of the game reads and writes (the SQLite store on the desktop).</summary>
     public ISettings settings { get; }
 
+    /// <summary>Where the player's slimes are saved and the shipped ones lie (none: only built-in recipes are read).</summary>
+    public IStoragePlaces? places { get; init; }
+
     /// <summary>The game's random numbers; seeded by `--seed` and by tests.</summary>
     public GameRandom random { get; init; } = new();
 

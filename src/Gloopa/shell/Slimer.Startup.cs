@@ -264,8 +264,7 @@ public partial class Slimer
         RestoreStoredSlime();
         appState = AppState.Play;
 
-        credits = prefs.GetInt("credits", 0);
-        lastPopCredits = credits;
+        wallet.Load();
         if (CreditText != null) CreditText.text = FormatCredit(credits);
 
         UpgradeSettings();
@@ -326,12 +325,12 @@ public partial class Slimer
     /// Renames the player's own file of a slime to "....slm.damaged" beside it, where the list no longer
     /// finds it. Gives the new path, or null when the slime has no file of the player's own.
     /// </summary>
-    private static string? SetAsideSlimeFile(string name)
+    private string? SetAsideSlimeFile(string name)
     {
         if (!name.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal)) return null;
         try
         {
-            var path = SlimeStorage.GetPersistentFname(name);
+            var path = slimeFiles.GetPersistentFname(name);
             if (!File.Exists(path)) return null;
             var aside = path + ".damaged";
             for (int n = 1; File.Exists(aside); n++) aside = path + ".damaged." + n;

@@ -44,6 +44,14 @@ public static class WideLayouts
         // The finger that shows how to stir circles over the bowl, which sits at about 0.29 of the width.
         ("StirHintFinger", At(0.29f, 0.5f, 0, 0, 120, 120)),
 
+        // The first start's hand swipes above its hint: a short window brings the hint, which sits on
+        // the row of round buttons, up to the middle where the tall window's swipe runs.
+        ("DemoFinger", At(0.5f, 0.5f, 0, -80, 130, 130)),
+
+        // The label card stands above the middle in a tall window, where a touch keyboard would come
+        // up; a desktop's keyboard takes no room, so in a wide window it is a centred dialog.
+        ("CreateLabelCard", At(0.5f, 0.5f, 0, 0, 920, 560)),
+
         // Cards drawn taller than a wide window: the same card, smaller, so it fits with a margin.
         // Their words keep the interface's smallest readable size.
         ("SlimeLockedCard", Place.Scaled(FitHeight(1250))),

@@ -27,7 +27,7 @@ public static class SlimeScene
         meshNode.AddComponent(new MeshRenderer());
         new Node(SlimeChildrenName, slime);
         // Move, start, stop, bubble, pop, drip, pour: the order the controller binds them in.
-        for (int k = 0; k < 7; k++) slime.AddComponent(new AudioSource());
+        for (int k = 0; k < 7; k++) slime.AddComponent(ctx.audio.Source());
         slime.GetComponent<AudioSource>()!.loop = true;
 
         // Lit from the upper left, slightly from the viewer's side.

@@ -30,7 +30,7 @@ public partial class Slimer
         {
             finger.startedOverUi = true;
             // Nor does the wobble the drag leaves behind count as the player's play under the panel.
-            lastPlayerMoveTime = float.NegativeInfinity;
+            wallet.ForgetPlayerMove();
             return;
         }
 
@@ -58,11 +58,7 @@ public partial class Slimer
         if (!isDemo)
         {
             if (dLen > 0.05f) isFingerActive = true;
-            if (finger.up && now - lastFingerUpCreditTime > 0.5f && !IsEarningPaused)
-            {
-                AddCredits(CoinSpeedLv * FINGER_UP_CREDIT);
-                lastFingerUpCreditTime = now;
-            }
+            if (finger.up && !IsEarningPaused && wallet.TakeLift(now)) AddCredits(CoinSpeedLv * FINGER_UP_CREDIT);
             MaybeShowPinHint(finger);
         }
 

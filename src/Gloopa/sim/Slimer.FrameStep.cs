@@ -168,9 +168,9 @@ public partial class Slimer
     }
 
     /// <summary>The record with the device's graphics tier, driver and model added after what it holds.</summary>
-    private static Dictionary<string, object> WithDeviceInfo(Dictionary<string, object> record)
+    private Dictionary<string, object> WithDeviceInfo(Dictionary<string, object> record)
     {
-        var info = DeviceInfo.Current;
+        var info = ctx.device;
         record["activeTier"] = info.activeTier;
         record["shaderLevel"] = info.shaderLevel;
         record["graphicsDevType"] = info.graphicsDevType;

@@ -5,9 +5,6 @@ namespace Gloopa;
 
 public partial class Slimer
 {
-    /// <summary>False only in design-time tools, where the grid is never built.</summary>
-    public static bool isPlaying = true;
-
     /// <summary>A grid cell's width and height at rest (sheet units), set when the grid is built; decorations stretch against it.</summary>
     public Vector2 restCell;
 
@@ -17,8 +14,6 @@ public partial class Slimer
     /// </summary>
     public void Init()
     {
-        if (!isPlaying) return;
-
         if (audioSlimeStop != null)
         {
             audioSlimeStopVolume = audioSlimeStop.volume;

@@ -31,11 +31,16 @@ public partial class Slimer : IGame
     /// <summary>The random numbers of this game.</summary>
     public GameRandom random => services.random;
 
+    /// <summary>This player's slime files: their own saved slimes and icons, and the shipped ones.</summary>
+    public readonly SlimeFiles slimeFiles;
+
     public Slimer(EngineContext ctx, GameServices? services = null)
     {
         this.ctx = ctx;
         this.services = services ?? new GameServices();
+        slimeFiles = new SlimeFiles(this.services.places, ctx.resources, ctx.time.Clock);
         guideManager = new GuideManager(this.services);
+        wallet = new Wallet(this.services);
         localization = new LocalizationManager(this.services.settings, this.services.publisher, ctx.resources.LoadText);
         ctx.texts = localization;
         appTimer = new AppTimer(() => ctx.time.realtimeSinceStartup);
@@ -80,8 +85,11 @@ public partial class Slimer : IGame
     /// </summary>
     public Node? DemoFinger;
 
-    // ---- process-wide settings ----
-    public static RenderQuality renderQuality = RenderQuality.High;
+    /// <summary>
+    /// The detail this game draws at: Low reads the reduced materials and textures and makes a third
+    /// of the decorations. Saving built-in slimes needs High, since they are saved at full detail.
+    /// </summary>
+    public RenderQuality renderQuality = RenderQuality.High;
 
     /// <summary>Name of the slime now shown.</summary>
     public string slimeName = "_default";
@@ -161,8 +169,6 @@ public partial class Slimer : IGame
     public float materialStickiness;
     public FlipProtectionLevel flipProtectionLevel = FlipProtectionLevel.None;
     public bool isStartAudioPlaying;
-    /// <summary>Game time (seconds) of the last lift reward; lifts pay at most every 0.5 s.</summary>
-    public float lastFingerUpCreditTime;
     /// <summary>The touch the onboarding hand (<see cref="DemoFinger"/>, a node) makes on the slime while it presses; none otherwise.</summary>
     public TouchFinger? demoFinger;
     public const int DEMO_FINGER_INDEX = 99;

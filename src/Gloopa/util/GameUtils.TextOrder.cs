@@ -5,7 +5,8 @@ namespace Gloopa;
 public static partial class GameUtils
 {
     private static readonly object IcuGate = new();
-    private static bool? _icuReady;
+    // Whether the system's ICU loads is a fact of the machine, asked once for the whole process.
+    private static readonly Lazy<bool> IcuLoads = new(ProbeIcu);
 
     /// <summary>
     /// The text reordered from logical to visual order by the Unicode Bidirectional Algorithm, so a
@@ -51,23 +52,21 @@ public static partial class GameUtils
         }
     }
 
-    private static bool IcuReady()
+    private static bool IcuReady() => IcuLoads.Value;
+
+    private static bool ProbeIcu()
     {
-        if (_icuReady == null)
+        try
         {
-            try
-            {
-                Icu.Wrapper.Init();
-                _icuReady = true;
-            }
-            catch (Exception e)
-            {
-                // Without the system's ICU the label still shows, only in typing order.
-                Log.Warning("Right-to-left labels stay in logical order: ICU is not available (" + e.Message + ")");
-                _icuReady = false;
-            }
+            Icu.Wrapper.Init();
+            return true;
         }
-        return _icuReady == true;
+        catch (Exception e)
+        {
+            // Without the system's ICU the label still shows, only in typing order.
+            Log.Warning("Right-to-left labels stay in logical order: ICU is not available (" + e.Message + ")");
+            return false;
+        }
     }
 
     private static bool HasRightToLeft(string text)

@@ -154,15 +154,13 @@ public static partial class GameUtils
 
     // ---- files ----
 
-    /// <summary>Where "jar:" addresses (files packed with the game) are read from; the resources root on the desktop.</summary>
-    public static string? PackageRoot { get; set; }
-
     /// <summary>
     /// Reads a whole file by name or address. A plain path is read as "File://" + path; "jar:" addresses
-    /// name a file inside the game package ("jar:file://…!/assets/X" reads X from <see cref="PackageRoot"/>).
+    /// name a file inside the game package ("jar:file://…!/assets/X" reads X from <paramref name="packageRoot"/>,
+    /// the game's resources root; without one such addresses are refused).
     /// A file that cannot be read gives a load with its error text and no bytes.
     /// </summary>
-    public static FileLoad ReadFromFile(string fileNameOrUrl)
+    public static FileLoad ReadFromFile(string fileNameOrUrl, string? packageRoot = null)
     {
         string url = fileNameOrUrl.StartsWith("File:", StringComparison.Ordinal) || fileNameOrUrl.StartsWith("jar:", StringComparison.Ordinal)
             ? fileNameOrUrl
@@ -173,7 +171,7 @@ public static partial class GameUtils
             int bang = url.IndexOf("!/", StringComparison.Ordinal);
             var inner = bang < 0 ? "" : url[(bang + 2)..];
             if (inner.StartsWith("assets/", StringComparison.Ordinal)) inner = inner["assets/".Length..];
-            path = PackageRoot == null || inner.Length == 0 || inner.Contains("..") ? null : Path.Combine(PackageRoot, inner);
+            path = packageRoot == null || inner.Length == 0 || inner.Contains("..") ? null : Path.Combine(packageRoot, inner);
             if (path == null) return new FileLoad(url, Array.Empty<byte>(), $"Cannot read {url}: not a file of the game package");
         }
         else

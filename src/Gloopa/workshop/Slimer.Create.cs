@@ -88,7 +88,7 @@ public partial class Slimer
         foreach (var (mesh, mat, z) in new[] { ("Bowl", "Bowl", 0f), ("BowlShadow", "BowlShadow", 1.2f) })
         {
             var model = RecipeResources.LoadModel(ctx.resources, SlimeStorage.MESH_PATH + mesh);
-            var material = RecipeResources.LoadMaterial(ctx.resources, "Materials/" + mat);
+            var material = RecipeResources.LoadMaterial(ctx.resources, "Materials/" + mat, renderQuality);
             if (model == null || material == null)
             {
                 Log.Warning("The workshop bowl is missing its " + mesh + " mesh or material");
@@ -309,8 +309,8 @@ public partial class Slimer
         {
             if (texture == null) throw new InvalidOperationException("the finished slime has no picture");
             var png = RecipeTextures.EncodePng(texture);
-            Directory.CreateDirectory(SlimeStorage.places.privateFolder);
-            StorageFiles.WriteAtomic(Path.Join(SlimeStorage.places.privateFolder, SHARE_CREATE_NAME), png);
+            Directory.CreateDirectory(slimeFiles.places.privateFolder);
+            StorageFiles.WriteAtomic(Path.Join(slimeFiles.places.privateFolder, SHARE_CREATE_NAME), png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {

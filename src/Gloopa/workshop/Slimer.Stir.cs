@@ -42,6 +42,21 @@ public partial class Slimer
         slimeNode.localScale = new Vector3(s, s, 1);
     }
 
+    /// <summary>
+    /// While it pours the base is smaller than the bowl, so its square sheet would show its corners
+    /// on the bowl's floor: it is cut to a disc as wide as the sheet. At rest the bowl's wall already
+    /// hides everything outside that disc (the wall rises in front of the sheet from 7.3 of the
+    /// 7.5 world units), so lifting the cut then changes nothing on screen. 0 lifts it.
+    /// </summary>
+    private void SetPourClip(float radius)
+    {
+        if (slimeMat1 != null) slimeMat1.viewClipRadius = radius;
+        if (slimeMat2 != null) slimeMat2.viewClipRadius = radius;
+    }
+
+    /// <summary>The pour's cut: the disc inscribed in the sheet, in the sheet's own units.</summary>
+    public float PourClipRadius => MathF.Min(xSize, ySize) / 2f;
+
     // ---- base ----
 
     public IEnumerator CreateProtoWithAnimation(string slimename, float duration)
@@ -94,6 +109,8 @@ public partial class Slimer
         tightnessFactor = 1f;
         float d = 0;
         audioPour?.Play();
+        // Until the stirring has spread it to the bowl's wall, the base is a round puddle.
+        SetPourClip(PourClipRadius);
         try
         {
             while (d < 2f && isCreateActive)
@@ -155,6 +172,7 @@ public partial class Slimer
             tightnessFactor = savedTightness;
             if (audioSlimeMove != null) audioSlimeMove.pitch = pitch;
             SetCreatePosition(rest);
+            SetPourClip(0);
             InitCreateStirPanel(false, "");
             CreateStirExamplePanel?.SetActive(false);
             DisableFingers();
@@ -220,7 +238,7 @@ public partial class Slimer
             }
             OverrideSwipePhysics(0.06f);
 
-            var spotTemplate = RecipeResources.LoadMaterial(ctx.resources, "Materials/Spot");
+            var spotTemplate = RecipeResources.LoadMaterial(ctx.resources, "Materials/Spot", renderQuality);
             if (spotTemplate != null)
             {
                 spot = new Material(spotTemplate);
@@ -432,9 +450,9 @@ public partial class Slimer
             foreach (var m in new[] { data.slimeMat1, data.slimeMat2 }.Concat(data.childMaterials ?? Array.Empty<MaterialData?>()))
             {
                 if (m == null || string.IsNullOrEmpty(m.name)) continue;
-                RecipeResources.LoadMaterial(res, SlimeStorage.MATERIAL_PATH + m.name);
+                RecipeResources.LoadMaterial(res, SlimeStorage.MaterialPath(renderQuality) + m.name, renderQuality);
                 foreach (var tx in new[] { m.mainTx, m.normalTx, m.detailAlbedoTx, m.metallicTx })
-                    if (!string.IsNullOrEmpty(tx)) RecipeResources.LoadTexture(res, tx);
+                    if (!string.IsNullOrEmpty(tx)) RecipeResources.LoadTexture(res, tx, renderQuality);
             }
         }
         catch (Exception e) when (e is FormatException or IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)

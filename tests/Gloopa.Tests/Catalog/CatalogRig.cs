@@ -59,10 +59,9 @@ internal sealed class CatalogRig : IDisposable
     private void Boot(bool dev)
     {
         ctx = new EngineContext(assets, clock) { screenWidth = 540, screenHeight = 960, devMode = dev };
-        SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, assets), ctx.resources, clock);
         SlimeScene.Build(ctx);
         ui = TestScreens.Build(ctx);
-        slimer = new Slimer(ctx, new GameServices(prefs) { publisher = bridge, analytics = analytics, random = new GameRandom(7) });
+        slimer = new Slimer(ctx, new GameServices(prefs) { places = new FolderStoragePlaces(privateFolder, assets), publisher = bridge, analytics = analytics, random = new GameRandom(7) });
         host = new HeadlessHost(ctx, slimer);
     }
 
@@ -80,7 +79,7 @@ internal sealed class CatalogRig : IDisposable
     {
         var data = SlimeStorage.GetSlimeData("_default", new ResourceStore(assets));
         change?.Invoke(data);
-        SlimeStorage.SaveSlimeData(Path.Combine(assets, "Slimes", name + ".slm"), data);
+        slimer.slimeFiles.SaveSlimeData(Path.Combine(assets, "Slimes", name + ".slm"), data);
     }
 
     public void AddDamagedRecipe(string name) =>
@@ -127,7 +126,6 @@ internal sealed class CatalogRig : IDisposable
 
     public void Dispose()
     {
-        SlimeStorage.clock = new SystemClock();
         if (!_ownsFolders) return;
         TempFolder.Remove(root);
     }

@@ -62,7 +62,7 @@ public sealed class CreditsTests : IDisposable
             s.CalculateCredits(velocity);
         }
         Assert.Equal(expected, s.credits - before);
-        Assert.Equal(carried, s.subCredit, 3);
+        Assert.Equal(carried, s.wallet.subCredit, 3);
         // The pill follows the play whatever pays.
         Assert.Equal(finger || (velocity > 2.5f && !hint), s.InfoPanelAnim!.GetBool("IsActive"));
         Assert.Equal(s.credits, _prefs.GetInt("credits"));
@@ -142,10 +142,10 @@ public sealed class CreditsTests : IDisposable
         rig.bridge.isTest = false;
         rig.bridge.bReward = videos;
         s.CoinSpeedLv = level;
-        s.credits = balance;
-        s.lastPopCredits = lastPop;
+        s.wallet.credits = balance;
+        s.wallet.lastPopCredits = lastPop;
         s.AddCredits(gain);
-        Assert.Equal(pops ? balance + gain : lastPop, s.lastPopCredits);
+        Assert.Equal(pops ? balance + gain : lastPop, s.wallet.lastPopCredits);
         Assert.Equal(offers, s.CoinSpeedPanel.activeSelf);
     }
 

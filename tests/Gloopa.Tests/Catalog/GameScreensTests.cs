@@ -19,9 +19,9 @@ public sealed class GameScreensTests : IGame, IDisposable
 
     public GameScreensTests()
     {
-        _ctx = ShippedScreens.FreshContext(new ManualClock(CatalogRig.Start), _private);
+        _ctx = ShippedScreens.FreshContext(new ManualClock(CatalogRig.Start));
         // As on the desktop: the controller first, then the screens, wired at the start.
-        _slimer = new Slimer(_ctx);
+        _slimer = new Slimer(_ctx, new GameServices { places = ShippedScreens.Places(_private) });
         _screens = new ShippedScreens(_ctx, _slimer, this, _touches, wire: false);
         (_ui, _host) = (_screens.ui, _screens.host);
         _host.Step();
@@ -32,7 +32,6 @@ public sealed class GameScreensTests : IGame, IDisposable
 
     public void Dispose()
     {
-        SlimeStorage.clock = new SystemClock();
         TempFolder.Remove(_private);
     }
 

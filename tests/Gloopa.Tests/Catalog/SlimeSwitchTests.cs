@@ -191,8 +191,8 @@ public sealed class SlimeSwitchTests
         first.slimer.displayLabel = "New one";
         first.slimer.InitSlimeAndSave(true, true);
         newer = first.slimer.slimeName;
-        Assert.True(File.Exists(SlimeStorage.GetPersistentFname(newer)));
-        Assert.True(File.Exists(SlimeStorage.GetPersistentIconFname(newer)));
+        Assert.True(File.Exists(first.slimer.slimeFiles.GetPersistentFname(newer)));
+        Assert.True(File.Exists(first.slimer.slimeFiles.GetPersistentIconFname(newer)));
         Assert.False(File.Exists(Path.Combine(first.assets, "Slimes", newer + ".slm")));
         first.slimer.OnChangeSlime(newer);
         first.slimer.OnPause(true);

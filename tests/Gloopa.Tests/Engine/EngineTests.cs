@@ -196,8 +196,7 @@ public class InputScriptTests
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        AudioSource.AdvanceAll(0.016f);
-        // The list of sources used to keep every scene ever made alive (15 MB a start-up).
+        // A list of sources that outlived its game used to keep every scene ever made alive (15 MB a start-up).
         Assert.All(scenes, w => Assert.False(w.TryGetTarget(out _)));
     }
 
@@ -207,12 +206,39 @@ public class InputScriptTests
         var list = new List<WeakReference<Node>>();
         for (int i = 0; i < count; i++)
         {
-            var root = new Node("Scene");
-            var holder = new Node("slime", root);
-            for (int k = 0; k < 7; k++) holder.AddComponent(new AudioSource { clip = new AudioClip("c", new float[64], 44100) }).Play();
-            AudioSource.AdvanceAll(0.001f);
-            list.Add(new WeakReference<Node>(root));
+            var ctx = new EngineContext(EmptyResources.Root);
+            var holder = new Node("slime", ctx.scene.root);
+            for (int k = 0; k < 7; k++)
+            {
+                var source = holder.AddComponent(ctx.audio.Source());
+                source.clip = new AudioClip("c", new float[64], 44100);
+                source.Play();
+            }
+            ctx.audio.AdvanceAll(0.001f);
+            list.Add(new WeakReference<Node>(ctx.scene.root));
         }
         return list;
+    }
+
+    [Fact]
+    public void Each_game_advances_only_its_own_sound_sources()
+    {
+        var (a, b) = (new AudioMixer(), new AudioMixer());
+        var clip = new AudioClip("c", new float[44100], 44100);
+        var holder = new Node("slime");
+        var mine = holder.AddComponent(a.Source());
+        var theirs = holder.AddComponent(b.Source());
+        mine.clip = theirs.clip = clip;
+        mine.Play();
+        theirs.Play();
+
+        a.AdvanceAll(0.25f);
+        Assert.Equal(0.25f, mine.time, 3);
+        Assert.Equal(0f, theirs.time);
+        // A source whose node went away still plays to its end, then is forgotten.
+        holder.RemoveComponent(mine);
+        a.AdvanceAll(0.8f);
+        Assert.False(mine.isPlaying);
+        Assert.True(theirs.isPlaying);
     }
 }

@@ -28,8 +28,8 @@ internal sealed class FunRig : IGame, IDisposable
         // A player past the first-run tour, with the mini-games unlocked (the tour's own tests cover both).
         prefs.SetInt("Guided", 1);
         clock = new ManualClock(start ?? CatalogRig.Start);
-        ctx = ShippedScreens.FreshContext(clock, _private);
-        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics, random = new GameRandom(seed) });
+        ctx = ShippedScreens.FreshContext(clock);
+        slimer = new Slimer(ctx, new GameServices(prefs) { places = ShippedScreens.Places(_private), analytics = analytics, random = new GameRandom(seed) });
         _screens = new ShippedScreens(ctx, slimer, this, touches);
         (ui, host) = (_screens.ui, _screens.host);
         host.Step();
@@ -42,7 +42,6 @@ internal sealed class FunRig : IGame, IDisposable
 
     public void Dispose()
     {
-        SlimeStorage.clock = new SystemClock();
         TempFolder.Remove(_private);
     }
 

@@ -104,7 +104,7 @@ public sealed class GiftCreatorTests
         g.Tap("GiftSaveFileButton");
         var file = Assert.Single(Directory.GetFiles(g.desktop.downloadFolder));
         Assert.Equal("Puff.slm", Path.GetFileName(file));
-        Assert.Equal(File.ReadAllBytes(SlimeStorage.GetPersistentFname(g.slimer.slimeName)), File.ReadAllBytes(file));
+        Assert.Equal(File.ReadAllBytes(g.slimer.slimeFiles.GetPersistentFname(g.slimer.slimeName)), File.ReadAllBytes(file));
         g.Tap("GiftSaveFileButton");
         Assert.Contains(Path.Combine(g.desktop.downloadFolder, "Puff (2).slm"), Directory.GetFiles(g.desktop.downloadFolder));
 

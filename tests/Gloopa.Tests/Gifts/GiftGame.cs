@@ -25,8 +25,8 @@ public sealed class GiftGame : IGame, IDisposable
     public GiftGame(bool dev = false)
     {
         desktop.downloadFolder = Path.Combine(privateFolder, "..", Path.GetFileName(privateFolder) + "-downloads");
-        ctx = ShippedScreens.FreshContext(clock, privateFolder, dev);
-        slimer = new Slimer(ctx, new GameServices { analytics = analytics, desktop = desktop });
+        ctx = ShippedScreens.FreshContext(clock, dev);
+        slimer = new Slimer(ctx, new GameServices { places = ShippedScreens.Places(privateFolder), analytics = analytics, desktop = desktop });
         _screens = new ShippedScreens(ctx, slimer, this, touches);
         (ui, host) = (_screens.ui, _screens.host);
         host.Step();
@@ -37,7 +37,6 @@ public sealed class GiftGame : IGame, IDisposable
 
     public void Dispose()
     {
-        SlimeStorage.clock = new SystemClock();
         foreach (var d in new[] { privateFolder, desktop.downloadFolder })
             TempFolder.Remove(d);
     }
@@ -77,8 +76,8 @@ public sealed class GiftGame : IGame, IDisposable
     public string SaveOwnSlime(string uuid, string label, bool isLocal = true)
     {
         var d = FriendsRecipe(uuid);
-        var name = SlimeStorage.CreateUserFname(uuid, isLocal, label);
-        SlimeStorage.SaveSlimeData(SlimeStorage.GetPersistentFname(name), d);
+        var name = slimer.slimeFiles.CreateUserFname(uuid, isLocal, label);
+        slimer.slimeFiles.SaveSlimeData(slimer.slimeFiles.GetPersistentFname(name), d);
         slimer.CreateSlimeList();
         return name;
     }

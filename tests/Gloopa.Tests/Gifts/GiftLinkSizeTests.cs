@@ -4,7 +4,6 @@ using Gloopa.Tests.Recipe;
 namespace Gloopa.Tests.Gifts;
 
 /// <summary>A photo slime's gift link fits where links go: at most 64 KB, still opening as the same slime.</summary>
-[Collection("SlimeStorage")]
 public sealed class GiftLinkSizeTests : IDisposable
 {
     private readonly TempStorage _storage = new();
@@ -26,14 +25,14 @@ public sealed class GiftLinkSizeTests : IDisposable
     {
         var photo = Photo(512, 512);
         var recipe = Recipes.Typical(photo);
-        var name = SlimeStorage.CreateUserFname(recipe.slimeUUID, true, "Photo");
-        var file = SlimeStorage.GetPersistentFname(name);
+        var name = _storage.files.CreateUserFname(recipe.slimeUUID, true, "Photo");
+        var file = _storage.files.GetPersistentFname(name);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        SlimeStorage.SaveSlimeData(file, recipe);
-        var whole = GiftLinks.ComposeGiftLink("https://g.test", "Photo", ColorF.White, ColorF.Black, SlimeStorage.GetBase64CompressedSlimeData(name));
+        _storage.files.SaveSlimeData(file, recipe);
+        var whole = GiftLinks.ComposeGiftLink("https://g.test", "Photo", ColorF.White, ColorF.Black, _storage.files.GetBase64CompressedSlimeData(name));
         Assert.True(whole.Length > 700_000, whole.Length.ToString());
 
-        var link = new GiftLinks("https://g.test").CreateLongGiftLink(name, "Photo", ColorF.White, ColorF.Black);
+        var link = new GiftLinks("https://g.test").CreateLongGiftLink(_storage.files, name, "Photo", ColorF.White, ColorF.Black);
         Assert.InRange(link.Length, 32 * 1024, GiftLinks.MAX_LINK_LENGTH);
         var gift = GiftChecks.ReadGiftLink(link, "https://g.test");
         var pic = RecipeTextures.DecodePng(gift.recipe.slimeMat1!.userTexturePng!, "__user");
@@ -50,11 +49,11 @@ public sealed class GiftLinkSizeTests : IDisposable
     public void A_slime_without_a_picture_keeps_its_whole_file_in_the_link()
     {
         var recipe = Recipes.Typical();
-        var name = SlimeStorage.CreateUserFname(recipe.slimeUUID, true, "");
-        var file = SlimeStorage.GetPersistentFname(name);
+        var name = _storage.files.CreateUserFname(recipe.slimeUUID, true, "");
+        var file = _storage.files.GetPersistentFname(name);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        SlimeStorage.SaveSlimeData(file, recipe);
-        var link = new GiftLinks("https://g.test").CreateLongGiftLink(name, "", ColorF.White, ColorF.Black);
+        _storage.files.SaveSlimeData(file, recipe);
+        var link = new GiftLinks("https://g.test").CreateLongGiftLink(_storage.files, name, "", ColorF.White, ColorF.Black);
         Assert.Equal(File.ReadAllBytes(file), GiftChecks.ReadGiftLink(link, "https://g.test").fileBytes);
     }
 }

@@ -24,8 +24,8 @@ public sealed class GiftOpeningTests : IDisposable
         var s = _g.slimer;
         Assert.StartsWith("__user_", s.slimeName);
         Assert.EndsWith("$" + recipe.slimeUUID + "$0@" + SlimeStorage.EncodeSlimeLabel("Bubbles & Co"), s.slimeName);
-        Assert.True(File.Exists(SlimeStorage.GetPersistentFname(s.slimeName)));
-        Assert.True(File.Exists(SlimeStorage.GetPersistentIconFname(s.slimeName)));
+        Assert.True(File.Exists(_g.slimer.slimeFiles.GetPersistentFname(s.slimeName)));
+        Assert.True(File.Exists(_g.slimer.slimeFiles.GetPersistentIconFname(s.slimeName)));
         Assert.Equal(s.slimeName, s.prefs.GetString("slimeName"));
         Assert.Equal(recipe.slimeUUID, s.slimeUUID);
         // Listed among the player's slimes, as a gift (not made here).
@@ -154,15 +154,15 @@ public sealed class GiftOpeningTests : IDisposable
     {
         var recipe = _g.FriendsRecipe();
         // The clock stands still, so the name the gift will get is known; its icon cannot be written.
-        var name = SlimeStorage.CreateUserFname(recipe.slimeUUID!, false, "Bubbles");
-        Directory.CreateDirectory(StorageFiles.TempName(Path.GetFullPath(SlimeStorage.GetPersistentIconFname(name))));
+        var name = _g.slimer.slimeFiles.CreateUserFname(recipe.slimeUUID!, false, "Bubbles");
+        Directory.CreateDirectory(StorageFiles.TempName(Path.GetFullPath(_g.slimer.slimeFiles.GetPersistentIconFname(name))));
         var before = _g.Files();
 
         _g.OpenGift(GiftGame.Link(recipe));
         _g.StepUntil(() => !_g.slimer.IsChangeInProgress, "the switch back");
 
         Assert.NotNull(R.failure);
-        Assert.False(File.Exists(SlimeStorage.GetPersistentFname(name)));
+        Assert.False(File.Exists(_g.slimer.slimeFiles.GetPersistentFname(name)));
         Assert.Equal(before, _g.Files());
         Assert.Equal("Unable to open gift:\nBubbles", _g.slimer.lastNotification);
         Assert.False(_g.slimer.nameToSlimeDict.ContainsKey(name));
@@ -183,7 +183,7 @@ public sealed class GiftOpeningTests : IDisposable
 
             Assert.Null(R.failure);
             Assert.EndsWith("$" + recipe.slimeUUID + "$0@" + SlimeStorage.EncodeSlimeLabel("Cloud Puff"), _g.slimer.slimeName);
-            Assert.True(File.Exists(SlimeStorage.GetPersistentFname(_g.slimer.slimeName)));
+            Assert.True(File.Exists(_g.slimer.slimeFiles.GetPersistentFname(_g.slimer.slimeName)));
         }
         finally
         {

@@ -4,7 +4,6 @@ using Gloopa.Engine;
 namespace Gloopa.Tests.Recipe;
 
 /// <summary>Recipes on a live headless slime, with the resources they name in a temp resources root.</summary>
-[Collection("SlimeStorage")]
 public sealed class LiveSlimeRecipeTests : IDisposable
 {
     private readonly TempStorage _storage = new();
@@ -45,7 +44,7 @@ public sealed class LiveSlimeRecipeTests : IDisposable
     private Slimer NewSlime()
     {
         var ctx = new EngineContext(_storage.assetFolder, new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
-        var s = new Slimer(ctx, new GameServices { random = _random });
+        var s = new Slimer(ctx, new GameServices { places = new FolderStoragePlaces(_storage.privateFolder, _storage.assetFolder), random = _random });
         s.DirectionalLight = s.slimelight;
         var point = new Node("PointLight", ctx.scene.root) { localPosition = new Vector3(0, 0, -4) };
         s.PointLight = point.AddComponent(new Light { type = LightType.Point });
@@ -65,8 +64,8 @@ public sealed class LiveSlimeRecipeTests : IDisposable
         Assert.Equal(Recipes.Picture(), captured.slimeMat1!.userTexturePng);
         Assert.Equal("Star", captured.childObject);
 
-        var path = SlimeStorage.GetPersistentFname("roundtrip");
-        SlimeStorage.Save(path, a);
+        var path = a.slimeFiles.GetPersistentFname("roundtrip");
+        a.slimeFiles.Save(path, a);
         var read = SlimeStorage.CreateSlimeDataFromBytes(File.ReadAllBytes(path), "roundtrip");
         var b = NewSlime();
         read.Apply(b);
@@ -275,20 +274,16 @@ public sealed class LiveSlimeRecipeTests : IDisposable
         var small = new Texture2D(2, 2, "Marble");
         _storage.WriteAsset("Textures-Low/Marble.png", RecipeTextures.EncodePng(small));
         var s = NewSlime();
-        var saved = Slimer.renderQuality;
-        try
-        {
-            Slimer.renderQuality = RenderQuality.Low;
-            Assert.Equal("Materials-Low/", SlimeStorage.MATERIAL_PATH);
-            var m = Recipes.Typical().slimeMat1!.GetMaterial(s.ctx.resources)!;
-            Assert.Equal("Slime/Cheap", m.shader);
-            Assert.Equal(2, m.mainTexture!.width);
-            Assert.Equal(4, m.GetTexture("_BumpMap")!.width); // no reduced copy: the full one
-        }
-        finally
-        {
-            Slimer.renderQuality = saved;
-        }
+        s.renderQuality = RenderQuality.Low;
+        Assert.Equal("Materials-Low/", SlimeStorage.MaterialPath(s.renderQuality));
+        // The slime's own quality decides what a recipe applied to it reads; another game's is not asked.
+        Recipes.Typical().Apply(s);
+        var m = s.slimeMat1!;
+        Assert.Equal("Slime/Cheap", m.shader);
+        Assert.Equal(2, m.mainTexture!.width);
+        Assert.Equal(4, m.GetTexture("_BumpMap")!.width); // no reduced copy: the full one
+        var full = Recipes.Typical().slimeMat1!.GetMaterial(s.ctx.resources, RenderQuality.High)!;
+        Assert.NotEqual("Slime/Cheap", full.shader);
     }
 
     [Fact]

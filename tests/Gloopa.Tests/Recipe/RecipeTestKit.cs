@@ -5,15 +5,18 @@ namespace Gloopa.Tests.Recipe;
 /// <summary>A temp folder pair for the private and the asset side of slime storage, removed afterwards.</summary>
 internal sealed class TempStorage : IDisposable
 {
-    public TempStorage()
+    public TempStorage(IClock? clock = null)
     {
         root = TempFolder.Make("recipe");
         privateFolder = Path.Combine(root, "private");
         assetFolder = Path.Combine(root, "assets");
         Directory.CreateDirectory(assetFolder);
         resources = new ResourceStore(assetFolder);
-        SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, assetFolder), resources);
+        files = new SlimeFiles(new FolderStoragePlaces(privateFolder, assetFolder), resources, clock);
     }
+
+    /// <summary>Slime files at these folders (made again by a test that starts the game's storage anew).</summary>
+    public SlimeFiles files { get; }
 
     public string root { get; }
     public string privateFolder { get; }
@@ -30,14 +33,9 @@ internal sealed class TempStorage : IDisposable
 
     public void Dispose()
     {
-        SlimeStorage.clock = new SystemClock();
         TempFolder.Remove(root);
     }
 }
-
-/// <summary>Tests that point the static slime storage at folders of their own run one at a time.</summary>
-[CollectionDefinition("SlimeStorage", DisableParallelization = true)]
-public sealed class SlimeStorageCollection;
 
 internal static class Recipes
 {

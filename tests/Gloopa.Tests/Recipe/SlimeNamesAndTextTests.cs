@@ -2,7 +2,6 @@ using Gloopa.Engine;
 
 namespace Gloopa.Tests.Recipe;
 
-[Collection("SlimeStorage")]
 public class SlimeNamesTests
 {
     private static readonly DateTime NewYear2026 = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -10,28 +9,26 @@ public class SlimeNamesTests
     [Fact]
     public void GeneratedNameCarriesSecondsToEpochVersionUuidLocalFlagAndLabel()
     {
-        using var storage = new TempStorage();
-        SlimeStorage.clock = new ManualClock(NewYear2026);
+        using var storage = new TempStorage(new ManualClock(NewYear2026));
         Assert.Equal("__user_2335219200$2-1-0$AAAAAAAAAAAAAAAAAAAAAA$1@QUJD",
-            SlimeStorage.CreateUserFname("AAAAAAAAAAAAAAAAAAAAAA", true, "ABC"));
-        Assert.EndsWith("$0@", SlimeStorage.CreateUserFname("AAAAAAAAAAAAAAAAAAAAAA", false, ""));
+            storage.files.CreateUserFname("AAAAAAAAAAAAAAAAAAAAAA", true, "ABC"));
+        Assert.EndsWith("$0@", storage.files.CreateUserFname("AAAAAAAAAAAAAAAAAAAAAA", false, ""));
     }
 
     [Fact]
     public void LaterNamesSortFirst()
     {
-        using var storage = new TempStorage();
         var clock = new ManualClock(NewYear2026.AddSeconds(0.4));
-        SlimeStorage.clock = clock;
-        var first = SlimeStorage.CreateUserFname("u", true, "x");
+        using var storage = new TempStorage(clock);
+        var first = storage.files.CreateUserFname("u", true, "x");
         clock.Advance(TimeSpan.FromSeconds(1));
-        var second = SlimeStorage.CreateUserFname("u", true, "x");
+        var second = storage.files.CreateUserFname("u", true, "x");
         Assert.True(string.CompareOrdinal(second, first) < 0);
-        Assert.Equal("p2335219198s", SlimeStorage.GetSortableFilename("p", "s"));
-        Assert.Equal("p2335219198", SlimeStorage.GetSortableFilename("p", ""));
+        Assert.Equal("p2335219198s", storage.files.GetSortableFilename("p", "s"));
+        Assert.Equal("p2335219198", storage.files.GetSortableFilename("p", ""));
         // Past the epoch the count goes negative, truncated toward zero.
         clock.UtcNow = new DateTime(2100, 1, 1, 0, 0, 1, 500, DateTimeKind.Utc);
-        Assert.Equal("p-1", SlimeStorage.GetSortableFilename("p", ""));
+        Assert.Equal("p-1", storage.files.GetSortableFilename("p", ""));
     }
 
     [Theory]
@@ -78,10 +75,10 @@ public class SlimeNamesTests
         Assert.True(Directory.Exists(Path.Combine(storage.privateFolder, "Slimes")));
         Assert.True(Directory.Exists(Path.Combine(storage.privateFolder, "Icons")));
         Directory.Delete(Path.Combine(storage.privateFolder, "Icons"));
-        Assert.Equal(Path.Combine(storage.privateFolder, "Icons", "n.jpg"), SlimeStorage.GetPersistentIconFname("n"));
+        Assert.Equal(Path.Combine(storage.privateFolder, "Icons", "n.jpg"), storage.files.GetPersistentIconFname("n"));
         Assert.True(Directory.Exists(Path.Combine(storage.privateFolder, "Icons")));
-        Assert.Equal(Path.Combine(storage.assetFolder, "Slimes", "n.slm"), SlimeStorage.GetAssetFname("n"));
-        Assert.Equal(Path.Combine(storage.assetFolder, "Icons", "n.jpg"), SlimeStorage.GetAssetIconFname("n"));
+        Assert.Equal(Path.Combine(storage.assetFolder, "Slimes", "n.slm"), storage.files.GetAssetFname("n"));
+        Assert.Equal(Path.Combine(storage.assetFolder, "Icons", "n.jpg"), storage.files.GetAssetIconFname("n"));
     }
 
     [Fact]
@@ -89,10 +86,10 @@ public class SlimeNamesTests
     {
         using var storage = new TempStorage();
         var asset = storage.WriteAsset("Slimes/green.slm", [1]);
-        Assert.Equal(asset, SlimeStorage.SolveSlimeFilename("green"));
-        Assert.Equal(SlimeStorage.GetAssetFname("nothing"), SlimeStorage.SolveSlimeFilename("nothing"));
-        File.WriteAllBytes(SlimeStorage.GetPersistentFname("green"), [1]);
-        Assert.Equal(SlimeStorage.GetPersistentFname("green"), SlimeStorage.SolveSlimeFilename("green"));
+        Assert.Equal(asset, storage.files.SolveSlimeFilename("green"));
+        Assert.Equal(storage.files.GetAssetFname("nothing"), storage.files.SolveSlimeFilename("nothing"));
+        File.WriteAllBytes(storage.files.GetPersistentFname("green"), [1]);
+        Assert.Equal(storage.files.GetPersistentFname("green"), storage.files.SolveSlimeFilename("green"));
     }
 
     [Fact]
@@ -100,15 +97,15 @@ public class SlimeNamesTests
     {
         using var storage = new TempStorage();
         Directory.Delete(Path.Combine(storage.privateFolder, "Slimes"));
-        var path = SlimeStorage.GetPersistentFname("mine");
+        var path = storage.files.GetPersistentFname("mine");
         File.Delete(path);
         Directory.Delete(Path.GetDirectoryName(path)!);
         using var log = new LogCapture();
-        SlimeStorage.SaveSlimeData(path, Recipes.Typical());
+        storage.files.SaveSlimeData(path, Recipes.Typical());
         var bytes = File.ReadAllBytes(path);
         Assert.True(log.Has(LogLevel.Message, $"Cutout '{path}' saved (size={bytes.Length / 1024} KB)"));
         var bigger = Recipes.Typical(Recipes.Picture(256, 256));
-        SlimeStorage.SaveSlimeData(path, bigger);
+        storage.files.SaveSlimeData(path, bigger);
         Assert.Equal(SlimeStorage.ToBytes(bigger), File.ReadAllBytes(path));
         Assert.False(File.Exists(path + ".tmp"));
     }
@@ -116,8 +113,9 @@ public class SlimeNamesTests
     [Fact]
     public void SavingToAnEmptyPathWritesNothing()
     {
+        using var storage = new TempStorage();
         using var log = new LogCapture();
-        SlimeStorage.SaveSlimeData("", Recipes.Typical());
+        storage.files.SaveSlimeData("", Recipes.Typical());
         Assert.True(log.Has(LogLevel.Error, "Missing file name"));
     }
 
@@ -126,13 +124,12 @@ public class SlimeNamesTests
     {
         using var storage = new TempStorage();
         storage.WriteAsset("Slimes/green-slow.slm", SlimeStorage.ToBytes(Recipes.Typical()));
-        Assert.Equal(RecipeJson.Write(Recipes.Typical()), RecipeJson.Write(SlimeStorage.GetSlimeData("green-slow")));
-        var e = Assert.Throws<FileNotFoundException>(() => SlimeStorage.GetSlimeData("missing"));
+        Assert.Equal(RecipeJson.Write(Recipes.Typical()), RecipeJson.Write(storage.files.GetSlimeData("green-slow")));
+        var e = Assert.Throws<FileNotFoundException>(() => storage.files.GetSlimeData("missing"));
         Assert.IsNotType<FormatException>(e);
     }
 }
 
-[Collection("SlimeStorage")]
 public class SlimeTextTests
 {
     [Theory]
@@ -171,7 +168,7 @@ public class SlimeTextTests
         using var storage = new TempStorage();
         var bytes = SlimeStorage.ToBytes(Recipes.Typical());
         storage.WriteAsset("Slimes/shipped.slm", bytes);
-        var text = SlimeStorage.GetBase64CompressedSlimeData("shipped");
+        var text = storage.files.GetBase64CompressedSlimeData("shipped");
         Assert.Matches("^[A-Za-z0-9_-]+$", text);
         var inflated = SlimeStorage.Inflate(GameUtils.Base64UriSafeDecode(text), SlimeStorage.MAX_SLIME_DATA_BYTES);
         Assert.Equal(bytes, inflated);
@@ -183,7 +180,7 @@ public class SlimeTextTests
     public void CompressedTextOfAMissingSlimeIsFileNotFound()
     {
         using var storage = new TempStorage();
-        var e = Assert.Throws<FileNotFoundException>(() => SlimeStorage.GetBase64CompressedSlimeData("gone"));
+        var e = Assert.Throws<FileNotFoundException>(() => storage.files.GetBase64CompressedSlimeData("gone"));
         Assert.Equal("Unable to open file: gone", e.Message);
     }
 
@@ -232,7 +229,7 @@ public class SlimeTextTests
         storage.WriteAsset("Slimes/gift.slm", SlimeStorage.ToBytes(Recipes.Typical()));
         var links = new GiftLinks("https://gifts.test");
         var label = "Mr + Mrs Slime/ü";
-        var link = links.CreateLongGiftLink("gift", label, new ColorF(1, 0.5f, 0), new ColorF(0, 0, 1));
+        var link = links.CreateLongGiftLink(storage.files, "gift", label, new ColorF(1, 0.5f, 0), new ColorF(0, 0, 1));
         Assert.StartsWith("https://gifts.test/slime?v=2.1.0&t=gift&l=Mr%20%2B%20Mrs%20Slime%2F%C3%BC&m=&cb=FF8000&cr=0000FF&d=", link);
         Assert.DoesNotContain(' ', link);
         var q = GameUtils.GetUriQueryParams(link);

@@ -4,7 +4,6 @@ using Gloopa.Engine;
 namespace Gloopa.Tests.Recipe;
 
 /// <summary>Where slime files may be written, and how: inside their folders, whole or not at all.</summary>
-[Collection("SlimeStorage")]
 public sealed class StoragePathTests : IDisposable
 {
     private readonly TempStorage _storage = new();
@@ -22,20 +21,20 @@ public sealed class StoragePathTests : IDisposable
     [InlineData("tab\there")]
     public void ANameThatWouldLeaveItsFolderIsRefusedBeforeItBecomesAPath(string name)
     {
-        Assert.Throws<ArgumentException>(() => SlimeStorage.GetPersistentFname(name));
-        Assert.Throws<ArgumentException>(() => SlimeStorage.GetPersistentIconFname(name));
-        Assert.Throws<ArgumentException>(() => SlimeStorage.GetAssetFname(name));
+        Assert.Throws<ArgumentException>(() => _storage.files.GetPersistentFname(name));
+        Assert.Throws<ArgumentException>(() => _storage.files.GetPersistentIconFname(name));
+        Assert.Throws<ArgumentException>(() => _storage.files.GetAssetFname(name));
     }
 
     [Fact]
     public void AReceivedUuidCannotWriteOutsideTheDataFolder()
     {
         var before = FilesUnderRoot();
-        var name = SlimeStorage.CreateUserFname("../../../x", isLocal: false, "gift");
-        Assert.Throws<ArgumentException>(() => SlimeStorage.SaveSlimeData(SlimeStorage.GetPersistentFname(name), Recipes.Typical()));
+        var name = _storage.files.CreateUserFname("../../../x", isLocal: false, "gift");
+        Assert.Throws<ArgumentException>(() => _storage.files.SaveSlimeData(_storage.files.GetPersistentFname(name), Recipes.Typical()));
         // The check also stands where the file is opened, for a path made some other way.
         var escaping = Path.Combine(_storage.privateFolder, "Slimes", "..", "..", "..", "escaped.slm");
-        Assert.Throws<UnauthorizedAccessException>(() => SlimeStorage.SaveSlimeData(escaping, Recipes.Typical()));
+        Assert.Throws<UnauthorizedAccessException>(() => _storage.files.SaveSlimeData(escaping, Recipes.Typical()));
         Assert.False(File.Exists(Path.GetFullPath(escaping)));
         Assert.Equal(before, FilesUnderRoot());
     }
@@ -43,18 +42,18 @@ public sealed class StoragePathTests : IDisposable
     [Fact]
     public void AWriteThatFailsLeavesTheOldFileAndNoTemporaryFile()
     {
-        var path = SlimeStorage.GetPersistentFname("__user_1$2-1-0$u$1@");
-        SlimeStorage.SaveSlimeData(path, Recipes.Typical());
+        var path = _storage.files.GetPersistentFname("__user_1$2-1-0$u$1@");
+        _storage.files.SaveSlimeData(path, Recipes.Typical());
         var old = File.ReadAllBytes(path);
         // Something in the way of the temporary file: the write fails before the old file is touched.
         Directory.CreateDirectory(StorageFiles.TempName(path));
         var changed = Recipes.Typical();
         changed.velocityDecay = 0.5f;
-        Assert.ThrowsAny<Exception>(() => SlimeStorage.SaveSlimeData(path, changed));
+        Assert.ThrowsAny<Exception>(() => _storage.files.SaveSlimeData(path, changed));
         Assert.Equal(old, File.ReadAllBytes(path));
         Directory.Delete(StorageFiles.TempName(path));
 
-        SlimeStorage.SaveSlimeData(path, changed);
+        _storage.files.SaveSlimeData(path, changed);
         Assert.Equal(0.5f, SlimeStorage.CreateSlimeDataFromBytes(File.ReadAllBytes(path), "x").velocityDecay);
         Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
     }
@@ -62,8 +61,8 @@ public sealed class StoragePathTests : IDisposable
     [Fact]
     public void TemporaryFilesOfProcessesThatNoLongerRunAreRemovedAtStart()
     {
-        var slimes = SlimeStorage.GetPersistentFilePath();
-        var icons = SlimeStorage.GetPersistentIconPath();
+        var slimes = _storage.files.GetPersistentFilePath();
+        var icons = _storage.files.GetPersistentIconPath();
         var dead = Path.Combine(slimes, "__user_1$2-1-0$u$1@.slm.2147483646.tmp");
         var legacy = Path.Combine(slimes, "__user_2$2-1-0$u$1@.slm.tmp");
         var icon = Path.Combine(icons, "__user_2$2-1-0$u$1@.jpg.tmp");
@@ -71,7 +70,7 @@ public sealed class StoragePathTests : IDisposable
         var kept = Path.Combine(slimes, "__user_4$2-1-0$u$1@.slm");
         foreach (var f in new[] { dead, legacy, icon, mine, kept }) File.WriteAllBytes(f, [1, 2, 3]);
 
-        SlimeStorage.Configure(new FolderStoragePlaces(_storage.privateFolder, _storage.assetFolder), _storage.resources);
+        _ = new SlimeFiles(new FolderStoragePlaces(_storage.privateFolder, _storage.assetFolder), _storage.resources);
         Assert.False(File.Exists(dead));
         Assert.False(File.Exists(legacy));
         Assert.False(File.Exists(icon));

@@ -26,8 +26,8 @@ internal sealed class RecordingGame : IGame, IDisposable
         Directory.CreateDirectory(privateFolder);
         desktop.picturesFolder = Path.Combine(privateFolder, "Pictures");
         Log.Logged += OnLog;
-        ctx = ShippedScreens.FreshContext(new ManualClock(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc)), privateFolder);
-        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics, desktop = desktop });
+        ctx = ShippedScreens.FreshContext(new ManualClock(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc)));
+        slimer = new Slimer(ctx, new GameServices(prefs) { places = ShippedScreens.Places(privateFolder), analytics = analytics, desktop = desktop });
         _screens = new ShippedScreens(ctx, slimer, this, _touches, wire: false);
         (ui, host) = (_screens.ui, _screens.host);
         host.Step();
@@ -41,7 +41,6 @@ internal sealed class RecordingGame : IGame, IDisposable
     public void Dispose()
     {
         Log.Logged -= OnLog;
-        SlimeStorage.clock = new SystemClock();
         TempFolder.Remove(privateFolder);
     }
 

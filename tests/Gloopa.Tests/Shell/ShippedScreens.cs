@@ -33,16 +33,12 @@ internal sealed class ShippedScreens
         host.BeforeFrame = _ => { ctx.input.touches.Clear(); ctx.input.touches.AddRange(touches); };
     }
 
-    /// <summary>
-    /// Forgets the game's process-wide bridge, texts and timers, and makes a 540 x 960 context on the
-    /// repository's resources whose slimes are kept in the given private folder.
-    /// </summary>
-    public static EngineContext FreshContext(IClock clock, string privateFolder, bool dev = false)
-    {
-        var ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960, devMode = dev };
-        SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), ctx.resources, ctx.time.Clock);
-        return ctx;
-    }
+    /// <summary>A 540 x 960 context on the repository's resources.</summary>
+    public static EngineContext FreshContext(IClock clock, bool dev = false) =>
+        new(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960, devMode = dev };
+
+    /// <summary>Slime places of a player whose own slimes are kept in that private folder, beside the shipped ones.</summary>
+    public static IStoragePlaces Places(string privateFolder) => new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets);
 
     /// <summary>The centre of a control in window pixels, on a fresh layout.</summary>
     public Vector2 CentreOf(Node control)

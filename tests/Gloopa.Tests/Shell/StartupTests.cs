@@ -69,7 +69,7 @@ public sealed class StartupTests
         Assert.Equal(1, prefs.GetInt("NewProtoIsUsed01"));
         Assert.Equal("candy", rig.slimer.slimeName);
         Assert.Equal(12345, rig.slimer.credits);
-        Assert.Equal(12345, rig.slimer.lastPopCredits);
+        Assert.Equal(12345, rig.slimer.wallet.lastPopCredits);
         Assert.Equal(Slimer.FormatCredit(12345), rig.slimer.CreditText!.text);
         rig.Step(2);
         Assert.Empty(rig.Events("FirstInit"));
@@ -120,7 +120,7 @@ public sealed class StartupTests
         using var first = Rig(prefs);
         var recipe = SlimeStorage.GetSlimeData("_default", new ResourceStore(first.assets));
         recipe.velocityDecay = float.NaN;
-        var name = SlimeStorage.CreateUserFname("AAAAAAAAAAAAAAAAAAAAAA", true, "Blub");
+        var name = first.slimer.slimeFiles.CreateUserFname("AAAAAAAAAAAAAAAAAAAAAA", true, "Blub");
         var path = Path.Combine(first.privateFolder, "Slimes", name + ".slm");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var bytes = SlimeStorage.ToBytes(recipe);

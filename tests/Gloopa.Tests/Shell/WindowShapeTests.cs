@@ -111,6 +111,35 @@ public sealed class WindowShapeTests
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     [InlineData(960, 540)]
+    [InlineData(1024, 768)]
+    public void The_first_starts_demo_finger_swipes_clear_of_its_hint_and_inside_the_window(int w, int h)
+    {
+        var g = new ShellGame(width: w, height: h);
+        Assert.True(g.slimer.OnboardPanel!.activeInHierarchy);
+        var finger = RectTransform.Of(g.Find("DemoFinger"));
+        var pill = RectTransform.Of(g.Find("SwipeHintPill"));
+        var window = new UiRect(0, 0, g.ui.canvasSize.X, g.ui.canvasSize.Y);
+        float top = float.MaxValue, bottom = float.MinValue;
+        // One whole loop of the swipe and a little more, a frame at a time.
+        for (int f = 0; f < 230; f++)
+        {
+            g.host.Step();
+            var fr = finger.worldRect;
+            var overlap = fr.Intersect(pill.worldRect);
+            Assert.True(overlap.width * overlap.height == 0, $"frame {f}: finger {fr} over the hint {pill.worldRect}");
+            Assert.Equal(fr, fr.Intersect(window));
+            top = MathF.Min(top, fr.y);
+            bottom = MathF.Max(bottom, fr.y);
+        }
+        // The swipe did run (it moves up and down again as it goes), and its words were on screen.
+        Assert.True(bottom - top > 50, $"the finger moved only {bottom - top} up and down");
+        Assert.Equal(pill.worldRect, pill.worldRect.Intersect(window));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
     [InlineData(800, 800)]
     public void A_photo_keeps_its_own_proportions_on_the_play_screen_in_every_window_shape(int w, int h)
     {

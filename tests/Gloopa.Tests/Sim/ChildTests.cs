@@ -6,24 +6,19 @@ namespace Gloopa.Tests.Sim;
 
 public class ChildTests
 {
-    private static SlimeRig BeadRig(int count = 1000) => LivingKit.Rig(s => DemoSlimes.DressWithBeads(s, count));
+    private static SlimeRig BeadRig(int count = 1000, RenderQuality quality = RenderQuality.High) =>
+        LivingKit.Rig(s => { s.renderQuality = quality; DemoSlimes.DressWithBeads(s, count); });
 
     [Theory]
     [InlineData(RenderQuality.High, 1000)]
     [InlineData(RenderQuality.Low, 333)]
     public void The_child_count_follows_the_render_quality(RenderQuality q, int expected)
     {
-        var keep = Slimer.renderQuality;
-        Slimer.renderQuality = q;
-        try
-        {
-            var rig = BeadRig();
-            rig.slimer.Init();
-            Assert.Equal(expected, rig.slimer.ChildObjectCount);
-            Assert.Equal(expected, rig.slimer.children.Count);
-            Assert.Equal(expected, rig.slimer.SlimeChildren!.children.Count);
-        }
-        finally { Slimer.renderQuality = keep; }
+        var rig = BeadRig(quality: q);
+        rig.slimer.Init();
+        Assert.Equal(expected, rig.slimer.ChildObjectCount);
+        Assert.Equal(expected, rig.slimer.children.Count);
+        Assert.Equal(expected, rig.slimer.SlimeChildren!.children.Count);
     }
 
     [Theory]

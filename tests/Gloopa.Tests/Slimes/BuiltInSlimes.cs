@@ -52,10 +52,10 @@ internal sealed class BuiltInSlimeRig
     public readonly HeadlessHost host;
     private Vector2? _finger;
 
-    public BuiltInSlimeRig(string name, int seed = 7)
+    public BuiltInSlimeRig(string name, int seed = 7, RenderQuality quality = RenderQuality.High)
     {
         ctx = new EngineContext(BuiltInSlimes.Assets, new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
-        slimer = new Slimer(ctx, new GameServices { random = new GameRandom(seed) });
+        slimer = new Slimer(ctx, new GameServices { random = new GameRandom(seed) }) { renderQuality = quality };
         host = new HeadlessHost(ctx, slimer, 1f / 60f);
         host.BeforeFrame = _ =>
         {

@@ -136,13 +136,13 @@ public sealed class GameUtilsTests
         File.WriteAllText(Path.Combine(dir, "a.txt"), "hello 你好");
         Assert.Equal("hello 你好", GameUtils.ReadFromFile(Path.Combine(dir, "a.txt")).text);
         Assert.Equal("hello 你好", GameUtils.ReadFromFile("File://" + Path.Combine(dir, "a.txt")).text);
-        GameUtils.PackageRoot = dir;
-        Assert.Equal("hello 你好", GameUtils.ReadFromFile("jar:file:///data/app/base.apk!/assets/a.txt").text);
+        Assert.Equal("hello 你好", GameUtils.ReadFromFile("jar:file:///data/app/base.apk!/assets/a.txt", dir).text);
+        // Without a package there is nothing a package address can name.
+        Assert.NotNull(GameUtils.ReadFromFile("jar:file:///data/app/base.apk!/assets/a.txt").error);
         var missing = GameUtils.ReadFromFile(Path.Combine(dir, "none.txt"));
         Assert.Empty(missing.bytes);
         Assert.Contains("none.txt", missing.error);
-        Assert.NotNull(GameUtils.ReadFromFile("jar:file:///x.apk!/assets/../../etc/passwd").error);
-        GameUtils.PackageRoot = null;
+        Assert.NotNull(GameUtils.ReadFromFile("jar:file:///x.apk!/assets/../../etc/passwd", dir).error);
         TempFolder.Remove(dir);
     }
 }

@@ -72,8 +72,8 @@ public sealed class CreationFlowTests
         var name = r.slimer.slimeName;
         Assert.StartsWith(SlimeStorage.USER_SLIME_PREFIX, name);
         Assert.Equal("Mochi", r.slimer.nameToSlimeDict[name].label);
-        Assert.True(File.Exists(SlimeStorage.GetPersistentFname(name)));
-        Assert.True(File.Exists(SlimeStorage.GetPersistentIconFname(name)));
+        Assert.True(File.Exists(r.slimer.slimeFiles.GetPersistentFname(name)));
+        Assert.True(File.Exists(r.slimer.slimeFiles.GetPersistentIconFname(name)));
         Assert.False(r.slimer.CreatePanel!.activeInHierarchy);
         Assert.False(r.slimer.Bowl!.activeInHierarchy);
         var done = Assert.Single(r.Events("CreateDone"));
@@ -311,7 +311,7 @@ public sealed class CreationFlowTests
     {
         using var r = Dev();
         DriveTo(r, "done");
-        var slimes = Path.TrimEndingDirectorySeparator(SlimeStorage.GetPersistentFilePath());
+        var slimes = Path.TrimEndingDirectorySeparator(r.slimer.slimeFiles.GetPersistentFilePath());
         // A file where the folder of slimes should be: every save into it fails.
         Directory.Delete(slimes, recursive: true);
         File.WriteAllText(slimes, "in the way");

@@ -58,6 +58,48 @@ public sealed class StirStepTests
     }
 
     [Fact]
+    public void The_pouring_base_is_cut_round_until_it_rests_and_the_cut_is_lifted_where_the_wall_hides_it()
+    {
+        using var r = Open();
+        var s = r.slimer;
+        var task = r.ctx.tasks.Start(s.CreateProtoWithAnimation("__proto-pearl", 1f), "test");
+        r.Step(30);
+        // The sheet is cut to the disc inside it; its corners lie outside.
+        float cut = s.slimeMat1!.viewClipRadius;
+        Assert.Equal(MathF.Min(s.xSize, s.ySize) / 2, cut, 4);
+        // Still round while it waits for the finger, spread only part of the way.
+        r.StepUntil(() => s.StirSlimePanel!.activeInHierarchy, 400);
+        r.Step(60);
+        Assert.Equal(cut, s.slimeMat1!.viewClipRadius);
+        r.StepUntil(() => task.isDone, 600, rub: true);
+        r.Lift();
+        // At rest the square is whole again (the play screen and icons show all of it) ...
+        Assert.Equal(0f, s.slimeMat1!.viewClipRadius);
+        // ... and lifting the cut there shows nothing new: the bowl's wall stands in front of the
+        // resting sheet (z 0) from a radius inside the disc's.
+        var bowl = s.Bowl!.children.Single(c => c.name == "Bowl").GetComponent<MeshRenderer>()!.mesh!;
+        var rings = bowl.vertices
+            .Select(v => (r: MathF.Sqrt(v.X * v.X + v.Y * v.Y), z: v.Z * Slimer.BOWL_DEPTH_SCALE))
+            .GroupBy(v => MathF.Round(v.r, 2)).Select(g => (r: g.Key, z: g.Average(v => v.z)))
+            .OrderBy(v => v.r).ToArray();
+        int front = Array.FindIndex(rings, v => v.z < 0);
+        Assert.True(front > 0, "the bowl's wall never rises in front of the sheet");
+        var (r0, z0) = rings[front - 1];
+        var (r1, z1) = rings[front];
+        float wallInFront = r0 + (r1 - r0) * z0 / (z0 - z1);
+        Assert.True(wallInFront <= cut * Slimer.CREATE_SLIME_SCALE, $"wall in front from {wallInFront}, cut at {cut * Slimer.CREATE_SLIME_SCALE}");
+
+        // A creation ended mid-pour lifts the cut too.
+        var again = r.ctx.tasks.Start(s.CreateProtoWithAnimation("__proto-jelly", 10f), "test");
+        r.Step(30);
+        Assert.True(s.slimeMat1!.viewClipRadius > 0);
+        s.isCreateActive = false;
+        r.Step(1);
+        Assert.True(again.isDone);
+        Assert.Equal(0f, s.slimeMat1!.viewClipRadius);
+    }
+
+    [Fact]
     public void A_base_slower_than_the_stirring_speed_gets_its_own_speed_back()
     {
         using var r = Open();

@@ -30,8 +30,7 @@ internal sealed class WorkshopRig : IGame, IDisposable
         prefs = samePlayer?.prefs ?? new MemorySettings();
         clock = samePlayer?.clock ?? new ManualClock(CatalogRig.Start);
         ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960 };
-        SlimeStorage.Configure(new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), ctx.resources, clock);
-        slimer = new Slimer(ctx, new GameServices(prefs) { analytics = analytics, random = new GameRandom(11), picker = picker ?? new FixedImagePicker(PickResult.Unavailable) });
+        slimer = new Slimer(ctx, new GameServices(prefs) { places = new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), analytics = analytics, random = new GameRandom(11), picker = picker ?? new FixedImagePicker(PickResult.Unavailable) });
         slimer.guideManager.guided = guided;
         var canvas = new Node("Canvas", ctx.scene.root);
         var loader = new ScreenLoader(ctx.resources);
@@ -100,7 +99,6 @@ internal sealed class WorkshopRig : IGame, IDisposable
 
     public void Dispose()
     {
-        SlimeStorage.clock = new SystemClock();
         if (!_ownsFolder) return;
         TempFolder.Remove(privateFolder);
     }

@@ -327,6 +327,21 @@ public sealed class InputFieldEditingTests
         Assert.Equal((shown, shownCaret), GameUtils.FieldVisualOrder(text, caret));
     }
 
+    [Theory]
+    // A line drawn from x 100 to 300 (centred in its field); caret 4 wide, gap 2.
+    // Empty: the caret stands before the placeholder's first letter, clear of its words.
+    [InlineData(true, false, 0f, 92f)]
+    // Typed text: at the start, inside, at the end (a gap after the last letter), never past the line.
+    [InlineData(false, false, 0f, 100f)]
+    [InlineData(false, false, 80f, 180f)]
+    [InlineData(false, true, 200f, 302f)]
+    [InlineData(false, true, 260f, 302f)]
+    public void The_caret_stands_at_the_start_of_an_empty_field_and_where_it_is_in_typed_text(bool empty, bool atEnd, float before, float want)
+    {
+        float x = InputField.CaretX(100, 200, before, empty, atEnd, caretWidth: 4, gap: 2);
+        Assert.Equal(want, x);
+    }
+
     [Fact]
     public void An_input_script_types_presses_keys_pastes_and_drops_files()
     {

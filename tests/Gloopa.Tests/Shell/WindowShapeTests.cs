@@ -54,7 +54,12 @@ public sealed class WindowShapeTests
         var g = new ShellGame();
         // Every control the wide arrangements name is a control of the shipped screens.
         var names = new HashSet<string>();
-        void Names(Node n) { names.Add(n.name); foreach (var c in n.children) Names(c); }
+        void Names(Node n)
+        {
+            names.Add(n.name);
+            if (n.parent != null) names.Add(n.parent.name + "/" + n.name);
+            foreach (var c in n.children) Names(c);
+        }
         Names(g.canvas);
         Assert.Empty(WideLayouts.Places.Select(p => p.name).Concat(WideLayouts.Hooks.Select(h => h.name)).Where(n => !names.Contains(n)));
 

@@ -165,6 +165,30 @@ public static class Tex
         return (f1, f2, id);
     }
 
+    /// <summary>
+    /// The strongest of <paramref name="shape"/> (distance in cell units, the point's random value) over
+    /// the jittered points of <see cref="Worley"/> around (u, v). Unlike shaping f1, a round shape that
+    /// reaches past its point's cell stays round: it is not cut off where another point is nearer.
+    /// Shapes must fit within a cell of their point.
+    /// </summary>
+    public static float WorleyMax(float u, float v, int period, uint seed, float jitter, Func<float, float, float> shape)
+    {
+        float x = u * period, y = v * period;
+        int cx = (int)MathF.Floor(x), cy = (int)MathF.Floor(y);
+        float best = 0;
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int ix = cx + dx, iy = cy + dy;
+                int wx = Wrap(ix, period), wy = Wrap(iy, period);
+                float px = ix + 0.5f + (Rand(wx, wy, seed) - 0.5f) * jitter;
+                float py = iy + 0.5f + (Rand(wx, wy, seed + 7) - 0.5f) * jitter;
+                float d = MathF.Sqrt((px - x) * (px - x) + (py - y) * (py - y));
+                best = MathF.Max(best, shape(d, Rand(wx, wy, seed + 13)));
+            }
+        return best;
+    }
+
     // ------------------------------------------------------------------ shaping
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * t;

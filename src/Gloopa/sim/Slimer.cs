@@ -203,6 +203,7 @@ public partial class Slimer : IGame
     {
         UpdateVideoShow();
         FitBowlView();
+        RefitPlayView();
         KeepTextureAspect();
         FrameStep();
     }

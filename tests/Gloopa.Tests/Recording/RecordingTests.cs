@@ -19,13 +19,14 @@ internal sealed class RecordingGame : IGame, IDisposable
     public readonly List<string> logged = new();
     private readonly List<RawTouch> _touches = new();
     private readonly ShippedScreens _screens;
+    private readonly IDisposable _capture;
 
     public RecordingGame()
     {
         prefs.SetString("lang", "en");
         Directory.CreateDirectory(privateFolder);
         desktop.picturesFolder = Path.Combine(privateFolder, "Pictures");
-        Log.Logged += OnLog;
+        _capture = Log.Capture(OnLog);
         ctx = ShippedScreens.FreshContext(new ManualClock(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc)));
         slimer = new Slimer(ctx, new GameServices(prefs) { places = ShippedScreens.Places(privateFolder), analytics = analytics, desktop = desktop });
         _screens = new ShippedScreens(ctx, slimer, this, _touches, wire: false);
@@ -40,7 +41,7 @@ internal sealed class RecordingGame : IGame, IDisposable
 
     public void Dispose()
     {
-        Log.Logged -= OnLog;
+        _capture.Dispose();
         TempFolder.Remove(privateFolder);
     }
 

@@ -257,7 +257,7 @@ public partial class Slimer
             var main = _s.MainCamera ?? _s.sceneCamera;
             if (main != null) cam.node.localPosition = _s.ViewCentre(main);
             cam.pixelWidth = cam.pixelHeight = GIF_FRAME_SIZE;
-            cam.orthographicSize = _s.xSize / 2f;
+            cam.orthographicSize = _s.FramedSide() / 2f;
             // The stage is only shown for its own render: on screen the player keeps the slime.
             bool kept = _s.RecordPanel?.activeSelf ?? false;
             _s.RecordPanel?.SetActive(true);

@@ -198,6 +198,7 @@ public partial class Slimer : IGame
     {
         UpdateVideoShow();
         FitBowlView();
+        RefitPlayView();
         KeepTextureAspect();
         FrameStep();
     }

@@ -45,17 +45,26 @@ public sealed class UiRenderer : IDisposable
         var texts = _ui.texts;
         for (int i = 0; i < texts.Count; i++) RequireChanged(texts[i], texts[i].text);
         var fields = _ui.inputFields;
-        for (int i = 0; i < fields.Count; i++) { RequireChanged(fields[i].display, fields[i].display.text); RequireChanged(fields[i], fields[i].placeholder); }
+        for (int i = 0; i < fields.Count; i++)
+        {
+            // Keyed by the field itself: a key made each frame (the display's tuple, boxed) would be
+            // new every time, so every frame would add an entry and ask the fonts again.
+            RequireChanged(_required, fields[i], fields[i].display.text);
+            RequireChanged(_requiredPlaceholders, fields[i], fields[i].placeholder);
+        }
         _ui.Update();
     }
 
     // Held weakly: the slime list's buttons come and go, and their texts must go with them.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> _required = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> _requiredPlaceholders = new();
 
-    private void RequireChanged(object owner, string? text)
+    private void RequireChanged(object owner, string? text) => RequireChanged(_required, owner, text);
+
+    private void RequireChanged(System.Runtime.CompilerServices.ConditionalWeakTable<object, string> table, object owner, string? text)
     {
-        if (text == null || (_required.TryGetValue(owner, out var last) && (ReferenceEquals(last, text) || last == text))) return;
-        _required.AddOrUpdate(owner, text);
+        if (text == null || (table.TryGetValue(owner, out var last) && (ReferenceEquals(last, text) || last == text))) return;
+        table.AddOrUpdate(owner, text);
         fonts.Require(text);
     }
 

@@ -132,7 +132,7 @@ public sealed class ColorizeSlime
             if (_pixels.Length != tex.width * tex.height) _pixels = new ColorF[tex.width * tex.height];
             tex.ReadPixels(_pixels);
 
-            var hsvs = slimer.defaultHSVs;
+            var hsvs = slimer.hue.defaultHSVs;
             if (hsvs.Length != DEFAULT_HSV_COUNT)
                 throw new InvalidOperationException("defaultHSVs array size is not 512x512: " + hsvs.Length);
             if (_reference.Length != PAINT_SIZE * PAINT_SIZE) _reference = new HSV[PAINT_SIZE * PAINT_SIZE];
@@ -148,8 +148,7 @@ public sealed class ColorizeSlime
             {
                 if (!isActive || slimer.IsEditorKey(Key.LeftControl))
                 {
-                    slimer.overrideTextureHue = false;
-                    slimer.currentTextureHue = slimer.defaultTextureHue;
+                    slimer.hue.DropOverride();
                     yield break;
                 }
                 PaintFrame();
@@ -203,7 +202,7 @@ public sealed class ColorizeSlime
         if (tex == null || !GuessingGame.ProjectOnSlime(slimer, finger, out float u, out float v)) return;
         int px = (int)MathF.Round(u * (PAINT_SIZE - 1));
         int py = (int)MathF.Round(v * (PAINT_SIZE - 1));
-        Dab(_pixels, _reference, PAINT_SIZE, px, py, (int)dabRadius, dabStrength, paintHSV, slimer.defaultTextureHue);
+        Dab(_pixels, _reference, PAINT_SIZE, px, py, (int)dabRadius, dabStrength, paintHSV, slimer.hue.defaultTextureHue);
         if (isRainbow) paintHSV.X = (paintHSV.X + 0.02f) % 1f;
         var key = ColorKey(paintHSV);
         if (!useColors.Contains(key)) useColors.Add(key);

@@ -160,8 +160,10 @@ public sealed class ColorizeTests
         if (recoloured)
         {
             // As a recipe that recolours leaves it: the upkeep has seen the override colour on.
-            g.slimer.overrideTextureHue = g.slimer.lastOverrideTextureHue = true;
-            g.slimer.textureOverrideColor = g.slimer.lastTextureOverrideColor = Slimer.ConvertSlimeTextureHSVToColor(0.3f, 0, 0);
+            var colour = Slimer.ConvertSlimeTextureHSVToColor(0.3f, 0, 0);
+            g.slimer.hue.SetOverride(true, colour);
+            g.slimer.ChangeTextureHueSaturation(colour);
+            Assert.True(g.slimer.hue.lastOverrideTextureHue);
         }
         var game = g.slimer.colorizeSlime;
         var painted = game.paintTexture!;
@@ -176,8 +178,8 @@ public sealed class ColorizeTests
         });
         Assert.DoesNotContain(log, l => l.level >= LogLevel.Error);
         Assert.True(game.paintTask!.isDone);
-        Assert.False(g.slimer.overrideTextureHue);
-        Assert.Equal(g.slimer.defaultTextureHue, g.slimer.currentTextureHue, 4);
+        Assert.False(g.slimer.hue.overrideTextureHue);
+        Assert.Equal(g.slimer.hue.defaultTextureHue, g.slimer.hue.currentTextureHue, 4);
         // The painted picture on show is not the texture the hue was read from: it keeps its paint.
         Assert.Equal(picture, painted.pixelsUnsafe);
     }
@@ -312,7 +314,7 @@ public sealed class ColorizeTests
         using var g = new FunRig();
         var game = g.slimer.colorizeSlime;
         game.isActive = true;
-        g.slimer.defaultHSVs = new HSV[100];
+        g.slimer.hue.defaultHSVs = new HSV[100];
         List<(LogLevel level, string text)> log = Gloopa.Tests.Sim.LivingKit.CaptureLog(() =>
             game.paintTask = g.ctx.tasks.Start(game.Painting(), "ColorizePaint"));
         Assert.True(game.paintTask!.isDone);

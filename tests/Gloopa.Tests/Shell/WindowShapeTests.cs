@@ -197,7 +197,7 @@ public sealed class WindowShapeTests
         if (h > w) Assert.Equal(g.slimer.xSize, iconSide, 3);
 
         g.Tap("RecButton");
-        for (int k = 0; k < 200 && g.slimer.recordTask is { isDone: false }; k++) g.host.Step();
+        for (int k = 0; k < 200 && g.slimer.recorder.recordTask is { isDone: false }; k++) g.host.Step();
         Assert.Equal(iconSide, 2 * g.slimer.RecCamera!.orthographicSize, 3);
     }
 

@@ -69,8 +69,9 @@ public static class WideLayouts
         ("GreenScreenCard", Place.Scaled(FitHeight(1080))),
         ("CreateShareCard", Place.Scaled(FitHeight(1000))),
         ("GuessUnavailableCard", Place.Scaled(FitHeight(840))),
-        // The settings card grows with its rows; a little smaller, it keeps a margin in a short window.
-        ("SettingCard", Place.Scaled(0.8f)),
+        // The settings card grows with its rows; a little smaller, and centred rather than raised
+        // as in a tall window, it keeps a margin above and below in a short window.
+        ("SettingCard", At(0.5f, 0.5f, 0, 0, 900, 100, scale: 0.8f)),
         // A toast stands above the row of round buttons, which a short window brings close to its words.
         ("Toast", At(0.5f, 1f, 0, -290, 920, 112, py: 1)),
     };

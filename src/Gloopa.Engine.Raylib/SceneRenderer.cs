@@ -810,6 +810,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in dead) { RL.UnloadMesh(_meshes[m].mesh); _meshes.Remove(m); }
     }
 
+    private Color32[] _mipScratch = Array.Empty<Color32>();
+    /// <summary>Room for a 1024 × 1024 texture's chain; the slimes' own are 512 × 512 at most.</summary>
+    private const int KeptMipScratch = 1024 * 1024 * 4 / 3 + 1;
+
     public Raylib_cs.Texture2D Texture(Texture2D t)
     {
         if (_textures.TryGetValue(t, out var gt))
@@ -819,14 +823,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             _textures.Remove(t);
         }
         // Row 0 of our textures is the bottom row, which is also where GL puts v = 0, and the bytes
-        // are already RGBA8: the pixels go up as they are, without a copy.
+        // are already RGBA8. The smaller levels are made here rather than by GL (see MipChain).
+        int w = t.width, h = t.height;
+        long chain = MipChain.PixelCount(w, h);
+        if (_mipScratch.Length < chain) _mipScratch = new Color32[chain];
+        MipChain.Build(t.pixelsUnsafe, w, h, _mipScratch);
         Raylib_cs.Texture2D tex;
-        fixed (Color32* p = t.pixelsUnsafe)
+        fixed (Color32* p = _mipScratch)
         {
-            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(img);
+            int levels = MipChain.LevelCount(w, h);
+            uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+            tex = new Raylib_cs.Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
-        RL.GenTextureMipmaps(ref tex);
+        // A rare big picture (the player's own) does not keep its room for the rest of the session.
+        if (_mipScratch.Length > KeptMipScratch) _mipScratch = Array.Empty<Color32>();
         RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         // A stretched or squeezed slime samples its texture far more finely one way than the other;
         // anisotropic filtering (on top of trilinear) averages along the squeezed way instead of

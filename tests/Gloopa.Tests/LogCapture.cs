@@ -3,8 +3,8 @@ using Gloopa.Engine;
 namespace Gloopa.Tests;
 
 /// <summary>
-/// Records the lines logged while alive, in order and by level. Other tests and worker threads may log
-/// meanwhile: look for lines, never count them, or keep to the test's own thread.
+/// Records the lines the test logs while alive (on its own flow and in the tasks and threads it
+/// starts), in order and by level. Other tests logging at the same time are not seen.
 /// </summary>
 internal sealed class LogCapture : IDisposable
 {
@@ -12,12 +12,13 @@ internal sealed class LogCapture : IDisposable
     public readonly List<string> errors = new(), warnings = new(), messages = new();
     private readonly List<(LogLevel level, string text)> _lines = new();
     private readonly int? _thread;
+    private readonly IDisposable _capture;
 
     /// <param name="thisThreadOnly">Only lines logged on the thread that made the capture.</param>
     public LogCapture(bool thisThreadOnly = false)
     {
         if (thisThreadOnly) _thread = Environment.CurrentManagedThreadId;
-        Log.Logged += OnLogged;
+        _capture = Log.Capture(OnLogged);
     }
 
     private void OnLogged(LogLevel level, string text)
@@ -41,5 +42,5 @@ internal sealed class LogCapture : IDisposable
         lock (_lines) return _lines.Where(l => l.level != LogLevel.Message).Select(l => l.text).ToList();
     }
 
-    public void Dispose() => Log.Logged -= OnLogged;
+    public void Dispose() => _capture.Dispose();
 }

@@ -1,109 +1,86 @@
-using System.Text;
-
 namespace Gloopa.Engine;
 
 public enum LogLevel { Message, Warning, Error }
 
 /// <summary>
-/// Three-level log: a log file once one is opened, and standard error for errors (for every line with
-/// `--verbose`); standard output is never written, it belongs to what a command prints. Logging never
-/// fails the game: a line that cannot be written (a full disk, a read-only folder, a closed console) is
-/// dropped and counted, the file is tried again a few seconds later, and the first line written then
-/// says how many were lost. Text from outside (labels, names, links) is escaped on the way out, so it
-/// cannot move the cursor, retitle the terminal or forge a line of its own.
+/// The process's three-level log: the log file once one is opened (see <see cref="LogFile"/>), and
+/// standard error for errors (for every line with `--verbose`); standard output is never written, it
+/// belongs to what a command prints. Text from outside (labels, names, links) is escaped on the way
+/// out, so it cannot move the cursor, retitle the terminal or forge a line of its own. Safe to use
+/// from any thread.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
-    private static FileStream? _file;
-    private static string? _path;
-    private static long _retryAt;
-    private static long _droppedSinceWritten;
-    private static bool _failing;
+    private static LogFile? _file;
 
-    /// <summary>How long a log file that failed waits before it is tried again.</summary>
-    public const int RETRY_MILLISECONDS = 5000;
+    // The captures of the work in progress (a test, say) and of what it started: tasks and threads
+    // inherit them, so a capture sees its own lines and none of other work running beside it.
+    private static readonly AsyncLocal<Scope?> Captures = new();
+    // Where this work's lines are echoed instead of standard error (a command keeping its output clean).
+    private static readonly AsyncLocal<Echo?> Echoes = new();
 
-    /// <summary>The wait in use; tests shorten it.</summary>
-    public static int retryMilliseconds { get; set; } = RETRY_MILLISECONDS;
-
-    /// <summary>Every line logged, for tests that check a message word for word.</summary>
+    /// <summary>Every line logged anywhere in the process.</summary>
     public static event Action<LogLevel, string>? Logged;
-
-    /// <summary>Raised once for each run of failed writes to the log file (on the thread that logged).</summary>
-    public static event Action<string>? FileFailed;
 
     public static bool ConsoleEnabled { get; set; } = true;
 
     /// <summary>Echo messages and warnings to standard error too, not errors only (`--verbose`).</summary>
     public static bool Verbose { get; set; }
 
-    /// <summary>
-    /// The log file's size limit: past it the file is renamed to "gloopa.log.1" (replacing the one
-    /// before) and a new one begins, so a long-running game never fills the disk with its log.
-    /// </summary>
-    public static long capBytes { get; set; } = 1 << 20;
-
-    private static void RotateIfFull(string path)
+    /// <summary>The log file lines go to, if one is open.</summary>
+    public static LogFile? file
     {
-        var info = new FileInfo(path);
-        if (!info.Exists || info.Length <= capBytes) return;
-        File.Move(path, path + ".1", overwrite: true);
+        get { lock (Gate) return _file; }
     }
-
-    /// <summary>Lines the log file did not get, in all.</summary>
-    public static long droppedLines { get; private set; }
 
     /// <summary>Opens the log file; false (and logged to the console) when it cannot be, and the game plays on without it for now.</summary>
     public static bool OpenFile(string path)
     {
-        string? failure = null;
+        var opened = new LogFile(path);
+        LogFile? previous;
         lock (Gate)
         {
-            CloseLocked();
-            _path = path;
-            _retryAt = 0;
-            if (!TryOpenLocked(out failure)) _retryAt = Environment.TickCount64 + retryMilliseconds;
+            previous = _file;
+            _file = opened;
         }
-        if (failure != null)
-        {
-            Write(LogLevel.Warning, "Unable to open the log file " + path + ": " + failure);
-            FileFailed?.Invoke(failure);
-        }
-        return failure == null;
+        previous?.Dispose();
+        if (opened.openFailure != null) Write(LogLevel.Warning, "Unable to open the log file " + path + ": " + opened.openFailure);
+        return opened.openFailure == null;
     }
 
     public static void CloseFile()
     {
+        LogFile? previous;
         lock (Gate)
         {
-            CloseLocked();
-            _path = null;
+            previous = _file;
+            _file = null;
         }
+        previous?.Dispose();
     }
 
-    private static void CloseLocked()
+    /// <summary>
+    /// Hands every line logged from here on by this work, and by the tasks and threads it starts, to
+    /// <paramref name="sink"/> until disposed. Lines logged by other work at the same time are not seen.
+    /// </summary>
+    public static IDisposable Capture(Action<LogLevel, string> sink)
     {
-        try { _file?.Dispose(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        _file = null;
+        var scope = new Scope(sink, Captures.Value);
+        Captures.Value = scope;
+        return scope;
     }
 
-    private static bool TryOpenLocked(out string? failure)
+    /// <summary>
+    /// Echoes the lines this work logs (and the tasks and threads it starts) to <paramref name="writer"/>
+    /// instead of standard error until disposed: errors only, or every line when <paramref name="verbose"/>.
+    /// <see cref="TextWriter.Null"/> keeps them off the console. Other work keeps the console.
+    /// </summary>
+    public static IDisposable EchoTo(TextWriter writer, bool verbose = false)
     {
-        failure = null;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path!))!);
-            RotateIfFull(_path!);
-            _file = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            failure = e.Message;
-            return false;
-        }
+        var echo = new Echo(writer, verbose, Echoes.Value);
+        Echoes.Value = echo;
+        return echo;
     }
 
     public static void Message(string text) => Write(LogLevel.Message, text);
@@ -112,73 +89,70 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
-        string tag = level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
+        string tag = Tag(level);
         string safe = TerminalText.LogEntry(text);
-        string? failed = null;
+        LogFile? logFile;
         lock (Gate)
         {
-            if (ConsoleEnabled && (Verbose || level == LogLevel.Error))
+            var echo = Echoes.Value;
+            while (echo != null && !echo.active) echo = echo.parent;
+            var (console, verbose) = echo != null ? (echo.writer, echo.verbose) : (ConsoleEnabled ? Console.Error : null, Verbose);
+            if (console != null && console != TextWriter.Null && (verbose || level == LogLevel.Error))
             {
                 try
                 {
-                    Console.Error.WriteLine($"[{tag}] {safe}");
+                    console.WriteLine($"[{tag}] {safe}");
                 }
                 catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
                 {
                     // A closed or full terminal is no reason to stop playing.
                 }
             }
-            if (_path != null) failed = WriteFileLocked($"{DateTime.UtcNow:O} [{tag}] {safe}\n");
+            logFile = _file;
         }
-        if (failed != null) FileFailed?.Invoke(failed);
+        logFile?.Write(FileLine(tag, safe));
+        for (var s = Captures.Value; s != null; s = s.parent)
+            if (s.active) s.sink(level, text);
         Logged?.Invoke(level, text);
     }
 
-    /// <summary>Writes one line to the file; the failure's text when this began a run of failures.</summary>
-    private static string? WriteFileLocked(string line)
+    /// <summary>The line the log file gets for a text: time, level and the text escaped.</summary>
+    public static string FileLine(LogLevel level, string text) => FileLine(Tag(level), TerminalText.LogEntry(text));
+
+    private static string FileLine(string tag, string safe) => $"{DateTime.UtcNow:O} [{tag}] {safe}\n";
+
+    private static string Tag(LogLevel level) => level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
+
+    private sealed class Echo(TextWriter writer, bool verbose, Echo? parent) : IDisposable
     {
-        if (_file == null)
+        public readonly TextWriter writer = writer;
+        public readonly bool verbose = verbose;
+        public readonly Echo? parent = parent;
+        public volatile bool active = true;
+
+        public void Dispose()
         {
-            if (Environment.TickCount64 < _retryAt || !TryOpenLocked(out _))
-            {
-                Drop();
-                return null;
-            }
-        }
-        try
-        {
-            if (_droppedSinceWritten > 0)
-            {
-                _file!.Write(Encoding.UTF8.GetBytes($"{DateTime.UtcNow:O} [WARN] {_droppedSinceWritten} log lines were lost while the log could not be written\n"));
-                _droppedSinceWritten = 0;
-            }
-            _file!.Write(Encoding.UTF8.GetBytes(line));
-            _file.Flush();
-            if (_file.Length > capBytes)
-            {
-                // The next line starts a fresh file; the full one is kept once as ".1".
-                CloseLocked();
-                if (!TryOpenLocked(out _)) _retryAt = Environment.TickCount64 + retryMilliseconds;
-            }
-            _failing = false;
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
-        {
-            // Closing drops what the stream still holds; a line half written stays half, and the next
-            // line after the gap starts on its own (the count line is written first).
-            CloseLocked();
-            _retryAt = Environment.TickCount64 + retryMilliseconds;
-            Drop();
-            if (_failing) return null;
-            _failing = true;
-            return e.Message;
+            active = false;
+            if (Echoes.Value != this) return;
+            var p = parent;
+            while (p != null && !p.active) p = p.parent;
+            Echoes.Value = p;
         }
     }
 
-    private static void Drop()
+    private sealed class Scope(Action<LogLevel, string> sink, Scope? parent) : IDisposable
     {
-        droppedLines++;
-        _droppedSinceWritten++;
+        public readonly Action<LogLevel, string> sink = sink;
+        public readonly Scope? parent = parent;
+        public volatile bool active = true;
+
+        public void Dispose()
+        {
+            active = false;
+            if (Captures.Value != this) return;
+            var p = parent;
+            while (p != null && !p.active) p = p.parent;
+            Captures.Value = p;
+        }
     }
 }

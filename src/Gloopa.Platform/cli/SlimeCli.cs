@@ -64,14 +64,13 @@ public static class SlimeCli
     {
         var stdout = r.InvocationConfiguration.Output;
         var stderr = r.InvocationConfiguration.Error;
-        bool console = Log.ConsoleEnabled;
         var logged = new List<string>();
         void OnLogged(LogLevel level, string text)
         {
             if (level != LogLevel.Message) lock (logged) logged.Add(text);
         }
-        Log.ConsoleEnabled = false;
-        Log.Logged += OnLogged;
+        var quiet = Log.EchoTo(TextWriter.Null);
+        var capture = Log.Capture(OnLogged);
         string? failure = null;
         int code;
         try
@@ -86,8 +85,8 @@ public static class SlimeCli
         }
         finally
         {
-            Log.Logged -= OnLogged;
-            Log.ConsoleEnabled = console;
+            capture.Dispose();
+            quiet.Dispose();
         }
         // Messages quote the input (a label, a colour, a file name): printed as they stand, a link could
         // send the terminal its own commands.

@@ -18,13 +18,7 @@ public static class DataFolder
     {
         try
         {
-            MakePrivate(dataDir);
-            logDir ??= dataDir;
-            MakePrivate(logDir);
-            var log = Path.Combine(logDir, LOG_NAME);
-            MoveOld(Path.Combine(dataDir, LOG_NAME), log);
-            MoveOld(Path.Combine(dataDir, LOG_NAME + ".1"), log + ".1");
-            Log.OpenFile(log);
+            Log.OpenFile(PrepareLog(dataDir, logDir));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -33,6 +27,21 @@ public static class DataFolder
             Log.Error("The data folder " + dataDir + " cannot be used: " + why + "; nothing will be saved");
             return why;
         }
+    }
+
+    /// <summary>
+    /// The folder work of <see cref="OpenLog"/> without opening the log: both folders made private, an
+    /// older version's log moved over. Gives the log's path; throws what the folders throw.
+    /// </summary>
+    public static string PrepareLog(string dataDir, string? logDir = null)
+    {
+        MakePrivate(dataDir);
+        logDir ??= dataDir;
+        MakePrivate(logDir);
+        var log = Path.Combine(logDir, LOG_NAME);
+        MoveOld(Path.Combine(dataDir, LOG_NAME), log);
+        MoveOld(Path.Combine(dataDir, LOG_NAME + ".1"), log + ".1");
+        return log;
     }
 
     /// <summary>Folders only the player may enter: slimes, settings and the log are nobody else's business.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
 using Place = Gloopa.Engine.UI.Arrangement.Place;
@@ -22,6 +23,13 @@ public static class WideLayouts
     private static Place At(float ax, float ay, float x, float y, float w, float h, float px = 0.5f, float py = 0.5f, float scale = 1) =>
         Place.Fixed(V(ax, ay), V(px, py), V(x, y), V(w, h), scale);
 
+    // A fun area game as a tile (these come before the table that uses them).
+    private static readonly Place TilePicture = At(0.5f, 0, 0, 36, 228, 228, py: 0);
+    private static readonly Place TileTitle = At(0.5f, 0, 0, 272, 440, 80, py: 0);
+    private static readonly Place TileSubtitle = At(0.5f, 0, 0, 356, 440, 100, py: 0);
+    // A gift card's words and buttons in its right part.
+    private static readonly Place GiftRight = Place.Stretch(V(0.46f, 0), V(1, 1), Centre, Vector2.Zero, Vector2.Zero);
+
     public static readonly (string name, Place place)[] Places =
     {
         // The loading screen: the slime's picture on the left, title, progress and start on the right.
@@ -29,7 +37,7 @@ public static class WideLayouts
         ("LoadingTitle", At(0.7f, 0.5f, 0, -300, 900, 200)),
         ("LoadingTagline", At(0.7f, 0.5f, 0, -170, 900, 90)),
         ("LoadingProgress", At(0.7f, 0.5f, 0, 120, 760, 56)),
-        ("LoadingText", At(0.7f, 0.5f, 0, 210, 760, 80)),
+        ("StartLoadingPanel/LoadingText", At(0.7f, 0.5f, 0, 210, 760, 80)),
         ("LoadingStartButton", At(0.7f, 0.5f, 0, 160, 700, 170)),
 
         // The workshop: the bowl takes the left part (its camera moves, see the workshop), the trays,
@@ -57,23 +65,86 @@ public static class WideLayouts
         ("SlimeLockedCard", Place.Scaled(FitHeight(1250))),
         // The recording's share card hangs from near the top in a tall window; in a wide one it is
         // centred and smaller, or its save, view and copy buttons fall below the window's edge.
-        ("ShareCard", At(0.5f, 0.5f, 0, 0, 980, 1290, scale: FitHeight(1290))),
+        // Below the window's top, where a toast saying what was saved would cover its close button.
+        ("ShareCard", At(0.5f, 0.5f, 0, 64, 980, 1290, scale: 0.69f)),
         ("MagicSlimeCard", Place.Scaled(FitHeight(1140))),
         ("SlimeAvailableCard", Place.Scaled(FitHeight(1080))),
         ("SlimeAwardedCard", Place.Scaled(FitHeight(1000))),
         ("CoinSpeedCard", Place.Scaled(FitHeight(1040))),
-        ("ColorizeRewardCard", Place.Scaled(FitHeight(1420))),
-        ("FunCard", Place.Scaled(FitHeight(1480))),
-        ("GiftCreateCard", Place.Scaled(FitHeight(1640))),
-        ("GiftRecieveCard", Place.Scaled(FitHeight(1640))),
         ("GreenScreenCard", Place.Scaled(FitHeight(1080))),
         ("CreateShareCard", Place.Scaled(FitHeight(1000))),
         ("GuessUnavailableCard", Place.Scaled(FitHeight(840))),
+        // The fun area: its three games side by side, each a tile with its picture above its words.
+        // The card leaves the window's top free for a toast (a reward lands as the card opens).
+        ("FunCard", At(0.5f, 0.5f, 0, 40, 1620, 900)),
+        ("FunGames", At(0.5f, 0, 0, 192, 1560, 520, py: 0)),
+        ("GuessButton", At(0.5f, 0.5f, 0, 0, 500, 520)),
+        ("ColorizeButton", At(0.5f, 0.5f, 0, 0, 500, 520)),
+        ("MonsterButton", At(0.5f, 0.5f, 0, 0, 500, 520)),
+        // The guessing game's countdown, when no guess is left, under the words rather than on them.
+        ("GuessUnavailableIndicator", At(0.5f, 1, 0, -16, 250, 84, py: 1)),
+        ("FunCloseButton", At(0.5f, 1, 0, -36, 520, 130, py: 1)),
+        ("GuessButtonPicture", TilePicture),
+        ("ColorizeButtonPicture", TilePicture),
+        ("MonsterButtonPicture", TilePicture),
+        ("GuessButtonTitle", TileTitle),
+        ("ColorizeButtonTitle", TileTitle),
+        ("MonsterButtonTitle", TileTitle),
+        ("GuessButtonSubtitle", TileSubtitle),
+        ("ColorizeButtonSubtitle", TileSubtitle),
+        ("MonsterButtonSubtitle", TileSubtitle),
+
+        // Wrapping a gift: the slime and its box on the left, the colours and the link on the right.
+        ("GiftCreateCard", At(0.5f, 0.5f, 0, 40, 1600, 900)),
+        ("GiftCreateTitle", At(0.68f, 0, 0, 60, 700, 100, py: 0)),
+        ("GiftCreateCard/SlimeFrame", At(0.28f, 0, 0, 80, 330, 330, py: 0, scale: 0.8f)),
+        ("GiftCreateCard/GiftBox", At(0.28f, 1, 0, -70, 520, 520, py: 1, scale: 0.8f)),
+        ("BoxColorPanel", At(0.68f, 0.5f, 0, 50, 900, 560)),
+        ("RibbonColorPanel", At(0.68f, 0.5f, 0, 50, 900, 560)),
+        ("GiftSharePanel", At(0.68f, 0.5f, 0, 50, 900, 580)),
+        // Opening one: the box (and the slime rising from it) on the left, the words and buttons on the right.
+        ("GiftRecieveCard", At(0.5f, 0.5f, 0, 40, 1600, 900)),
+        ("GiftRecieveCard/GiftBox", At(0.28f, 1, 0, -60, 520, 520, py: 1, scale: 0.85f)),
+        ("GiftRecieveCard/DialogPanel", GiftRight),
+        ("GiftRecieveCard/LoadingPanel", GiftRight),
+        ("GiftRecieveCard/OpenBoxPanel", GiftRight),
+        // Their titles narrower, clear of the close button in the corner.
+        ("GiftRecieveTitle", At(0.5f, 0, 0, 60, 560, 110, py: 0)),
+        ("OpenBoxTitle", At(0.5f, 0, 0, 60, 560, 110, py: 0)),
+        // The rating card a little wider, so its title clears the close button beside it.
+        ("RateCard", At(0.5f, 0.5f, 0, 40, 1120, 860)),
+
+        // The guessing game's bowl sits at the left as the workshop's does; its cards go to the right.
+        ("GuessQuestionCard", At(0.79f, 0.5f, 0, 0, 960, 560, scale: 0.8f)),
+        ("GuessStirTitle", At(0.79f, 0.5f, 0, -110, 700, 130, scale: 0.86f)),
+        ("GuessStirBar", At(0.79f, 0.5f, 0, 60, 900, 150, scale: 0.8f)),
+        ("GuessPanel/StirExamplePanel", At(0.29f, 0.5f, 0, 0, 10, 10)),
+        ("GuessCorrectBanner", At(0.79f, 0.5f, 0, -300, 640, 140, scale: 0.86f)),
+        ("GuessRewardPanelCard", At(0.79f, 0.5f, 0, 60, 940, 620, scale: 0.8f)),
+        ("GuessWrongPanelCard", At(0.79f, 0.5f, 0, 0, 940, 620, scale: 0.8f)),
+
+        // Colouring in: the slime to paint fills the window; the title and the paints stand in a
+        // column at the right, under the gear, leaving most of the slime free for the brush.
+        ("ColorizeTitle", At(1, 0, -40, 220, 580, 130, px: 1, py: 0)),
+        ("ColorizeTray", At(1, 0, -40, 380, 580, 530, px: 1, py: 0)),
+        ("ColorSwatches", At(0.5f, 0, 0, 30, 476, 220, py: 0)),
+        ("ColorizeDoneButton", At(0.5f, 1, 0, -148, 500, 120, py: 1)),
+        ("ColorizeCloseButton", At(0.5f, 1, 0, -30, 500, 110, py: 1)),
+        ("ColorizePanel/StirExamplePanel", At(0.35f, 0.5f, 0, 0, 10, 10)),
+        // Its reward: the painted slime's picture at the left, the words and buttons at the right.
+        // The frame is as wide as it may be; the game gives it the painting's height (the window's shape).
+        ("ColorizeRewardCard", At(0.5f, 0.5f, 0, 40, 1500, 760)),
+        ("ColorFrame", At(0.26f, 0.5f, 0, 0, ColorizeSlime.WIDE_FRAME_WIDTH, ColorizeSlime.WIDE_FRAME_WIDTH, scale: 0.9f)),
+        ("ColorizeRewardCard/Title", At(0.74f, 0, 0, 150, 700, 100, py: 0)),
+        ("ColorizeRewardVideoButton", At(0.74f, 1, 0, -260, 700, 130, py: 1)),
+        ("ColorizeRewardTakeButton", At(0.74f, 1, 0, -100, 500, 124, py: 1)),
+
         // The settings card grows with its rows; a little smaller, and centred rather than raised
         // as in a tall window, it keeps a margin above and below in a short window.
         ("SettingCard", At(0.5f, 0.5f, 0, 0, 900, 100, scale: 0.8f)),
-        // A toast stands above the row of round buttons, which a short window brings close to its words.
-        ("Toast", At(0.5f, 1f, 0, -290, 920, 112, py: 1)),
+        // A toast stands at the top, between the credits and the gear: at the bottom a short window
+        // brings it onto the round buttons, and on a card onto the buttons that raised it (copy, save, close).
+        ("Toast", At(0.5f, 0, 0, 24, 780, 112, py: 0)),
     };
 
     /// <summary>The scale that fits a card of this height into the wide reference's height with a margin.</summary>
@@ -90,6 +161,32 @@ public static class WideLayouts
             g.lineChildWidth = wide ? 980 : 0;
             g.childScale = wide ? 0.6f : 1;
         }),
+        // The fun area's games stand side by side, their words centred under their pictures.
+        ("FunGames", (games, wide) =>
+        {
+            if (games.GetComponent<LinearLayoutGroup>() is not { } g) return;
+            g.axis = wide ? LayoutAxis.Horizontal : LayoutAxis.Vertical;
+        }),
+        // A tile's corners as round as the row's were (0.22 of 330 units), not a third of its width.
+        ("GuessButton", Corners(0.145f)),
+        ("ColorizeButton", Corners(0.145f)),
+        ("MonsterButton", Corners(0.145f)),
+        ("GuessButtonTitle", Centred(TextAnchor.LowerCenter)),
+        ("ColorizeButtonTitle", Centred(TextAnchor.LowerCenter)),
+        ("MonsterButtonTitle", Centred(TextAnchor.LowerCenter)),
+        ("GuessButtonSubtitle", Centred(TextAnchor.UpperCenter)),
+        ("ColorizeButtonSubtitle", Centred(TextAnchor.UpperCenter)),
+        ("MonsterButtonSubtitle", Centred(TextAnchor.UpperCenter)),
+        // The paints in two rows of four, in the column beside the slime.
+        // Rows far enough apart for the mark under the chosen paint.
+        ("ColorSwatches", (swatches, wide) =>
+        {
+            if (swatches.GetComponent<LinearLayoutGroup>() is not { } g) return;
+            var tall = TallSpacing.GetValue(g, x => new StrongBox<float>(x.spacing));
+            g.axis = wide ? LayoutAxis.Vertical : LayoutAxis.Horizontal;
+            g.lineChildWidth = wide ? 92 : 0;
+            g.spacing = wide ? 36 : tall.Value;
+        }),
         // A category heading keeps a line of its own in that grid.
         ("SelectionHeader", (header, _) =>
         {
@@ -98,7 +195,31 @@ public static class WideLayouts
         }),
     };
 
-    /// <summary>Gives every listed control under the root its wide placement.</summary>
+    private static readonly ConditionalWeakTable<Text, StrongBox<TextAnchor>> TallAlignment = new();
+
+    /// <summary>A text aligned this way in a wide window and as the screen has it in a tall one.</summary>
+    private static Action<Node, bool> Centred(TextAnchor wideAlignment) => (node, wide) =>
+    {
+        if (node.GetComponent<Text>() is not { } t) return;
+        var tall = TallAlignment.GetValue(t, x => new StrongBox<TextAnchor>(x.alignment));
+        t.alignment = wide ? wideAlignment : tall.Value;
+    };
+
+    private static readonly ConditionalWeakTable<Image, StrongBox<float>> TallCorners = new();
+    private static readonly ConditionalWeakTable<LinearLayoutGroup, StrongBox<float>> TallSpacing = new();
+
+    /// <summary>A picture's corner radius (a share of its shorter side) in a wide window; the screen's own in a tall one.</summary>
+    private static Action<Node, bool> Corners(float wideRadius) => (node, wide) =>
+    {
+        if (node.GetComponent<Image>() is not { } image) return;
+        var tall = TallCorners.GetValue(image, x => new StrongBox<float>(x.cornerRadius));
+        image.cornerRadius = wide ? wideRadius : tall.Value;
+    };
+
+    /// <summary>
+    /// Gives every listed control under the root its wide placement. An entry names a control, or a
+    /// control under a parent ("Parent/Control") where screens share a control's name.
+    /// </summary>
     public static void Apply(Node root)
     {
         var byName = Places.ToLookup(p => p.name, p => p.place);
@@ -108,12 +229,13 @@ public static class WideLayouts
 
         void Walk(Node n)
         {
-            foreach (var place in byName[n.name])
+            var qualified = n.parent == null ? "" : n.parent.name + "/" + n.name;
+            foreach (var place in byName[n.name].Concat(byName[qualified]))
             {
                 var a = n.GetComponent<Arrangement>() ?? n.AddComponent(new Arrangement());
                 a.wide = place;
             }
-            foreach (var hook in hooks[n.name])
+            foreach (var hook in hooks[n.name].Concat(hooks[qualified]))
             {
                 var a = n.GetComponent<Arrangement>();
                 if (a == null)

@@ -9,6 +9,7 @@ namespace Gloopa;
 // window. There the camera shows the bowl's square as tall as the window (less when the window is
 // nearly square, so the trays keep room), moved so the bowl sits in the left part, and the trays
 // take the right part (their wide places are in WideLayouts). The mask around the bowl follows.
+// The guessing game shows the slime in the same bowl, so it is fitted the same way, its cards at the right.
 public partial class Slimer
 {
     /// <summary>The share of a wide window's width the bowl's square may take; the trays get the rest.</summary>
@@ -18,6 +19,7 @@ public partial class Slimer
     private bool _bowlWide;
     private BowlMask? _bowlMask;
     private Node? _bowlMaskFrom;
+    private BowlMask? _guessMask;
 
     /// <summary>
     /// The mask around the workshop's bowl, looked up once per set of bowl blockers rather than every
@@ -33,6 +35,10 @@ public partial class Slimer
         return _bowlMask;
     }
 
+    /// <summary>The guessing game's mask around its bowl, looked up once it exists.</summary>
+    private BowlMask? GuessBowlMask() =>
+        _guessMask ??= GameUtils.FindDeepChild(guessingGame.MainPanel, "GuessBowlHole")?.GetComponent<BowlMask>();
+
     /// <summary>Where the main camera looks at the slime: its position without the wide workshop's sideways move.</summary>
     public Vector3 ViewCentre(Camera main) => main.node.localPosition - new Vector3(_bowlShift, 0, 0);
 
@@ -41,13 +47,16 @@ public partial class Slimer
     {
         var cam = MainCamera;
         if (cam == null) return;
-        bool inBowl = (CreatePanel?.activeInHierarchy ?? false) && (Bowl?.activeInHierarchy ?? false);
+        bool inWorkshop = CreatePanel?.activeInHierarchy ?? false;
+        bool inGuess = !inWorkshop && guessingGame.isGuessActive;
+        bool inBowl = (inWorkshop || inGuess) && (Bowl?.activeInHierarchy ?? false);
         bool wide = inBowl && ctx.screenWidth > ctx.screenHeight;
         // A tall window that was never fitted wide has nothing to put back: no search of the canvas for the mask.
         if (!wide && !_bowlWide) return;
         float shift = 0;
-        var mask = WorkshopBowlMask();
-        var rt = BowlBlockers?.GetComponent<RectTransform>();
+        // The workshop moves its mask with the blockers around it; the guessing game's mask stands alone.
+        var mask = inGuess ? GuessBowlMask() : WorkshopBowlMask();
+        var rt = inGuess ? mask?.node.GetComponent<RectTransform>() : BowlBlockers?.GetComponent<RectTransform>();
         if (wide)
         {
             float aspect = ctx.screenWidth / (float)ctx.screenHeight;
@@ -68,15 +77,20 @@ public partial class Slimer
         }
         else if (_bowlWide)
         {
-            // Back to a tall window (or out of the workshop): the tall view and the centred mask.
+            // Back to a tall window (or out of the bowl): the tall view and the centred masks.
             _bowlWide = false;
             if (inBowl) cam.orthographicSize = 2 * PlayCameraSize();
-            if (rt != null)
+            foreach (var m in new[] { WorkshopBowlMask(), GuessBowlMask() })
             {
-                rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-                rt.anchoredPosition = Vector2.Zero;
+                if (m == null) continue;
+                var mrt = ReferenceEquals(m, _bowlMask) ? BowlBlockers?.GetComponent<RectTransform>() : m.node.GetComponent<RectTransform>();
+                if (mrt != null)
+                {
+                    mrt.anchorMin = mrt.anchorMax = new Vector2(0.5f, 0.5f);
+                    mrt.anchoredPosition = Vector2.Zero;
+                }
+                m.side = 0;
             }
-            if (mask != null) mask.side = 0;
         }
         if (shift != _bowlShift)
         {

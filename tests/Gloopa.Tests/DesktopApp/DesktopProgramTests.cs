@@ -44,26 +44,27 @@ public class DesktopProgramTests
     [InlineData(true, "[INFO] a\n[WARN] b\n[ERROR] c\n")]
     public void The_log_never_writes_standard_output_and_echoes_errors_or_everything_with_verbose(bool verbose, string echoed)
     {
-        var (outWas, errWas, verboseWas, consoleWas) = (Console.Out, Console.Error, Log.Verbose, Log.ConsoleEnabled);
+        // Standard error is this test's own writer; standard output is the process's, which other
+        // tests may use meanwhile, so it is only searched for this test's lines.
+        var outWas = Console.Out;
         var stdout = new StringWriter { NewLine = "\n" };
         var stderr = new StringWriter { NewLine = "\n" };
         Console.SetOut(stdout);
-        Console.SetError(stderr);
-        Log.Verbose = verbose;
-        Log.ConsoleEnabled = true;
         try
         {
-            Log.Message("a");
-            Log.Warning("b");
-            Log.Error("c");
+            using (Log.EchoTo(stderr, verbose))
+            {
+                Log.Message("a");
+                Log.Warning("b");
+                Log.Error("c");
+            }
         }
         finally
         {
             Console.SetOut(outWas);
-            Console.SetError(errWas);
-            (Log.Verbose, Log.ConsoleEnabled) = (verboseWas, consoleWas);
         }
-        Assert.Equal("", stdout.ToString());
+        Assert.DoesNotContain("] a", stdout.ToString());
+        Assert.DoesNotContain("] c", stdout.ToString());
         Assert.Equal(echoed, stderr.ToString());
     }
 

@@ -76,32 +76,20 @@ public class XdgFilesTests
         Directory.CreateDirectory(data);
         File.SetUnixFileMode(data, (UnixFileMode)0x1ED); // 0755, as older versions made it
         File.WriteAllText(Path.Combine(data, "gloopa.log"), "old line\n");
-        var cap = Log.capBytes;
-        var console = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
-        try
-        {
-            Assert.Null(DataFolder.OpenLog(data, state));
-            Assert.False(File.Exists(Path.Combine(data, "gloopa.log")));
-            Assert.Equal(DataFolder.Private, File.GetUnixFileMode(data));
-            Assert.Equal(DataFolder.Private, File.GetUnixFileMode(state));
-            var log = Path.Combine(state, "gloopa.log");
-            Log.capBytes = 4000;
-            for (int k = 0; k < 200; k++) Log.Message("line " + k + " " + new string('x', 60));
-            Log.CloseFile();
-            var current = File.ReadAllText(log);
-            var rotated = File.ReadAllText(log + ".1");
-            Assert.InRange(new FileInfo(log).Length, 1, 4200);
-            Assert.InRange(new FileInfo(log + ".1").Length, 4000, 4200);
-            Assert.Contains("line 199 ", current);
-            Assert.DoesNotContain("old line", current + rotated);
-            Assert.Equal(new[] { "gloopa.log", "gloopa.log.1" }, Directory.GetFiles(state).Select(Path.GetFileName).Order());
-        }
-        finally
-        {
-            Log.CloseFile();
-            Log.capBytes = cap;
-            Log.ConsoleEnabled = console;
-        }
+        // The folders as the game prepares them; the file is this test's own, not the process's log.
+        var log = DataFolder.PrepareLog(data, state);
+        Assert.Equal(Path.Combine(state, "gloopa.log"), log);
+        Assert.False(File.Exists(Path.Combine(data, "gloopa.log")));
+        Assert.Equal(DataFolder.Private, File.GetUnixFileMode(data));
+        Assert.Equal(DataFolder.Private, File.GetUnixFileMode(state));
+        using (var file = new LogFile(log, capBytes: 4000))
+            for (int k = 0; k < 200; k++) file.Write(Log.FileLine(LogLevel.Message, "line " + k + " " + new string('x', 60)));
+        var current = File.ReadAllText(log);
+        var rotated = File.ReadAllText(log + ".1");
+        Assert.InRange(new FileInfo(log).Length, 1, 4200);
+        Assert.InRange(new FileInfo(log + ".1").Length, 4000, 4200);
+        Assert.Contains("line 199 ", current);
+        Assert.DoesNotContain("old line", current + rotated);
+        Assert.Equal(new[] { "gloopa.log", "gloopa.log.1" }, Directory.GetFiles(state).Select(Path.GetFileName).Order());
     }
 }

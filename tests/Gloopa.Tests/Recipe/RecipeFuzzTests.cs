@@ -106,8 +106,7 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
         var applied = new Report("apply", output);
         using var storage = new TempStorage();
         var slime = new Slimer(new EngineContext(storage.assetFolder));
-        var logWas = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
+        var quiet = Log.EchoTo(TextWriter.Null);
         try
         {
             for (int i = 0; i < Cases; i++)
@@ -127,7 +126,7 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
         }
         finally
         {
-            Log.ConsoleEnabled = logWas;
+            quiet.Dispose();
         }
         report.Print();
         applied.Print();
@@ -142,8 +141,7 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
         var texts = FileSeeds().Select(f => SlimeStorage.Deflate(f)).ToList();
         var report = new Report("text", output);
         var cli = new Report("link", output);
-        var logWas = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
+        var quiet = Log.EchoTo(TextWriter.Null);
         const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_=+/%& ";
         try
         {
@@ -184,7 +182,7 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
         }
         finally
         {
-            Log.ConsoleEnabled = logWas;
+            quiet.Dispose();
         }
         report.Print();
         cli.Print();

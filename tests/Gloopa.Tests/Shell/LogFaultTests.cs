@@ -4,7 +4,6 @@ using Xunit.Abstractions;
 namespace Gloopa.Tests.Shell;
 
 /// <summary>The log on a full or read-only disk, and text from outside on its way into the log.</summary>
-[Collection(GameStatics.Name)]
 public sealed class LogFaultTests(ITestOutputHelper output)
 {
     [Fact]
@@ -14,68 +13,38 @@ public sealed class LogFaultTests(ITestOutputHelper output)
         if (disk == null) return;
         var path = Path.Combine(disk.root, "gloopa.log");
         var failures = new List<string>();
-        void OnFailed(string why) => failures.Add(why);
-        Log.FileFailed += OnFailed;
-        bool console = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
-        try
-        {
-            Log.retryMilliseconds = 0;
-            Assert.True(Log.OpenFile(path));
-            Log.Message("before the disk filled");
-            disk.Fill();
-            long dropped = Log.droppedLines;
-            // The file's last page may still have room: enough lines to be sure it runs out.
-            for (int i = 0; i < 500; i++) Log.Warning("while the disk is full, line " + i);
-            long lost = Log.droppedLines - dropped;
-            Assert.InRange(lost, 400, 500);
-            // One run of failures is reported once, not fifty times.
-            Assert.Single(failures);
+        using var file = new LogFile(path, retryMilliseconds: 0);
+        file.Failed += failures.Add;
+        Assert.Null(file.openFailure);
+        file.Write(Log.FileLine(LogLevel.Message, "before the disk filled"));
+        disk.Fill();
+        // The file's last page may still have room: enough lines to be sure it runs out.
+        for (int i = 0; i < 500; i++) file.Write(Log.FileLine(LogLevel.Warning, "while the disk is full, line " + i));
+        long lost = file.droppedLines;
+        Assert.InRange(lost, 400, 500);
+        // One run of failures is reported once, not fifty times.
+        Assert.Single(failures);
 
-            disk.Free();
-            Log.Message("after room returned");
-            var lines = File.ReadAllLines(path);
-            Assert.Contains(lines, l => l.EndsWith("[INFO] before the disk filled"));
-            // Other tests log at the same time, so the count is at least this test's own lines.
-            var said = lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"\[WARN\] (\d+) log lines were lost while the log could not be written$"))
-                .Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value)).ToList();
-            Assert.InRange(Assert.Single(said), lost, lost + 1000);
-            Assert.Contains(lines, l => l.EndsWith("[INFO] after room returned"));
-        }
-        finally
-        {
-            Log.retryMilliseconds = Log.RETRY_MILLISECONDS;
-            Log.FileFailed -= OnFailed;
-            Log.ConsoleEnabled = console;
-            Log.CloseFile();
-        }
+        disk.Free();
+        file.Write(Log.FileLine(LogLevel.Message, "after room returned"));
+        var lines = File.ReadAllLines(path);
+        Assert.Contains(lines, l => l.EndsWith("[INFO] before the disk filled"));
+        var said = lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"\[WARN\] (\d+) log lines were lost while the log could not be written$"))
+            .Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value)).ToList();
+        Assert.Equal(lost, Assert.Single(said));
+        Assert.Contains(lines, l => l.EndsWith("[INFO] after room returned"));
     }
 
     [Fact]
     public void A_log_that_cannot_be_opened_is_no_reason_to_stop()
     {
-        var dir = TempFolder.Make("log");
-        try
-        {
-            var notAFolder = Path.Combine(dir, "data");
-            File.WriteAllText(notAFolder, "x");
-            bool console = Log.ConsoleEnabled;
-            Log.ConsoleEnabled = false;
-            try
-            {
-                Assert.False(Log.OpenFile(Path.Combine(notAFolder, "gloopa.log")));
-                Log.Error("still logging");
-            }
-            finally
-            {
-                Log.ConsoleEnabled = console;
-                Log.CloseFile();
-            }
-        }
-        finally
-        {
-            TempFolder.Remove(dir);
-        }
+        using var dir = new TempFolder("log");
+        var notAFolder = Path.Combine(dir, "data");
+        File.WriteAllText(notAFolder, "x");
+        using var file = new LogFile(Path.Combine(notAFolder, "gloopa.log"), retryMilliseconds: 0);
+        Assert.NotNull(file.openFailure);
+        file.Write(Log.FileLine(LogLevel.Error, "still logging"));
+        Assert.Equal(1, file.droppedLines);
     }
 
     [Theory]
@@ -86,27 +55,10 @@ public sealed class LogFaultTests(ITestOutputHelper output)
     [InlineData("two\n[ERROR] lines", "two\n    [ERROR] lines")]
     public void Text_from_outside_is_escaped_in_the_log_file_and_on_the_console(string label, string written)
     {
-        var dir = TempFolder.Make("log");
-        var path = Path.Combine(dir, "gloopa.log");
+        Assert.EndsWith("[INFO] Opening gift: " + written + "\n", Log.FileLine(LogLevel.Message, "Opening gift: " + label));
         // The console is standard error, and messages reach it with --verbose.
         var console = new StringWriter();
-        var kept = Console.Error;
-        bool verbose = Log.Verbose;
-        Console.SetError(console);
-        Log.Verbose = true;
-        try
-        {
-            Log.OpenFile(path);
-            Log.Message("Opening gift: " + label);
-            Log.CloseFile();
-            Assert.EndsWith("[INFO] Opening gift: " + written + "\n", File.ReadAllText(path));
-            if (Log.ConsoleEnabled) Assert.Contains("[INFO] Opening gift: " + written, console.ToString());
-        }
-        finally
-        {
-            Log.Verbose = verbose;
-            Console.SetError(kept);
-            TempFolder.Remove(dir);
-        }
+        using (Log.EchoTo(console, verbose: true)) Log.Message("Opening gift: " + label);
+        Assert.Contains("[INFO] Opening gift: " + written, console.ToString());
     }
 }

@@ -13,12 +13,8 @@ internal static class LivingKit
     public static List<(LogLevel level, string text)> CaptureLog(Action action)
     {
         var lines = new List<(LogLevel, string)>();
-        void On(LogLevel l, string t) => lines.Add((l, t));
-        Log.Logged += On;
-        bool console = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
-        try { action(); }
-        finally { Log.Logged -= On; Log.ConsoleEnabled = console; }
+        void On(LogLevel l, string t) { lock (lines) lines.Add((l, t)); }
+        using (Log.Capture(On)) action();
         return lines;
     }
 

@@ -231,18 +231,13 @@ public sealed class GuideTests
         g.slimer.publisher.host = host;
         Assert.True(guide.funButtonLock!.activeInHierarchy);
         var logged = new List<string>();
-        Log.Logged += OnLog;
-        try
+        using (Log.Capture(OnLog))
         {
             g.Tap("FunButton");
             Assert.Equal(1, host.videos);
             Assert.True(guide.funButtonLock.activeSelf);
             Assert.False(g.slimer.FunAreaPanel!.activeSelf);
             g.slimer.publisher.RewardSuccess();
-        }
-        finally
-        {
-            Log.Logged -= OnLog;
         }
         Assert.Contains("解锁小游戏", logged);
         Assert.False(guide.funButtonLock.activeSelf);

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Gloopa.Engine;
+using Gloopa.Engine.UI;
+
+namespace Gloopa.Tests.Shell;
+
+/// <summary>
+/// The cards and game panels laid out for a wide window: every button and word inside the window,
+/// none on top of another, none on the slime's picture or the gift box, and a toast clear of the
+/// buttons of the card that raised it. A tall window keeps every control exactly where it was.
+/// </summary>
+[Collection(GameStatics.Name)]
+public sealed class WideCardTests
+{
+    /// <summary>A screen as the player meets it: its panel, and which of a card's alternating parts shows.</summary>
+    public sealed record Screen(string panel, string[] show, string[] hide, string[] pictures)
+    {
+        public override string ToString() => panel + (show.Length > 0 ? ":" + string.Join("+", show) : "");
+    }
+
+    private static Screen S(string panel, string show = "", string hide = "", string pictures = "") =>
+        new(panel, Split(show), Split(hide), Split(pictures));
+
+    private static string[] Split(string s) => s.Length == 0 ? Array.Empty<string>() : s.Split(',');
+
+    private const string GiftCreateParts = "BoxColorPanel,RibbonColorPanel,GiftSharePanel";
+    private const string GiftOpenParts = "DialogPanel,LoadingPanel,OpenBoxPanel";
+    private const string RateParts = "RateStarPanel,RateFeedbackPanel,RateThanksPanel";
+    private const string GuessParts = "GuessColorStartPanel,StirSlimePanel,GuessCorrectPanel,GuessRewardPanel,GuessWrongPanel,GuessCancelPanel";
+
+    public static readonly TheoryData<Screen> Screens = new()
+    {
+        S("FunAreaPanel", pictures: "GuessButtonPicture,ColorizeButtonPicture,MonsterButtonPicture"),
+        S("GiftCreatePanel", "BoxColorPanel", GiftCreateParts, "SlimeFrame,GiftCreateCard/GiftBox"),
+        S("GiftCreatePanel", "RibbonColorPanel", GiftCreateParts, "SlimeFrame,GiftCreateCard/GiftBox"),
+        S("GiftCreatePanel", "GiftSharePanel", GiftCreateParts, "SlimeFrame,GiftCreateCard/GiftBox"),
+        S("GiftRecievePanel", "DialogPanel", GiftOpenParts, "GiftRecieveCard/GiftBox"),
+        S("GiftRecievePanel", "LoadingPanel", GiftOpenParts, "GiftRecieveCard/GiftBox"),
+        S("GiftRecievePanel", "OpenBoxPanel", GiftOpenParts, "GiftRecieveCard/GiftBox"),
+        S("RatePanel", "RateStarPanel", RateParts),
+        S("RatePanel", "RateFeedbackPanel", RateParts),
+        S("RatePanel", "RateThanksPanel", RateParts, "RateThanksStar"),
+        S("GuessPanel", "GuessColorStartPanel", GuessParts),
+        S("GuessPanel", "StirSlimePanel", GuessParts),
+        S("GuessPanel", "GuessCorrectPanel,GuessRewardPanel", GuessParts),
+        S("GuessPanel", "GuessWrongPanel", GuessParts),
+        S("ColorizePanel", "StartPanel", "StartPanel,CancelPanel,ColorizeRewardPanel,StirExamplePanel"),
+        S("ColorizePanel", "ColorizeRewardPanel", "StartPanel,CancelPanel,ColorizeRewardPanel,StirExamplePanel", "ColorFrame"),
+        S("MonsterPanel"),
+    };
+
+    /// <summary>Node by name, or "Parent/Name" where screens share a name.</summary>
+    private static Node Find(ShellGame g, string path)
+    {
+        var parts = path.Split('/');
+        var n = g.Find(parts[0]);
+        for (int i = 1; i < parts.Length; i++)
+            n = n.children.FirstOrDefault(c => c.name == parts[i]) ?? throw new InvalidOperationException("no node " + path);
+        return n;
+    }
+
+    private static ShellGame Showing(Screen s, int w, int h)
+    {
+        var g = new ShellGame(width: w, height: h);
+        g.host.Step();
+        var panel = g.Find(s.panel);
+        panel.SetActive(true);
+        foreach (var name in s.hide) GameUtils.FindDeepChild(panel, name)?.SetActive(false);
+        foreach (var name in s.show) GameUtils.FindDeepChild(panel, name)!.SetActive(true);
+        // Long enough for the cards' opening animations to end.
+        g.host.Step(40);
+        return g;
+    }
+
+    /// <summary>What a player reads or clicks on the panel: shown buttons and non-empty texts, with their rectangles.</summary>
+    private static List<(Node node, UiRect rect)> Controls(ShellGame g, Node panel)
+    {
+        var found = new List<(Node, UiRect)>();
+        void Walk(Node n)
+        {
+            if (!n.activeSelf || UiSystem.EffectiveAlpha(n) < 0.01f) return;
+            bool isButton = n.GetComponent<Button>() != null;
+            bool isText = n.GetComponent<Text>() is { } t && t.text.Trim().Length > 0;
+            if (isButton || isText) found.Add((n, RectTransform.Of(n).worldRect));
+            foreach (var c in n.children) Walk(c);
+        }
+        Walk(panel);
+        return found;
+    }
+
+    private static bool IsUnder(Node n, Node ancestor)
+    {
+        for (var p = n.parent; p != null; p = p.parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    private static float Overlap(UiRect a, UiRect b)
+    {
+        var i = a.Intersect(b);
+        return i.width * i.height;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void In_a_wide_window_every_control_is_inside_and_clear_of_the_others_and_of_the_pictures(Screen s)
+    {
+        foreach (var (w, h) in new[] { (1280, 720), (960, 540) })
+        {
+            var g = Showing(s, w, h);
+            var panel = g.Find(s.panel);
+            var window = new UiRect(0, 0, g.ui.canvasSize.X, g.ui.canvasSize.Y);
+            var controls = Controls(g, panel);
+            Assert.True(controls.Count >= 1, $"{s}: nothing shown");
+            var faults = new List<string>();
+            foreach (var (n, r) in controls)
+                if (r.x < window.x - 0.5f || r.y < window.y - 0.5f || r.xMax > window.xMax + 0.5f || r.yMax > window.yMax + 0.5f)
+                    faults.Add($"{n.name} at {r} leaves the window");
+            for (int i = 0; i < controls.Count; i++)
+                for (int j = i + 1; j < controls.Count; j++)
+                {
+                    var (a, ra) = controls[i];
+                    var (b, rb) = controls[j];
+                    if (IsUnder(a, b) || IsUnder(b, a)) continue;
+                    // A hair of touching edges is no overlap; a control on another is.
+                    if (Overlap(ra, rb) > 40) faults.Add($"{a.name} {ra} overlaps {b.name} {rb}");
+                }
+            foreach (var name in s.pictures)
+            {
+                var pic = Find(g, name);
+                var pr = RectTransform.Of(pic).worldRect;
+                foreach (var (n, r) in controls)
+                    if (!IsUnder(n, pic) && !IsUnder(pic, n) && Overlap(pr, r) > 40) faults.Add($"{n.name} {r} lies on the picture {name} {pr}");
+            }
+            Assert.True(faults.Count == 0, $"{s} at {w}x{h}:\n" + string.Join("\n", faults));
+        }
+    }
+
+    [Theory]
+    [InlineData("FunAreaPanel", "", "")]
+    [InlineData("GiftCreatePanel", "GiftSharePanel", GiftCreateParts)]
+    [InlineData("ColorizePanel", "ColorizeRewardPanel", "StartPanel,CancelPanel,StirExamplePanel")]
+    [InlineData("SharePanel", "", "")]
+    public void A_toast_over_a_card_leaves_its_buttons_in_sight(string panel, string part, string others)
+    {
+        foreach (var (w, h) in new[] { (1280, 720), (960, 540), (540, 960) })
+        {
+            var g = Showing(S(panel, part, others), w, h);
+            g.slimer.ShowToast("Gift link copied");
+            g.host.Step();
+            var toast = RectTransform.Of(g.Find("Toast")).worldRect;
+            var covered = Controls(g, g.Find(panel))
+                .Where(c => c.node.GetComponent<Button>() != null && Overlap(c.rect, toast) > 0)
+                .Select(c => c.node.name).ToList();
+            Assert.True(covered.Count == 0, $"{panel} at {w}x{h}: the toast {toast} covers " + string.Join(", ", covered));
+        }
+    }
+
+    [Fact]
+    public void A_tall_window_keeps_every_control_where_the_screens_put_it_after_a_wide_spell()
+    {
+        var g = new ShellGame();
+        void Show(Node n) { n.SetActive(true); foreach (var c in n.children) Show(c); }
+        foreach (var c in g.canvas.children) Show(c);
+        g.ui.Update();
+        g.ui.Update();
+        var before = Snapshot(g.canvas);
+        g.ctx.screenWidth = 1280; g.ctx.screenHeight = 720;
+        g.ui.Update();
+        g.ui.Update();
+        Assert.True(g.ui.isWide);
+        Assert.NotEqual(before, Snapshot(g.canvas));
+        g.ctx.screenWidth = 540; g.ctx.screenHeight = 960;
+        g.ui.Update();
+        g.ui.Update();
+        var after = Snapshot(g.canvas);
+        var moved = before.Zip(after).Where(p => p.First != p.Second).Select(p => p.First + "  ->  " + p.Second).Take(10).ToList();
+        Assert.True(moved.Count == 0, string.Join("\n", moved));
+    }
+
+    /// <summary>Each control's placement, layout direction, text alignment and corner rounding, in order.</summary>
+    private static List<string> Snapshot(Node root)
+    {
+        var lines = new List<string>();
+        void Walk(Node n, string path)
+        {
+            var rt = n.GetComponent<RectTransform>();
+            var line = path;
+            if (rt != null) line += $" {rt.anchorMin} {rt.anchorMax} {rt.pivot} {rt.anchoredPosition} {rt.sizeDelta} {rt.arrangeScale}";
+            if (n.GetComponent<LinearLayoutGroup>() is { } l) line += $" {l.axis} {l.lineChildWidth} {l.childScale}";
+            if (n.GetComponent<Text>() is { } t) line += $" {t.alignment}";
+            if (n.GetComponent<Image>() is { } i) line += $" {i.cornerRadius}";
+            lines.Add(line);
+            foreach (var c in n.children) Walk(c, path + "/" + c.name);
+        }
+        Walk(root, root.name);
+        return lines;
+    }
+}

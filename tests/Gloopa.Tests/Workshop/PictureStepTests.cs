@@ -4,7 +4,6 @@ using Gloopa.Tests.Shell;
 namespace Gloopa.Tests.Workshop;
 
 /// <summary>The photo slime: the explanation, the chooser's answers, a dropped file, bad files.</summary>
-[Collection(GameStatics.Name)]
 public sealed class PictureStepTests : IDisposable
 {
     private readonly string _dir = TempFolder.Make("pictures");

@@ -19,6 +19,7 @@ public static class Program
         switch (args)
         {
             case ["--probe-switch"]: SwitchBenchmarks.Probe(); return;
+            case ["--probe-activities"]: ActivityFrameBenchmarks.Probe(); return;
             case ["fuzz", ..]: System.Environment.Exit(Campaigns.FuzzCampaign.Run(args)); return;
             case ["hostile", ..]: System.Environment.Exit(Campaigns.HostileCampaign.Run(args)); return;
             case ["picture-in-game", var file]: System.Environment.Exit(Campaigns.PictureInGame.Run(file)); return;

@@ -306,8 +306,9 @@ public sealed class RaylibHost
             input.touches.Add(new RawTouch(10 + RL.GetTouchPointId(k), RL.GetTouchPosition(k)));
         _opt.script?.Apply(frame, input.touches);
 
-        var held = new List<Key>(8);
-        var repeats = new List<Key>(2);
+        // Sets of bits, not lists: this runs every frame.
+        var held = new KeySet();
+        var repeats = new KeySet();
         foreach (var (rk, k) in Keys)
         {
             if (!RL.IsKeyDown(rk)) continue;
@@ -316,7 +317,7 @@ public sealed class RaylibHost
         }
         // The window library queues every key press, also one already released again: those are
         // the quick taps that sampling the held keys would miss.
-        var tapped = new List<Key>(2);
+        var tapped = new KeySet();
         int pressed;
         while ((pressed = (int)RL.GetKeyPressed()) != 0)
             foreach (var (rk, k) in Keys)

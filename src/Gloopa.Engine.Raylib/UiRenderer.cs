@@ -45,17 +45,26 @@ public sealed class UiRenderer : IDisposable
         var texts = _ui.texts;
         for (int i = 0; i < texts.Count; i++) RequireChanged(texts[i], texts[i].text);
         var fields = _ui.inputFields;
-        for (int i = 0; i < fields.Count; i++) { RequireChanged(fields[i].display, fields[i].display.text); RequireChanged(fields[i], fields[i].placeholder); }
+        for (int i = 0; i < fields.Count; i++)
+        {
+            // Keyed by the field itself: a key made each frame (the display's tuple, boxed) would be
+            // new every time, so every frame would add an entry and ask the fonts again.
+            RequireChanged(_required, fields[i], fields[i].display.text);
+            RequireChanged(_requiredPlaceholders, fields[i], fields[i].placeholder);
+        }
         _ui.Update();
     }
 
     // Held weakly: the slime list's buttons come and go, and their texts must go with them.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> _required = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> _requiredPlaceholders = new();
 
-    private void RequireChanged(object owner, string? text)
+    private void RequireChanged(object owner, string? text) => RequireChanged(_required, owner, text);
+
+    private void RequireChanged(System.Runtime.CompilerServices.ConditionalWeakTable<object, string> table, object owner, string? text)
     {
-        if (text == null || (_required.TryGetValue(owner, out var last) && (ReferenceEquals(last, text) || last == text))) return;
-        _required.AddOrUpdate(owner, text);
+        if (text == null || (table.TryGetValue(owner, out var last) && (ReferenceEquals(last, text) || last == text))) return;
+        table.AddOrUpdate(owner, text);
         fonts.Require(text);
     }
 
@@ -63,6 +72,7 @@ public sealed class UiRenderer : IDisposable
     {
         _blink += RL.GetFrameTime();
         if (++_frame % 120 == 0) ReleaseIdleTextures();
+        _deferredThisFrame = 0;
         _s = _ui.scale;
         _o = Vector2.Zero;
         DrawItems(_ui.drawList, clip: true);
@@ -103,6 +113,9 @@ public sealed class UiRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            // Whatever a scroll view has moved out of sight is neither drawn nor uploaded: a list of
+            // sixty cards draws the few on screen.
+            if (clip && !Overlaps(item.rect, item.clip)) continue;
             if (clip) SetClip(item.clip);
             var r = Px(item.rect, item.pressScale);
             switch (item.control)
@@ -117,6 +130,8 @@ public sealed class UiRenderer : IDisposable
         }
         if (clip) SetClip(UiRect.Infinite);
     }
+
+    private static bool Overlaps(UiRect a, UiRect b) => a.x <= b.xMax && b.x <= a.xMax && a.y <= b.yMax && b.y <= a.yMax;
 
     // Window pixels per canvas unit and the canvas point at the target's top-left corner.
     private float _s = 1;
@@ -246,6 +261,15 @@ public sealed class UiRenderer : IDisposable
     private void DrawRaw(RawImage raw, Rectangle r, float alpha)
     {
         if (raw.texture == null) { Rounded(r, raw.cornerRadius * MathF.Min(r.Width, r.Height), C(raw.color, alpha)); return; }
+        if (raw.placeholderColor is { } wait && !IsUploaded(raw.texture))
+        {
+            if (_deferredThisFrame >= DeferredUploadsPerFrame)
+            {
+                Rounded(r, raw.cornerRadius * MathF.Min(r.Width, r.Height), C(wait, alpha));
+                return;
+            }
+            _deferredThisFrame++;
+        }
         var tex = Gpu(raw.texture);
         var uv = raw.uvRect;
         var src = new Rectangle(uv.x * tex.Width, uv.y * tex.Height, uv.width * tex.Width, uv.height * tex.Height);
@@ -387,6 +411,15 @@ public sealed class UiRenderer : IDisposable
     }
 
     private byte[] _upload = Array.Empty<byte>();
+
+    /// <summary>
+    /// Pictures that may wait (a list's icons) go up this many a frame: opening a list of sixty cards
+    /// is then an ordinary frame, the icons following over the next few.
+    /// </summary>
+    public const int DeferredUploadsPerFrame = 4;
+    private int _deferredThisFrame;
+
+    private bool IsUploaded(Texture2D t) => _textures.TryGetValue(t, out var e) && e.version == t.version;
 
     private Texture Gpu(Texture2D t)
     {

@@ -34,8 +34,8 @@ public sealed class Node
 
     public string name { get; set; }
     public Node? parent { get; private set; }
-    public IReadOnlyList<Node> children => _children;
-    public IReadOnlyList<Component> components => _components;
+    public ListView<Node> children => new(_children);
+    public ListView<Component> components => new(_components);
 
     /// <summary>Render layer (0..31) used by camera culling masks.</summary>
     public int layer { get; set; }

@@ -176,7 +176,7 @@ public sealed class InputField : Selectable, IPointerHandler
             var v = Limit(value ?? "");
             if (v == _text) return;
             _text = v;
-            _caret = Elements(v).Length;
+            _caret = ElementCount(v);
             onValueChanged.Invoke(v);
         }
     }
@@ -184,20 +184,46 @@ public sealed class InputField : Selectable, IPointerHandler
     /// <summary>The caret, in text elements from the start (0 = before the first).</summary>
     public int caretPosition
     {
-        get => Math.Min(_caret, Elements(_text).Length);
-        set => _caret = Math.Clamp(value, 0, Elements(_text).Length);
+        get => Math.Min(_caret, ElementCount(_text));
+        set => _caret = Math.Clamp(value, 0, ElementCount(_text));
     }
+
+    // The drawn form is asked for every frame the field is drawn; it changes only with the text or caret.
+    private string? _shownFor;
+    private int _shownCaretFor = -1;
+    private (string text, int caret) _shown;
 
     /// <summary>The text as drawn and the caret's UTF-16 index in it.</summary>
     public (string text, int caret) display
     {
         get
         {
-            var els = Elements(_text);
-            int c = 0;
-            for (int k = 0; k < Math.Min(caretPosition, els.Length); k++) c += els[k].Length;
-            return visualOrder != null && _text.Length > 0 ? visualOrder(_text, c) : (_text, c);
+            int c = CaretIndex(_text, caretPosition);
+            if (visualOrder == null || _text.Length == 0) return (_text, c);
+            if (!ReferenceEquals(_shownFor, _text) || _shownCaretFor != c)
+            {
+                _shown = visualOrder(_text, c);
+                _shownFor = _text;
+                _shownCaretFor = c;
+            }
+            return _shown;
         }
+    }
+
+    /// <summary>Text elements (what a reader counts as one character) in the text, without splitting it.</summary>
+    private static int ElementCount(string s)
+    {
+        int n = 0;
+        for (var rest = s.AsSpan(); !rest.IsEmpty; n++) rest = rest[StringInfo.GetNextTextElementLength(rest)..];
+        return n;
+    }
+
+    /// <summary>The UTF-16 index just after the first <paramref name="elements"/> text elements.</summary>
+    private static int CaretIndex(string s, int elements)
+    {
+        int at = 0;
+        for (int k = 0; k < elements && at < s.Length; k++) at += StringInfo.GetNextTextElementLength(s.AsSpan(at));
+        return at;
     }
 
     /// <summary>
@@ -217,7 +243,7 @@ public sealed class InputField : Selectable, IPointerHandler
     public void SetTextWithoutNotify(string v)
     {
         _text = Limit(v ?? "");
-        _caret = Elements(_text).Length;
+        _caret = ElementCount(_text);
     }
 
     private string Limit(string v)
@@ -246,7 +272,7 @@ public sealed class InputField : Selectable, IPointerHandler
         if (stillOver && IsInteractable())
         {
             p.ui.Focus(this);
-            _caret = Elements(_text).Length;
+            _caret = ElementCount(_text);
         }
     }
 
@@ -263,6 +289,12 @@ public sealed class InputField : Selectable, IPointerHandler
 
     private void Edit(string typed, bool backspace, bool delete, int move, bool home, bool end, string pasted)
     {
+        // Most frames of a focused field type nothing: those leave the text alone and allocate nothing.
+        if (typed.Length == 0 && string.IsNullOrEmpty(pasted) && !backspace && !delete && move == 0 && !home && !end)
+        {
+            _caret = Math.Min(_caret, ElementCount(_text));
+            return;
+        }
         var els = new List<string>(Elements(_text));
         int caret = Math.Min(_caret, els.Count);
         // Control characters come as keys; a paste keeps its words on one line.
@@ -291,7 +323,7 @@ public sealed class InputField : Selectable, IPointerHandler
             _text = Limit(v);
             onValueChanged.Invoke(_text);
         }
-        _caret = Math.Min(caret, Elements(_text).Length);
+        _caret = Math.Min(caret, ElementCount(_text));
     }
 
     internal void EndEdit()

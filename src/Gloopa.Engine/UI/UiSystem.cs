@@ -440,7 +440,7 @@ public sealed class UiSystem
         Release(kids, kc);
     }
 
-    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    private static T[] Snapshot<T>(ListView<T> list, out int count)
     {
         count = list.Count;
         if (count == 0) return [];

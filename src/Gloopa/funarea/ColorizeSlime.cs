@@ -63,6 +63,22 @@ public sealed class ColorizeSlime
         slimer.RegisterActivityFinalization(OnFinalize);
     }
 
+    /// <summary>The reward's picture frame in a wide window: this wide, as tall as the painting needs.</summary>
+    public const float WIDE_FRAME_WIDTH = 760;
+    private const float FRAME_BORDER = 16;
+
+    /// <summary>
+    /// The painting is a picture of the window. A tall window's fits the tall frame the card has; a
+    /// wide one's would be squeezed into it, so in a wide window the frame takes the painting's shape.
+    /// </summary>
+    private void FitFrameToPainting()
+    {
+        if (ctx.ui is not { isWide: true } || PaintingImage?.texture is not { width: > 0, height: > 0 } t) return;
+        if (PaintingImage.node.parent is not { } frame) return;
+        float inner = WIDE_FRAME_WIDTH - 2 * FRAME_BORDER;
+        RectTransform.Of(frame).sizeDelta = new Vector2(WIDE_FRAME_WIDTH, inner * t.height / t.width + 2 * FRAME_BORDER);
+    }
+
     /// <summary>Opens the game on the pale colouring slime with the default paint.</summary>
     public void Init()
     {
@@ -132,7 +148,7 @@ public sealed class ColorizeSlime
             if (_pixels.Length != tex.width * tex.height) _pixels = new ColorF[tex.width * tex.height];
             tex.ReadPixels(_pixels);
 
-            var hsvs = slimer.defaultHSVs;
+            var hsvs = slimer.hue.defaultHSVs;
             if (hsvs.Length != DEFAULT_HSV_COUNT)
                 throw new InvalidOperationException("defaultHSVs array size is not 512x512: " + hsvs.Length);
             if (_reference.Length != PAINT_SIZE * PAINT_SIZE) _reference = new HSV[PAINT_SIZE * PAINT_SIZE];
@@ -148,8 +164,7 @@ public sealed class ColorizeSlime
             {
                 if (!isActive || slimer.IsEditorKey(Key.LeftControl))
                 {
-                    slimer.overrideTextureHue = false;
-                    slimer.currentTextureHue = slimer.defaultTextureHue;
+                    slimer.hue.DropOverride();
                     yield break;
                 }
                 PaintFrame();
@@ -203,7 +218,7 @@ public sealed class ColorizeSlime
         if (tex == null || !GuessingGame.ProjectOnSlime(slimer, finger, out float u, out float v)) return;
         int px = (int)MathF.Round(u * (PAINT_SIZE - 1));
         int py = (int)MathF.Round(v * (PAINT_SIZE - 1));
-        Dab(_pixels, _reference, PAINT_SIZE, px, py, (int)dabRadius, dabStrength, paintHSV, slimer.defaultTextureHue);
+        Dab(_pixels, _reference, PAINT_SIZE, px, py, (int)dabRadius, dabStrength, paintHSV, slimer.hue.defaultTextureHue);
         if (isRainbow) paintHSV.X = (paintHSV.X + 0.02f) % 1f;
         var key = ColorKey(paintHSV);
         if (!useColors.Contains(key)) useColors.Add(key);
@@ -258,6 +273,7 @@ public sealed class ColorizeSlime
             try
             {
                 PaintingImage.texture = GameUtils.RenderToTexture(ctx, cam, ctx.screenWidth, ctx.screenHeight, Slimer.slimeRenderLayers);
+                FitFrameToPainting();
             }
             catch (InvalidOperationException e)
             {

@@ -336,7 +336,7 @@ public sealed class GuessingGame
     /// </summary>
     private void PrepareTarget(float hue)
     {
-        int big = slimer.defaultHSVs.Length;
+        int big = slimer.hue.defaultHSVs.Length;
         if (_targetBig.Length != big) _targetBig = new ColorF[big];
         slimer.ChangeArrayHueSaturation(_targetBig, hue, 0, 0);
         int side = (int)MathF.Round(MathF.Sqrt(big));

@@ -13,8 +13,8 @@ public sealed partial class SlimeData
             slimeUUID = s.slimeUUID,
             ambientLightColor = s.ambientLightColor,
             specialEffect = s.specialEffect,
-            overrideTextureHue = s.overrideTextureHue,
-            textureOverrideColor = s.textureOverrideColor,
+            overrideTextureHue = s.hue.overrideTextureHue,
+            textureOverrideColor = s.hue.textureOverrideColor,
             applyInitialForces = s.applyInitialForces,
             refractionLevel = s.refractionLevel,
             velocityDecay = s.velocityDecay,
@@ -68,8 +68,7 @@ public sealed partial class SlimeData
         s.slimeUUID = slimeUUID ?? "";
         s.ambientLightColor = ambientLightColor;
         s.specialEffect = specialEffect;
-        s.overrideTextureHue = overrideTextureHue;
-        s.textureOverrideColor = textureOverrideColor.ToColor();
+        s.hue.SetOverride(overrideTextureHue, textureOverrideColor.ToColor());
         s.applyInitialForces = applyInitialForces;
         s.refractionLevel = refractionLevel;
         s.velocityDecay = velocityDecay;

@@ -23,10 +23,8 @@ public partial class Slimer
     /// <summary>The picture of the slime the record camera's overlay shows under the frames.</summary>
     public RawImage? RecordSlimeImage;
 
-    /// <summary>The recording now running, or null.</summary>
-    public FrameTask? recordTask;
-    /// <summary>The longest frame (seconds) while the last recording's workers ran, for the log and tests.</summary>
-    public double lastRecordLongestFrame;
+    /// <summary>The recording now running, its share preview and what the next share sends.</summary>
+    public readonly Recorder recorder = new();
 
     /// <summary>Finds the recording's panels; the record camera draws the stage over its own picture of the slime.</summary>
     private void WireRecording()
@@ -36,6 +34,7 @@ public partial class Slimer
         RecordFrames = Under(RecordPanel, "RecordFrames");
         RecordStage = Under(RecordPanel, "RecordStage");
         RecordSlimeImage = Under(RecordStage, "RecordSlime")?.GetComponent<RawImage>();
+        if (UnderCanvas("ShareImage")?.GetComponent<RawImage>() is { } shareRaw) recorder.ShowPreviewIn(tex => shareRaw.texture = tex);
         if (RecordStage != null)
         {
             RecordStage.layer = GameUtils.NameToLayer(slimeRecordRenderLayers[0]);
@@ -46,7 +45,7 @@ public partial class Slimer
     /// <summary>The record button.</summary>
     public void OnRecord()
     {
-        if (recordTask is { isDone: false })
+        if (recorder.isRecording)
         {
             // A second press while the first recording runs would fight it for the camera and the file.
             Log.Warning("Recording already in progress");
@@ -68,7 +67,7 @@ public partial class Slimer
         }
         InfoPanel?.SetActive(false);
         appTimer.Start(TimerSection.shareTime);
-        recordTask = ctx.tasks.Start(RenderGif(), "RenderGif");
+        recorder.recordTask = ctx.tasks.Start(RenderGif(), "RenderGif");
     }
 
     /// <summary>The record button back at rest; and what the last recording left behind let go.</summary>
@@ -81,7 +80,7 @@ public partial class Slimer
         }
         // Nothing holds the previous recording's pictures once the share panel is gone; the collector
         // takes them (and the interface drops their GPU copies when it stops drawing them).
-        if (!(SharePanel?.activeInHierarchy ?? false)) shareImages = new Queue<Texture2D>();
+        if (!(SharePanel?.activeInHierarchy ?? false)) recorder.NewPreview();
     }
 
     /// <summary>Shows the first k of the bar's segments, k the nearest whole share of t (halves to even).</summary>
@@ -117,7 +116,7 @@ public partial class Slimer
             var label = GameUtils.FindDeepChild(PlayRecordPanel, "SlimeLabel")?.GetComponent<Text>();
             if (label != null) label.text = GameUtils.ToVisualOrder(displayLabel);
             RecCamera?.node.SetActive(true);
-            shareImages = new Queue<Texture2D>();
+            recorder.NewPreview();
             SetProgressBar(0);
             yield return null;
 
@@ -155,11 +154,11 @@ public partial class Slimer
                 encoder = new GifEncoderThreaded(0, GIF_QUALITY) { dither = true };
                 encoder.SetDelay(GIF_FRAME_DELAY_MS);
                 InitShare(SHARE_GIF_NAME, "Share", shareRecordingMessage);
-                Log.Message("Saving gif to: " + shareImagePath);
+                Log.Message("Saving gif to: " + recorder.shareImagePath);
                 RemoveUnfinishedRecordings();
-                encoder.Start(shareImagePath);
+                encoder.Start(recorder.shareImagePath);
                 foreach (var frame in capture.frames) encoder.AddFrame(frame);
-                foreach (var tex in capture.pictures) shareImages.Enqueue(tex);
+                recorder.AddToPreview(capture.pictures);
                 encoder.RenderFramesAsync();
                 SetProgressBar(MathF.Max(0.15f, encoder.Progress));
                 Log.Message($"Recording: {MAX_RENDER_FRAMES} pictures over {capture.framesSpanned} frames handed to {encoder.workerCount} workers in {(ctx.time.Clock.UtcNow - start).TotalMilliseconds:0} ms");
@@ -172,17 +171,17 @@ public partial class Slimer
             Texture2D? first = capture.pictures[0];
 
             var last = ctx.time.Clock.UtcNow;
-            lastRecordLongestFrame = 0;
+            recorder.EncodingStarts();
             while (true)
             {
                 yield return null;
                 var t = ctx.time.Clock.UtcNow;
-                lastRecordLongestFrame = Math.Max(lastRecordLongestFrame, (t - last).TotalSeconds);
+                recorder.EncodingFrame((t - last).TotalSeconds);
                 last = t;
                 if (encoder.IsDone) break;
                 SetProgressBar(MathF.Max(0.15f, encoder.Progress));
             }
-            Log.Message($"Recording: longest frame while encoding {lastRecordLongestFrame * 1000:0} ms");
+            Log.Message($"Recording: longest frame while encoding {recorder.lastRecordLongestFrame * 1000:0} ms");
 
             try
             {
@@ -195,13 +194,10 @@ public partial class Slimer
             }
             finished = true;
             RecCamera?.node.SetActive(false);
-            ShareImage?.Invoke(first);
-            // The preview goes on from the second picture.
-            shareImages.Enqueue(shareImages.Dequeue());
+            recorder.StartPreview(first, now);
             canvas?.SetActive(true);
             shareSheet?.NewRecording();
             SharePanel?.SetActive(true);
-            lastShareImageSwapTime = now;
             RecordPanel?.SetActive(false);
             Log.Message(">>>> Total: " + (ctx.time.Clock.UtcNow - start).TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
             // The finished task stays referenced (recordTask) until the next recording; it must not
@@ -261,7 +257,7 @@ public partial class Slimer
             var main = _s.MainCamera ?? _s.sceneCamera;
             if (main != null) cam.node.localPosition = _s.ViewCentre(main);
             cam.pixelWidth = cam.pixelHeight = GIF_FRAME_SIZE;
-            cam.orthographicSize = _s.xSize / 2f;
+            cam.orthographicSize = _s.FramedSide() / 2f;
             // The stage is only shown for its own render: on screen the player keeps the slime.
             bool kept = _s.RecordPanel?.activeSelf ?? false;
             _s.RecordPanel?.SetActive(true);
@@ -354,7 +350,7 @@ public partial class Slimer
     /// </summary>
     private void RemoveUnfinishedRecordings()
     {
-        var folder = Path.GetDirectoryName(shareImagePath);
+        var folder = Path.GetDirectoryName(recorder.shareImagePath);
         if (folder == null || !Directory.Exists(folder)) return;
         foreach (var f in Directory.EnumerateFiles(folder, SHARE_GIF_NAME + ".*" + StorageFiles.TempSuffix))
         {

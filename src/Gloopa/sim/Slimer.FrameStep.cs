@@ -36,13 +36,7 @@ public partial class Slimer
         targetSlimeMoveAudioVol = 0;
         StorageUpkeep();
 
-        if ((SharePanel?.activeInHierarchy ?? false) && now - lastShareImageSwapTime > 0.2f && shareImages.Count > 0)
-        {
-            lastShareImageSwapTime = now;
-            var img = shareImages.Dequeue();
-            ShareImage?.Invoke(img);
-            shareImages.Enqueue(img);
-        }
+        if (SharePanel?.activeInHierarchy ?? false) recorder.TurnPreview(now);
 
         UpdateChallengeData();
         UpdateNewProtoData();

@@ -52,34 +52,6 @@ public partial class Slimer
     public bool isChildCreationRunning;
     public Guid instanceGuid = Guid.NewGuid();
 
-    // ---- texture hue ----
-    public bool overrideTextureHue;
-    public ColorF textureOverrideColor;
-    /// <summary>The (h, s, v) of every pixel of the slime's own picture, worked out when first asked for.</summary>
-    public HSV[] defaultHSVs
-    {
-        get
-        {
-            if (hsvPending) FillDefaultHSVs();
-            return _defaultHSVs;
-        }
-        set
-        {
-            _defaultHSVs = value;
-            hsvPending = false;
-        }
-    }
-    private HSV[] _defaultHSVs = Array.Empty<HSV>();
-    /// <summary>The HSVs are still to be worked out from <see cref="reusablePixels"/>, which hold the original picture until then.</summary>
-    private bool hsvPending;
-    public Color32[] reusablePixels = Array.Empty<Color32>();
-    /// <summary>The slime picture's average hue, 0 to 1 around the colour wheel; recolouring turns every hue by the distance from it.</summary>
-    public float defaultTextureHue;
-    /// <summary>The hue the picture is turned to now, 0 to 1.</summary>
-    public float currentTextureHue;
-    public bool lastOverrideTextureHue;
-    public ColorF lastTextureOverrideColor;
-
     /// <summary>The slime mesh's first and second materials.</summary>
     public Material? slimeMat1
     {

@@ -208,13 +208,6 @@ public partial class Slimer
         createStepTask = ctx.tasks.Start(CreateColorWithAnimation(color, CreateStepDuration), "CreateColorWithAnimation");
     }
 
-    public void ChangeSlimeColor(ColorF col)
-    {
-        textureOverrideColor = col;
-        overrideTextureHue = true;
-        ChangeTextureHueSaturation(col);
-    }
-
     // ---- decorations ----
 
     public void OnCreateChildren(CreateElement ce)

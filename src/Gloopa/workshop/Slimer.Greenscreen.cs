@@ -221,7 +221,7 @@ public partial class Slimer
         photo.repeat = false;
         photo.name = SlimeStorage.USER_TEXTURE;
         var px = photo.pixelsUnsafe;
-        var own = reusablePixels.Length == px.Length ? reusablePixels : mat?.mainTexture?.pixelsUnsafe;
+        var own = hue.reusablePixels.Length == px.Length ? hue.reusablePixels : mat?.mainTexture?.pixelsUnsafe;
         if (own != null && own.Length == px.Length)
             for (int i = 0; i < px.Length; i++)
             {

@@ -211,7 +211,7 @@ public partial class Slimer
     public ColorF StirredInColor(ColorF swatch)
     {
         var hsv = GameUtils.RGBToHSV(swatch);
-        var record = defaultHSVs;
+        var record = hue.defaultHSVs;
         if (record.Length == 0) return swatch;
         double ms = 0, mv = 0;
         for (int i = 0; i < record.Length; i++) { ms += record[i].s; mv += record[i].v; }
@@ -475,7 +475,7 @@ public partial class Slimer
         // A slime with no colour stirred in (a photo slime skips that step) has no override colour:
         // all zero, which read as a colour is black and took every decoration to black. Its own hue
         // at half saturation and value is the recolour that changes nothing but the hue.
-        var slime = GameUtils.RGBToHSV(overrideTextureHue ? textureOverrideColor : GameUtils.HSVToRGB(defaultTextureHue, 0.5f, 0.5f));
+        var slime = GameUtils.RGBToHSV(hue.overrideTextureHue ? hue.textureOverrideColor : GameUtils.HSVToRGB(hue.defaultTextureHue, 0.5f, 0.5f));
         float h0 = 0;
         for (int i = 0; i < mats.Count; i++)
         {

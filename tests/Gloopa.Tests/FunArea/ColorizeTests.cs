@@ -72,6 +72,31 @@ public sealed class ColorizeTests
         return g;
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_reward_shows_the_painting_in_the_shape_of_the_window_it_was_painted_in(int w, int h)
+    {
+        using var g = new FunRig();
+        g.ctx.screenWidth = w;
+        g.ctx.screenHeight = h;
+        g.host.Step();
+        g.Tap("FunButton");
+        g.Tap("ColorizeButton");
+        g.Stir(20, new System.Numerics.Vector2(w * 0.3f, h * 0.4f));
+        g.host.Step(10);
+        g.Tap("ColorizeDoneButton");
+        g.host.Step(30);
+        Assert.True(g.Shown("ColorizeRewardPanel"));
+        var image = g.Find("ColorImage");
+        var picture = image.GetComponent<RawImage>()!.texture!;
+        Assert.Equal((w, h), (picture.width, picture.height));
+        // The picture is drawn unsqueezed: its frame has the window's shape (the tall frame was made for a tall window).
+        var drawn = RectTransform.Of(image).worldRect;
+        Assert.Equal(w / (float)h, drawn.width / drawn.height, 1);
+    }
+
     [Fact]
     public void PaintingInThreeColoursPaysSevenThousandAndTheVideoTenTimesThat()
     {
@@ -159,8 +184,10 @@ public sealed class ColorizeTests
         if (recoloured)
         {
             // As a recipe that recolours leaves it: the upkeep has seen the override colour on.
-            g.slimer.overrideTextureHue = g.slimer.lastOverrideTextureHue = true;
-            g.slimer.textureOverrideColor = g.slimer.lastTextureOverrideColor = Slimer.ConvertSlimeTextureHSVToColor(0.3f, 0, 0);
+            var colour = Slimer.ConvertSlimeTextureHSVToColor(0.3f, 0, 0);
+            g.slimer.hue.SetOverride(true, colour);
+            g.slimer.ChangeTextureHueSaturation(colour);
+            Assert.True(g.slimer.hue.lastOverrideTextureHue);
         }
         var game = g.slimer.colorizeSlime;
         var painted = game.paintTexture!;
@@ -175,8 +202,8 @@ public sealed class ColorizeTests
         });
         Assert.DoesNotContain(log, l => l.level >= LogLevel.Error);
         Assert.True(game.paintTask!.isDone);
-        Assert.False(g.slimer.overrideTextureHue);
-        Assert.Equal(g.slimer.defaultTextureHue, g.slimer.currentTextureHue, 4);
+        Assert.False(g.slimer.hue.overrideTextureHue);
+        Assert.Equal(g.slimer.hue.defaultTextureHue, g.slimer.hue.currentTextureHue, 4);
         // The painted picture on show is not the texture the hue was read from: it keeps its paint.
         Assert.Equal(picture, painted.pixelsUnsafe);
     }
@@ -311,7 +338,7 @@ public sealed class ColorizeTests
         using var g = new FunRig();
         var game = g.slimer.colorizeSlime;
         game.isActive = true;
-        g.slimer.defaultHSVs = new HSV[100];
+        g.slimer.hue.defaultHSVs = new HSV[100];
         List<(LogLevel level, string text)> log = Gloopa.Tests.Sim.LivingKit.CaptureLog(() =>
             game.paintTask = g.ctx.tasks.Start(game.Painting(), "ColorizePaint"));
         Assert.True(game.paintTask!.isDone);

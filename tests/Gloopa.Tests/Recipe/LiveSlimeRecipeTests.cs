@@ -84,7 +84,7 @@ public sealed class LiveSlimeRecipeTests : IDisposable
         r.Apply(s);
         Assert.Equal(r.velocityDecay, s.velocityDecay);
         Assert.Equal(FlipProtectionLevel.Med, s.flipProtectionLevel);
-        Assert.Equal(r.textureOverrideColor.ToColor(), s.textureOverrideColor);
+        Assert.Equal(r.textureOverrideColor.ToColor(), s.hue.textureOverrideColor);
         Assert.Equal("SquishLoop", s.audioSlimeMove!.clip!.name);
         Assert.Equal(1.1f, s.audioSlimeStart!.pitch);
         Assert.Equal(0.15f, s.audioSlimeStopVolume);

@@ -39,8 +39,7 @@ public class HueTests
                     px[y * 4 + x] = new ColorF(c.r, c.g, c.b, 0.5f);
                 }
             s.slimeMat1 = new Material("Slime/Glossy") { mainTexture = tex };
-            s.overrideTextureHue = overrideHue;
-            s.textureOverrideColor = overrideColor;
+            s.hue.SetOverride(overrideHue, overrideColor);
         });
         return rig.slimer;
     }
@@ -50,13 +49,13 @@ public class HueTests
     {
         var s = TexturedSlime();
         var tex = s.slimeMat1!.mainTexture!;
-        Assert.Equal(8, s.defaultHSVs.Length);
-        Assert.Equal(0.9f, s.defaultTextureHue, 3);
-        Assert.Equal(s.defaultTextureHue, s.currentTextureHue);
+        Assert.Equal(8, s.hue.defaultHSVs.Length);
+        Assert.Equal(0.9f, s.hue.defaultTextureHue, 3);
+        Assert.Equal(s.hue.defaultTextureHue, s.hue.currentTextureHue);
         // Textures keep a byte a channel, so the recorded colours are within a 255th of the painted ones.
-        Assert.Equal(0.9f, s.defaultHSVs[0].h, 2);
-        Assert.Equal(0.2f, s.defaultHSVs[0].s, 2);
-        Assert.Equal(0.4f, s.defaultHSVs[0].v, 2);
+        Assert.Equal(0.9f, s.hue.defaultHSVs[0].h, 2);
+        Assert.Equal(0.2f, s.hue.defaultHSVs[0].s, 2);
+        Assert.Equal(0.4f, s.hue.defaultHSVs[0].v, 2);
         Assert.Equal("Tex", tex.name);
         Assert.NotSame(tex, s.slimeMat1.GetTexture(Slimer.ORIGINAL_MAIN_TEXTURE));
         Assert.Equal("Tex", s.slimeMat1.GetTexture(Slimer.ORIGINAL_MAIN_TEXTURE)!.name);
@@ -70,9 +69,9 @@ public class HueTests
         var original = tex.GetPixels();
         s.ChangeTextureHueSaturation(new ColorF(0.6f, 0.6f, 0.6f));
         Assert.All(tex.GetPixels(), p => { Assert.Equal(p.r, p.g, 5); Assert.Equal(p.g, p.b, 5); Assert.Equal(1f, p.a); });
-        Assert.Equal(0f, s.currentTextureHue);
+        Assert.Equal(0f, s.hue.currentTextureHue);
 
-        s.ChangeTextureHueSaturation(Slimer.ConvertSlimeTextureHSVToColor(s.defaultTextureHue, 0, 0));
+        s.ChangeTextureHueSaturation(Slimer.ConvertSlimeTextureHSVToColor(s.hue.defaultTextureHue, 0, 0));
         for (int i = 0; i < original.Length; i++)
         {
             Assert.Equal(original[i].r, ((ColorF)tex.pixelsUnsafe[i]).r, 4);
@@ -101,17 +100,17 @@ public class HueTests
     public void A_texture_of_average_hue_0_9_turned_to_0_1_rotates_every_hue_by_0_2()
     {
         var s = TexturedSlime();
-        s.defaultTextureHue = 0.9f;
-        s.defaultHSVs = new HSV[] { new(0.9f, 1, 1), new(0.95f, 0.5f, 0.5f), new(0.3f, 0.8f, 0.6f), new(0f, 0f, 0.7f) };
+        s.hue.defaultTextureHue = 0.9f;
+        s.hue.defaultHSVs = new HSV[] { new(0.9f, 1, 1), new(0.95f, 0.5f, 0.5f), new(0.3f, 0.8f, 0.6f), new(0f, 0f, 0.7f) };
         var px = new ColorF[4];
         s.ChangeArrayHueSaturation(px, 0.1f, 0, 0);
         float[] expect = { 0.1f, 0.15f, 0.5f, 0f };
         for (int i = 0; i < 4; i++)
         {
             var hsv = GameUtils.RGBToHSV(px[i]);
-            if (s.defaultHSVs[i].s > 0) Assert.Equal(expect[i], hsv.h, 4);
-            Assert.Equal(s.defaultHSVs[i].s, hsv.s, 4);
-            Assert.Equal(s.defaultHSVs[i].v, hsv.v, 4);
+            if (s.hue.defaultHSVs[i].s > 0) Assert.Equal(expect[i], hsv.h, 4);
+            Assert.Equal(s.hue.defaultHSVs[i].s, hsv.s, 4);
+            Assert.Equal(s.hue.defaultHSVs[i].v, hsv.v, 4);
         }
 
         // −1 keeps hues; signed shifts move saturation and value and clamp.
@@ -135,8 +134,8 @@ public class HueTests
     public void A_recipe_that_overrides_the_hue_is_recoloured_when_it_is_applied()
     {
         var s = TexturedSlime(overrideHue: true, overrideColor: Slimer.ConvertSlimeTextureHSVToColor(0.4f, 0, 0));
-        Assert.Equal(0.4f, s.currentTextureHue, 4);
-        Assert.True(s.lastOverrideTextureHue);
+        Assert.Equal(0.4f, s.hue.currentTextureHue, 4);
+        Assert.True(s.hue.lastOverrideTextureHue);
         Assert.All(s.slimeMat1!.mainTexture!.pixelsUnsafe, p => Assert.Equal(0.4f, GameUtils.GetColorHue(p), 2));
         // The picture as the recipe brought it stays beside the recoloured one, untouched.
         Assert.All(s.slimeMat1.GetTexture(Slimer.ORIGINAL_MAIN_TEXTURE)!.pixelsUnsafe, p => Assert.Equal(0.9f, GameUtils.GetColorHue(p), 2));
@@ -160,14 +159,13 @@ public class HueTests
         });
         var s = rig.slimer;
         s.Init();
-        float start = s.currentTextureHue;
-        s.overrideTextureHue = true;
-        s.textureOverrideColor = Slimer.ConvertSlimeTextureHSVToColor(0.05f, 0, 0);
+        float start = s.hue.currentTextureHue;
+        s.hue.SetOverride(true, Slimer.ConvertSlimeTextureHSVToColor(0.05f, 0, 0));
         rig.Step();
-        Assert.Equal(0.05f, s.currentTextureHue, 4);
-        s.overrideTextureHue = false;
+        Assert.Equal(0.05f, s.hue.currentTextureHue, 4);
+        s.hue.SetOverride(false, s.hue.textureOverrideColor);
         rig.Step();
-        Assert.Equal(start, s.currentTextureHue, 3);
-        Assert.False(s.lastOverrideTextureHue);
+        Assert.Equal(start, s.hue.currentTextureHue, 3);
+        Assert.False(s.hue.lastOverrideTextureHue);
     }
 }

@@ -39,8 +39,8 @@ public sealed class CreateShareTests : IDisposable
         var png = File.ReadAllBytes(pngPath);
         var back = RecipeTextures.DecodePng(png, "back");
         Assert.Equal(_picture.ToRgba32TopDown(), back.ToRgba32TopDown());
-        Assert.Equal((pngPath, "ShareCreate"), (g.slimer.GetShareImagePath(), g.slimer.shareAnalyticsName));
-        Assert.EndsWith("Check it out here: https://slimes.example/get", g.slimer.shareMessage);
+        Assert.Equal((pngPath, "ShareCreate"), (g.slimer.GetShareImagePath(), g.slimer.recorder.shareAnalyticsName));
+        Assert.EndsWith("Check it out here: https://slimes.example/get", g.slimer.recorder.shareMessage);
 
         // The card's own Save button, tapped as a player would.
         g.Tap("CreateShareSaveButton");

@@ -64,7 +64,7 @@ public sealed class CreationFlowTests
         Assert.Equal("Mochi", r.slimer.DisplayText!.text);
         Assert.True(r.slimer.CreateDonePanel.activeInHierarchy);
 
-        var colour = r.slimer.textureOverrideColor;
+        var colour = r.slimer.hue.textureOverrideColor;
         r.Tap("CreateDoneButton");
         r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.appState == AppState.Play && !r.slimer.isCreateActive);
         r.Step(5);
@@ -87,8 +87,8 @@ public sealed class CreationFlowTests
         using var again = new WorkshopRig(samePlayer: r);
         Assert.Equal(name, again.slimer.slimeName);
         Assert.Equal("Mochi", again.slimer.displayLabel);
-        Assert.True(again.slimer.overrideTextureHue);
-        Assert.Equal(colour, again.slimer.textureOverrideColor);
+        Assert.True(again.slimer.hue.overrideTextureHue);
+        Assert.Equal(colour, again.slimer.hue.textureOverrideColor);
         Assert.True(again.slimer.children.Count > 0);
         var entry = again.slimer.nameToSlimeDict[name];
         Assert.True(entry.isUser);

@@ -61,7 +61,7 @@ public sealed class PictureStepTests : IDisposable
         var path = Png("three.png");
         using var r = Rig(new PickResult(PickKind.Picked, path, "test"));
         PourGreenscreen(r);
-        var own = r.slimer.reusablePixels.Select(c => (ColorF)c).ToArray();
+        var own = r.slimer.hue.reusablePixels.Select(c => (ColorF)c).ToArray();
         ContinueFromExplanation(r);
         r.StepUntil(() => r.slimer.CreateChildrenPanel!.activeInHierarchy, 300);
         var tex = r.slimer.slimeMat1!.mainTexture!;

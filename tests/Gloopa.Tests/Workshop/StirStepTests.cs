@@ -127,10 +127,10 @@ public sealed class StirStepTests
         r.Step(60 * 19);
         // The recolour that makes this base read as the colour (see StirredColourTests).
         var stirred = s.StirredInColor(colour);
-        Assert.False(s.overrideTextureHue && s.textureOverrideColor == stirred);
+        Assert.False(s.hue.overrideTextureHue && s.hue.textureOverrideColor == stirred);
         r.Step(70);
-        Assert.Equal(stirred, s.textureOverrideColor);
-        Assert.True(s.overrideTextureHue);
+        Assert.Equal(stirred, s.hue.textureOverrideColor);
+        Assert.True(s.hue.overrideTextureHue);
         // Part B does not move without the finger.
         r.Step(200);
         Assert.False(task.isDone);
@@ -146,10 +146,10 @@ public sealed class StirStepTests
         using var r = Open();
         var s = r.slimer;
         s.slimeMat2 = new Material(s.slimeMat1!);
-        var before = s.textureOverrideColor;
+        var before = s.hue.textureOverrideColor;
         var task = r.ctx.tasks.Start(s.CreateColorWithAnimation(new ColorF(0, 1, 0), 1f), "test");
         Assert.True(task.isDone);
-        Assert.Equal(before, s.textureOverrideColor);
+        Assert.Equal(before, s.hue.textureOverrideColor);
         Assert.Equal("ChildrenSelect", s.createState);
         Assert.Null(s.spotRenderer?.material);
     }
@@ -201,7 +201,7 @@ public sealed class StirStepTests
         var step = r.ctx.tasks.Start(s.CreateColorWithAnimation(colour, 10f), "test");
         r.Step(5);
         r.ctx.tasks.Stop(step);
-        Assert.Equal(s.StirredInColor(colour), s.textureOverrideColor);
+        Assert.Equal(s.StirredInColor(colour), s.hue.textureOverrideColor);
         Assert.Null(s.spotRenderer!.material);
 
         // The base step puts the slime at rest.
@@ -244,14 +244,13 @@ public sealed class StirStepTests
         // colour that is black, which turned every auto-coloured decoration black.
         using var r = Open();
         var s = r.slimer;
-        s.overrideTextureHue = false;
-        s.textureOverrideColor = default;
+        s.hue.SetOverride(false, default);
         var data = SlimeStorage.GetSlimeData("__child-beads", r.ctx.resources);
         data.ApplyChildren(s);
         var before = s.childMaterials!.Select(m => GameUtils.RGBToHSV(m.color)).ToArray();
         r.ctx.tasks.Start(s.CreateChildObjectsWithAnimation("", 30, true, false), "test");
         var after = s.childMaterials!.Select(m => GameUtils.RGBToHSV(m.color)).ToArray();
-        Assert.Equal(s.defaultTextureHue, after[0].h, 2);
+        Assert.Equal(s.hue.defaultTextureHue, after[0].h, 2);
         for (int i = 0; i < before.Length; i++)
         {
             Assert.Equal(before[i].s, after[i].s, 2);

@@ -59,7 +59,7 @@ public sealed class StirredColourTests
         // What is saved is what is shown: the recipe's colour recolours a fresh copy of the base the same way.
         using var again = new WorkshopRig();
         again.slimer.ChangeSlime(baseName);
-        again.slimer.ChangeTextureHueSaturation(s.textureOverrideColor);
+        again.slimer.ChangeTextureHueSaturation(s.hue.textureOverrideColor);
         Assert.Equal(s.slimeMat1.mainTexture.GetPixels(), again.slimer.slimeMat1!.mainTexture!.GetPixels());
     }
 }

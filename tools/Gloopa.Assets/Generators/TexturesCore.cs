@@ -148,21 +148,45 @@ public static class Tex
     /// </summary>
     public static (float f1, float f2, float id) Worley(float u, float v, int period, uint seed, float jitter = 0.85f)
     {
-        float x = u * period, y = v * period;
-        int cx = (int)MathF.Floor(x), cy = (int)MathF.Floor(y);
         float f1 = 9, f2 = 9, id = 0;
-        for (int dy = -1; dy <= 1; dy++)
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                int ix = cx + dx, iy = cy + dy;
-                int wx = Wrap(ix, period), wy = Wrap(iy, period);
-                float px = ix + 0.5f + (Rand(wx, wy, seed) - 0.5f) * jitter;
-                float py = iy + 0.5f + (Rand(wx, wy, seed + 7) - 0.5f) * jitter;
-                float d = MathF.Sqrt((px - x) * (px - x) + (py - y) * (py - y));
-                if (d < f1) { f2 = f1; f1 = d; id = Rand(wx, wy, seed + 13); }
-                else if (d < f2) f2 = d;
-            }
+        for (int k = 0; k < 9; k++)
+        {
+            var (d, pointId) = NearbyPoint(u, v, period, seed, jitter, k);
+            if (d < f1) { f2 = f1; f1 = d; id = pointId; }
+            else if (d < f2) f2 = d;
+        }
         return (f1, f2, id);
+    }
+
+    /// <summary>
+    /// The strongest of <paramref name="shape"/> (distance in cell units, the point's random value) over
+    /// the jittered points of <see cref="Worley"/> around (u, v). Unlike shaping f1, a round shape that
+    /// reaches past its point's cell stays round: it is not cut off where another point is nearer.
+    /// Shapes must fit within a cell of their point.
+    /// </summary>
+    public static float WorleyMax(float u, float v, int period, uint seed, float jitter, Func<float, float, float> shape)
+    {
+        float best = 0;
+        for (int k = 0; k < 9; k++)
+        {
+            var (d, id) = NearbyPoint(u, v, period, seed, jitter, k);
+            best = MathF.Max(best, shape(d, id));
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The k-th (0 to 8) of the jittered points in the cell of (u, v) and the eight around it: its
+    /// distance in cell units and its random value.
+    /// </summary>
+    private static (float d, float id) NearbyPoint(float u, float v, int period, uint seed, float jitter, int k)
+    {
+        float x = u * period, y = v * period;
+        int ix = (int)MathF.Floor(x) + k % 3 - 1, iy = (int)MathF.Floor(y) + k / 3 - 1;
+        int wx = Wrap(ix, period), wy = Wrap(iy, period);
+        float px = ix + 0.5f + (Rand(wx, wy, seed) - 0.5f) * jitter;
+        float py = iy + 0.5f + (Rand(wx, wy, seed + 7) - 0.5f) * jitter;
+        return (MathF.Sqrt((px - x) * (px - x) + (py - y) * (py - y)), Rand(wx, wy, seed + 13));
     }
 
     // ------------------------------------------------------------------ shaping

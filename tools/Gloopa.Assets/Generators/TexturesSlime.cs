@@ -279,9 +279,9 @@ public static class SlimeTextures
     {
         float n = Fbm(u, v, 3, 4, 301);
         var c = Mix(Hex("#7BD64A"), Hex("#A6EE5C"), 0.5f + 0.5f * n);
-        var (f1, _, id) = Worley(u, v, 9, 302, 0.9f);
-        float spot = Smooth(0.32f + 0.12f * id, 0.2f + 0.1f * id, f1);
-        c = Mix(c, Hex("#9B5DE5"), spot * (id > 0.45f ? 0.75f : 0f));
+        // Round purple spots on about half the cells; a spot near its cell's edge overlaps the next cell.
+        float spot = WorleyMax(u, v, 9, 302, 0.9f, (d, id) => id > 0.45f ? Smooth(0.32f + 0.12f * id, 0.2f + 0.1f * id, d) : 0f);
+        c = Mix(c, Hex("#9B5DE5"), spot * 0.75f);
         return Clamp(c);
     });
 

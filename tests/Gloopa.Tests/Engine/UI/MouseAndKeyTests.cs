@@ -254,6 +254,33 @@ public sealed class MouseAndKeyTests
     }
 
     [Fact]
+    public void Every_key_is_told_apart_from_every_other_while_held_pressed_and_released()
+    {
+        var keys = Enum.GetValues<Key>();
+        // One bit a key: a key past the set's word would alias another one.
+        Assert.All(keys, k => Assert.InRange((int)k, 0, KeySet.Capacity - 1));
+        var input = new InputState();
+        foreach (var k in keys)
+        {
+            var others = keys.Where(o => o != k).ToArray();
+            input.SetKeys(others);
+            input.SetKeys(keys);
+            Assert.True(input.GetKeyDown(k), $"{k} went down");
+            Assert.Equal(new[] { k }, keys.Where(input.GetKeyDown));
+            input.SetRepeats(new[] { k });
+            Assert.Equal(new[] { k }, keys.Where(o => input.GetKeyRepeat(o)));
+            input.SetKeys(others);
+            Assert.Equal(new[] { k }, keys.Where(input.GetKeyUp));
+            Assert.False(input.GetKey(k));
+            Assert.All(others, o => Assert.True(input.GetKey(o)));
+        }
+        // A repeat for a key no longer held is not a repeat.
+        input.SetKeys(Array.Empty<Key>());
+        input.SetRepeats(new[] { Key.Backspace });
+        Assert.False(input.GetKeyRepeat(Key.Backspace));
+    }
+
+    [Fact]
     public void Hovering_a_button_lights_it_without_pressing_or_clicking_it()
     {
         var (h, button, clicks) = OneButton();

@@ -314,6 +314,36 @@ public sealed class InputFieldEditingTests
         Assert.Equal("", f.text);
     }
 
+    [Fact]
+    public void The_drawn_form_follows_every_edit_and_caret_move_and_is_worked_out_once_for_each()
+    {
+        var (h, f) = Focused();
+        int orderings = 0;
+        f.visualOrder = (t, c) => { orderings++; return GameUtils.FieldVisualOrder(t, c); };
+        Type(h, "שלום");
+        Assert.Equal(("םולש", 0), f.display);
+        // Frames that type nothing, and asking again, change nothing and work nothing out again.
+        int once = orderings;
+        h.Frame(5);
+        Assert.Equal(("םולש", 0), f.display);
+        Assert.Equal(once, orderings);
+        Key1(h, Key.Left);
+        Assert.Equal(("םולש", 1), f.display);
+        Key1(h, Key.Home);
+        Assert.Equal(("םולש", 4), f.display);
+        Key1(h, Key.Delete);
+        Assert.Equal(("םול", 3), f.display);
+        // Set from outside (a stored label coming back), with a letter of two code units and a
+        // combining accent: the caret counts what a reader counts.
+        f.SetTextWithoutNotify("e\u0301🍓a");
+        Assert.Equal(3, f.caretPosition);
+        Assert.Equal(("e\u0301🍓a", 5), f.display);
+        f.caretPosition = 1;
+        Assert.Equal(("e\u0301🍓a", 2), f.display);
+        f.caretPosition = 9;
+        Assert.Equal(3, f.caretPosition);
+    }
+
     [Theory]
     // Right-to-left text is drawn reversed; the caret after the first typed letter sits at its left.
     [InlineData("שלום", 1, "םולש", 3)]

@@ -1,0 +1,223 @@
+using Gloopa.Engine;
+
+namespace Gloopa;
+
+/// <summary>
+/// The slime picture's colour: the picture as analysed (its pixels and their HSVs, its average hue),
+/// the recolourable working copy the material draws, and the override colour a recipe or the
+/// workshop gives it. Every recolour is rebuilt from the analysed pixels, so it never drifts.
+/// </summary>
+public sealed class TextureHue
+{
+    /// <summary>
+    /// Material texture slot that keeps the main texture as it was before any recolour. Saving a
+    /// player's picture should store these pixels: the live texture is recoloured, and a recipe
+    /// that recolours is recoloured again when it is applied, so storing the live one would shift
+    /// saturation and value once more on every load.
+    /// </summary>
+    public const string ORIGINAL_MAIN_TEXTURE = "_MainTexOriginal";
+
+    /// <summary>Whether the picture is turned to <see cref="textureOverrideColor"/>.</summary>
+    public bool overrideTextureHue { get; private set; }
+    /// <summary>The colour the picture is turned to while <see cref="overrideTextureHue"/> is on.</summary>
+    public ColorF textureOverrideColor { get; private set; }
+
+    /// <summary>The (h, s, v) of every pixel of the slime's own picture, worked out when first asked for.</summary>
+    public HSV[] defaultHSVs
+    {
+        get
+        {
+            if (hsvPending) FillDefaultHSVs();
+            return _defaultHSVs;
+        }
+        internal set
+        {
+            _defaultHSVs = value;
+            hsvPending = false;
+        }
+    }
+    private HSV[] _defaultHSVs = Array.Empty<HSV>();
+    /// <summary>The HSVs are still to be worked out from <see cref="reusablePixels"/>, which hold the original picture until then.</summary>
+    private bool hsvPending;
+    /// <summary>The analysed picture's pixels until the first recolour, then the recoloured ones (one buffer reused across switches).</summary>
+    public Color32[] reusablePixels { get; private set; } = Array.Empty<Color32>();
+    /// <summary>The slime picture's average hue, 0 to 1 around the colour wheel; recolouring turns every hue by the distance from it.</summary>
+    public float defaultTextureHue { get; internal set; }
+    /// <summary>The hue the picture is turned to now, 0 to 1.</summary>
+    public float currentTextureHue { get; private set; }
+    /// <summary>What <see cref="overrideTextureHue"/> and its colour were at the last recolour: the development upkeep follows changes.</summary>
+    public bool lastOverrideTextureHue { get; private set; }
+    public ColorF lastTextureOverrideColor { get; private set; }
+
+    /// <summary>The recolourable copy of the slime's texture that the material draws; one object reused across switches.</summary>
+    private Texture2D? workingTexture;
+
+    /// <summary>Sets the override as a recipe brings it; <see cref="Analyse"/> applies it.</summary>
+    public void SetOverride(bool on, ColorF color)
+    {
+        overrideTextureHue = on;
+        textureOverrideColor = color;
+    }
+
+    /// <summary>Turns the override off and counts the picture as its own hue again (the picture is left as it is).</summary>
+    public void DropOverride()
+    {
+        overrideTextureHue = false;
+        currentTextureHue = defaultTextureHue;
+    }
+
+    /// <summary>The hue of the mean colour of the pixels (alpha ignored).</summary>
+    public static float GetAverageHue(ReadOnlySpan<Color32> pixels)
+    {
+        if (pixels.Length == 0) return 0;
+        long r = 0, g = 0, b = 0;
+        for (int i = 0; i < pixels.Length; i++) { r += pixels[i].r; g += pixels[i].g; b += pixels[i].b; }
+        double n = pixels.Length * 255.0;
+        return GameUtils.GetColorHue(new ColorF((float)(r / n), (float)(g / n), (float)(b / n)));
+    }
+
+    /// <summary>
+    /// Records the material's texture as HSV so every later recolour starts from the original pixels
+    /// and never drifts, then gives the material a copy of its own to recolour.
+    /// </summary>
+    public void Analyse(Material? mat)
+    {
+        var tex = mat?.mainTexture;
+        if (mat == null || tex == null) return;
+        // Analysed again with the same material (the grid rebuilt): start from the original pixels,
+        // never from the recoloured copy.
+        if (ReferenceEquals(tex, workingTexture) && mat.GetTexture(ORIGINAL_MAIN_TEXTURE) is { } original) tex = original;
+        var src = tex.pixelsUnsafe;
+        int n = src.Length;
+        // Every switch comes through here: the buffers of the last slime serve again when the size
+        // matches (most slime textures share one), so a switch makes no garbage of texture size.
+        if (reusablePixels.Length != n) reusablePixels = new Color32[n];
+        src.CopyTo(reusablePixels, 0);
+        // The HSVs of a quarter of a million pixels are the slowest part of a switch, and most slimes
+        // are never recoloured: they are worked out from reusablePixels when first asked for.
+        hsvPending = true;
+        var working = workingTexture;
+        if (working == null || working.width != tex.width || working.height != tex.height)
+            working = workingTexture = new Texture2D(tex.width, tex.height, tex.name);
+        working.name = tex.name;
+        working.repeat = tex.repeat;
+        working.SetPixels(src);
+        working.Apply();
+        mat.SetTexture(ORIGINAL_MAIN_TEXTURE, tex);
+        mat.mainTexture = working;
+        defaultTextureHue = currentTextureHue = GetAverageHue(src);
+        if (overrideTextureHue) Change(textureOverrideColor, mat);
+    }
+
+    private void FillDefaultHSVs()
+    {
+        hsvPending = false;
+        var src = reusablePixels;
+        if (_defaultHSVs.Length != src.Length) _defaultHSVs = new HSV[src.Length];
+        for (int i = 0; i < src.Length; i++) _defaultHSVs[i] = GameUtils.RGBToHSV(src[i]);
+    }
+
+    /// <summary>Turns the picture to <paramref name="color"/> and keeps it as the override (the workshop's colour step).</summary>
+    public void Recolour(ColorF color, Material? mat)
+    {
+        SetOverride(true, color);
+        Change(color, mat);
+    }
+
+    /// <summary>
+    /// Recolours the picture: its hue becomes the hue of <paramref name="color"/>, and its saturation
+    /// and value shift by the colour's signed saturation and value (0.5 means no shift).
+    /// </summary>
+    public void Change(ColorF color, Material? mat)
+    {
+        var hsv = GameUtils.RGBToHSV(color);
+        float s = 2f * hsv.s - 1f, v = 2f * hsv.v - 1f;
+        lastOverrideTextureHue = overrideTextureHue;
+        lastTextureOverrideColor = textureOverrideColor;
+        // The recoloured pixels are rebuilt from the analysed picture, so they go into its working
+        // copy, not into whatever the material shows now: the painting swaps in a smaller picture of
+        // its own, which these pixels would not fit and must not overwrite.
+        var tex = workingTexture ?? mat?.mainTexture;
+        if (tex == null) return;
+        ChangeArray(reusablePixels, hsv.h, s, v);
+        tex.SetPixels(reusablePixels);
+        tex.Apply();
+        currentTextureHue = hsv.h;
+    }
+
+    /// <summary>
+    /// Rebuilds <paramref name="pixels"/> from the recorded HSVs: every hue turns by the distance from
+    /// the texture's average hue to <paramref name="hue"/> (−1 keeps hues), and saturation and value
+    /// shift by the signed amounts (0 keeps them). The results are opaque.
+    /// </summary>
+    public void ChangeArray(ColorF[] pixels, float hue, float saturation, float value)
+    {
+        var hsvs = defaultHSVs;
+        CheckArraySize(pixels.Length);
+        var (shift, keepHue) = HueShift(hue);
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = ShiftedColor(hsvs[i], shift, keepHue, saturation, value, hue);
+    }
+
+    /// <inheritdoc cref="ChangeArray(ColorF[], float, float, float)"/>
+    public void ChangeArray(Color32[] pixels, float hue, float saturation, float value)
+    {
+        var hsvs = defaultHSVs;
+        CheckArraySize(pixels.Length);
+        var (shift, keepHue) = HueShift(hue);
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = ShiftedColor(hsvs[i], shift, keepHue, saturation, value, hue);
+    }
+
+    private void CheckArraySize(int length)
+    {
+        if (length != defaultHSVs.Length)
+            throw new ArgumentException("pixels array size differs from defaultHSVs (" + length + " != " + defaultHSVs.Length + ")");
+    }
+
+    private (float shift, bool keepHue) HueShift(float hue)
+    {
+        float shift = hue - defaultTextureHue;
+        if (shift > 1) shift -= 1;
+        else if (shift < 0) shift += 1;
+        return (shift, hue == -1);
+    }
+
+    /// <summary>Hue h turned the short way round towards target by the share t.</summary>
+    private static float TowardsHue(float h, float target, float t)
+    {
+        float d = target - h;
+        d -= MathF.Floor(d + 0.5f);
+        float r = (h + d * t) % 1f;
+        return r < 0 ? r + 1f : r;
+    }
+
+    private static ColorF ShiftedColor(HSV hsv, float shift, bool keepHue, float saturation, float value, float hue)
+    {
+        var (h, s, v) = hsv;
+        if (!keepHue) h = (shift + h) % 1f;
+        if (saturation != 0)
+        {
+            float s0 = s;
+            s = Math.Clamp(s + saturation, 0f, 1f);
+            // Colour added to a pale pixel is the requested colour: a nearly grey pixel's own hue
+            // is noise (a pearl base's faint rainbow), and turned up it would show every hue at
+            // once. The share of the saturation that is new takes the requested hue.
+            if (saturation > 0 && !keepHue && s > 0) h = TowardsHue(h, hue, 1f - s0 / s);
+        }
+        if (value != 0) v = Math.Clamp(v + value, 0f, 1f);
+        return GameUtils.HSVToRGB(h, s, v);
+    }
+
+    /// <summary>Development only: follows edits of the override colour live.</summary>
+    public void EditorUpkeep(Material? mat)
+    {
+        if (overrideTextureHue)
+        {
+            if (!lastOverrideTextureHue || textureOverrideColor != lastTextureOverrideColor)
+                Change(textureOverrideColor, mat);
+        }
+        else if (lastOverrideTextureHue)
+        {
+            Change(GameUtils.HSVToRGB(defaultTextureHue, 0.5f, 0.5f), mat);
+        }
+    }
+}

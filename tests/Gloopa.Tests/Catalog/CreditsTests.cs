@@ -50,7 +50,7 @@ public sealed class CreditsTests : IDisposable
         var s = PlayedSlime(rig, hint);
         s.CoinSpeedLv = level;
         s.guideManager.guiding = open == "guide";
-        s.isCreateActive = open == "workshop";
+        s.creation.isCreateActive = open == "workshop";
         s.FunState = open == "fun";
         if (open == "show") s.PlayVideoShow(100, "", () => { });
         int before = s.credits;

@@ -206,7 +206,6 @@ public partial class Slimer
         childLight = Global("ChildrenDirectionalLight")?.GetComponent<Light>();
         slimelight = DirectionalLight;
 
-        if (OnboardPanel != null && DemoFinger != null) DemoFingerScreenPointSource ??= DemoFingerOnCanvas;
         var panelAnim = OnboardPanel?.GetComponent<Animator>();
         OnboardAnim = panelAnim?.FindState("FingerSwipe") != null ? panelAnim : DemoFinger?.GetComponent<Animator>();
         if (DemoFinger != null && DemoFinger.GetComponent<PressDepthFromScale>() == null) DemoFinger.AddComponent(new PressDepthFromScale());

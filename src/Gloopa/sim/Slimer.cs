@@ -180,7 +180,6 @@ public partial class Slimer : IGame
 
     // ---- states owned by the shell and the workshop ----
     public bool FunState;
-    public bool isCreateActive;
     public GuideManager guideManager;
 
     public void Start()

@@ -4,7 +4,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Catalog;
 
-[Collection(GameStatics.Name)]
 public sealed class SlimeSwitchTests
 {
     private static CatalogRig Rig(string list = "_default\ncandy\nplain\nbroken", string? lang = null)

@@ -72,6 +72,7 @@ public sealed class UiRenderer : IDisposable
     {
         _blink += RL.GetFrameTime();
         if (++_frame % 120 == 0) ReleaseIdleTextures();
+        _deferredThisFrame = 0;
         _s = _ui.scale;
         _o = Vector2.Zero;
         DrawItems(_ui.drawList, clip: true);
@@ -112,6 +113,9 @@ public sealed class UiRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            // Whatever a scroll view has moved out of sight is neither drawn nor uploaded: a list of
+            // sixty cards draws the few on screen.
+            if (clip && !Overlaps(item.rect, item.clip)) continue;
             if (clip) SetClip(item.clip);
             var r = Px(item.rect, item.pressScale);
             switch (item.control)
@@ -126,6 +130,8 @@ public sealed class UiRenderer : IDisposable
         }
         if (clip) SetClip(UiRect.Infinite);
     }
+
+    private static bool Overlaps(UiRect a, UiRect b) => a.x <= b.xMax && b.x <= a.xMax && a.y <= b.yMax && b.y <= a.yMax;
 
     // Window pixels per canvas unit and the canvas point at the target's top-left corner.
     private float _s = 1;
@@ -255,6 +261,15 @@ public sealed class UiRenderer : IDisposable
     private void DrawRaw(RawImage raw, Rectangle r, float alpha)
     {
         if (raw.texture == null) { Rounded(r, raw.cornerRadius * MathF.Min(r.Width, r.Height), C(raw.color, alpha)); return; }
+        if (raw.placeholderColor is { } wait && !IsUploaded(raw.texture))
+        {
+            if (_deferredThisFrame >= DeferredUploadsPerFrame)
+            {
+                Rounded(r, raw.cornerRadius * MathF.Min(r.Width, r.Height), C(wait, alpha));
+                return;
+            }
+            _deferredThisFrame++;
+        }
         var tex = Gpu(raw.texture);
         var uv = raw.uvRect;
         var src = new Rectangle(uv.x * tex.Width, uv.y * tex.Height, uv.width * tex.Width, uv.height * tex.Height);
@@ -396,6 +411,15 @@ public sealed class UiRenderer : IDisposable
     }
 
     private byte[] _upload = Array.Empty<byte>();
+
+    /// <summary>
+    /// Pictures that may wait (a list's icons) go up this many a frame: opening a list of sixty cards
+    /// is then an ordinary frame, the icons following over the next few.
+    /// </summary>
+    public const int DeferredUploadsPerFrame = 4;
+    private int _deferredThisFrame;
+
+    private bool IsUploaded(Texture2D t) => _textures.TryGetValue(t, out var e) && e.version == t.version;
 
     private Texture Gpu(Texture2D t)
     {

@@ -44,6 +44,12 @@ public sealed class RawImage : Graphic
     public Texture2D? texture;
     public UiRect uvRect = new(0, 0, 1, 1);
     public float cornerRadius;
+    /// <summary>
+    /// With a colour here the picture may wait a frame or two to reach the GPU (the renderer takes a
+    /// few such pictures a frame), shown meanwhile as a rounded patch of this colour. Without one it
+    /// goes up in the frame that first draws it.
+    /// </summary>
+    public ColorF? placeholderColor;
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

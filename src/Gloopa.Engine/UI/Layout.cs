@@ -154,8 +154,10 @@ public class LinearLayoutGroup : Component
         return n;
     }
 
-    // Layout runs every frame on the main thread and one group at a time, so one list serves all.
-    private static readonly List<(RectTransform rt, Vector2 size)> Laid = new();
+    // A game lays out one group at a time on its own thread, so one list a thread serves all its
+    // groups; games on other threads (tests side by side) have lists of their own.
+    [ThreadStatic] private static List<(RectTransform rt, Vector2 size)>? _laid;
+    private static List<(RectTransform rt, Vector2 size)> Laid => _laid ??= new();
 
     /// <summary>The children a group lays out, with their sizes; the list is reused by the next call.</summary>
     internal static List<(RectTransform rt, Vector2 size)> Children(Node n)

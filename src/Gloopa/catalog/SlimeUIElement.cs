@@ -34,6 +34,7 @@ public sealed class SlimeUIElement
     public Texture2D? texture => _icon.texture;
     private readonly IconSlot _icon = new();
     private readonly RawImage? _picture;
+    private readonly ColorF _pictureColor;
 
     private sealed class IconSlot
     {
@@ -54,6 +55,7 @@ public sealed class SlimeUIElement
 
         // The card's picture: a raw image on the button itself, or its "SlimeIcon" when the card frames it.
         _picture = listButton?.GetComponent<RawImage>() ?? GameUtils.FindDeepChild(listButton, "SlimeIcon")?.GetComponent<RawImage>();
+        _pictureColor = _picture?.color ?? ColorF.White;
         ShowIcon(texture);
 
         LockedPanel = GameUtils.FindDeepChild(listButton, "LockedPanel");
@@ -78,12 +80,30 @@ public sealed class SlimeUIElement
         SetText(GameUtils.FindDeepChild(AvailablePanel, "PriceText"), price);
     }
 
+    /// <summary>
+    /// The card's picture while its icon is on its way: the picture's rounded place, tinted a shade
+    /// deeper than the card's frame, so a card waiting for its icon never reads as a hole.
+    /// </summary>
+    public static readonly ColorF IconComingColor = ColorF.FromHex("#E2D6FA");
+
+    /// <summary>Shows the icon's place tinted until <see cref="ShowIcon"/> brings the icon (or says there is none).</summary>
+    public void ShowIconComing()
+    {
+        // A picture that is the button itself keeps the button's own face.
+        if (_picture == null || _picture.node == ListButton || _icon.texture != null) return;
+        _picture.texture = null;
+        _picture.color = IconComingColor;
+        _picture.placeholderColor = IconComingColor;
+        _picture.node.SetActive(true);
+    }
+
     /// <summary>Puts the icon on the card (and in every copy of the entry).</summary>
     public void ShowIcon(Texture2D? icon)
     {
         _icon.texture = icon;
         if (_picture == null) return;
         _picture.texture = icon;
+        if (_picture.placeholderColor != null) _picture.color = _pictureColor;
         // Without an icon the card shows no picture rather than an empty white square.
         if (_picture.node != ListButton) _picture.node.SetActive(icon != null);
     }
@@ -135,6 +155,8 @@ public sealed class SlimeUIElement
     // ---- button ----
 
     public void AddSelectAction(Action action) => ClickOf(ListButton)?.onClick.AddListener(action);
+    /// <summary>Runs when the card is pressed, before the click that selects it.</summary>
+    public void AddPressAction(Action action) => ClickOf(ListButton)?.onPress.AddListener(action);
     public void AddAvailableAction(Action action) => ClickOf(AvailablePanel)?.onClick.AddListener(action);
     public void AddLockedAction(Action action) => ClickOf(LockedPanel)?.onClick.AddListener(action);
 

@@ -25,7 +25,7 @@ public partial class Slimer
         var main = MainCamera ?? sceneCamera;
         if (main != null) cam.node.localPosition = ViewCentre(main);
         cam.pixelWidth = cam.pixelHeight = ICON_SIZE;
-        cam.orthographicSize = xSize / 2f;
+        cam.orthographicSize = FramedSide() / 2f;
         cam.node.SetActive(true);
         try
         {
@@ -36,6 +36,13 @@ public partial class Slimer
             cam.node.SetActive(false);
         }
     }
+
+    /// <summary>
+    /// The side of the square the icon and the recording frame: the slime's width, unless the slime is
+    /// shorter than that. A wide window's play screen stretches the sheet to the window, wider than
+    /// tall; a square as wide as the sheet would show it as a band between empty bars.
+    /// </summary>
+    public float FramedSide() => MathF.Min(xSize, ySize * MathF.Abs(slimeNode.localScale.Y));
 
     /// <summary>Writes a fresh icon as JPEG to the path, replacing any file there.</summary>
     public void SaveIcon(string path)

@@ -27,10 +27,17 @@ public partial class Slimer
     /// <summary>The tabs by category title in lower case; the chosen one is tinted.</summary>
     private readonly Dictionary<string, Node> _categoryTabs = new(StringComparer.Ordinal);
     private static readonly ColorF TabColor = ColorF.FromHex("#FFFFFF"), TabChosenColor = ColorF.FromHex("#D7C6FF");
-    /// <summary>Icons still to load, a few per frame, so the first frame does not wait for all of them.</summary>
-    private readonly Queue<SlimeUIElement> _pendingIcons = new();
+    /// <summary>The list's icons, decoded off the main thread and put on their cards a few a frame.</summary>
+    private IconDecoder? _iconDecoder;
+    private readonly List<SlimeUIElement> _pendingIcons = new();
     private FrameTask? _iconLoading;
-    public const int ICONS_PER_FRAME = 3;
+    public const int ICONS_PER_FRAME = 4;
+
+    /// <summary>Icons of the current list not on their cards yet.</summary>
+    internal int iconsWaiting => _iconDecoder?.waiting ?? 0;
+
+    /// <summary>Waits for the worker to decode every icon of the current list (tools and tests; the game never waits).</summary>
+    internal bool WaitForIconDecoding(TimeSpan timeout) => _iconDecoder?.WaitDecoded(timeout) ?? true;
     /// <summary>The running slide of the grid, stopped when another jump starts.</summary>
     private FrameTask? _gridSlide;
 
@@ -102,23 +109,21 @@ public partial class Slimer
             }
         }
         ctx.tasks.Stop(_iconLoading);
-        _iconLoading = _pendingIcons.Count > 0 ? ctx.tasks.Start(LoadIconsCR(), "LoadIcons") : null;
+        _iconDecoder ??= new IconDecoder(LoadIcon);
+        _iconDecoder.Start(_pendingIcons);
+        _pendingIcons.Clear();
+        _iconLoading = _iconDecoder.waiting > 0 ? ctx.tasks.Start(ShowIconsCR(), "LoadIcons") : null;
     }
 
-    /// <summary>Loads the waiting icons, a few per frame.</summary>
-    private IEnumerator LoadIconsCR()
+    /// <summary>Puts decoded icons on their cards, a few per frame, until every one has come.</summary>
+    private IEnumerator ShowIconsCR()
     {
-        while (_pendingIcons.Count > 0)
+        var decoder = _iconDecoder!;
+        while (decoder.waiting > 0)
         {
-            for (int k = 0; k < ICONS_PER_FRAME && _pendingIcons.Count > 0; k++) LoadNextIcon();
             yield return null;
+            decoder.Deliver(ICONS_PER_FRAME, static (e, icon) => e.ShowIcon(icon));
         }
-    }
-
-    private void LoadNextIcon()
-    {
-        var e = _pendingIcons.Dequeue();
-        e.ShowIcon(LoadIcon(e.name));
     }
 
     private void AddSlimeButton(SlimeListSlime slime, ref Node? row, ref int fill, bool dev, int credit)
@@ -134,9 +139,12 @@ public partial class Slimer
         var button = NewChild(ListButton, row, "ListButton");
         button.SetActive(true);
         var e = new SlimeUIElement(prefs, slime.name, button, null, slime.price, slime.labelSuffix);
-        _pendingIcons.Enqueue(e);
+        e.ShowIconComing();
+        _pendingIcons.Add(e);
         slimeListElems.Add(e);
         e.AddSelectAction(() => OnSlimeCardClick(e));
+        // A press on a card the click will switch to starts reading that slime on a worker.
+        e.AddPressAction(() => { if (e.IsPurchased && !isChangeInProgress) PrepareSlime(e.name); });
         if (e.Video) e.AddLockedAction(() => OnAwardedVideoBuyClick(e));
         else e.AddLockedAction(() => OnLockedSlimeClick(e));
         e.AddAvailableAction(() => OnAvailableSlimeClick(e));
@@ -282,7 +290,7 @@ public partial class Slimer
     {
         prefs.Save();
         if (isCurrencyActive) InfoPanelAnim?.SetBool("IsActive", false);
-        // Icons still on their way keep arriving a few a frame (a card shows its plain face until
+        // Icons still on their way keep arriving a few a frame (a card shows its picture's place tinted until
         // then): reading all of them now made opening the list the slowest frame of a session.
         UpdateSlimeElems();
         DisableSlimeGraphics();

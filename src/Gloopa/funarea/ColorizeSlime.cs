@@ -63,6 +63,22 @@ public sealed class ColorizeSlime
         slimer.RegisterActivityFinalization(OnFinalize);
     }
 
+    /// <summary>The reward's picture frame in a wide window: this wide, as tall as the painting needs.</summary>
+    public const float WIDE_FRAME_WIDTH = 760;
+    private const float FRAME_BORDER = 16;
+
+    /// <summary>
+    /// The painting is a picture of the window. A tall window's fits the tall frame the card has; a
+    /// wide one's would be squeezed into it, so in a wide window the frame takes the painting's shape.
+    /// </summary>
+    private void FitFrameToPainting()
+    {
+        if (ctx.ui is not { isWide: true } || PaintingImage?.texture is not { width: > 0, height: > 0 } t) return;
+        if (PaintingImage.node.parent is not { } frame) return;
+        float inner = WIDE_FRAME_WIDTH - 2 * FRAME_BORDER;
+        RectTransform.Of(frame).sizeDelta = new Vector2(WIDE_FRAME_WIDTH, inner * t.height / t.width + 2 * FRAME_BORDER);
+    }
+
     /// <summary>Opens the game on the pale colouring slime with the default paint.</summary>
     public void Init()
     {
@@ -257,6 +273,7 @@ public sealed class ColorizeSlime
             try
             {
                 PaintingImage.texture = GameUtils.RenderToTexture(ctx, cam, ctx.screenWidth, ctx.screenHeight, Slimer.slimeRenderLayers);
+                FitFrameToPainting();
             }
             catch (InvalidOperationException e)
             {

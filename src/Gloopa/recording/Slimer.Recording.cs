@@ -6,7 +6,7 @@ using Gloopa.Engine.UI;
 namespace Gloopa;
 
 // Recording: the record button turns the slime into a short looping GIF in the private folder. The
-// twenty pictures are taken 200 ms apart while the slime goes on moving, one per frame, then four
+// twenty pictures are taken 200 ms apart while the slime goes on moving, each over two frames, then four
 // workers quantise and compress them while the wait panel's bar fills.
 public partial class Slimer
 {
@@ -23,10 +23,8 @@ public partial class Slimer
     /// <summary>The picture of the slime the record camera's overlay shows under the frames.</summary>
     public RawImage? RecordSlimeImage;
 
-    /// <summary>The recording now running, or null.</summary>
-    public FrameTask? recordTask;
-    /// <summary>The longest frame (seconds) while the last recording's workers ran, for the log and tests.</summary>
-    public double lastRecordLongestFrame;
+    /// <summary>The recording now running, its share preview and what the next share sends.</summary>
+    public readonly Recorder recorder = new();
 
     /// <summary>Finds the recording's panels; the record camera draws the stage over its own picture of the slime.</summary>
     private void WireRecording()
@@ -36,6 +34,7 @@ public partial class Slimer
         RecordFrames = Under(RecordPanel, "RecordFrames");
         RecordStage = Under(RecordPanel, "RecordStage");
         RecordSlimeImage = Under(RecordStage, "RecordSlime")?.GetComponent<RawImage>();
+        if (UnderCanvas("ShareImage")?.GetComponent<RawImage>() is { } shareRaw) recorder.ShowPreviewIn(tex => shareRaw.texture = tex);
         if (RecordStage != null)
         {
             RecordStage.layer = GameUtils.NameToLayer(slimeRecordRenderLayers[0]);
@@ -46,7 +45,7 @@ public partial class Slimer
     /// <summary>The record button.</summary>
     public void OnRecord()
     {
-        if (recordTask is { isDone: false })
+        if (recorder.isRecording)
         {
             // A second press while the first recording runs would fight it for the camera and the file.
             Log.Warning("Recording already in progress");
@@ -68,7 +67,7 @@ public partial class Slimer
         }
         InfoPanel?.SetActive(false);
         appTimer.Start(TimerSection.shareTime);
-        recordTask = ctx.tasks.Start(RenderGif(), "RenderGif");
+        recorder.recordTask = ctx.tasks.Start(RenderGif(), "RenderGif");
     }
 
     /// <summary>The record button back at rest; and what the last recording left behind let go.</summary>
@@ -81,7 +80,7 @@ public partial class Slimer
         }
         // Nothing holds the previous recording's pictures once the share panel is gone; the collector
         // takes them (and the interface drops their GPU copies when it stops drawing them).
-        if (!(SharePanel?.activeInHierarchy ?? false)) shareImages = new Queue<Texture2D>();
+        if (!(SharePanel?.activeInHierarchy ?? false)) recorder.NewPreview();
     }
 
     /// <summary>Shows the first k of the bar's segments, k the nearest whole share of t (halves to even).</summary>
@@ -101,8 +100,8 @@ public partial class Slimer
 
     /// <summary>
     /// The recording task: the slime is pictured every 200 ms for four seconds while it goes on moving
-    /// (under the player's fingers, or wobbling by itself when nobody touches it), one picture per
-    /// frame so that no frame of play stalls; then the encoder's workers, then the share panel.
+    /// (under the player's fingers, or wobbling by itself when nobody touches it), each picture
+    /// drawn over two frames so that no frame of play stalls; then the encoder's workers, then the share panel.
     /// </summary>
     public IEnumerator RenderGif()
     {
@@ -117,7 +116,7 @@ public partial class Slimer
             var label = GameUtils.FindDeepChild(PlayRecordPanel, "SlimeLabel")?.GetComponent<Text>();
             if (label != null) label.text = GameUtils.ToVisualOrder(displayLabel);
             RecCamera?.node.SetActive(true);
-            shareImages = new Queue<Texture2D>();
+            recorder.NewPreview();
             SetProgressBar(0);
             yield return null;
 
@@ -127,23 +126,33 @@ public partial class Slimer
             // Unscaled time: a paused game still finishes its recording.
             float t0 = ctx.time.unscaledTime;
             int total = MAX_RENDER_FRAMES + LOOP_BLEND_FRAMES;
+            // A picture takes two frames: the slime is drawn in the first, the stage over it (and
+            // read back) in the next, so no frame of play pays for both renders. The hand-off to
+            // the encoder gets a frame of its own after the last picture.
+            bool slimeDrawn = false;
             for (int taken = 0; taken < total;)
             {
                 float t = ctx.time.unscaledTime - t0;
                 capture.Wobble(t);
-                if (t >= taken * (GIF_FRAME_DELAY_MS / 1000f) - 1e-4f)
+                try
                 {
-                    try
+                    if (slimeDrawn)
                     {
-                        capture.Take(taken++);
+                        capture.TakeStage(taken++);
+                        slimeDrawn = false;
                     }
-                    catch (InvalidOperationException e)
+                    else if (t >= taken * (GIF_FRAME_DELAY_MS / 1000f) - 1e-4f)
                     {
-                        failure = e.Message;
+                        capture.TakeSlime();
+                        slimeDrawn = true;
                     }
-                    if (failure != null) yield break;
                 }
-                if (taken < total) yield return null;
+                catch (InvalidOperationException e)
+                {
+                    failure = e.Message;
+                }
+                if (failure != null) yield break;
+                yield return null;
             }
             ResetMeshMotion();
 
@@ -155,11 +164,11 @@ public partial class Slimer
                 encoder = new GifEncoderThreaded(0, GIF_QUALITY) { dither = true };
                 encoder.SetDelay(GIF_FRAME_DELAY_MS);
                 InitShare(SHARE_GIF_NAME, "Share", shareRecordingMessage);
-                Log.Message("Saving gif to: " + shareImagePath);
+                Log.Message("Saving gif to: " + recorder.shareImagePath);
                 RemoveUnfinishedRecordings();
-                encoder.Start(shareImagePath);
+                encoder.Start(recorder.shareImagePath);
                 foreach (var frame in capture.frames) encoder.AddFrame(frame);
-                foreach (var tex in capture.pictures) shareImages.Enqueue(tex);
+                recorder.AddToPreview(capture.pictures);
                 encoder.RenderFramesAsync();
                 SetProgressBar(MathF.Max(0.15f, encoder.Progress));
                 Log.Message($"Recording: {MAX_RENDER_FRAMES} pictures over {capture.framesSpanned} frames handed to {encoder.workerCount} workers in {(ctx.time.Clock.UtcNow - start).TotalMilliseconds:0} ms");
@@ -172,17 +181,17 @@ public partial class Slimer
             Texture2D? first = capture.pictures[0];
 
             var last = ctx.time.Clock.UtcNow;
-            lastRecordLongestFrame = 0;
+            recorder.EncodingStarts();
             while (true)
             {
                 yield return null;
                 var t = ctx.time.Clock.UtcNow;
-                lastRecordLongestFrame = Math.Max(lastRecordLongestFrame, (t - last).TotalSeconds);
+                recorder.EncodingFrame((t - last).TotalSeconds);
                 last = t;
                 if (encoder.IsDone) break;
                 SetProgressBar(MathF.Max(0.15f, encoder.Progress));
             }
-            Log.Message($"Recording: longest frame while encoding {lastRecordLongestFrame * 1000:0} ms");
+            Log.Message($"Recording: longest frame while encoding {recorder.lastRecordLongestFrame * 1000:0} ms");
 
             try
             {
@@ -194,14 +203,13 @@ public partial class Slimer
                 yield break;
             }
             finished = true;
+            // Writing the file and showing the share panel each take a frame of their own.
+            yield return null;
             RecCamera?.node.SetActive(false);
-            ShareImage?.Invoke(first);
-            // The preview goes on from the second picture.
-            shareImages.Enqueue(shareImages.Dequeue());
+            recorder.StartPreview(first, now);
             canvas?.SetActive(true);
             shareSheet?.NewRecording();
             SharePanel?.SetActive(true);
-            lastShareImageSwapTime = now;
             RecordPanel?.SetActive(false);
             Log.Message(">>>> Total: " + (ctx.time.Clock.UtcNow - start).TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
             // The finished task stays referenced (recordTask) until the next recording; it must not
@@ -209,6 +217,8 @@ public partial class Slimer
             encoder = null;
             first = null;
             capture = null;
+            // The collection that gives the frames' memory back is a frame's work too: the next one.
+            yield return null;
             ReleaseUnreferenced();
         }
         finally
@@ -254,25 +264,35 @@ public partial class Slimer
             _firstFrame = s.ctx.time.frameCount;
         }
 
-        public void Take(int i)
+        /// <summary>The record camera framed like the icons: the slime's full width, centred where the player looks.</summary>
+        private Camera Frame()
         {
             var cam = _cam;
-            // Framed like the icons: the slime's full width, centred where the player looks.
             var main = _s.MainCamera ?? _s.sceneCamera;
             if (main != null) cam.node.localPosition = _s.ViewCentre(main);
             cam.pixelWidth = cam.pixelHeight = GIF_FRAME_SIZE;
-            cam.orthographicSize = _s.xSize / 2f;
+            cam.orthographicSize = _s.FramedSide() / 2f;
+            return cam;
+        }
+
+        /// <summary>The first half of a picture: the slime as it is now, drawn into the stage's picture.</summary>
+        public void TakeSlime()
+        {
+            if (_s.RecordSlimeImage == null) return;
+            // One picture of the slime, redrawn each time, is all the stage needs.
+            _slimePicture = GameUtils.RenderToTexture(_s.ctx, Frame(), GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRenderLayers, _slimePicture);
+            _s.RecordSlimeImage.texture = _slimePicture;
+        }
+
+        /// <summary>The second half of picture <paramref name="i"/>: the stage with overlay frame i mod n on top.</summary>
+        public void TakeStage(int i)
+        {
+            var cam = Frame();
             // The stage is only shown for its own render: on screen the player keeps the slime.
             bool kept = _s.RecordPanel?.activeSelf ?? false;
             _s.RecordPanel?.SetActive(true);
             try
             {
-                if (_s.RecordSlimeImage != null)
-                {
-                    // One picture of the slime, redrawn each time, is all the stage needs.
-                    _slimePicture = GameUtils.RenderToTexture(_s.ctx, cam, GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRenderLayers, _slimePicture);
-                    _s.RecordSlimeImage.texture = _slimePicture;
-                }
                 int n = _s.RecordFrames?.children.Count ?? 0;
                 for (int c = 0; c < n; c++) _s.RecordFrames!.children[c].SetActive(c == i % n);
                 var tex = GameUtils.RenderToTexture(_s.ctx, cam, GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRecordRenderLayers);
@@ -354,7 +374,7 @@ public partial class Slimer
     /// </summary>
     private void RemoveUnfinishedRecordings()
     {
-        var folder = Path.GetDirectoryName(shareImagePath);
+        var folder = Path.GetDirectoryName(recorder.shareImagePath);
         if (folder == null || !Directory.Exists(folder)) return;
         foreach (var f in Directory.EnumerateFiles(folder, SHARE_GIF_NAME + ".*" + StorageFiles.TempSuffix))
         {

@@ -14,8 +14,6 @@ public partial class Slimer
         ? "Wow! I Made this slime with the Gloopa app 🎁. Check it out here: " + build.productPage
         : "Wow! I Made this slime with the Gloopa app 🎁.";
 
-    public string shareImagePath = "", shareAnalyticsName = "", shareMessage = "";
-
     /// <summary>The share sheet; the desktop's own unless a test or another platform sets one.</summary>
     public IShareSheet? shareSheet;
 
@@ -34,19 +32,15 @@ public partial class Slimer
         slimeName.StartsWith("__", StringComparison.Ordinal) ? localization.Text("share.myslime", "my slime") : localization.Text("slime." + slimeName, slimeName);
 
     /// <summary>What the next share sends: a file of the private folder (or none for ""), the event's name and the text.</summary>
-    public void InitShare(string fileName, string analyticsName, string message)
-    {
-        shareImagePath = fileName == "" ? "" : Path.Join(slimeFiles.places.privateFolder, fileName);
-        shareAnalyticsName = analyticsName;
-        shareMessage = message;
-    }
+    public void InitShare(string fileName, string analyticsName, string message) =>
+        recorder.InitShare(slimeFiles.places.privateFolder, fileName, analyticsName, message);
 
-    public string GetShareImagePath() => shareImagePath;
+    public string GetShareImagePath() => recorder.shareImagePath;
 
     /// <summary>A share button of the share panel.</summary>
     public void OnShareRecording(string shareType)
     {
-        lastShareButtonClicked = shareType;
+        recorder.ShareButtonPressed(shareType);
         if (ctx.devMode)
         {
             Log.Message("Sending a debug share message...");
@@ -54,10 +48,10 @@ public partial class Slimer
             return;
         }
         var sheet = SheetInUse;
-        var text = shareMessage;
-        bool hasFile = shareImagePath != "";
-        if (shareType == "FBMessenger" && hasFile) sheet.ShareToMessenger(shareImagePath);
-        else sheet.Share(shareType, text, shareImagePath, "", RecordShareHandler);
+        var text = recorder.shareMessage;
+        var path = recorder.shareImagePath;
+        if (shareType == "FBMessenger" && path != "") sheet.ShareToMessenger(path);
+        else sheet.Share(shareType, text, path, "", RecordShareHandler);
         // A sheet that never reports back is counted on the guess that the player went through with it.
         if (!sheet.reportsOutcome) RecordShareHandler("AndroidGuess." + shareType);
     }
@@ -75,13 +69,13 @@ public partial class Slimer
         var data = new Dictionary<string, object>
         {
             ["slime"] = slimeName,
-            ["ShareButtonType"] = lastShareButtonClicked,
+            ["ShareButtonType"] = recorder.lastShareButtonClicked,
             ["shareTarget"] = message,
             ["shareCount"] = prefs.GetInt("ShareCount", 0),
             ["shareExCount"] = prefs.GetInt("ShareExCount", 0),
         };
-        AnalyticsEvent(shareAnalyticsName, data);
-        if (!toDevice) AnalyticsEvent(shareAnalyticsName + "Ex", new Dictionary<string, object>(data));
+        AnalyticsEvent(recorder.shareAnalyticsName, data);
+        if (!toDevice) AnalyticsEvent(recorder.shareAnalyticsName + "Ex", new Dictionary<string, object>(data));
     }
 
     /// <summary>The share panel's close button: back to the slime.</summary>
@@ -99,8 +93,7 @@ public partial class Slimer
     /// </summary>
     public void ReleaseRecordingPictures()
     {
-        shareImages.Clear();
-        ShareImage?.Invoke(null);
+        recorder.ReleasePreview();
         if (RecordSlimeImage != null) RecordSlimeImage.texture = null;
         ReleaseUnreferenced();
     }

@@ -17,7 +17,6 @@ public partial class Slimer
     /// <summary>The last time an ad was shown (UTC); start-up sets it so the first one waits a little.</summary>
     public DateTime lastAdTime;
 
-    public string lastShareButtonClicked = "";
     public AppState appState = AppState.Play;
 
     /// <summary>Game hours after which a returning player's ad counters start over.</summary>

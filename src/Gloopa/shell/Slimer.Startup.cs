@@ -18,7 +18,7 @@ public partial class Slimer
     public float initialCameraSize;
     private int initialScreenWidth, initialScreenHeight;
     public Node? CreatePanel, CoinSpeedPanel, MagicSlimePanel,
-        NotificationPanel, RatePanel, ShareImageNode, ProgressBar, GuessUnavailableIndicator, GuessUnavailablePanel,
+        NotificationPanel, RatePanel, ProgressBar, GuessUnavailableIndicator, GuessUnavailablePanel,
         GuessAwardedPanel, ElementUnavailablePanel, CreateLabelPanel, GreenScreenOnboardPanel, ShareOnboardPanel,
         CreateStirExamplePanel, SlimeLockedPanel, SlimeAvailablePanel, SlimeAwardedPanel, SlimeDeletePanel,
         TrainSelectSlimePanel, SlimeAvailBadge, GuessAvailBadge, Bowl, BowlBlockers;
@@ -186,9 +186,6 @@ public partial class Slimer
         GuessTimerText = UnderCanvas("GuessTimer")?.GetComponent<Text>();
         ProtoNewTimerText = UnderCanvas("ProtoNewTimer")?.GetComponent<Text>();
         RatePanel = Hidden(UnderCanvas("RatePanel"));
-        ShareImageNode = UnderCanvas("ShareImage");
-        var shareRaw = ShareImageNode?.GetComponent<RawImage>();
-        if (shareRaw != null) ShareImage = tex => shareRaw.texture = tex;
         SlimeSelectPanel = Hidden(UnderCanvas("SlimeSelectPanel"));
         WaitPanel = Hidden(UnderCanvas("WaitPanel"));
         BusyPanel = Hidden(UnderCanvas("BusyPanel"));
@@ -209,7 +206,6 @@ public partial class Slimer
         childLight = Global("ChildrenDirectionalLight")?.GetComponent<Light>();
         slimelight = DirectionalLight;
 
-        if (OnboardPanel != null && DemoFinger != null) DemoFingerScreenPointSource ??= DemoFingerOnCanvas;
         var panelAnim = OnboardPanel?.GetComponent<Animator>();
         OnboardAnim = panelAnim?.FindState("FingerSwipe") != null ? panelAnim : DemoFinger?.GetComponent<Animator>();
         if (DemoFinger != null && DemoFinger.GetComponent<PressDepthFromScale>() == null) DemoFinger.AddComponent(new PressDepthFromScale());

@@ -71,7 +71,6 @@ public static class WideLayouts
         ("SlimeAvailableCard", Place.Scaled(FitHeight(1080))),
         ("SlimeAwardedCard", Place.Scaled(FitHeight(1000))),
         ("CoinSpeedCard", Place.Scaled(FitHeight(1040))),
-        ("ColorizeRewardCard", Place.Scaled(FitHeight(1420))),
         ("GreenScreenCard", Place.Scaled(FitHeight(1080))),
         ("CreateShareCard", Place.Scaled(FitHeight(1000))),
         ("GuessUnavailableCard", Place.Scaled(FitHeight(840))),
@@ -124,8 +123,25 @@ public static class WideLayouts
         ("GuessRewardPanelCard", At(0.79f, 0.5f, 0, 60, 940, 620, scale: 0.8f)),
         ("GuessWrongPanelCard", At(0.79f, 0.5f, 0, 0, 940, 620, scale: 0.8f)),
 
-        // The settings card grows with its rows; a little smaller, it keeps a margin in a short window.
-        ("SettingCard", Place.Scaled(0.8f)),
+        // Colouring in: the slime to paint fills the window; the title and the paints stand in a
+        // column at the right, under the gear, leaving most of the slime free for the brush.
+        ("ColorizeTitle", At(1, 0, -40, 220, 580, 130, px: 1, py: 0)),
+        ("ColorizeTray", At(1, 0, -40, 380, 580, 530, px: 1, py: 0)),
+        ("ColorSwatches", At(0.5f, 0, 0, 30, 476, 220, py: 0)),
+        ("ColorizeDoneButton", At(0.5f, 1, 0, -148, 500, 120, py: 1)),
+        ("ColorizeCloseButton", At(0.5f, 1, 0, -30, 500, 110, py: 1)),
+        ("ColorizePanel/StirExamplePanel", At(0.35f, 0.5f, 0, 0, 10, 10)),
+        // Its reward: the painted slime's picture at the left, the words and buttons at the right.
+        // The frame is as wide as it may be; the game gives it the painting's height (the window's shape).
+        ("ColorizeRewardCard", At(0.5f, 0.5f, 0, 40, 1500, 760)),
+        ("ColorFrame", At(0.26f, 0.5f, 0, 0, ColorizeSlime.WIDE_FRAME_WIDTH, ColorizeSlime.WIDE_FRAME_WIDTH, scale: 0.9f)),
+        ("ColorizeRewardCard/Title", At(0.74f, 0, 0, 150, 700, 100, py: 0)),
+        ("ColorizeRewardVideoButton", At(0.74f, 1, 0, -260, 700, 130, py: 1)),
+        ("ColorizeRewardTakeButton", At(0.74f, 1, 0, -100, 500, 124, py: 1)),
+
+        // The settings card grows with its rows; a little smaller, and centred rather than raised
+        // as in a tall window, it keeps a margin above and below in a short window.
+        ("SettingCard", At(0.5f, 0.5f, 0, 0, 900, 100, scale: 0.8f)),
         // A toast stands at the top, between the credits and the gear: at the bottom a short window
         // brings it onto the round buttons, and on a card onto the buttons that raised it (copy, save, close).
         ("Toast", At(0.5f, 0, 0, 24, 780, 112, py: 0)),
@@ -161,6 +177,16 @@ public static class WideLayouts
         ("GuessButtonSubtitle", Centred(TextAnchor.UpperCenter)),
         ("ColorizeButtonSubtitle", Centred(TextAnchor.UpperCenter)),
         ("MonsterButtonSubtitle", Centred(TextAnchor.UpperCenter)),
+        // The paints in two rows of four, in the column beside the slime.
+        // Rows far enough apart for the mark under the chosen paint.
+        ("ColorSwatches", (swatches, wide) =>
+        {
+            if (swatches.GetComponent<LinearLayoutGroup>() is not { } g) return;
+            var tall = TallSpacing.GetValue(g, x => new StrongBox<float>(x.spacing));
+            g.axis = wide ? LayoutAxis.Vertical : LayoutAxis.Horizontal;
+            g.lineChildWidth = wide ? 92 : 0;
+            g.spacing = wide ? 36 : tall.Value;
+        }),
         // A category heading keeps a line of its own in that grid.
         ("SelectionHeader", (header, _) =>
         {
@@ -180,6 +206,7 @@ public static class WideLayouts
     };
 
     private static readonly ConditionalWeakTable<Image, StrongBox<float>> TallCorners = new();
+    private static readonly ConditionalWeakTable<LinearLayoutGroup, StrongBox<float>> TallSpacing = new();
 
     /// <summary>A picture's corner radius (a share of its shorter side) in a wide window; the screen's own in a tall one.</summary>
     private static Action<Node, bool> Corners(float wideRadius) => (node, wide) =>

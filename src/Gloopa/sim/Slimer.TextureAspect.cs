@@ -13,6 +13,26 @@ public partial class Slimer
     /// <summary>Width over height of the window the textures were drawn for.</summary>
     public const float TEXTURE_REFERENCE_ASPECT = 9f / 16f;
 
+    private int _fittedWidth = -1, _fittedHeight = -1;
+
+    /// <summary>
+    /// A window resized while the slime fills it: the sheet is fitted to the new shape, as it is in a
+    /// window opened at that size. Left alone, it would keep the old window's shape (a tall strip in
+    /// the middle of a window made wide, empty at both sides). The bowl and the monster's game keep
+    /// their own views.
+    /// </summary>
+    private void RefitPlayView()
+    {
+        int w = ctx.screenWidth, h = ctx.screenHeight;
+        if (w == _fittedWidth && h == _fittedHeight) return;
+        bool first = _fittedWidth < 0;
+        _fittedWidth = w;
+        _fittedHeight = h;
+        if (first || w <= 0 || h <= 0) return;
+        if (slimeNode.localScale.X != 1 || (CreatePanel?.activeInHierarchy ?? false) || guessingGame.isGuessActive || monsterSlime.isActive) return;
+        SlimeScene.FitToScreen(ctx, xSize, ySize);
+    }
+
     private void KeepTextureAspect()
     {
         var mat = slimeMeshHolder?.material;

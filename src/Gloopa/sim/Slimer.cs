@@ -143,11 +143,6 @@ public partial class Slimer : IGame
     public float slimeMoveTime;
     public ColorF ambientLightColor = new(0.4f, 0.4f, 0.4f, 1);
     public string slimeMoveClipName = "";
-    /// <summary>Game time (seconds) the share preview last turned to its next picture; it turns every 0.2 s.</summary>
-    public float lastShareImageSwapTime;
-    public Queue<Texture2D> shareImages = new();
-    /// <summary>The image view that shows the share preview.</summary>
-    public Action<Texture2D?>? ShareImage;
 
     // ---- fingers ----
     /// <summary>How far a finger reaches, in sheet units (the sheet is <see cref="xSize"/> wide).</summary>
@@ -185,7 +180,6 @@ public partial class Slimer : IGame
 
     // ---- states owned by the shell and the workshop ----
     public bool FunState;
-    public bool isCreateActive;
     public GuideManager guideManager;
 
     public void Start()
@@ -203,6 +197,7 @@ public partial class Slimer : IGame
     {
         UpdateVideoShow();
         FitBowlView();
+        RefitPlayView();
         KeepTextureAspect();
         FrameStep();
     }

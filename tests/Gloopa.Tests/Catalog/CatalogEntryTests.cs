@@ -6,7 +6,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Catalog;
 
-[Collection(GameStatics.Name)]
 public sealed class CatalogEntryTests : IDisposable
 {
     private readonly MemorySettings _prefs = new();
@@ -140,6 +139,33 @@ public sealed class CatalogEntryTests : IDisposable
         }
         // A video slime's card shows the video badge and no price it could never be bought for.
         if (expected.StartsWith("locked")) Assert.Equal(expected == "locked-bar", e.LockedPriceRow!.activeSelf);
+    }
+
+    [Fact]
+    public void A_framed_picture_waits_tinted_for_its_icon_and_hides_when_there_is_none()
+    {
+        var b = new Node("ListButton");
+        b.AddComponent(new Button());
+        var picture = new Node("SlimeIcon", new Node("IconFrame", b)).AddComponent(new RawImage { color = ColorF.FromHex("#FFFFFFF0") });
+        var e = new SlimeUIElement(_prefs, "plain", b, null, 0, "");
+        Assert.False(picture.node.activeSelf);
+        e.ShowIconComing();
+        Assert.True(picture.node.activeSelf);
+        Assert.Null(picture.texture);
+        Assert.Equal(SlimeUIElement.IconComingColor, picture.color);
+        Assert.Equal(SlimeUIElement.IconComingColor, picture.placeholderColor);
+        // The icon comes: drawn in the picture's own colour, not tinted.
+        var icon = new Texture2D(4, 4, "icon");
+        e.ShowIcon(icon);
+        Assert.Same(icon, picture.texture);
+        Assert.Equal(ColorF.FromHex("#FFFFFFF0"), picture.color);
+        // An entry that already has its icon is not turned back into a waiting one.
+        e.ShowIconComing();
+        Assert.Same(icon, picture.texture);
+        var none = new SlimeUIElement(_prefs, "none", b, null, 0, "");
+        none.ShowIconComing();
+        none.ShowIcon(null);
+        Assert.False(picture.node.activeSelf);
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Catalog;
 
-[Collection(GameStatics.Name)]
 public sealed class SlimeListTests
 {
     // The grid as "# header" and rows of button names ("+" is the create button). Every list gets
@@ -221,7 +220,7 @@ public sealed class SlimeListTests
     }
 
     [Fact]
-    public void IconsArriveAFewPerFrameAlsoWhileTheSelectionIsOpen()
+    public void IconsAreDecodedOffTheMainThreadAndArriveAFewPerFrameWithTheirPlaceTinted()
     {
         var names = Enumerable.Range(0, 10).Select(i => "s" + i).ToList();
         using var rig = new CatalogRig("_default\n" + string.Join("\n", names));
@@ -230,19 +229,47 @@ public sealed class SlimeListTests
             File.WriteAllBytes(Path.Combine(rig.assets, "Icons", n + ".jpg"), Slimer.EncodeJpeg(new Texture2D(16, 16), 75));
         rig.Started();
         int Loaded() => rig.slimer.slimeListElems.Count(e => e.texture != null);
-        Assert.Equal(Slimer.ICONS_PER_FRAME, Loaded());
-        rig.Step();
-        Assert.Equal(2 * Slimer.ICONS_PER_FRAME, Loaded());
+        // Start-up reads no icon itself: the cards wait with their picture's place tinted, not empty.
+        Assert.Equal(0, Loaded());
         var copy = rig.Entry("s9");
-        Assert.Null(copy.texture);
-        // Opening the list reads no icon at once: it is an ordinary frame, the rest follow a few a frame.
+        var picture = copy.ListButton!.GetComponent<RawImage>() ?? copy.ListButton.FindDeepChild("SlimeIcon")!.GetComponent<RawImage>()!;
+        Assert.True(rig.slimer.WaitForIconDecoding(TimeSpan.FromSeconds(20)));
+        // Opening the list puts no icon on a card at once: it is an ordinary frame.
         rig.slimer.OnShowSlimeSelection();
-        Assert.Equal(2 * Slimer.ICONS_PER_FRAME, Loaded());
-        rig.Step();
-        Assert.Equal(3 * Slimer.ICONS_PER_FRAME, Loaded());
-        rig.Step();
+        Assert.Equal(0, Loaded());
+        var seen = new List<int>();
+        while (Loaded() < 11 && seen.Count < 100)
+        {
+            rig.Step();
+            seen.Add(Loaded());
+        }
         Assert.Equal(11, Loaded());
-        Assert.NotNull(copy.texture);
-        Assert.Same(copy.texture, copy.ListButton!.GetComponent<RawImage>()!.texture);
+        Assert.Equal(0, rig.slimer.iconsWaiting);
+        // Everything was decoded before the first step: each frame takes exactly the few it may.
+        Assert.Equal(new[] { 4, 8, 11 }, seen);
+        Assert.Same(copy.texture, picture.texture);
+    }
+
+    [Fact]
+    public void A_card_whose_icon_is_missing_shows_no_picture_and_a_rebuilt_list_gets_its_own_icons()
+    {
+        using var rig = new CatalogRig("_default\nnone\nplain");
+        Directory.CreateDirectory(Path.Combine(rig.assets, "Icons"));
+        foreach (var n in new[] { "_default", "plain" })
+            File.WriteAllBytes(Path.Combine(rig.assets, "Icons", n + ".jpg"), Slimer.EncodeJpeg(new Texture2D(16, 16), 75));
+        File.WriteAllText(Path.Combine(rig.assets, "Icons", "none.jpg"), "not a picture");
+        rig.Started();
+        var old = rig.Entry("plain");
+        // Rebuilt before the first round was handed over: the old cards get nothing more.
+        rig.slimer.CreateSlimeList();
+        Assert.True(rig.slimer.WaitForIconDecoding(TimeSpan.FromSeconds(20)));
+        rig.Step(3);
+        Assert.Equal(0, rig.slimer.iconsWaiting);
+        Assert.Null(old.texture);
+        Assert.NotNull(rig.Entry("plain").texture);
+        var none = rig.Entry("none");
+        Assert.Null(none.texture);
+        var picture = none.ListButton!.FindDeepChild("SlimeIcon")?.GetComponent<RawImage>();
+        if (picture != null) Assert.False(picture.node.activeSelf);
     }
 }

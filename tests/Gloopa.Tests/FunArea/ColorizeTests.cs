@@ -6,7 +6,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.FunArea;
 
-[Collection(GameStatics.Name)]
 public sealed class ColorizeTests
 {
     /// <summary>A 256 x 256 marble: hues, saturations and values that change across the texture.</summary>
@@ -71,6 +70,31 @@ public sealed class ColorizeTests
         Assert.True(g.slimer.colorizeSlime.isActive);
         Assert.Equal("__colorize", g.slimer.slimeName);
         return g;
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_reward_shows_the_painting_in_the_shape_of_the_window_it_was_painted_in(int w, int h)
+    {
+        using var g = new FunRig();
+        g.ctx.screenWidth = w;
+        g.ctx.screenHeight = h;
+        g.host.Step();
+        g.Tap("FunButton");
+        g.Tap("ColorizeButton");
+        g.Stir(20, new System.Numerics.Vector2(w * 0.3f, h * 0.4f));
+        g.host.Step(10);
+        g.Tap("ColorizeDoneButton");
+        g.host.Step(30);
+        Assert.True(g.Shown("ColorizeRewardPanel"));
+        var image = g.Find("ColorImage");
+        var picture = image.GetComponent<RawImage>()!.texture!;
+        Assert.Equal((w, h), (picture.width, picture.height));
+        // The picture is drawn unsqueezed: its frame has the window's shape (the tall frame was made for a tall window).
+        var drawn = RectTransform.Of(image).worldRect;
+        Assert.Equal(w / (float)h, drawn.width / drawn.height, 1);
     }
 
     [Fact]

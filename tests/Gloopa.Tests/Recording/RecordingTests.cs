@@ -53,16 +53,15 @@ internal sealed class RecordingGame : IGame, IDisposable
     /// <summary>Steps frames until the recording task ends (the workers run on their own threads meanwhile).</summary>
     public void StepUntilRecorded()
     {
-        for (int k = 0; k < 5000 && slimer.recordTask is { isDone: false }; k++)
+        for (int k = 0; k < 5000 && slimer.recorder.recordTask is { isDone: false }; k++)
         {
             host.Step();
             Thread.Sleep(1);
         }
-        Assert.True(slimer.recordTask!.isDone, "the recording never ended");
+        Assert.True(slimer.recorder.recordTask!.isDone, "the recording never ended");
     }
 }
 
-[Collection(GameStatics.Name)]
 public sealed class RecordingTests : IDisposable
 {
     private readonly RecordingGame g = new();
@@ -88,7 +87,7 @@ public sealed class RecordingTests : IDisposable
         Assert.False(g.slimer.RecordPanel!.activeSelf);
         Assert.True(g.slimer.SharePanel!.activeInHierarchy);
         Assert.False(g.slimer.RecCamera!.node.activeSelf);
-        Assert.Equal(20, g.slimer.shareImages.Count);
+        Assert.Equal(20, g.slimer.recorder.shareImages.Count);
         Assert.Contains("Saving gif to: " + g.gifPath, g.logged);
         Assert.Contains(g.logged, l => l.StartsWith(">>>> Total: ", StringComparison.Ordinal));
 
@@ -110,7 +109,7 @@ public sealed class RecordingTests : IDisposable
         Assert.False(g.slimer.SharePanel.activeInHierarchy);
         Assert.True(g.slimer.PlayPanel!.activeInHierarchy);
         // Closed, the panel lets its twenty pictures go: nothing of the game keeps one alive.
-        Assert.Empty(g.slimer.shareImages);
+        Assert.Empty(g.slimer.recorder.shareImages);
         Assert.Null(raw.texture);
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -162,7 +161,7 @@ public sealed class RecordingTests : IDisposable
         int seenVersion = -1;
         captureFrames = 0;
         playableThroughout = true;
-        for (int k = 0; k < 1000 && !g.slimer.WaitPanel!.activeSelf && g.slimer.recordTask is { isDone: false }; k++)
+        for (int k = 0; k < 1000 && !g.slimer.WaitPanel!.activeSelf && g.slimer.recorder.recordTask is { isDone: false }; k++)
         {
             g.host.Step();
             captureFrames++;
@@ -276,7 +275,6 @@ internal sealed class SilentShareSheet : IShareSheet
     public void ShareToMessenger(string filePath) => messenger.Add(filePath);
 }
 
-[Collection(GameStatics.Name)]
 public sealed class ShareTests : IDisposable
 {
     private readonly RecordingGame g = new();

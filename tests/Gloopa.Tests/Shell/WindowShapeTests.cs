@@ -8,7 +8,6 @@ namespace Gloopa.Tests.Shell;
 /// The interface in the window shapes a desktop player uses: wide windows get the wide reference
 /// and no text anywhere is drawn below what reads (12 px Latin, 13 px Chinese), in either language.
 /// </summary>
-[Collection(GameStatics.Name)]
 public sealed class WindowShapeTests
 {
     /// <summary>The shipped game in a window of this size, every node under the canvas shown at once.</summary>
@@ -170,5 +169,62 @@ public sealed class WindowShapeTests
         g.Tap("CreateOpenButton");
         g.host.Step(2);
         Assert.Equal(Vector2.One, g.slimer.slimeMeshHolder.material!.viewTextureScale);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void Icons_and_recordings_frame_a_square_of_the_slime_with_no_empty_bars_in_any_window(int w, int h)
+    {
+        var g = new ShellGame(width: w, height: h);
+        g.host.Step(2);
+        // The slime sheet as drawn: its mesh's bounds in the world.
+        var holder = g.slimer.slimeMeshHolder;
+        var b = holder.mesh!.bounds;
+        var m = holder.node.localToWorldMatrix;
+        var p0 = Vector3.Transform(b.min, m);
+        var p1 = Vector3.Transform(b.max, m);
+        float sheetW = MathF.Abs(p1.X - p0.X), sheetH = MathF.Abs(p1.Y - p0.Y);
+
+        g.slimer.RenderSlimeIcon();
+        float iconSide = 2 * g.slimer.TxCamera!.orthographicSize;
+        // The square lies on the sheet (nothing from beyond its edges) and fills its shorter side.
+        Assert.True(iconSide <= MathF.Min(sheetW, sheetH) + 1e-3f, $"icon square {iconSide} beyond the sheet {sheetW} x {sheetH}");
+        Assert.Equal(MathF.Min(sheetW, sheetH), iconSide, 2);
+        // A tall window keeps the icons it always had: the slime's whole width.
+        if (h > w) Assert.Equal(g.slimer.xSize, iconSide, 3);
+
+        g.Tap("RecButton");
+        for (int k = 0; k < 200 && g.slimer.recorder.recordTask is { isDone: false }; k++) g.host.Step();
+        Assert.Equal(iconSide, 2 * g.slimer.RecCamera!.orthographicSize, 3);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1280, 720)]
+    [InlineData(1280, 720, 540, 960)]
+    [InlineData(960, 540, 1000, 600)]
+    public void A_window_resized_on_the_play_screen_is_filled_by_the_slime_edge_to_edge(int w0, int h0, int w1, int h1)
+    {
+        var g = new ShellGame(width: w0, height: h0);
+        g.host.Step(2);
+        var mat = g.slimer.slimeMeshHolder.material!;
+        var photo = new Texture2D(300, 400, SlimeStorage.USER_TEXTURE);
+        mat.mainTexture = photo;
+        g.ctx.screenWidth = w1;
+        g.ctx.screenHeight = h1;
+        g.host.Step(2);
+        var cam = g.slimer.MainCamera!;
+        var holder = g.slimer.slimeMeshHolder;
+        var b = holder.mesh!.bounds;
+        var m = holder.node.localToWorldMatrix;
+        var p0 = Vector3.Transform(b.min, m);
+        var p1 = Vector3.Transform(b.max, m);
+        float viewH = 2 * cam.orthographicSize, viewW = viewH * w1 / h1;
+        Assert.Equal(viewW, MathF.Abs(p1.X - p0.X), 2);
+        Assert.Equal(viewH, MathF.Abs(p1.Y - p0.Y), 2);
+        // The photo fills the new window in its own proportions.
+        var (scale, _) = mat.DrawnMainTexture();
+        Assert.Equal(w1 / (float)h1, scale.X * photo.width / (scale.Y * photo.height), 3);
     }
 }

@@ -6,7 +6,6 @@ using Gloopa.Tests.Shell;
 namespace Gloopa.Tests.Workshop;
 
 /// <summary>The done screen's share: the new slime's picture as a PNG, through the recording's share buttons.</summary>
-[Collection(GameStatics.Name)]
 public sealed class CreateShareTests : IDisposable
 {
     private readonly RecordingGame g = new();
@@ -40,8 +39,8 @@ public sealed class CreateShareTests : IDisposable
         var png = File.ReadAllBytes(pngPath);
         var back = RecipeTextures.DecodePng(png, "back");
         Assert.Equal(_picture.ToRgba32TopDown(), back.ToRgba32TopDown());
-        Assert.Equal((pngPath, "ShareCreate"), (g.slimer.GetShareImagePath(), g.slimer.shareAnalyticsName));
-        Assert.EndsWith("Check it out here: https://slimes.example/get", g.slimer.shareMessage);
+        Assert.Equal((pngPath, "ShareCreate"), (g.slimer.GetShareImagePath(), g.slimer.recorder.shareAnalyticsName));
+        Assert.EndsWith("Check it out here: https://slimes.example/get", g.slimer.recorder.shareMessage);
 
         // The card's own Save button, tapped as a player would.
         g.Tap("CreateShareSaveButton");

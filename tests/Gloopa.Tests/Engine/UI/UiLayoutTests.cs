@@ -4,7 +4,6 @@ using Gloopa.Engine.UI;
 
 namespace Gloopa.Tests.Engine.UI;
 
-[Collection("UI system")]
 public sealed class UiLayoutTests
 {
     [Fact]

@@ -155,6 +155,8 @@ public partial class Slimer
         _pendingIcons.Add(e);
         slimeListElems.Add(e);
         e.AddSelectAction(() => OnSlimeCardClick(e));
+        // A press on a card the click will switch to starts reading that slime on a worker.
+        e.AddPressAction(() => { if (e.IsPurchased && !isChangeInProgress) PrepareSlime(e.name); });
         if (e.Video) e.AddLockedAction(() => OnAwardedVideoBuyClick(e));
         else e.AddLockedAction(() => OnLockedSlimeClick(e));
         e.AddAvailableAction(() => OnAvailableSlimeClick(e));

@@ -7,7 +7,6 @@ using Gloopa.Tests.Sim;
 namespace Gloopa.Tests.Catalog;
 
 /// <summary>What playing pays, the balance pill and the two offers.</summary>
-[Collection(GameStatics.Name)]
 public sealed class CreditsTests : IDisposable
 {
     private readonly MemorySettings _prefs = new();

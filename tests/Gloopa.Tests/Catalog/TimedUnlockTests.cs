@@ -6,7 +6,6 @@ using Gloopa.Tests.Workshop;
 namespace Gloopa.Tests.Catalog;
 
 /// <summary>Workshop elements that wait days after the first start, their badges, and the reminders at a pause.</summary>
-[Collection(GameStatics.Name)]
 public sealed class TimedUnlockTests
 {
     private static WorkshopRig Started()

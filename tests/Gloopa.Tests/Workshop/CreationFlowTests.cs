@@ -6,7 +6,6 @@ using Gloopa.Tests.Shell;
 namespace Gloopa.Tests.Workshop;
 
 /// <summary>The workshop driven as a player drives it: the shipped screens, fingers on the bowl.</summary>
-[Collection(GameStatics.Name)]
 public sealed class CreationFlowTests
 {
     private static WorkshopRig Dev(bool guided = true, IImagePicker? picker = null)

@@ -4,7 +4,6 @@ using Gloopa.Tests.Shell;
 namespace Gloopa.Tests.Workshop;
 
 /// <summary>The photo slime: the explanation, the chooser's answers, a dropped file, bad files.</summary>
-[Collection(GameStatics.Name)]
 public sealed class PictureStepTests : IDisposable
 {
     private readonly string _dir = TempFolder.Make("pictures");
@@ -64,7 +63,7 @@ public sealed class PictureStepTests : IDisposable
         PourGreenscreen(r);
         var own = r.slimer.hue.reusablePixels.Select(c => (ColorF)c).ToArray();
         ContinueFromExplanation(r);
-        r.StepUntil(() => r.slimer.CreateChildrenPanel!.activeInHierarchy, 300);
+        r.StepUntilWorkersDone(() => r.slimer.CreateChildrenPanel!.activeInHierarchy);
         var tex = r.slimer.slimeMat1!.mainTexture!;
         Assert.Equal(SlimeStorage.USER_TEXTURE, tex.name);
         Assert.False(tex.repeat);
@@ -124,7 +123,7 @@ public sealed class PictureStepTests : IDisposable
         r.ctx.input.droppedFiles.Add(path);
         r.Step();
         r.ctx.input.droppedFiles.Clear();
-        r.StepUntil(() => r.slimer.CreateChildrenPanel.activeInHierarchy, 300);
+        r.StepUntilWorkersDone(() => r.slimer.CreateChildrenPanel.activeInHierarchy);
         Assert.Equal(SlimeStorage.USER_TEXTURE, r.slimer.slimeMat1!.mainTexture!.name);
         // The picture was the workshop's, not a gift to open.
         Assert.Null(r.slimer.toastShowing);
@@ -164,7 +163,7 @@ public sealed class PictureStepTests : IDisposable
         r.ctx.input.droppedFiles.Add(path);
         r.Step();
         r.ctx.input.droppedFiles.Clear();
-        r.StepUntil(() => r.slimer.CreateChildrenPanel!.activeInHierarchy, 300);
+        r.StepUntilWorkersDone(() => r.slimer.CreateChildrenPanel!.activeInHierarchy);
         Assert.Equal(SlimeStorage.USER_TEXTURE, r.slimer.slimeMat1!.mainTexture!.name);
         Assert.Equal("GreenSelect", r.slimer.creation.createState);
         Assert.False(r.slimer.GreenScreenOnboardPanel.activeInHierarchy);
@@ -221,7 +220,7 @@ public sealed class PictureStepTests : IDisposable
         PourGreenscreen(r);
         var before = r.slimer.slimeMat1!.mainTexture;
         ContinueFromExplanation(r);
-        r.StepUntil(() => r.slimer.pickState == Slimer.PickState.DropOnly, 300);
+        r.StepUntilWorkersDone(() => r.slimer.pickState == Slimer.PickState.DropOnly);
         Assert.True(r.slimer.NotificationPanel!.activeInHierarchy);
         var shown = r.Find("NotificationText").GetComponent<Gloopa.Engine.UI.Text>()!.text;
         Assert.Equal(r.slimer.localization.GetValue(key), shown);

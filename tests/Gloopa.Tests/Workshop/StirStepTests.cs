@@ -5,7 +5,6 @@ using Gloopa.Tests.Shell;
 namespace Gloopa.Tests.Workshop;
 
 /// <summary>The three stir steps' clocks, run straight as frame tasks on the live slime.</summary>
-[Collection(GameStatics.Name)]
 public sealed class StirStepTests
 {
     private static WorkshopRig Open()

@@ -175,7 +175,7 @@ public class WorkshopFrameBenchmarks : ActivityFrameBenchmarks
         if (s == "stir-base-2") return;
         Run(200);
         if (s == "stir-base-3") return;
-        RunUntil(() => slimer.createState == "ColorSelect", "the colour choice");
+        RunUntil(() => slimer.creation.createState == "ColorSelect", "the colour choice");
         finger = Finger.None;
         Run(3);
         if (s == "choose-colour") return;
@@ -189,7 +189,7 @@ public class WorkshopFrameBenchmarks : ActivityFrameBenchmarks
         if (s == "stir-colour-1") { Run(20); return; }
         Run(320);
         if (s == "stir-colour-2") return;
-        RunUntil(() => slimer.createState == "ChildrenSelect", "the decoration choice");
+        RunUntil(() => slimer.creation.createState == "ChildrenSelect", "the decoration choice");
         finger = Finger.None;
         Run(3);
         if (s == "choose-decorations") return;

@@ -10,7 +10,8 @@ namespace Gloopa.Desktop;
 /// `gloopa --switch-timing [FILE]`: switches through every built-in slime of the list the way the
 /// selection screen does (the guarded switch with its busy screen), and logs the wall-clock time of
 /// every frame from just before each switch until the slime has settled. Ends with the slowest
-/// frames, so a switch that would stutter on this machine shows at once.
+/// frames, so a switch that would stutter on this machine shows at once. Each card is pressed three
+/// frames before its switch, as a click in the list does.
 /// </summary>
 public static class SwitchTiming
 {
@@ -18,11 +19,13 @@ public static class SwitchTiming
 
     public static void Attach(EngineContext ctx, Slimer slimer, RaylibHost host, HostOptions opt, string? file)
     {
+        // GLOOPA_SWITCH_UNPREPARED=1 switches without the press first, as a switch from elsewhere than the list does.
+        bool prepare = Environment.GetEnvironmentVariable("GLOOPA_SWITCH_UNPREPARED") != "1";
         opt.frames = int.MaxValue;
-        host.WindowReady += () => ctx.tasks.Start(Run(slimer, opt, file), "SwitchTiming");
+        host.WindowReady += () => ctx.tasks.Start(Run(slimer, opt, file, prepare), "SwitchTiming");
     }
 
-    private static IEnumerator Run(Slimer slimer, HostOptions opt, string? file)
+    private static IEnumerator Run(Slimer slimer, HostOptions opt, string? file, bool prepare)
     {
         yield return null;
         slimer.OnboardPanel?.SetActive(false);
@@ -51,6 +54,9 @@ public static class SwitchTiming
             int maxFrame = 0;
             for (int f = -FramesBefore; f <= FramesAfter; f++)
             {
+                // As in the list: the card is pressed a few frames (here 50 ms, a quick click) before
+                // the release that switches, and the press starts reading the slime.
+                if (f == -FramesBefore && prepare) slimer.PrepareSlime(e.name);
                 if (f == 0)
                 {
                     while (slimer.IsChangeInProgress) yield return null;

@@ -16,7 +16,15 @@ public sealed class Node
     /// Counts changes of any tree's shape (children, components), so walkers that look for components
     /// can keep what they found until it changes instead of searching the tree every frame.
     /// </summary>
-    public static int structureVersion { get; private set; }
+    /// <remarks>
+    /// One count for every tree in the process, bumped atomically: a change in another game's tree
+    /// only costs a walker one search more, while a count per tree would have to follow nodes moving
+    /// between trees.
+    /// </remarks>
+    public static int structureVersion => Volatile.Read(ref _structureVersion);
+    private static int _structureVersion;
+
+    private static void Changed() => Interlocked.Increment(ref _structureVersion);
 
     public Node(string name, Node? parent = null)
     {
@@ -47,12 +55,12 @@ public sealed class Node
         child.parent?._children.Remove(child);
         child.parent = this;
         _children.Add(child);
-        structureVersion++;
+        Changed();
     }
 
     public void SetParent(Node? newParent)
     {
-        if (newParent == null) { parent?._children.Remove(this); parent = null; structureVersion++; }
+        if (newParent == null) { parent?._children.Remove(this); parent = null; Changed(); }
         else newParent.AddChild(this);
     }
 
@@ -63,7 +71,7 @@ public sealed class Node
         if (parent == null) return;
         parent._children.Remove(this);
         parent._children.Insert(Math.Clamp(index, 0, parent._children.Count), this);
-        structureVersion++;
+        Changed();
     }
 
     public Matrix4x4 localMatrix =>
@@ -98,7 +106,7 @@ public sealed class Node
     {
         component.Attach(this);
         _components.Add(component);
-        structureVersion++;
+        Changed();
         return component;
     }
 
@@ -126,7 +134,7 @@ public sealed class Node
     public void RemoveComponent(Component c)
     {
         if (_components.Remove(c)) c.Detach();
-        structureVersion++;
+        Changed();
     }
 
     /// <summary>Direct child by exact name, or null.</summary>

@@ -154,8 +154,10 @@ public class LinearLayoutGroup : Component
         return n;
     }
 
-    // Layout runs every frame on the main thread and one group at a time, so one list serves all.
-    private static readonly List<(RectTransform rt, Vector2 size)> Laid = new();
+    // A game lays out one group at a time on its own thread, so one list a thread serves all its
+    // groups; games on other threads (tests side by side) have lists of their own.
+    [ThreadStatic] private static List<(RectTransform rt, Vector2 size)>? _laid;
+    private static List<(RectTransform rt, Vector2 size)> Laid => _laid ??= new();
 
     /// <summary>The children a group lays out, with their sizes; the list is reused by the next call.</summary>
     internal static List<(RectTransform rt, Vector2 size)> Children(Node n)
@@ -204,6 +206,11 @@ public sealed class GridLayoutGroup : Component
     public int columns = 2;
     /// <summary>The group's height grows to hold every row.</summary>
     public bool fitContent = true;
+    /// <summary>
+    /// A last row that is not full stands in the middle, not at the left: for a few buttons, where one
+    /// left alone looks like a gap rather than the end of a list.
+    /// </summary>
+    public bool centreLastRow;
 
     internal void Arrange(RectTransform self, UiRect parentRect)
     {
@@ -218,10 +225,13 @@ public sealed class GridLayoutGroup : Component
         }
         float rowWidth = cols * cellSize.X + (cols - 1) * spacing.X;
         float x0 = padding.left + MathF.Max(0, own.width - padding.horizontal - rowWidth) / 2;
+        int lastRowStart = (rows - 1) * cols, inLastRow = kids.Count - lastRowStart;
+        float lastRowShift = centreLastRow ? (cols - inLastRow) * (cellSize.X + spacing.X) / 2 : 0;
         for (int k = 0; k < kids.Count; k++)
         {
             var rt = kids[k].rt;
-            var min = new Vector2(x0 + (k % cols) * (cellSize.X + spacing.X), padding.top + (k / cols) * (cellSize.Y + spacing.Y));
+            float shift = k >= lastRowStart ? lastRowShift : 0;
+            var min = new Vector2(x0 + shift + (k % cols) * (cellSize.X + spacing.X), padding.top + (k / cols) * (cellSize.Y + spacing.Y));
             rt.anchorMin = rt.anchorMax = Vector2.Zero;
             rt.sizeDelta = cellSize;
             rt.anchoredPosition = min + cellSize * rt.pivot;

@@ -65,12 +65,21 @@ public enum ButtonKey { None, Cancel, Default }
 public sealed class Button : Selectable, IPointerHandler
 {
     public readonly UiEvent onClick = new();
+    /// <summary>
+    /// A finger or button went down on it: what a click would open can start getting ready, the click
+    /// itself following a few frames later (or never, when the press turns into a scroll).
+    /// </summary>
+    public readonly UiEvent onPress = new();
     /// <summary>The key that clicks this button while a click could reach it.</summary>
     public ButtonKey key;
 
     public bool acceptsPointer => IsInteractable();
 
-    public void PointerDown(UiPointer p) => isPressed = true;
+    public void PointerDown(UiPointer p)
+    {
+        isPressed = true;
+        if (IsInteractable()) onPress.Invoke();
+    }
     public void PointerDrag(UiPointer p) { }
     public void PointerCancel(UiPointer p) => isPressed = false;
 

@@ -15,12 +15,13 @@ public static class PortalFileChooser
     public const string ObjectPath = "/org/freedesktop/portal/desktop";
     public const string Interface = "org.freedesktop.portal.FileChooser";
 
-    /// <summary>The session bus address; tests point it at a bus of their own.</summary>
-    public static Func<string?> busAddress = () => Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+    /// <summary>Asks the portal on the desktop's session bus.</summary>
+    public static Task<PickResult> OpenFileAsync(string title, CancellationToken cancel) =>
+        OpenFileAsync(title, cancel, Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"));
 
-    public static async Task<PickResult> OpenFileAsync(string title, CancellationToken cancel)
+    /// <summary>Asks the portal on the bus at that address (none: unavailable).</summary>
+    public static async Task<PickResult> OpenFileAsync(string title, CancellationToken cancel, string? address)
     {
-        var address = busAddress();
         if (string.IsNullOrEmpty(address)) return PickResult.Unavailable;
         DBusConnection? conn = null;
         try

@@ -155,6 +155,8 @@ public sealed class SlimeUIElement
     // ---- button ----
 
     public void AddSelectAction(Action action) => ClickOf(ListButton)?.onClick.AddListener(action);
+    /// <summary>Runs when the card is pressed, before the click that selects it.</summary>
+    public void AddPressAction(Action action) => ClickOf(ListButton)?.onPress.AddListener(action);
     public void AddAvailableAction(Action action) => ClickOf(AvailablePanel)?.onClick.AddListener(action);
     public void AddLockedAction(Action action) => ClickOf(LockedPanel)?.onClick.AddListener(action);
 

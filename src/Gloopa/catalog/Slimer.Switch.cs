@@ -51,15 +51,61 @@ public partial class Slimer
     /// </summary>
     private void LoadSlimeRecipe(string name)
     {
+        var data = TakePrepared(name) ?? ReadSlimeRecipe(name);
+        data.Apply(this);
+    }
+
+    /// <summary>The recipe of a slime by name, read and checked; only files are read, so a worker may call it.</summary>
+    private SlimeData ReadSlimeRecipe(string name)
+    {
         if (name.StartsWith(SlimeStorage.USER_SLIME_PREFIX, StringComparison.Ordinal) && HasPrivateFolder())
         {
             var path = slimeFiles.InsidePlaces(slimeFiles.SolveSlimeFilename(name));
             if (!File.Exists(path)) throw new FileNotFoundException("Missing slime file: " + path, path);
-            var data = SlimeStorage.CreateSlimeDataFromBytes(SlimeStorage.ReadBounded(path), name);
-            data.Apply(this);
-            return;
+            return SlimeStorage.CreateSlimeDataFromBytes(SlimeStorage.ReadBounded(path), name);
         }
-        SlimeStorage.Load(name, this);
+        return SlimeStorage.GetSlimeData(name, ctx.resources);
+    }
+
+    private (string name, Task<SlimeData> task)? _prepared;
+
+    /// <summary>The slime being read ahead for the next switch, if any.</summary>
+    internal string? preparedSlime => _prepared?.name;
+
+    /// <summary>Waits for the reading ahead to end, however it ends (benchmarks and tests; the game never waits outside a switch).</summary>
+    internal bool WaitForPrepared(TimeSpan timeout)
+    {
+        if (_prepared is not { } p) return true;
+        try { return p.task.Wait(timeout); }
+        catch (AggregateException) { return true; }
+    }
+
+    /// <summary>
+    /// Starts reading a slime the player is about to switch to (a press on its card) on a worker: its
+    /// recipe, the resources it names and its pictures. The switch itself still loads the slime in the
+    /// frame it is asked for; it only finds the slow part done, or waits for the rest of it there.
+    /// </summary>
+    public void PrepareSlime(string name)
+    {
+        if (_prepared is { } p && p.name == name) return;
+        var quality = renderQuality;
+        var res = ctx.resources;
+        _prepared = (name, Task.Run(() =>
+        {
+            var data = ReadSlimeRecipe(name);
+            data.Preload(res, quality);
+            return data;
+        }));
+    }
+
+    /// <summary>The prepared recipe of that name (waited for if still on its way), or null; used once.</summary>
+    private SlimeData? TakePrepared(string name)
+    {
+        if (_prepared is not { } p) return null;
+        _prepared = null;
+        if (p.name != name) return null;
+        // A failure to read is the switch's own and passes to it as if it had read the file itself.
+        return p.task.GetAwaiter().GetResult();
     }
 
     private Guid NewInstanceGuid()

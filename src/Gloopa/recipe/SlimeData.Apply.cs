@@ -59,7 +59,9 @@ public sealed partial class SlimeData
     public void Apply(Slimer s)
     {
         var res = s.ctx.resources;
-        var pictures = new RecipePictures();
+        // Pictures decoded ahead by Preload are used once; a recipe applied again decodes afresh.
+        var pictures = _preloadedPictures ?? new RecipePictures();
+        _preloadedPictures = null;
         var audio = PrepareAudio(res);
         var children = PrepareChildren(res, s.renderQuality, pictures);
         var mat1 = slimeMat1?.GetMaterial(res, s.renderQuality, pictures);
@@ -107,6 +109,31 @@ public sealed partial class SlimeData
         CommitChildren(s, children);
 
         s.Init();
+    }
+
+    private RecipePictures? _preloadedPictures;
+
+    /// <summary>
+    /// Reads what <see cref="Apply"/> will ask for (materials and their textures, the decoration model,
+    /// the sounds, the recipe's own pictures) without touching the recipe or any slime, so that a worker
+    /// can do the slow part before the switch: the resources land in the cache, the pictures stay with
+    /// this recipe for its next apply. Whatever fails here is left for the apply to meet and report.
+    /// </summary>
+    internal void Preload(ResourceStore res, RenderQuality quality)
+    {
+        var pictures = new RecipePictures();
+        try
+        {
+            foreach (var a in new[] { audioMove, audioStart, audioStop }) a?.LoadClip(res);
+            PrepareChildren(res, quality, pictures);
+            slimeMat1?.GetMaterial(res, quality, pictures);
+            slimeMat2?.GetMaterial(res, quality, pictures);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return;
+        }
+        _preloadedPictures = pictures;
     }
 
     /// <summary>Only the three sounds.</summary>

@@ -6,7 +6,7 @@ using Gloopa.Engine.UI;
 namespace Gloopa;
 
 // Recording: the record button turns the slime into a short looping GIF in the private folder. The
-// twenty pictures are taken 200 ms apart while the slime goes on moving, one per frame, then four
+// twenty pictures are taken 200 ms apart while the slime goes on moving, each over two frames, then four
 // workers quantise and compress them while the wait panel's bar fills.
 public partial class Slimer
 {
@@ -100,8 +100,8 @@ public partial class Slimer
 
     /// <summary>
     /// The recording task: the slime is pictured every 200 ms for four seconds while it goes on moving
-    /// (under the player's fingers, or wobbling by itself when nobody touches it), one picture per
-    /// frame so that no frame of play stalls; then the encoder's workers, then the share panel.
+    /// (under the player's fingers, or wobbling by itself when nobody touches it), each picture
+    /// drawn over two frames so that no frame of play stalls; then the encoder's workers, then the share panel.
     /// </summary>
     public IEnumerator RenderGif()
     {
@@ -126,23 +126,33 @@ public partial class Slimer
             // Unscaled time: a paused game still finishes its recording.
             float t0 = ctx.time.unscaledTime;
             int total = MAX_RENDER_FRAMES + LOOP_BLEND_FRAMES;
+            // A picture takes two frames: the slime is drawn in the first, the stage over it (and
+            // read back) in the next, so no frame of play pays for both renders. The hand-off to
+            // the encoder gets a frame of its own after the last picture.
+            bool slimeDrawn = false;
             for (int taken = 0; taken < total;)
             {
                 float t = ctx.time.unscaledTime - t0;
                 capture.Wobble(t);
-                if (t >= taken * (GIF_FRAME_DELAY_MS / 1000f) - 1e-4f)
+                try
                 {
-                    try
+                    if (slimeDrawn)
                     {
-                        capture.Take(taken++);
+                        capture.TakeStage(taken++);
+                        slimeDrawn = false;
                     }
-                    catch (InvalidOperationException e)
+                    else if (t >= taken * (GIF_FRAME_DELAY_MS / 1000f) - 1e-4f)
                     {
-                        failure = e.Message;
+                        capture.TakeSlime();
+                        slimeDrawn = true;
                     }
-                    if (failure != null) yield break;
                 }
-                if (taken < total) yield return null;
+                catch (InvalidOperationException e)
+                {
+                    failure = e.Message;
+                }
+                if (failure != null) yield break;
+                yield return null;
             }
             ResetMeshMotion();
 
@@ -193,6 +203,8 @@ public partial class Slimer
                 yield break;
             }
             finished = true;
+            // Writing the file and showing the share panel each take a frame of their own.
+            yield return null;
             RecCamera?.node.SetActive(false);
             recorder.StartPreview(first, now);
             canvas?.SetActive(true);
@@ -205,6 +217,8 @@ public partial class Slimer
             encoder = null;
             first = null;
             capture = null;
+            // The collection that gives the frames' memory back is a frame's work too: the next one.
+            yield return null;
             ReleaseUnreferenced();
         }
         finally
@@ -250,25 +264,35 @@ public partial class Slimer
             _firstFrame = s.ctx.time.frameCount;
         }
 
-        public void Take(int i)
+        /// <summary>The record camera framed like the icons: the slime's full width, centred where the player looks.</summary>
+        private Camera Frame()
         {
             var cam = _cam;
-            // Framed like the icons: the slime's full width, centred where the player looks.
             var main = _s.MainCamera ?? _s.sceneCamera;
             if (main != null) cam.node.localPosition = _s.ViewCentre(main);
             cam.pixelWidth = cam.pixelHeight = GIF_FRAME_SIZE;
             cam.orthographicSize = _s.FramedSide() / 2f;
+            return cam;
+        }
+
+        /// <summary>The first half of a picture: the slime as it is now, drawn into the stage's picture.</summary>
+        public void TakeSlime()
+        {
+            if (_s.RecordSlimeImage == null) return;
+            // One picture of the slime, redrawn each time, is all the stage needs.
+            _slimePicture = GameUtils.RenderToTexture(_s.ctx, Frame(), GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRenderLayers, _slimePicture);
+            _s.RecordSlimeImage.texture = _slimePicture;
+        }
+
+        /// <summary>The second half of picture <paramref name="i"/>: the stage with overlay frame i mod n on top.</summary>
+        public void TakeStage(int i)
+        {
+            var cam = Frame();
             // The stage is only shown for its own render: on screen the player keeps the slime.
             bool kept = _s.RecordPanel?.activeSelf ?? false;
             _s.RecordPanel?.SetActive(true);
             try
             {
-                if (_s.RecordSlimeImage != null)
-                {
-                    // One picture of the slime, redrawn each time, is all the stage needs.
-                    _slimePicture = GameUtils.RenderToTexture(_s.ctx, cam, GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRenderLayers, _slimePicture);
-                    _s.RecordSlimeImage.texture = _slimePicture;
-                }
                 int n = _s.RecordFrames?.children.Count ?? 0;
                 for (int c = 0; c < n; c++) _s.RecordFrames!.children[c].SetActive(c == i % n);
                 var tex = GameUtils.RenderToTexture(_s.ctx, cam, GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRecordRenderLayers);

@@ -141,8 +141,9 @@ public static class WideLayouts
         ("ColorizeRewardVideoButton", At(0.74f, 1, 0, -260, 700, 130, py: 1)),
         ("ColorizeRewardTakeButton", At(0.74f, 1, 0, -100, 500, 124, py: 1)),
 
-        // The settings card grows with its rows; a little smaller, it keeps a margin in a short window.
-        ("SettingCard", Place.Scaled(0.8f)),
+        // The settings card grows with its rows; a little smaller, and centred rather than raised
+        // as in a tall window, it keeps a margin above and below in a short window.
+        ("SettingCard", At(0.5f, 0.5f, 0, 0, 900, 100, scale: 0.8f)),
         // A toast stands at the top, between the credits and the gear: at the bottom a short window
         // brings it onto the round buttons, and on a card onto the buttons that raised it (copy, save, close).
         ("Toast", At(0.5f, 0, 0, 24, 780, 112, py: 0)),

@@ -12,7 +12,7 @@ public partial class ChildSlime
 {
     public Node? go;
     /// <summary>Vertex index of the lower-left corner of its grid cell.</summary>
-    public readonly int v;
+    public int v { get; private set; }
     /// <summary>Barycentric weights of its point in the triangle; they sum to 1.</summary>
     public float rPart1, rPart2, rPart3;
     /// <summary>Depth offset added to the surface depth (negative: towards the viewer).</summary>
@@ -34,7 +34,17 @@ public partial class ChildSlime
     public Vector3 defLocalScale;
 
     /// <summary>A decoration: random depth, rest turn and size.</summary>
-    public ChildSlime(GameRandom random, Node go, int vertex, int xmax, float scale, float height, bool allow3dRotation, bool allowStretch)
+    public ChildSlime(GameRandom random, Node go, int vertex, int xmax, float scale, float height, bool allow3dRotation, bool allowStretch) =>
+        Place(random, go, vertex, xmax, scale, height, allow3dRotation, allowStretch);
+
+    /// <summary>
+    /// A decoration made ahead of its placing, so that sprinkling decorations in during a stir makes
+    /// no new objects frame by frame: <see cref="Place"/> gives it its copy and its random point.
+    /// </summary>
+    internal ChildSlime() { }
+
+    /// <summary>What the decoration constructor does, drawing the same random numbers in the same order.</summary>
+    internal void Place(GameRandom random, Node go, int vertex, int xmax, float scale, float height, bool allow3dRotation, bool allowStretch)
     {
         this.go = go;
         zdelta = -random.Range(0f, 0.05f) - height;

@@ -46,6 +46,7 @@ public partial class Slimer
             yield break;
         }
         isChildCreationRunning = true;
+        (Node copy, ChildSlime child, bool shown)[]? ahead = null;
         try
         {
             for (int k = 0; k < children.Count; k++) children[k].Destroy();
@@ -83,9 +84,34 @@ public partial class Slimer
 
             var parent = SlimeChildren ?? slimeNode;
             Mesh? sharedMesh = null;
+            // Spread over frames, every copy is made (hidden) here at the start: placing one a frame
+            // then makes nothing new, so the frames of a stir stay free of garbage collections.
+            // Making a copy draws no random numbers, so the decorations are the same either way.
+            if (frameCount > 0)
+            {
+                ahead = new (Node, ChildSlime, bool)[count];
+                for (int i = 0; i < count; i++)
+                {
+                    var made = ChildSlime.CopyTemplate(childObject, parent);
+                    ahead[i] = (made, new ChildSlime(), made.activeSelf);
+                    made.SetActive(false);
+                }
+            }
             for (int i = 0; i < count; i++)
             {
-                var copy = ChildSlime.CopyTemplate(childObject, parent);
+                Node copy;
+                ChildSlime child;
+                if (ahead != null)
+                {
+                    (copy, child, bool shown) = ahead[i];
+                    ahead[i] = default;
+                    copy.SetActive(shown);
+                }
+                else
+                {
+                    copy = ChildSlime.CopyTemplate(childObject, parent);
+                    child = new ChildSlime();
+                }
                 var renderer = copy.GetComponentInChildren<MeshRenderer>();
                 if (renderer != null)
                 {
@@ -93,7 +119,7 @@ public partial class Slimer
                     renderer.mesh = sharedMesh;
                     renderer.material = mats[random.Range(0, mats.Count)];
                 }
-                var child = new ChildSlime(random, copy, vertices[i], xmax, childScale, childHeight, allowChild3dRotation, allowChildStretch);
+                child.Place(random, copy, vertices[i], xmax, childScale, childHeight, allowChild3dRotation, allowChildStretch);
                 child.Update(newPos, restCell);
                 children.Add(child);
 
@@ -108,6 +134,10 @@ public partial class Slimer
         finally
         {
             isChildCreationRunning = false;
+            // Stopped early (a switch): the copies made ahead and never placed go too.
+            if (ahead != null)
+                foreach (var (copy, _, _) in ahead)
+                    copy?.Destroy();
         }
     }
 

@@ -156,8 +156,9 @@ public partial class Slimer
         if (!isFingerActive || slimeMoveTime <= 3 || !isFirstRun || now <= 10) return;
         int fps = GetRoundedFPS();
         var record = WithDeviceInfo(new Dictionary<string, object> { ["fps"] = fps, ["slime"] = slimeName });
-        SendCustomEvent("FirstFPS", record);
-        SendCustomEvent(fps == 30 ? "FirstFPS-Fast" : "FirstFPS-Slow", record);
+        // The frame step's own reports go to analytics like every other event.
+        AnalyticsEvent("FirstFPS", record);
+        AnalyticsEvent(fps == 30 ? "FirstFPS-Fast" : "FirstFPS-Slow", record);
         isFirstRun = false;
     }
 
@@ -172,15 +173,5 @@ public partial class Slimer
         record["devName"] = info.devName;
         record["devModel"] = info.devModel;
         return record;
-    }
-
-    /// <summary>Custom analytics events go here; the analytics service subscribes.</summary>
-    public event Action<string, IReadOnlyDictionary<string, object>>? CustomEventSent;
-
-    private void SendCustomEvent(string name, Dictionary<string, object> record)
-    {
-        CustomEventSent?.Invoke(name, record);
-        // The frame step's own reports (the first frame-rate report) go to analytics like every other event.
-        AnalyticsEvent(name, record);
     }
 }

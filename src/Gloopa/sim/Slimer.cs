@@ -77,14 +77,6 @@ public partial class Slimer : IGame
     /// </summary>
     public Camera? sceneCamera => ctx.scene.mainCamera;
 
-    /// <summary>Panels that take the slime out of play while they are shown.</summary>
-    public Node? WaitPanel, SlimeSelectPanel, SharePanel, SavePanel, OnboardPanel;
-    /// <summary>
-    /// The onboarding hand's node on the canvas; it presses while its depth scale is below 0.9. The
-    /// touch it makes on the slime is <see cref="demoFinger"/>.
-    /// </summary>
-    public Node? DemoFinger;
-
     /// <summary>
     /// The detail this game draws at: Low reads the reduced materials and textures and makes a third
     /// of the decorations. Saving built-in slimes needs High, since they are saved at full detail.
@@ -180,7 +172,6 @@ public partial class Slimer : IGame
 
     // ---- states owned by the shell and the workshop ----
     public bool FunState;
-    public bool isCreateActive;
     public GuideManager guideManager;
 
     public void Start()

@@ -50,12 +50,14 @@ public partial class Slimer
         }
     }
 
-    /// <summary>Where the onboarding hand is on screen; screens may place it in their own space.</summary>
+    /// <summary>Where the onboarding hand is on screen, for a hand placed in a space of its own (tests); null: where its node is.</summary>
     public Func<Vector2>? DemoFingerScreenPointSource;
 
     private Vector2 DemoFingerScreenPoint()
     {
         if (DemoFingerScreenPointSource != null) return DemoFingerScreenPointSource();
+        // The hand of the screens is a control on the canvas; a hand without one stands in the world.
+        if (DemoFinger?.GetComponent<RectTransform>() != null) return DemoFingerOnCanvas();
         if (sceneCamera == null || DemoFinger == null) return Vector2.Zero;
         var p = sceneCamera.WorldToScreenPoint(DemoFinger.position);
         return new Vector2(p.X, p.Y);

@@ -21,16 +21,11 @@ public partial class Slimer
     public const float CREATE_SLIME_SCALE = 1.5f;
     public const float BOWL_DEPTH_SCALE = 16f;
 
-    /// <summary>Set by the chosen base: the decorations may bring their own sounds and calm the slime more.</summary>
-    public bool allowCreateChildOverride;
-    /// <summary>The creation's state, as the cancel report names it.</summary>
-    public string createState = "";
-    public string createProto = "";
-    public ColorF createColor;
-    public string createChild = "";
+    /// <summary>The creation under way: whether one is open, its step, its choices, its running stir step.</summary>
+    public readonly Creation creation = new();
 
-    /// <summary>The running stir step, so a new creation can never run two at once.</summary>
-    public FrameTask? createStepTask;
+    /// <summary>Whether the workshop holds a creation.</summary>
+    public bool isCreateActive => creation.isCreateActive;
 
     // Nodes of the workshop screen, found once under CreatePanel.
     public Node? CreateProtoPanel, CreateColorPanel, CreateChildrenPanel, StirSlimePanel, CreateDonePanel, CreateSharePanel;
@@ -115,12 +110,8 @@ public partial class Slimer
     public void OnCreateAfterAd()
     {
         DisableMainUI();
-        if (createStepTask != null) { ctx.tasks.Stop(createStepTask); createStepTask = null; }
-        isCreateActive = true;
+        creation.Open(ctx.tasks);
         displayLabel = "";
-        createProto = "";
-        createChild = "";
-        createColor = new ColorF(0, 0, 0, 0);
         CreatePanel?.SetActive(true);
         Bowl?.SetActive(true);
         EnableSlimeGraphics();
@@ -133,7 +124,7 @@ public partial class Slimer
             // Without the default slime there is nothing to pour into: close the workshop again.
             Log.Error("The workshop cannot start without the default slime: " + e.Message);
             ShowNotification(localization.Text("create.error.start", "The workshop could not open. Please try again."));
-            isCreateActive = false;
+            creation.End();
             ctx.tasks.Start(CreateFinalizeCR(true), "CreateFinalizeCR");
             return;
         }
@@ -161,7 +152,7 @@ public partial class Slimer
         slimeNode.localScale = new Vector3(CREATE_SLIME_SCALE, CREATE_SLIME_SCALE, 1);
         if (MainCamera != null) MainCamera.orthographicSize = 2 * PlayCameraSize();
         AnalyticsEvent("CreateStart", new Dictionary<string, object> { ["credits"] = GetCredits() });
-        createState = "ProtoSelect";
+        creation.At("ProtoSelect");
         appTimer.Start(TimerSection.createTime);
         if (!tutorialComplete) guideManager.SetGuideMask(guideManager.guideRects.select_1, new Vector3(0.5f, 1.1f, 0), false);
     }
@@ -189,10 +180,10 @@ public partial class Slimer
 
     public void CreateProto(string slimename, bool allowChildOverride)
     {
-        if (!isCreateActive || createStepTask is { isDone: false }) return;
-        allowCreateChildOverride = allowChildOverride;
-        createState = "ProtoStir";
-        createStepTask = ctx.tasks.Start(CreateProtoWithAnimation(slimename, CreateStepDuration), "CreateProtoWithAnimation");
+        if (!isCreateActive || creation.stepRunning) return;
+        creation.ChoseBase(allowChildOverride);
+        creation.At("ProtoStir");
+        creation.StepStarted(ctx.tasks.Start(CreateProtoWithAnimation(slimename, CreateStepDuration), "CreateProtoWithAnimation"));
     }
 
     // ---- colour ----
@@ -202,10 +193,10 @@ public partial class Slimer
 
     public void OnCreateColor(ColorF color)
     {
-        if (!isCreateActive || createStepTask is { isDone: false }) return;
-        createColor = color;
-        createState = "ColorStir";
-        createStepTask = ctx.tasks.Start(CreateColorWithAnimation(color, CreateStepDuration), "CreateColorWithAnimation");
+        if (!isCreateActive || creation.stepRunning) return;
+        creation.ChoseColor(color);
+        creation.At("ColorStir");
+        creation.StepStarted(ctx.tasks.Start(CreateColorWithAnimation(color, CreateStepDuration), "CreateColorWithAnimation"));
     }
 
     // ---- decorations ----
@@ -221,9 +212,9 @@ public partial class Slimer
 
     public void OnCreateChildren(string childname, bool autoColor, bool overrideSound)
     {
-        if (!isCreateActive || createStepTask is { isDone: false }) return;
-        createState = "ChildrenStir";
-        createStepTask = ctx.tasks.Start(CreateChildObjectsWithAnimation(childname, CREATE_CHILDREN_FRAMES, autoColor, overrideSound), "CreateChildObjectsWithAnimation");
+        if (!isCreateActive || creation.createStepTask is { isDone: false }) return;
+        creation.At("ChildrenStir");
+        creation.StepStarted(ctx.tasks.Start(CreateChildObjectsWithAnimation(childname, CREATE_CHILDREN_FRAMES, autoColor, overrideSound), "CreateChildObjectsWithAnimation"));
     }
 
     public void InitCreateStirPanel(bool isActive, string titleObjName)
@@ -324,10 +315,10 @@ public partial class Slimer
     public Dictionary<string, object> CreateRecord(bool withState)
     {
         var r = new Dictionary<string, object>();
-        if (withState) r["state"] = createState;
-        r["proto"] = createProto;
-        r["color"] = ColorHex(createColor);
-        r["child"] = createChild;
+        if (withState) r["state"] = creation.createState;
+        r["proto"] = creation.createProto;
+        r["color"] = ColorHex(creation.createColor);
+        r["child"] = creation.createChild;
         r["hasLabel"] = displayLabel.Length > 0;
         r["label"] = displayLabel;
         return r;
@@ -344,8 +335,7 @@ public partial class Slimer
     /// <summary>Keeps the new slime: saved as the player's own, listed, and put into play.</summary>
     public void OnCreateDone()
     {
-        if (!isCreateActive) return;
-        isCreateActive = false;
+        if (!creation.End()) return;
         var (keptName, keptUuid) = (slimeName, slimeUUID);
         try
         {
@@ -356,7 +346,7 @@ public partial class Slimer
             // The slime stays in the bowl and the done screen stays open: nothing is lost, the
             // player can try again once there is room, or leave.
             (slimeName, slimeUUID) = (keptName, keptUuid);
-            isCreateActive = true;
+            creation.Resume();
             Log.Error("Could not keep the new slime: " + e.Message);
             ShowNotification(localization.Text("create.error.save", "Your slime could not be saved. Is the disk full?") + "\n" + e.Message);
             return;
@@ -377,7 +367,7 @@ public partial class Slimer
     {
         if (!tutorialComplete && GetCredits() < TUTORIAL_CREATE_BALANCE) AddCredits(TUTORIAL_CREATE_BALANCE - GetCredits());
         if (isCreateActive) KeepTourSlime();
-        isCreateActive = false;
+        creation.End();
         ctx.tasks.Start(CreateFinalizeCR(true), "CreateFinalizeCR");
         UpdateSlimeElems();
     }
@@ -412,7 +402,7 @@ public partial class Slimer
     public void OnCreateCloseClick()
     {
         var ask = Under(CreatePanel, "DiscardCreatePanel");
-        if (createState == "ProtoSelect" || ask == null)
+        if (creation.createState == "ProtoSelect" || ask == null)
         {
             OnCreateCancel();
             return;
@@ -429,15 +419,14 @@ public partial class Slimer
 
     public void OnCreateCancel()
     {
-        isCreateActive = false;
+        creation.End();
         ctx.tasks.Start(CreateFinalizeCR(true), "CreateFinalizeCR");
     }
 
     /// <summary>Ends a running creation for a slime switch; false when none runs.</summary>
     public bool OnCreateFinalize()
     {
-        if (!isCreateActive) return false;
-        isCreateActive = false;
+        if (!creation.End()) return false;
         ctx.tasks.Start(CreateFinalizeCR(false), "CreateFinalizeCR");
         return true;
     }

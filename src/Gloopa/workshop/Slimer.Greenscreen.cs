@@ -27,7 +27,7 @@ public partial class Slimer
     public void OnGreenscreenLoad()
     {
         prefs.SetInt("GreenScreen", 1);
-        createState = "GreenSelect";
+        creation.At("GreenSelect");
         GreenScreenOnboardPanel?.SetActive(false);
         LoadMobileImage(false);
     }
@@ -39,7 +39,7 @@ public partial class Slimer
     public void OnGreenscreenDrop(string path)
     {
         prefs.SetInt("GreenScreen", 1);
-        createState = "GreenSelect";
+        creation.At("GreenSelect");
         GreenScreenOnboardPanel?.SetActive(false);
         CancelImagePick();
         _pickTask = ctx.tasks.Start(PickImageCR(path), "PickImage");
@@ -211,7 +211,7 @@ public partial class Slimer
     {
         if (texture == null)
         {
-            isCreateActive = false;
+            creation.End();
             ctx.tasks.Start(CreateFinalizeCR(true), "CreateFinalizeCR");
             return;
         }

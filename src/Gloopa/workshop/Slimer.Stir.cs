@@ -77,12 +77,12 @@ public partial class Slimer
             ShowNotification(localization.Text("create.error.proto", "This base could not be loaded. Please pick another one."));
             if (isCreateActive)
             {
-                createState = "ProtoSelect";
+                creation.At("ProtoSelect");
                 CreateProtoPanel?.SetActive(true);
             }
             yield break;
         }
-        createProto = slimename;
+        creation.Poured(slimename);
         if (slimename != GREENSCREEN_PROTO)
         {
             // Loading the base and recolouring its texture are each a good part of a frame; the slime
@@ -181,7 +181,7 @@ public partial class Slimer
             {
                 if (isCreateActive)
                 {
-                    createState = "ColorSelect";
+                    creation.At("ColorSelect");
                     CreateColorPanel?.SetActive(true);
                     ShowChild(CreateColorPanel, "CloseBtn", tutorialComplete);
                     if (!tutorialComplete) guideManager.SetGuideMask(guideManager.guideRects.select_2, new Vector3(0.8f, 1.75f, 0), false);
@@ -309,7 +309,7 @@ public partial class Slimer
             CreateStirExamplePanel?.SetActive(false);
             if (isCreateActive)
             {
-                createState = "ChildrenSelect";
+                creation.At("ChildrenSelect");
                 CreateChildrenPanel?.SetActive(true);
                 ShowChild(CreateChildrenPanel, "CloseBtn", tutorialComplete);
             }
@@ -356,7 +356,7 @@ public partial class Slimer
                 data.ApplyChildren(this);
                 if (data.childCount >= 1)
                 {
-                    if (allowCreateChildOverride)
+                    if (creation.allowCreateChildOverride)
                     {
                         if (overrideSound) data.ApplyAudio(this);
                         physicsSpeed = MathF.Min(physicsSpeed, MathUtil.Lerp(physicsSpeed, data.physicsSpeed, 0.7f));
@@ -376,7 +376,7 @@ public partial class Slimer
         if (audioSlimeMove != null) audioSlimeMove.pitch *= r;
         if (audioSlimeStart != null) audioSlimeStart.pitch *= r;
         if (audioSlimeStop != null) audioSlimeStop.pitch *= r;
-        createChild = childname;
+        creation.Decorated(childname);
         SetStirProgress(0);
         InitCreateStirPanel(true, "TextChildren");
         CreateStirExamplePanel?.SetActive(true);

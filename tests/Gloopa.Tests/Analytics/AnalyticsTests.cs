@@ -4,7 +4,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Analytics;
 
-[Collection(GameStatics.Name)]
 public sealed class AnalyticsTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Analytics;
 
-[Collection(GameStatics.Name)]
 public sealed class ProductTestTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Catalog;
 
-[Collection(GameStatics.Name)]
 public sealed class CatalogEntryTests : IDisposable
 {
     private readonly MemorySettings _prefs = new();

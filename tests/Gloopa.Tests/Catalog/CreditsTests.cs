@@ -7,7 +7,6 @@ using Gloopa.Tests.Sim;
 namespace Gloopa.Tests.Catalog;
 
 /// <summary>What playing pays, the balance pill and the two offers.</summary>
-[Collection(GameStatics.Name)]
 public sealed class CreditsTests : IDisposable
 {
     private readonly MemorySettings _prefs = new();
@@ -51,7 +50,7 @@ public sealed class CreditsTests : IDisposable
         var s = PlayedSlime(rig, hint);
         s.CoinSpeedLv = level;
         s.guideManager.guiding = open == "guide";
-        s.isCreateActive = open == "workshop";
+        s.creation.isCreateActive = open == "workshop";
         s.FunState = open == "fun";
         if (open == "show") s.PlayVideoShow(100, "", () => { });
         int before = s.credits;

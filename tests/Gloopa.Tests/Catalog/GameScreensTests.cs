@@ -6,7 +6,6 @@ using Gloopa.Tests.Shell;
 namespace Gloopa.Tests.Catalog;
 
 /// <summary>The game with the shipped screens and slime list, started as the desktop starts it.</summary>
-[Collection(GameStatics.Name)]
 public sealed class GameScreensTests : IGame, IDisposable
 {
     private readonly EngineContext _ctx;

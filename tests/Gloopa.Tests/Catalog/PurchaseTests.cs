@@ -5,7 +5,6 @@ using Gloopa.Tests.Shell;
 namespace Gloopa.Tests.Catalog;
 
 /// <summary>Buying with credits, awards for a watched video, and the dialogs behind a card's overlays.</summary>
-[Collection(GameStatics.Name)]
 public sealed class PurchaseTests
 {
     private const string List = "_default\ncheap;500\npricey;800\nboken;100\nfree;0\n";

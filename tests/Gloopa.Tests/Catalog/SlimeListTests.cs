@@ -5,7 +5,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Catalog;
 
-[Collection(GameStatics.Name)]
 public sealed class SlimeListTests
 {
     // The grid as "# header" and rows of button names ("+" is the create button). Every list gets

@@ -4,7 +4,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Catalog;
 
-[Collection(GameStatics.Name)]
 public sealed class SlimeSwitchTests
 {
     private static CatalogRig Rig(string list = "_default\ncandy\nplain\nbroken", string? lang = null)
@@ -30,6 +29,46 @@ public sealed class SlimeSwitchTests
         Assert.Equal(0, rig.Entry("candy").UsageValue);
         Assert.Equal(AppState.Play, rig.slimer.appState);
         Assert.True(rig.slimer.PlayPanel!.activeSelf);
+    }
+
+    [Theory]
+    // read ahead, switched to, the slime in the bowl after the switch and its finger radius
+    [InlineData("candy", "candy", "candy", 1.7f)]
+    [InlineData("plain", "candy", "candy", 1.7f)]
+    [InlineData("broken", "broken", "_default", 1f)]
+    public void ASlimeReadAheadOnAWorkerStillLoadsInTheFrameOfItsSwitchAndFailsAsItWouldHave(string prepared, string asked, string loaded, float radius)
+    {
+        using var rig = Rig();
+        rig.Step();
+        using var log = new LogCapture();
+        rig.slimer.PrepareSlime(prepared);
+        Assert.Equal(prepared, rig.slimer.preparedSlime);
+        rig.slimer.OnChangeSlime(asked);
+        Assert.Equal(loaded, rig.slimer.slimeName);
+        Assert.Equal(radius, rig.slimer.fingerRadius);
+        Assert.False(rig.slimer.IsChangeInProgress);
+        Assert.Equal(loaded == asked, !log.warnings.Contains("Unable to load slime: " + asked + ". Loading default..."));
+        // What was read ahead serves one switch: the next one reads its slime afresh.
+        Assert.Null(rig.slimer.preparedSlime);
+        rig.slimer.OnChangeSlime("plain");
+        Assert.Equal(0.8f, rig.slimer.fingerRadius);
+    }
+
+    [Fact]
+    public void PressingACardThatWillSwitchReadsItsSlimeAheadAndALockedOneDoesNot()
+    {
+        using var rig = new CatalogRig("_default\ncandy\ndear;500");
+        rig.AddRecipe("candy", d => d.fingerRadius = 1.7f);
+        rig.AddRecipe("dear");
+        rig.Started();
+        Button Card(string name) => rig.Entry(name).ListButton!.GetComponent<Button>()!;
+        Card("dear").PointerDown(null!);
+        Assert.Null(rig.slimer.preparedSlime);
+        Card("candy").PointerDown(null!);
+        Assert.Equal("candy", rig.slimer.preparedSlime);
+        Card("candy").PointerUp(null!, stillOver: true);
+        Assert.Equal("candy", rig.slimer.slimeName);
+        Assert.Equal(1.7f, rig.slimer.fingerRadius);
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Gloopa.Tests.Workshop;
 namespace Gloopa.Tests.Catalog;
 
 /// <summary>Workshop elements that wait days after the first start, their badges, and the reminders at a pause.</summary>
-[Collection(GameStatics.Name)]
 public sealed class TimedUnlockTests
 {
     private static WorkshopRig Started()
@@ -61,7 +60,7 @@ public sealed class TimedUnlockTests
         Assert.False(r.Find("ChildrenText").activeSelf);
         Assert.Equal("01:02:03", r.slimer.ProtoNewTimerText!.text);
         Assert.Single(r.Events("ElementLock"));
-        Assert.Equal("ProtoSelect", r.slimer.createState);
+        Assert.Equal("ProtoSelect", r.slimer.creation.createState);
         r.clock.Advance(TimeSpan.FromSeconds(1));
         r.Step();
         Assert.Equal("01:02:02", r.slimer.ProtoNewTimerText.text);
@@ -81,7 +80,7 @@ public sealed class TimedUnlockTests
         var button = r.Find("ProtoUnavailable1Days");
         Assert.True(GameUtils.FindDeepChild(button, "NewBadge")!.activeSelf);
         r.Click("ProtoUnavailable1Days");
-        Assert.Equal("ProtoStir", r.slimer.createState);
+        Assert.Equal("ProtoStir", r.slimer.creation.createState);
         Assert.Equal(1, r.prefs.GetInt(Slimer.GetNewIsUsedKey("proto", 1), 0));
         var unlock = Assert.Single(r.Events("ElementUnlock"));
         Assert.Equal(("__proto-glitter", 1, "proto"), ((string)unlock["name"], (int)unlock["lockDays"], (string)unlock["type"]));

@@ -6,7 +6,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.FunArea;
 
-[Collection(GameStatics.Name)]
 public sealed class ColorizeTests
 {
     /// <summary>A 256 x 256 marble: hues, saturations and values that change across the texture.</summary>

@@ -4,7 +4,6 @@ using Gloopa.Tests.Shell;
 namespace Gloopa.Tests.FunArea;
 
 /// <summary>The fun area's three video offers grant nothing until the host says the video was watched.</summary>
-[Collection(GameStatics.Name)]
 public sealed class FunVideoTests
 {
     private static WaitingVideoHost Host(FunRig g)

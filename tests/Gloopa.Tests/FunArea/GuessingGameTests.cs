@@ -6,7 +6,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.FunArea;
 
-[Collection(GameStatics.Name)]
 public sealed class GuessingGameTests
 {
     private static readonly DateTime T0 = CatalogRig.Start;

@@ -6,7 +6,6 @@ using Gloopa.Tests.Slimes;
 
 namespace Gloopa.Tests.FunArea;
 
-[Collection(GameStatics.Name)]
 public sealed class MonsterTests
 {
     private static FunRig Open()

@@ -4,7 +4,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Gifts;
 
-[Collection(GameStatics.Name)]
 public sealed class GiftCreatorTests
 {
     /// <summary>A game whose bowl holds a slime the player made here.</summary>

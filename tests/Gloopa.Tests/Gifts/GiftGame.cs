@@ -52,10 +52,19 @@ public sealed class GiftGame : IGame, IDisposable
         _screens.TapAt(_screens.CentreOf(n), 7);
     }
 
-    /// <summary>Steps until the condition holds (at most ten seconds of frames).</summary>
+    /// <summary>
+    /// Steps until the condition holds: ten seconds of frames, and longer while a worker the game waits
+    /// for (reading a gift) has not had its turn, since other tests' workers run beside it; at most
+    /// twenty real seconds.
+    /// </summary>
     public void StepUntil(Func<bool> done, string what)
     {
-        for (int k = 0; k < 600 && !done(); k++) host.Step();
+        var until = DateTime.UtcNow.AddSeconds(20);
+        for (int k = 0; !done() && (k < 600 || DateTime.UtcNow < until); k++)
+        {
+            host.Step();
+            if (k >= 600) Thread.Sleep(1);
+        }
         Assert.True(done(), "gave up waiting for " + what);
     }
 

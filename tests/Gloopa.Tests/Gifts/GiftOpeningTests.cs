@@ -5,7 +5,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Gifts;
 
-[Collection(GameStatics.Name)]
 public sealed class GiftOpeningTests : IDisposable
 {
     private readonly GiftGame _g = new();

@@ -6,7 +6,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Platform;
 
-[Collection(GameStatics.Name)]
 public sealed class GiftIntakeTests : IDisposable
 {
     private readonly GiftGame _g = new();

@@ -8,7 +8,6 @@ namespace Gloopa.Tests.Platform;
 /// a stand-in portal on it that answers OpenFile as the real one does: a request object at once, its
 /// Response signal a moment later.
 /// </summary>
-[Collection("Portal bus")]
 public sealed class PortalFileChooserTests : IAsyncLifetime
 {
     private Process? _daemon;
@@ -22,12 +21,10 @@ public sealed class PortalFileChooserTests : IAsyncLifetime
         foreach (var a in new[] { "--session", "--nofork", "--print-address=1", "--address=unix:path=" + Path.Combine(_dir, "bus") }) psi.ArgumentList.Add(a);
         _daemon = Process.Start(psi)!;
         _address = (await _daemon.StandardOutput.ReadLineAsync())?.Trim() ?? "";
-        PortalFileChooser.busAddress = () => _address;
     }
 
     public Task DisposeAsync()
     {
-        PortalFileChooser.busAddress = () => Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         try { _daemon?.Kill(); _daemon?.WaitForExit(2000); } catch (InvalidOperationException) { }
         _daemon?.Dispose();
         TempFolder.Remove(_dir);
@@ -102,7 +99,7 @@ public sealed class PortalFileChooserTests : IAsyncLifetime
         var (conn, portal) = await ServePortal(code, uri.Length == 0 ? Array.Empty<string>() : new[] { uri });
         using (conn)
         {
-            var result = await PortalFileChooser.OpenFileAsync("Choose a picture for your slime", CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(10));
+            var result = await PortalFileChooser.OpenFileAsync("Choose a picture for your slime", CancellationToken.None, _address).WaitAsync(TimeSpan.FromSeconds(10));
             Assert.Equal(kind, result.kind);
             Assert.Equal(path, result.path);
             Assert.Equal("ssa{sv}", portal.signature);
@@ -116,11 +113,9 @@ public sealed class PortalFileChooserTests : IAsyncLifetime
     [Fact]
     public async Task A_bus_without_a_portal_or_no_bus_at_all_is_unavailable()
     {
-        var none = await PortalFileChooser.OpenFileAsync("t", CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(10));
+        var none = await PortalFileChooser.OpenFileAsync("t", CancellationToken.None, _address).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(PickKind.Unavailable, none.kind);
-        PortalFileChooser.busAddress = () => "unix:path=" + Path.Combine(_dir, "no-such-bus");
-        Assert.Equal(PickKind.Unavailable, (await PortalFileChooser.OpenFileAsync("t", CancellationToken.None)).kind);
-        PortalFileChooser.busAddress = () => null;
-        Assert.Equal(PickKind.Unavailable, (await PortalFileChooser.OpenFileAsync("t", CancellationToken.None)).kind);
+        Assert.Equal(PickKind.Unavailable, (await PortalFileChooser.OpenFileAsync("t", CancellationToken.None, "unix:path=" + Path.Combine(_dir, "no-such-bus"))).kind);
+        Assert.Equal(PickKind.Unavailable, (await PortalFileChooser.OpenFileAsync("t", CancellationToken.None, null)).kind);
     }
 }

@@ -4,7 +4,6 @@ using Gloopa.Tests.Recipe;
 
 namespace Gloopa.Tests.Platform;
 
-[Collection("SlimeStorage")]
 public sealed class SlimeCliTests : IDisposable
 {
     private readonly TempStorage _storage = new();

@@ -4,7 +4,6 @@ using Gloopa.Engine;
 namespace Gloopa.Tests.Recipe;
 
 /// <summary>Files that are well formed and still hostile: shared records that multiply, numbers and enums the game cannot apply.</summary>
-[Collection("SlimeStorage")]
 public sealed class HostileRecipeTests : IDisposable
 {
     private readonly TempStorage _storage = new();

@@ -9,7 +9,6 @@ namespace Gloopa.Tests.Recipe;
 /// hundred thousand deep, bytes after the end. The reader counts and refuses them before the decoder
 /// builds a single object, through a slime file, a gift link and "gift decode" alike.
 /// </summary>
-[Collection("SlimeStorage")]
 public sealed class RecipeBudgetTests
 {
     private static readonly byte[] Good = SlimeStorage.ToBytes(Recipes.Typical());
@@ -77,7 +76,8 @@ public sealed class RecipeBudgetTests
     public void Hostile_bodies_are_refused_quickly_and_cheaply_as_files_and_as_links(string kind, string message)
     {
         var file = Make(kind);
-        long before = GC.GetTotalAllocatedBytes(precise: true);
+        // This thread's allocations: the reading is synchronous, and other tests allocate beside it.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         var e = Assert.Throws<FormatException>(() => SlimeStorage.CreateSlimeDataFromBytes(file, "hostile"));
         Assert.Contains(message, e.Message);
@@ -86,7 +86,7 @@ public sealed class RecipeBudgetTests
         Assert.Contains(message, viaLink.Message);
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2), $"{sw.Elapsed.TotalSeconds:F2} s");
         // The inflated 16 MB and its growing buffer are most of this; the decoder's objects would be 300 MB.
-        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 100L << 20, $"{(GC.GetTotalAllocatedBytes(true) - before) >> 20} MB");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 100L << 20, $"{(GC.GetAllocatedBytesForCurrentThread() - before) >> 20} MB");
     }
 
     [Fact]

@@ -10,7 +10,6 @@ namespace Gloopa.Tests.Recipe;
 /// input or refuse it with their named errors; anything else, or a case that takes too long, fails.
 /// Failing inputs are saved under the temp folder for replay.
 /// </summary>
-[Collection("SlimeStorage")]
 public sealed class RecipeFuzzTests(ITestOutputHelper output)
 {
     /// <summary>

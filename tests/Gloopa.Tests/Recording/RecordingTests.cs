@@ -62,7 +62,6 @@ internal sealed class RecordingGame : IGame, IDisposable
     }
 }
 
-[Collection(GameStatics.Name)]
 public sealed class RecordingTests : IDisposable
 {
     private readonly RecordingGame g = new();
@@ -276,7 +275,6 @@ internal sealed class SilentShareSheet : IShareSheet
     public void ShareToMessenger(string filePath) => messenger.Add(filePath);
 }
 
-[Collection(GameStatics.Name)]
 public sealed class ShareTests : IDisposable
 {
     private readonly RecordingGame g = new();

@@ -3,7 +3,6 @@ using Gloopa.Engine.UI;
 
 namespace Gloopa.Tests.Shell;
 
-[Collection(GameStatics.Name)]
 public sealed class LoadingScreenTests : IDisposable
 {
     public void Dispose() { }

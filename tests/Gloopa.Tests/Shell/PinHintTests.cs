@@ -3,7 +3,6 @@ using Gloopa.Engine;
 
 namespace Gloopa.Tests.Shell;
 
-[Collection(GameStatics.Name)]
 public sealed class PinHintTests
 {
     private static void Drag(ShellGame g, Vector2 from, Vector2 by, int frames = 8)

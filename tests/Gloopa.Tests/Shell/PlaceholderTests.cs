@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 namespace Gloopa.Tests.Shell;
 
 /// <summary>Nothing a player can see or reach points at an address that does not exist.</summary>
-[Collection(GameStatics.Name)]
 public sealed class PlaceholderTests
 {
     // Reserved example names (RFC 2606): addresses that can never be real.

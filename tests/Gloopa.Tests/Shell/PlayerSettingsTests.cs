@@ -5,7 +5,6 @@ using Gloopa.Tests.FunArea;
 namespace Gloopa.Tests.Shell;
 
 /// <summary>What the settings panel shows is what the player chose, after a restart too.</summary>
-[Collection(GameStatics.Name)]
 public sealed class PlayerSettingsTests : IDisposable
 {
     private readonly string _dir = TempFolder.Make("player-settings");
@@ -60,7 +59,6 @@ public sealed class PlayerSettingsTests : IDisposable
 }
 
 /// <summary>Only the player's own play earns: not behind a panel, not a slime that moves by itself.</summary>
-[Collection(GameStatics.Name)]
 public sealed class EarningTests
 {
     [Fact]

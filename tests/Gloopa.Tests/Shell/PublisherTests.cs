@@ -5,7 +5,6 @@ using Gloopa.Tests.Catalog;
 namespace Gloopa.Tests.Shell;
 
 /// <summary>The publisher bridge: videos, pacing, the channel's buttons and the desktop as host.</summary>
-[Collection(GameStatics.Name)]
 public sealed class PublisherTests : IDisposable
 {
     public void Dispose()

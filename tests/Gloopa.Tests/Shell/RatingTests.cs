@@ -5,7 +5,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Shell;
 
-[Collection(GameStatics.Name)]
 public sealed class RatingTests : IDisposable
 {
     private readonly GiftGame _g = new();

@@ -4,7 +4,6 @@ using Gloopa.Engine.UI;
 
 namespace Gloopa.Tests.Shell;
 
-[Collection(GameStatics.Name)]
 public sealed class ScreenTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Gloopa.Engine;
 
 namespace Gloopa.Tests.Shell;
 
-[Collection(GameStatics.Name)]
 public sealed class SlimeViewTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Gloopa.Tests.Sim;
 
 namespace Gloopa.Tests.Shell;
 
-[Collection(GameStatics.Name)]
 public sealed class StartupTests
 {
     private const string List = "_default\ncandy;100\nmagicat;0\nbroken";

@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 namespace Gloopa.Tests.Shell;
 
 /// <summary>What the player sees of storage faults: a message in the window, and a game that plays on.</summary>
-[Collection(GameStatics.Name)]
 public sealed class StorageFaultGameTests(ITestOutputHelper output)
 {
     [Fact]

@@ -2,7 +2,6 @@ using Gloopa.Engine.UI;
 
 namespace Gloopa.Tests.Shell;
 
-[Collection(GameStatics.Name)]
 public sealed class ToastTests
 {
     [Fact]
@@ -47,7 +46,6 @@ public sealed class ToastTests
     }
 }
 
-[Collection(GameStatics.Name)]
 public sealed class NotificationTests
 {
     [Fact]

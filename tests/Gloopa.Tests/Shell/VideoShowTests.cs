@@ -9,7 +9,6 @@ namespace Gloopa.Tests.Shell;
 /// The desktop's rewarded video is the slime show: every offer pays exactly what a watched video pays,
 /// and only once the show ran to its end.
 /// </summary>
-[Collection(GameStatics.Name)]
 public sealed class VideoShowTests : IDisposable
 {
     private const float SECONDS = 2f;

@@ -9,7 +9,6 @@ namespace Gloopa.Tests.Shell;
 /// none on top of another, none on the slime's picture or the gift box, and a toast clear of the
 /// buttons of the card that raised it. A tall window keeps every control exactly where it was.
 /// </summary>
-[Collection(GameStatics.Name)]
 public sealed class WideCardTests
 {
     /// <summary>A screen as the player meets it: its panel, and which of a card's alternating parts shows.</summary>

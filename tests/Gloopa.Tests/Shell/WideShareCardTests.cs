@@ -4,7 +4,6 @@ using Gloopa.Engine.UI;
 namespace Gloopa.Tests.Shell;
 
 /// <summary>The recording's share card in a wide window: all of it, buttons included, inside the window.</summary>
-[Collection(GameStatics.Name)]
 public sealed class WideShareCardTests
 {
     [Theory]

@@ -8,7 +8,6 @@ namespace Gloopa.Tests.Shell;
 /// The interface in the window shapes a desktop player uses: wide windows get the wide reference
 /// and no text anywhere is drawn below what reads (12 px Latin, 13 px Chinese), in either language.
 /// </summary>
-[Collection(GameStatics.Name)]
 public sealed class WindowShapeTests
 {
     /// <summary>The shipped game in a window of this size, every node under the canvas shown at once.</summary>

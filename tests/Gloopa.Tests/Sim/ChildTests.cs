@@ -100,6 +100,8 @@ public class ChildTests
         Assert.All(steps, d => Assert.InRange(d, 2, 5));
         Assert.Equal(1000 / 300.0, steps.Average(), 1);
         Assert.InRange(counts.Count, 299, 301);
+        // Every copy is shown once placed, whether it was made ahead or not.
+        Assert.All(s.children, c => Assert.True(c.go!.activeSelf));
     }
 
     [Fact]
@@ -116,6 +118,13 @@ public class ChildTests
         Assert.Equal(made, s.children.Count);
         rig.Step(20);
         Assert.Equal(made, s.children.Count);
+        // The copies a spread run makes ahead and had not placed yet go with it: the decoration node
+        // holds the placed ones, shown, and nothing hidden besides.
+        var holder = s.SlimeChildren ?? s.slimeNode;
+        var copies = holder.children.Where(n => n.name.EndsWith("(Clone)", StringComparison.Ordinal)).ToList();
+        Assert.Equal(made, copies.Count);
+        Assert.All(copies, n => Assert.True(n.activeSelf));
+        Assert.Equal(s.children.Select(c => c.go), copies);
     }
 
     [Fact]

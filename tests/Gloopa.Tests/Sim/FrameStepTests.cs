@@ -145,20 +145,19 @@ public class FrameStepTests
     {
         var rig = new SlimeRig();
         var s = rig.slimer;
-        var sent = new List<(string name, IReadOnlyDictionary<string, object> data)>();
-        s.CustomEventSent += (n, d) => sent.Add((n, d));
+        List<(string name, Dictionary<string, object> data)> sent() => rig.analytics.events.Where(e => e.name.StartsWith("FirstFPS", StringComparison.Ordinal)).ToList();
         s.slimeMoveTime = 5;
         var c = rig.ScreenOf(20, 20);
         rig.Down(0, c.X, c.Y);
         rig.Step(650); // past ten seconds of play, a finger held still: never active
-        Assert.Empty(sent);
+        Assert.Empty(sent());
 
         s.isFirstRun = true;
         for (int k = 0; k < 20; k++) { rig.Move(0, c.X + (k % 2) * 60, c.Y); rig.Step(); }
-        Assert.Equal(new[] { "FirstFPS", "FirstFPS-Fast" }, sent.Select(e => e.name));
-        Assert.Equal(30, sent[0].data["fps"]);
-        Assert.Equal("_default", sent[0].data["slime"]);
-        Assert.Equal(8, sent[0].data.Count);
+        Assert.Equal(new[] { "FirstFPS", "FirstFPS-Fast" }, sent().Select(e => e.name));
+        Assert.Equal(30, sent()[0].data["fps"]);
+        Assert.Equal("_default", sent()[0].data["slime"]);
+        Assert.Equal(8, sent()[0].data.Count);
         Assert.False(s.isFirstRun);
     }
 

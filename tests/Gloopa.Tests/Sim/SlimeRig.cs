@@ -10,12 +10,14 @@ internal sealed class SlimeRig
     public readonly EngineContext ctx;
     public readonly Slimer slimer;
     public readonly HeadlessHost host;
+    /// <summary>The events the game reported.</summary>
+    public readonly RecordingAnalytics analytics = new();
     private readonly Dictionary<int, Vector2> _fingers = new();
 
     public SlimeRig(int seed = 1, Action<Slimer>? configure = null, ISettings? prefs = null)
     {
         ctx = new EngineContext(EmptyResources.Root, new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
-        slimer = new Slimer(ctx, new GameServices(prefs) { random = new GameRandom(seed) });
+        slimer = new Slimer(ctx, new GameServices(prefs) { random = new GameRandom(seed), analytics = analytics });
         configure?.Invoke(slimer);
         host = new HeadlessHost(ctx, slimer, 1f / 60f);
         host.BeforeFrame = _ =>

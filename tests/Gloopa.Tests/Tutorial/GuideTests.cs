@@ -5,7 +5,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Tutorial;
 
-[Collection(GameStatics.Name)]
 public sealed class GuideTests
 {
     /// <summary>A real swipe across the middle of the slime.</summary>

@@ -4,7 +4,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Util;
 
-[Collection(GameStatics.Name)]
 public sealed class GameUtilsTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Gloopa.Tests.Shell;
 namespace Gloopa.Tests.Workshop;
 
 /// <summary>The done screen's share: the new slime's picture as a PNG, through the recording's share buttons.</summary>
-[Collection(GameStatics.Name)]
 public sealed class CreateShareTests : IDisposable
 {
     private readonly RecordingGame g = new();

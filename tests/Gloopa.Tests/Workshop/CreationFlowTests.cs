@@ -6,7 +6,6 @@ using Gloopa.Tests.Shell;
 namespace Gloopa.Tests.Workshop;
 
 /// <summary>The workshop driven as a player drives it: the shipped screens, fingers on the bowl.</summary>
-[Collection(GameStatics.Name)]
 public sealed class CreationFlowTests
 {
     private static WorkshopRig Dev(bool guided = true, IImagePicker? picker = null)
@@ -25,12 +24,12 @@ public sealed class CreationFlowTests
         r.Tap("ProtoBtn (2)");
         r.Step(3);
         if (state == "ProtoStir") return;
-        r.StepUntil(() => r.slimer.createState == "ColorSelect", rub: true);
+        r.StepUntil(() => r.slimer.creation.createState == "ColorSelect", rub: true);
         r.Lift();
         if (state == "ColorSelect") return;
         r.Tap("ColorBtn (1)");
         if (state == "ColorStir") return;
-        r.StepUntil(() => r.slimer.createState == "ChildrenSelect", rub: true);
+        r.StepUntil(() => r.slimer.creation.createState == "ChildrenSelect", rub: true);
         r.Lift();
         if (state == "ChildrenSelect") return;
         r.Tap("ChildBtn (2)");
@@ -47,7 +46,7 @@ public sealed class CreationFlowTests
         int credits = r.slimer.GetCredits();
         DriveTo(r, "done");
         Assert.Equal(credits + Slimer.CREATE_CHILDREN_CREDITS, r.slimer.GetCredits());
-        Assert.Equal("ChildrenStir", r.slimer.createState);
+        Assert.Equal("ChildrenStir", r.slimer.creation.createState);
         Assert.NotNull(r.slimer.DoneSlimeImage!.texture);
         Assert.True(r.slimer.children.Count > 0);
 
@@ -80,7 +79,7 @@ public sealed class CreationFlowTests
         Assert.Equal("__proto-pearl", done["proto"]);
         Assert.Equal("__child-pearls", done["child"]);
         Assert.Equal(true, done["hasLabel"]);
-        Assert.Equal(Slimer.ColorHex(r.slimer.createColor), done["color"]);
+        Assert.Equal(Slimer.ColorHex(r.slimer.creation.createColor), done["color"]);
         Assert.Empty(r.Events("CreateCancel"));
         Assert.Contains(name, r.slimer.nameToSlimeDict.Keys);
 
@@ -137,7 +136,7 @@ public sealed class CreationFlowTests
         var saved = r.slimer.slimeName;
         DriveTo(r, state);
         int before = r.slimer.GetCredits();
-        var expectedState = state == "done" ? "ChildrenStir" : r.slimer.createState;
+        var expectedState = state == "done" ? "ChildrenStir" : r.slimer.creation.createState;
         r.slimer.OnCreateCancel();
         Assert.False(r.slimer.isCreateActive);
         Assert.False(r.slimer.CreatePanel!.activeInHierarchy);
@@ -267,8 +266,8 @@ public sealed class CreationFlowTests
         r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.slimeMeshHolder.enabled);
         r.Tap("CreateOpenButton");
         Assert.False(r.Find("DiscardCreatePanel").activeSelf);
-        Assert.Equal(("", "", "", "ProtoSelect"), (r.slimer.createProto, r.slimer.createChild, r.slimer.displayLabel, r.slimer.createState));
-        Assert.Equal(new ColorF(0, 0, 0, 0), r.slimer.createColor);
+        Assert.Equal(("", "", "", "ProtoSelect"), (r.slimer.creation.createProto, r.slimer.creation.createChild, r.slimer.displayLabel, r.slimer.creation.createState));
+        Assert.Equal(new ColorF(0, 0, 0, 0), r.slimer.creation.createColor);
         Assert.Equal("_default", r.slimer.slimeName);
         Assert.True(r.slimer.CreateProtoPanel!.activeInHierarchy);
         Assert.False(r.slimer.CreateChildrenPanel!.activeInHierarchy);

@@ -146,11 +146,11 @@ public sealed class HostilePictureTests : IDisposable
         var png = Path.Combine(_dir, "bomb.png");
         File.WriteAllBytes(png, InflatingPng(256L << 20));
         var sw = Stopwatch.StartNew();
-        long before = GC.GetTotalAllocatedBytes(precise: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var t = PictureLoader.Load(png);
         Assert.Equal((1, 1), (t.width, t.height));
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2), $"took {sw.Elapsed.TotalSeconds:F2} s");
-        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 8 << 20);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8 << 20);
     }
 
     [Fact]

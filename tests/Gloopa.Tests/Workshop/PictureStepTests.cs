@@ -4,7 +4,6 @@ using Gloopa.Tests.Shell;
 namespace Gloopa.Tests.Workshop;
 
 /// <summary>The photo slime: the explanation, the chooser's answers, a dropped file, bad files.</summary>
-[Collection(GameStatics.Name)]
 public sealed class PictureStepTests : IDisposable
 {
     private readonly string _dir = TempFolder.Make("pictures");
@@ -44,7 +43,7 @@ public sealed class PictureStepTests : IDisposable
     {
         r.Tap("CreateOpenButton");
         r.Click("ProtoBtn (5)");
-        r.StepUntil(() => r.slimer.createStepTask!.isDone, rub: true);
+        r.StepUntil(() => r.slimer.creation.createStepTask!.isDone, rub: true);
         r.Lift();
     }
 
@@ -53,7 +52,7 @@ public sealed class PictureStepTests : IDisposable
         Assert.True(r.slimer.GreenScreenOnboardPanel!.activeInHierarchy);
         r.Tap("GreenScreenLoadButton");
         Assert.Equal(1, r.prefs.GetInt("GreenScreen", 0));
-        Assert.Equal("GreenSelect", r.slimer.createState);
+        Assert.Equal("GreenSelect", r.slimer.creation.createState);
     }
 
     [Fact]
@@ -64,7 +63,7 @@ public sealed class PictureStepTests : IDisposable
         PourGreenscreen(r);
         var own = r.slimer.hue.reusablePixels.Select(c => (ColorF)c).ToArray();
         ContinueFromExplanation(r);
-        r.StepUntil(() => r.slimer.CreateChildrenPanel!.activeInHierarchy, 300);
+        r.StepUntilWorkersDone(() => r.slimer.CreateChildrenPanel!.activeInHierarchy);
         var tex = r.slimer.slimeMat1!.mainTexture!;
         Assert.Equal(SlimeStorage.USER_TEXTURE, tex.name);
         Assert.False(tex.repeat);
@@ -73,9 +72,9 @@ public sealed class PictureStepTests : IDisposable
         int i = 256 * 512 + 256;
         Assert.InRange(((ColorF)tex.pixelsUnsafe[i]).g, (own[i].g + 1f) / 2 - 0.005f, (own[i].g + 1f) / 2 + 0.005f);
         Assert.InRange(((ColorF)tex.pixelsUnsafe[i]).r, own[i].r / 2 - 0.005f, own[i].r / 2 + 0.005f);
-        Assert.Equal("GreenSelect", r.slimer.createState);
+        Assert.Equal("GreenSelect", r.slimer.creation.createState);
         Assert.False(r.slimer.PickImagePanel!.activeInHierarchy);
-        Assert.Equal(new ColorF(0, 0, 0, 0), r.slimer.createColor);
+        Assert.Equal(new ColorF(0, 0, 0, 0), r.slimer.creation.createColor);
         var photo = tex.GetPixels();
 
         r.Tap("ChildBtn (0)");
@@ -98,10 +97,10 @@ public sealed class PictureStepTests : IDisposable
         again.Tap("CreateOpenButton");
         again.ctx.devMode = true;
         again.Click("ProtoBtn (5)");
-        again.StepUntil(() => again.slimer.createStepTask!.isDone, rub: true);
+        again.StepUntil(() => again.slimer.creation.createStepTask!.isDone, rub: true);
         again.Lift();
         Assert.False(again.slimer.GreenScreenOnboardPanel!.activeInHierarchy);
-        Assert.Equal("GreenSelect", again.slimer.createState);
+        Assert.Equal("GreenSelect", again.slimer.creation.createState);
     }
 
     [Fact]
@@ -118,13 +117,13 @@ public sealed class PictureStepTests : IDisposable
         Assert.True(r.slimer.PickImagePanel!.activeInHierarchy);
         Assert.True(r.Find("PickImageChooseButton").activeSelf);
         Assert.True(r.slimer.isCreateActive);
-        Assert.Equal("GreenSelect", r.slimer.createState);
+        Assert.Equal("GreenSelect", r.slimer.creation.createState);
         Assert.False(r.slimer.CreateChildrenPanel!.activeInHierarchy);
 
         r.ctx.input.droppedFiles.Add(path);
         r.Step();
         r.ctx.input.droppedFiles.Clear();
-        r.StepUntil(() => r.slimer.CreateChildrenPanel.activeInHierarchy, 300);
+        r.StepUntilWorkersDone(() => r.slimer.CreateChildrenPanel.activeInHierarchy);
         Assert.Equal(SlimeStorage.USER_TEXTURE, r.slimer.slimeMat1!.mainTexture!.name);
         // The picture was the workshop's, not a gift to open.
         Assert.Null(r.slimer.toastShowing);
@@ -164,9 +163,9 @@ public sealed class PictureStepTests : IDisposable
         r.ctx.input.droppedFiles.Add(path);
         r.Step();
         r.ctx.input.droppedFiles.Clear();
-        r.StepUntil(() => r.slimer.CreateChildrenPanel!.activeInHierarchy, 300);
+        r.StepUntilWorkersDone(() => r.slimer.CreateChildrenPanel!.activeInHierarchy);
         Assert.Equal(SlimeStorage.USER_TEXTURE, r.slimer.slimeMat1!.mainTexture!.name);
-        Assert.Equal("GreenSelect", r.slimer.createState);
+        Assert.Equal("GreenSelect", r.slimer.creation.createState);
         Assert.False(r.slimer.GreenScreenOnboardPanel.activeInHierarchy);
         // Not taken for a gift link.
         Assert.Null(r.slimer.toastShowing);
@@ -221,13 +220,13 @@ public sealed class PictureStepTests : IDisposable
         PourGreenscreen(r);
         var before = r.slimer.slimeMat1!.mainTexture;
         ContinueFromExplanation(r);
-        r.StepUntil(() => r.slimer.pickState == Slimer.PickState.DropOnly, 300);
+        r.StepUntilWorkersDone(() => r.slimer.pickState == Slimer.PickState.DropOnly);
         Assert.True(r.slimer.NotificationPanel!.activeInHierarchy);
         var shown = r.Find("NotificationText").GetComponent<Gloopa.Engine.UI.Text>()!.text;
         Assert.Equal(r.slimer.localization.GetValue(key), shown);
         Assert.Same(before, r.slimer.slimeMat1!.mainTexture);
         Assert.True(r.slimer.isCreateActive);
-        Assert.Equal("GreenSelect", r.slimer.createState);
+        Assert.Equal("GreenSelect", r.slimer.creation.createState);
         Assert.Empty(r.Events("CreateCancel"));
     }
 
@@ -237,13 +236,13 @@ public sealed class PictureStepTests : IDisposable
         using var r = Rig(PickResult.Unavailable);
         PourGreenscreen(r);
         r.Tap("GreenScreenBackButton");
-        Assert.Equal("ProtoSelect", r.slimer.createState);
+        Assert.Equal("ProtoSelect", r.slimer.creation.createState);
         Assert.True(r.slimer.CreateProtoPanel!.activeInHierarchy);
-        Assert.Equal("", r.slimer.createProto);
+        Assert.Equal("", r.slimer.creation.createProto);
         Assert.Equal(0, r.prefs.GetInt("GreenScreen", 0));
 
         r.Click("ProtoBtn (5)");
-        r.StepUntil(() => r.slimer.createStepTask!.isDone, rub: true);
+        r.StepUntil(() => r.slimer.creation.createStepTask!.isDone, rub: true);
         r.Lift();
         ContinueFromExplanation(r);
         r.Step(2);

@@ -5,7 +5,6 @@ using Gloopa.Tests.Shell;
 namespace Gloopa.Tests.Workshop;
 
 /// <summary>The three stir steps' clocks, run straight as frame tasks on the live slime.</summary>
-[Collection(GameStatics.Name)]
 public sealed class StirStepTests
 {
     private static WorkshopRig Open()
@@ -51,10 +50,10 @@ public sealed class StirStepTests
         Assert.Equal(1f, s.StirSlider.value, 2);
         Assert.Equal(Vector3.Zero, s.slimeNode.localPosition);
         Assert.Equal(physicsBefore, s.physicsSpeed);
-        Assert.Equal("ColorSelect", s.createState);
+        Assert.Equal("ColorSelect", s.creation.createState);
         Assert.True(s.CreateColorPanel!.activeInHierarchy);
         Assert.False(s.StirSlimePanel.activeInHierarchy);
-        Assert.Equal("__proto-pearl", s.createProto);
+        Assert.Equal("__proto-pearl", s.creation.createProto);
     }
 
     [Fact]
@@ -93,7 +92,7 @@ public sealed class StirStepTests
         var again = r.ctx.tasks.Start(s.CreateProtoWithAnimation("__proto-jelly", 10f), "test");
         r.Step(30);
         Assert.True(s.slimeMat1!.viewClipRadius > 0);
-        s.isCreateActive = false;
+        s.creation.isCreateActive = false;
         r.Step(1);
         Assert.True(again.isDone);
         Assert.Equal(0f, s.slimeMat1!.viewClipRadius);
@@ -137,7 +136,7 @@ public sealed class StirStepTests
         Assert.False(task.isDone);
         r.StepUntil(() => task.isDone, 100, rub: true);
         Assert.Null(s.spotRenderer!.material);
-        Assert.Equal("ChildrenSelect", s.createState);
+        Assert.Equal("ChildrenSelect", s.creation.createState);
         Assert.True(s.CreateChildrenPanel!.activeInHierarchy);
     }
 
@@ -151,7 +150,7 @@ public sealed class StirStepTests
         var task = r.ctx.tasks.Start(s.CreateColorWithAnimation(new ColorF(0, 1, 0), 1f), "test");
         Assert.True(task.isDone);
         Assert.Equal(before, s.hue.textureOverrideColor);
-        Assert.Equal("ChildrenSelect", s.createState);
+        Assert.Equal("ChildrenSelect", s.creation.createState);
         Assert.Null(s.spotRenderer?.material);
     }
 
@@ -176,7 +175,7 @@ public sealed class StirStepTests
         Assert.Equal(s.ChildObjectCount, s.children.Count);
         Assert.Equal(credits + Slimer.CREATE_CHILDREN_CREDITS, s.GetCredits());
         Assert.True(s.CreateDonePanel!.activeInHierarchy);
-        Assert.Equal("__child-beads", s.createChild);
+        Assert.Equal("__child-beads", s.creation.createChild);
         Assert.Equal(own, (s.relativeMovementConstraint, s.isFixedDuringSwipe, s.fingerPressStrength));
     }
 
@@ -188,7 +187,7 @@ public sealed class StirStepTests
         int credits = s.GetCredits();
         var children = r.ctx.tasks.Start(s.CreateChildObjectsWithAnimation("__child-stars", 300, true, false), "test");
         r.Step(10);
-        s.isCreateActive = false;
+        s.creation.isCreateActive = false;
         r.Step(1);
         Assert.True(children.isDone);
         Assert.Equal(s.ChildObjectCount, s.children.Count);
@@ -197,7 +196,7 @@ public sealed class StirStepTests
         Assert.Equal(credits + Slimer.CREATE_CHILDREN_CREDITS, s.GetCredits());
 
         // The colour step, stopped from outside in its drop, still colours the slime and takes the spot away.
-        s.isCreateActive = true;
+        s.creation.isCreateActive = true;
         var colour = new ColorF(0.2f, 0.4f, 1f, 1);
         var step = r.ctx.tasks.Start(s.CreateColorWithAnimation(colour, 10f), "test");
         r.Step(5);
@@ -209,7 +208,7 @@ public sealed class StirStepTests
         var pour = r.ctx.tasks.Start(s.CreateProtoWithAnimation("__proto-jelly", 10f), "test");
         r.Step(30);
         Assert.NotEqual(Vector3.Zero, s.slimeNode.localPosition);
-        s.isCreateActive = false;
+        s.creation.isCreateActive = false;
         r.Step(1);
         Assert.True(pour.isDone);
         Assert.Equal(Vector3.Zero, s.slimeNode.localPosition);

@@ -5,7 +5,6 @@ using Gloopa.Tests.Shell;
 namespace Gloopa.Tests.Workshop;
 
 /// <summary>A colour stirred into any base reads as that colour, over the base's own pattern.</summary>
-[Collection(GameStatics.Name)]
 public sealed class StirredColourTests
 {
     public static TheoryData<string> Bases()

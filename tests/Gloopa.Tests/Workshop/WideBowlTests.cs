@@ -5,7 +5,6 @@ using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Workshop;
 
-[Collection(GameStatics.Name)]
 public sealed class WideBowlTests
 {
     [Theory]

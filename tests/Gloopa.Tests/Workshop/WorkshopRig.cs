@@ -95,6 +95,23 @@ internal sealed class WorkshopRig : IGame, IDisposable
         throw new TimeoutException("condition not reached in " + limit + " frames");
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds when it waits on the game's worker threads (a picture
+    /// being read): they run on the clock, not on frames, and take their turn with every other test's
+    /// workers, so this gives up after real seconds rather than after a number of frames.
+    /// </summary>
+    public int StepUntilWorkersDone(Func<bool> done, int seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        for (int k = 0; ; k++)
+        {
+            if (done()) return k;
+            if (DateTime.UtcNow > until) throw new TimeoutException("condition not reached in " + seconds + " s (" + k + " frames)");
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
     public IEnumerable<Dictionary<string, object>> Events(string name) => analytics.Named(name);
 
     public void Dispose()

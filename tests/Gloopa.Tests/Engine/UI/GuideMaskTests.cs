@@ -4,7 +4,6 @@ using Gloopa.Engine.UI;
 
 namespace Gloopa.Tests.Engine.UI;
 
-[Collection("UI system")]
 public sealed class GuideMaskTests
 {
     /// <summary>Two buttons, one at the bottom-right corner of the window, under a veil over the whole canvas.</summary>

@@ -8,7 +8,6 @@ namespace Gloopa.Tests.Engine.UI;
 /// The desktop's hands: queued mouse presses (a click inside one frame is still a click), a press
 /// on a gliding list, the wheel, Esc and Enter, and the hover glow.
 /// </summary>
-[Collection("UI system")]
 public sealed class MouseAndKeyTests
 {
     private static (UiHarness h, Button button, Func<int> clicks) OneButton()

@@ -4,7 +4,6 @@ using Gloopa.Engine.UI;
 
 namespace Gloopa.Tests.Engine.UI;
 
-[Collection("UI system")]
 public sealed class UiInputTests
 {
     [Fact]
@@ -248,7 +247,6 @@ internal static class SelectableTestExtensions
     public static bool isPressedForTests(this Selectable s) => s.state == SelectionState.Pressed;
 }
 
-[Collection("UI system")]
 public sealed class InputFieldEditingTests
 {
     private static (UiHarness h, InputField field) Focused(int limit = 0)

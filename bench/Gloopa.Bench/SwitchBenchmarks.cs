@@ -38,6 +38,10 @@ public class SwitchBenchmarks
         try { Directory.Delete(_game.privateFolder, recursive: true); } catch (IOException) { }
     }
 
+    internal void PrepareNext(int k) => Prepare(_all[k % _all.Count]);
+
+    internal void SwitchTo(int k) => Switch(_all[k % _all.Count]);
+
     private void Switch(SlimeUIElement e)
     {
         _game.slimer.OnChangeSlime(e);
@@ -67,6 +71,54 @@ public class SwitchBenchmarks
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Console.WriteLine($"switch {label}: {bytes / n / 1024.0:0} KB and {sw.Elapsed.TotalMilliseconds / n:0.0} ms per switch over {n}");
         }
+        // The list's way: each card pressed first, so the main thread's share is what is left.
+        {
+            int n = b._all.Count;
+            long bytes = 0;
+            double ms = 0;
+            for (int k = 0; k < n; k++)
+            {
+                var e = b._all[b._next++ % n];
+                b.Prepare(e);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                b.Switch(e);
+                ms += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Console.WriteLine($"switch through the list, read ahead: {bytes / n / 1024.0:0} KB and {ms / n:0.0} ms per switch on the main thread over {n}");
+        }
         b.Cleanup();
     }
+
+    private void Prepare(SlimeUIElement e)
+    {
+        _game.slimer.PrepareSlime(e.name);
+        _game.slimer.WaitForPrepared(TimeSpan.FromMinutes(1));
+    }
+}
+
+/// <summary>
+/// The switch after a press on the card has read the slime ahead (recipe, resources, pictures) on a
+/// worker: what is left for the main thread in the switch's frame, time and bytes.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class PreparedSwitchBenchmarks
+{
+    private readonly SwitchBenchmarks _inner = new();
+    private int _next;
+
+    [GlobalSetup]
+    public void Setup() => _inner.Setup();
+
+    [GlobalCleanup]
+    public void Cleanup() => _inner.Cleanup();
+
+    [IterationSetup]
+    public void PressNext() => _inner.PrepareNext(_next);
+
+    /// <summary>The next slime of the list, read ahead, round and round.</summary>
+    [Benchmark]
+    public void SwitchThroughTheListReadAhead() => _inner.SwitchTo(_next++);
 }

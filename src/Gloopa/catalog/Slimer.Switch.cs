@@ -72,6 +72,14 @@ public partial class Slimer
     /// <summary>The slime being read ahead for the next switch, if any.</summary>
     internal string? preparedSlime => _prepared?.name;
 
+    /// <summary>Waits for the reading ahead to end, however it ends (benchmarks and tests; the game never waits outside a switch).</summary>
+    internal bool WaitForPrepared(TimeSpan timeout)
+    {
+        if (_prepared is not { } p) return true;
+        try { return p.task.Wait(timeout); }
+        catch (AggregateException) { return true; }
+    }
+
     /// <summary>
     /// Starts reading a slime the player is about to switch to (a press on its card) on a worker: its
     /// recipe, the resources it names and its pictures. The switch itself still loads the slime in the

@@ -31,6 +31,17 @@ public sealed class UiLayoutTests
         Assert.Equal(new UiRect(90, 0, 400, 300), RectTransform.Of(cells[0]).worldRect);
         Assert.Equal(new UiRect(510, 0, 400, 300), RectTransform.Of(cells[1]).worldRect);
         Assert.Equal(new UiRect(90, 330, 400, 300), RectTransform.Of(cells[2]).worldRect);
+
+        // A few buttons: the one left over stands in the middle of its row; full rows do not move.
+        grid.GetComponent<GridLayoutGroup>()!.centreLastRow = true;
+        h.Frame();
+        Assert.Equal(new UiRect(90, 0, 400, 300), RectTransform.Of(cells[0]).worldRect);
+        Assert.Equal(new UiRect(510, 0, 400, 300), RectTransform.Of(cells[1]).worldRect);
+        Assert.Equal(new UiRect(300, 330, 400, 300), RectTransform.Of(cells[2]).worldRect);
+        cells[2].SetActive(false);
+        h.Frame();
+        Assert.Equal(new UiRect(510, 0, 400, 300), RectTransform.Of(cells[1]).worldRect);
+        Assert.Equal(300, RectTransform.Of(grid).worldRect.height);
     }
 
     [Fact]

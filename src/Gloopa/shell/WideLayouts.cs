@@ -109,8 +109,10 @@ public static class WideLayouts
         ("GiftRecieveCard/LoadingPanel", GiftRight),
         ("GiftRecieveCard/OpenBoxPanel", GiftRight),
         // Their titles narrower, clear of the close button in the corner.
-        ("GiftRecieveTitle", At(0.5f, 0, 0, 60, 560, 110, py: 0)),
-        ("OpenBoxTitle", At(0.5f, 0, 0, 60, 560, 110, py: 0)),
+        // Lower than in the tall card, so the words sit together with the buttons under them.
+        ("GiftRecieveTitle", At(0.5f, 0, 0, 200, 560, 110, py: 0)),
+        ("GiftRecieveHint", At(0.5f, 0, 0, 320, 760, 110, py: 0)),
+        ("OpenBoxTitle", At(0.5f, 0, 0, 300, 560, 110, py: 0)),
         // The rating card a little wider, so its title clears the close button beside it.
         ("RateCard", At(0.5f, 0.5f, 0, 40, 1120, 860)),
 

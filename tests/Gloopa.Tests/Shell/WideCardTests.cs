@@ -103,7 +103,7 @@ public sealed class WideCardTests
     [MemberData(nameof(Screens))]
     public void In_a_wide_window_every_control_is_inside_and_clear_of_the_others_and_of_the_pictures(Screen s)
     {
-        foreach (var (w, h) in new[] { (1280, 720), (960, 540) })
+        foreach (var (w, h) in new[] { (1280, 720), (960, 540), (1024, 768) })
         {
             var g = Showing(s, w, h);
             var panel = g.Find(s.panel);

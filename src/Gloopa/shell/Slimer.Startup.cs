@@ -200,9 +200,7 @@ public partial class Slimer
         childLight = Global("ChildrenDirectionalLight")?.GetComponent<Light>();
         slimelight = DirectionalLight;
 
-        var panelAnim = OnboardPanel?.GetComponent<Animator>();
-        OnboardAnim = panelAnim?.FindState("FingerSwipe") != null ? panelAnim : DemoFinger?.GetComponent<Animator>();
-        if (DemoFinger != null && DemoFinger.GetComponent<PressDepthFromScale>() == null) DemoFinger.AddComponent(new PressDepthFromScale());
+        WireOnboarding();
 
         WirePublisher(canvas);
         guideManager.Wire(this, canvas);

@@ -131,8 +131,6 @@ public partial class Slimer : IGame
     public float targetSlimeMoveAudioVol;
     public bool isFingerActive;
     public bool isFirstRun;
-    /// <summary>Seconds of play with the slime moving, summed; the first frame-rate report waits for more than 3.</summary>
-    public float slimeMoveTime;
     public ColorF ambientLightColor = new(0.4f, 0.4f, 0.4f, 1);
     public string slimeMoveClipName = "";
 
@@ -156,8 +154,6 @@ public partial class Slimer : IGame
     public float materialStickiness;
     public FlipProtectionLevel flipProtectionLevel = FlipProtectionLevel.None;
     public bool isStartAudioPlaying;
-    /// <summary>The touch the onboarding hand (<see cref="DemoFinger"/>, a node) makes on the slime while it presses; none otherwise.</summary>
-    public TouchFinger? demoFinger;
     public const int DEMO_FINGER_INDEX = 99;
 
     // ---- stretch and shading ----

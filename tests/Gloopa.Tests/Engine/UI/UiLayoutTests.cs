@@ -164,4 +164,24 @@ public sealed class UiLayoutTests
         Assert.Equal(28, tooLong.fontSize);
         Assert.False(tooLong.fits);
     }
+
+    [Fact]
+    public void A_text_keeps_its_layout_while_its_box_only_wobbles_and_lays_out_again_when_it_changes()
+    {
+        var m = new ApproxTextMeasurer();
+        var t = new Text { text = "Right colour! Your reward:", fontSize = 50 };
+        var first = t.LayoutIn(400, 200, m);
+        Assert.Equal(2, first.lines.Count);
+        // A popping panel gives back its size over its scale: equal but for rounding.
+        foreach (float scale in new[] { 0.9f, 0.93f, 0.97f, 1f })
+            Assert.Same(first, t.LayoutIn(400f * scale / scale, 200f * scale / scale + 1e-4f, m));
+        // A box really wider, another text or a size floor above the text's size: a new layout.
+        var wide = t.LayoutIn(1000, 200, m);
+        Assert.NotSame(first, wide);
+        Assert.Single(wide.lines);
+        Assert.NotSame(wide, t.LayoutIn(1000.5f, 200, m));
+        t.text = "Right colour!";
+        Assert.Single(t.LayoutIn(1000.5f, 200, m).lines);
+        Assert.Equal(60, t.LayoutIn(1000.5f, 200, m, floor: 60).fontSize);
+    }
 }

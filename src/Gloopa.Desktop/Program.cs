@@ -14,7 +14,7 @@ public static class Program
         var opt = launch.host;
         Log.Verbose = launch.verbose;
         var (desktopTools, picker) = DesktopHost.Make(enabled: !launch.noDesktop);
-        foreach (var picture in launch.pickImages) DesktopImagePicker.scriptedAnswers.Enqueue(picture);
+        foreach (var picture in launch.pickImages) picker.scriptedAnswers.Enqueue(picture);
         if (launch.installDesktop) return GiftDesktop.Install(FindAssets(), Console.Out, Console.Error, runTools: !launch.noDesktop);
         if (launch.uninstallDesktop) return GiftDesktop.Uninstall(Console.Out, Console.Error, runTools: !launch.noDesktop);
         var xdg = new XdgDirs();

@@ -154,6 +154,26 @@ public sealed class WideCardTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(1024, 768)]
+    public void A_toast_on_the_play_screen_leaves_the_credits_the_gear_and_the_round_buttons_in_sight(int w, int h)
+    {
+        var g = new ShellGame(width: w, height: h);
+        g.host.Step(2);
+        g.slimer.ShowToast("Hold the right button to pin the slime, then stretch it with the left");
+        g.host.Step();
+        var toast = RectTransform.Of(g.Find("Toast")).worldRect;
+        var window = new UiRect(0, 0, g.ui.canvasSize.X, g.ui.canvasSize.Y);
+        Assert.Equal(toast, toast.Intersect(window));
+        foreach (var name in new[] { "InfoPanel", "CoinSpeedButton", "SettingButton", "BackButton", "CreateOpenButton", "RecButton", "FunButton" })
+        {
+            var r = RectTransform.Of(g.Find(name)).worldRect;
+            Assert.True(Overlap(r, toast) < 1, $"{w}x{h}: the toast {toast} covers {name} {r}");
+        }
+    }
+
     [Fact]
     public void A_tall_window_keeps_every_control_where_the_screens_put_it_after_a_wide_spell()
     {

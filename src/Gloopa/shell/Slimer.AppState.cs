@@ -59,6 +59,9 @@ public partial class Slimer
     public void BusyPanelShow() => BusyPanel?.SetActive(true);
     public void BusyPanelHide() => BusyPanel?.SetActive(false);
 
+    /// <summary>The fun area is open: nothing earns credits meanwhile.</summary>
+    public bool FunState;
+
     /// <summary>While the fun area is open nothing earns credits.</summary>
     public void OnFunState(bool state) => FunState = state;
 

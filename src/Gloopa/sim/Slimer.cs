@@ -166,8 +166,6 @@ public partial class Slimer : IGame
     public SpecialEffect specialEffect = SpecialEffect.None;
     public bool isRefractionChanged;
 
-    // ---- states owned by the shell and the workshop ----
-    public bool FunState;
     public GuideManager guideManager;
 
     public void Start()

@@ -12,13 +12,13 @@ namespace Gloopa.Tests.Shell;
 public sealed class WideCardTests
 {
     /// <summary>A screen as the player meets it: its panel, and which of a card's alternating parts shows.</summary>
-    public sealed record Screen(string panel, string[] show, string[] hide, string[] pictures)
+    public sealed record Screen(string panel, string[] show, string[] hide, string[] pictures, bool noGuessLeft = false)
     {
-        public override string ToString() => panel + (show.Length > 0 ? ":" + string.Join("+", show) : "");
+        public override string ToString() => panel + (show.Length > 0 ? ":" + string.Join("+", show) : "") + (noGuessLeft ? " (no guess left)" : "");
     }
 
-    private static Screen S(string panel, string show = "", string hide = "", string pictures = "") =>
-        new(panel, Split(show), Split(hide), Split(pictures));
+    private static Screen S(string panel, string show = "", string hide = "", string pictures = "", bool noGuessLeft = false) =>
+        new(panel, Split(show), Split(hide), Split(pictures), noGuessLeft);
 
     private static string[] Split(string s) => s.Length == 0 ? Array.Empty<string>() : s.Split(',');
 
@@ -30,6 +30,8 @@ public sealed class WideCardTests
     public static readonly TheoryData<Screen> Screens = new()
     {
         S("FunAreaPanel", pictures: "GuessButtonPicture,ColorizeButtonPicture,MonsterButtonPicture"),
+        // With no guess left the guessing tile shows its countdown instead of the badge.
+        S("FunAreaPanel", pictures: "GuessButtonPicture,ColorizeButtonPicture,MonsterButtonPicture", noGuessLeft: true),
         S("GiftCreatePanel", "BoxColorPanel", GiftCreateParts, "SlimeFrame,GiftCreateCard/GiftBox"),
         S("GiftCreatePanel", "RibbonColorPanel", GiftCreateParts, "SlimeFrame,GiftCreateCard/GiftBox"),
         S("GiftCreatePanel", "GiftSharePanel", GiftCreateParts, "SlimeFrame,GiftCreateCard/GiftBox"),
@@ -62,6 +64,7 @@ public sealed class WideCardTests
     {
         var g = new ShellGame(width: w, height: h);
         g.host.Step();
+        if (s.noGuessLeft) g.slimer.guessingGame.AvailableGuesses = 0;
         var panel = g.Find(s.panel);
         panel.SetActive(true);
         foreach (var name in s.hide) GameUtils.FindDeepChild(panel, name)?.SetActive(false);

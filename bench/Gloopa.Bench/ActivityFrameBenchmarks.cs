@@ -32,6 +32,10 @@ public abstract class ActivityFrameBenchmarks
     /// <summary>The screen being measured.</summary>
     public abstract string Screen { get; }
 
+    /// <summary>The window: the tall one, or a wide one, where the workshop and the games lay out otherwise.</summary>
+    [Params("540x960", "960x540")]
+    public string window = "540x960";
+
     /// <summary>Screens that pass: reached again before every iteration.</summary>
     protected abstract bool Passing(string screen);
 
@@ -48,6 +52,8 @@ public abstract class ActivityFrameBenchmarks
         prefs.SetInt("Guided", 1);
         var game = HeadlessGame.Start(Repository.Assets, _private, prefs, new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)), seed: 5);
         (ctx, slimer, ui) = (game.ctx, game.slimer, game.ui);
+        var size = window.Split('x');
+        (ctx.screenWidth, ctx.screenHeight) = (int.Parse(size[0]), int.Parse(size[1]));
         // The mouse resting over the lower part of the window, as on a desktop.
         ui.hoverPosition = () => new Vector2(270, 900);
         // Past the first second: start-up tasks done, the credit display and timers settled.
@@ -117,12 +123,12 @@ public abstract class ActivityFrameBenchmarks
     }
 
     /// <summary>Every screen of every activity, with its bytes a frame.</summary>
-    public static void Probe()
+    public static void Probe(string window = "540x960")
     {
         foreach (var screen in WorkshopFrameBenchmarks.Screens)
-            Report(new WorkshopFrameBenchmarks { screen = screen });
+            Report(new WorkshopFrameBenchmarks { screen = screen, window = window });
         foreach (var screen in FunAreaFrameBenchmarks.Screens)
-            Report(new FunAreaFrameBenchmarks { screen = screen });
+            Report(new FunAreaFrameBenchmarks { screen = screen, window = window });
     }
 
     private static void Report(ActivityFrameBenchmarks b)
@@ -130,7 +136,7 @@ public abstract class ActivityFrameBenchmarks
         b.Setup();
         long first = b.AllocatedPerFrame();
         long second = b.AllocatedPerFrame();
-        Console.WriteLine($"{b.GetType().Name.Replace("FrameBenchmarks", "")} {b.Screen}: {first} / {second} B per frame");
+        Console.WriteLine($"{b.GetType().Name.Replace("FrameBenchmarks", "")} {b.Screen} {b.window}: {first} / {second} B per frame");
         b.Cleanup();
     }
 }
@@ -139,7 +145,7 @@ public abstract class ActivityFrameBenchmarks
 [MemoryDiagnoser]
 public class WorkshopFrameBenchmarks : ActivityFrameBenchmarks
 {
-    public static readonly string[] Screens =
+    public static string[] Screens { get; } =
     {
         "choose-base", "pour", "stir-base-1", "stir-base-2", "stir-base-3", "choose-colour", "drop-colour",
         "stir-colour-1", "stir-colour-2", "choose-decorations", "stir-decorations", "done", "label", "share",
@@ -154,6 +160,8 @@ public class WorkshopFrameBenchmarks : ActivityFrameBenchmarks
     private static readonly ColorF Colour = new(1, 0.45f, 0.4f, 1);
 
     protected override bool Passing(string s) => s is "pour" or "drop-colour" || s.StartsWith("stir-", StringComparison.Ordinal);
+
+    private float Stirred() => slimer.StirSlider?.value ?? throw new InvalidOperationException("No stir bar");
 
     protected override void Reach(string s)
     {
@@ -171,10 +179,11 @@ public class WorkshopFrameBenchmarks : ActivityFrameBenchmarks
         var stir = slimer.StirSlimePanel;
         RunUntil(() => Shown(stir), "the base stir");
         if (s == "stir-base-1") { Run(20); return; }
-        Run(220);
-        if (s == "stir-base-2") return;
-        Run(200);
-        if (s == "stir-base-3") return;
+        // The bar shows stirring time over the step's: each third is a part of the step.
+        RunUntil(() => Stirred() > 0.34f, "the base step's second part");
+        if (s == "stir-base-2") { Run(10); return; }
+        RunUntil(() => Stirred() > 0.67f, "the base step's last part");
+        if (s == "stir-base-3") { Run(10); return; }
         RunUntil(() => slimer.creation.createState == "ColorSelect", "the colour choice");
         finger = Finger.None;
         Run(3);
@@ -187,8 +196,9 @@ public class WorkshopFrameBenchmarks : ActivityFrameBenchmarks
         finger = Finger.Rub;
         RunUntil(() => Shown(stir), "the colour stir");
         if (s == "stir-colour-1") { Run(20); return; }
-        Run(320);
-        if (s == "stir-colour-2") return;
+        // Past half the bar the colour is in, and its spot fades.
+        RunUntil(() => Stirred() > 0.51f, "the colour step's second part");
+        if (s == "stir-colour-2") { Run(10); return; }
         RunUntil(() => slimer.creation.createState == "ChildrenSelect", "the decoration choice");
         finger = Finger.None;
         Run(3);
@@ -228,7 +238,7 @@ public class WorkshopFrameBenchmarks : ActivityFrameBenchmarks
 [MemoryDiagnoser]
 public class FunAreaFrameBenchmarks : ActivityFrameBenchmarks
 {
-    public static readonly string[] Screens =
+    public static string[] Screens { get; } =
     {
         "card", "colour-in", "guess-question", "guess-foam", "guess-colour", "guess-spiral", "guess-result", "monster", "monster-poked",
     };
@@ -247,7 +257,9 @@ public class FunAreaFrameBenchmarks : ActivityFrameBenchmarks
         finger = Finger.None;
         _heldStir = -1;
         slimer.guessingGame.OnGuessFinalize();
-        slimer.FunShow();
+        // As the fun-area button does: the area opens and nothing earns credits while it is open.
+        slimer.OnFunShow("main");
+        slimer.OnFunState(true);
         Run(3);
         switch (s)
         {

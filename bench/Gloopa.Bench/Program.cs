@@ -20,6 +20,7 @@ public static class Program
         {
             case ["--probe-switch"]: SwitchBenchmarks.Probe(); return;
             case ["--probe-activities"]: ActivityFrameBenchmarks.Probe(); return;
+            case ["--probe-activities", var window]: ActivityFrameBenchmarks.Probe(window); return;
             case ["fuzz", ..]: System.Environment.Exit(Campaigns.FuzzCampaign.Run(args)); return;
             case ["hostile", ..]: System.Environment.Exit(Campaigns.HostileCampaign.Run(args)); return;
             case ["picture-in-game", var file]: System.Environment.Exit(Campaigns.PictureInGame.Run(file)); return;

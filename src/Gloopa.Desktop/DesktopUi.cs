@@ -14,14 +14,6 @@ namespace Gloopa.Desktop;
 /// </summary>
 public static class DesktopUi
 {
-    private static UiRenderer? _renderer;
-
-    /// <summary>The running interface, for tools and logs.</summary>
-    public static UiSystem? ui { get; private set; }
-
-    /// <summary>The interface root the screens are built under.</summary>
-    public static Node? canvas { get; private set; }
-
     /// <summary>
     /// Opens the stored settings and the analytics file in the private folder and points the
     /// language table at the resources. Call before the controller is created, since it reads settings;
@@ -47,11 +39,11 @@ public static class DesktopUi
     /// Builds the screens, binds their actions (a name that does not resolve stops start-up here),
     /// wires the controller's panels and hooks the interface into the window: fonts once the window
     /// exists, then the interface's own frame after every game frame, and its drawing over the scene.
+    /// Gives the running interface (its canvas is the root the screens are built under).
     /// </summary>
-    public static void Attach(EngineContext ctx, Slimer slimer, RaylibHost host)
+    public static UiSystem Attach(EngineContext ctx, Slimer slimer, RaylibHost host)
     {
         var canvas = new Node("Canvas", ctx.scene.root);
-        DesktopUi.canvas = canvas;
         var loader = new ScreenLoader(ctx.resources);
         loader.LoadAll(canvas);
         loader.Bind(canvas, new Dictionary<string, object>
@@ -65,17 +57,18 @@ public static class DesktopUi
             // The mouse hovers only while no button is held; a held button is a finger.
             hoverPosition = () => ctx.input.pointer.IsHeld(PointerButton.Left) ? null : ctx.input.pointerPosition,
         };
-        ui = system;
+        UiRenderer? renderer = null;
         host.WindowReady += () =>
         {
-            _renderer = new UiRenderer(system, new Fonts(FontsFinder.Find()));
-            _renderer.RequireTexts(slimer.localization.AllTexts());
+            renderer = new UiRenderer(system, new Fonts(FontsFinder.Find()));
+            renderer.RequireTexts(slimer.localization.AllTexts());
             // Recordings draw their frame and label panel over the slime they render.
-            if (ctx.renderBackend is RaylibRenderBackend gpu) gpu.drawOverlay = _renderer.DrawOffscreen;
+            if (ctx.renderBackend is RaylibRenderBackend gpu) gpu.drawOverlay = renderer.DrawOffscreen;
         };
         // The interface runs every frame; it is drawn only on the frames the window draws.
-        host.EveryFrame += () => _renderer?.Update();
-        host.Overlay += () => _renderer?.Draw();
+        host.EveryFrame += () => renderer?.Update();
+        host.Overlay += () => renderer?.Draw();
         host.uiDrawList = () => system.drawList;
+        return system;
     }
 }

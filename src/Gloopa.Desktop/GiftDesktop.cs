@@ -13,18 +13,17 @@ namespace Gloopa.Desktop;
 /// </summary>
 public static class GiftDesktop
 {
-    private static volatile bool _raise;
-
-
     /// <summary>Starts listening and the inbox; dispose when the game ends.</summary>
     public static IDisposable? Attach(EngineContext ctx, Slimer slimer, RaylibHost host, string dataDir, string? giftOpen)
     {
         if (giftOpen != null) slimer.giftInbox.Enqueue(giftOpen);
+        // Set by the listener's thread, answered on the main thread.
+        int raise = 0;
         ctx.tasks.Start(slimer.GiftInboxCR(), "GiftInbox");
         var socket = GiftHandoff.SocketPath(dataDir);
         var handoff = socket == null ? null : GiftHandoff.Listen(socket, text =>
         {
-            _raise = true;
+            Volatile.Write(ref raise, 1);
             if (text == null) return true;
             // A handful of gifts may wait; more are refused, and the sender says so, rather than let a
             // peer grow the game without end.
@@ -36,8 +35,7 @@ public static class GiftDesktop
         // The window comes to the front for a handed-over gift; window calls belong to the main thread.
         host.EveryFrame += () =>
         {
-            if (!_raise) return;
-            _raise = false;
+            if (Interlocked.Exchange(ref raise, 0) == 0) return;
             if (RL.IsWindowMinimized()) RL.RestoreWindow();
             RL.SetWindowFocused();
         };

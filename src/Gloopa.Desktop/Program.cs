@@ -14,7 +14,7 @@ public static class Program
         var opt = launch.host;
         Log.Verbose = launch.verbose;
         var (desktopTools, picker) = DesktopHost.Make(enabled: !launch.noDesktop);
-        foreach (var picture in launch.pickImages) DesktopImagePicker.scriptedAnswers.Enqueue(picture);
+        foreach (var picture in launch.pickImages) picker.scriptedAnswers.Enqueue(picture);
         if (launch.installDesktop) return GiftDesktop.Install(FindAssets(), Console.Out, Console.Error, runTools: !launch.noDesktop);
         if (launch.uninstallDesktop) return GiftDesktop.Uninstall(Console.Out, Console.Error, runTools: !launch.noDesktop);
         var xdg = new XdgDirs();
@@ -58,8 +58,8 @@ public static class Program
         var host = new RaylibHost(ctx, game, opt);
         // Icons and recordings render on the GPU once the window exists.
         host.WindowReady += () => ctx.renderBackend = new RaylibRenderBackend(host.renderer!);
-        DesktopUi.Attach(ctx, slimer, host);
-        if (launch.loadingScreen && !launch.renderIcons && launch.switchTiming == null) game.ShowLoadingScreen(DesktopUi.canvas!);
+        var ui = DesktopUi.Attach(ctx, slimer, host);
+        if (launch.loadingScreen && !launch.renderIcons && launch.switchTiming == null) game.ShowLoadingScreen(ui.canvas);
         if (launch.renderIcons) IconBatch.Attach(ctx, slimer, host, opt);
         if (launch.switchTiming != null) SwitchTiming.Attach(ctx, slimer, host, opt, launch.switchTiming);
         using var gifts = GiftDesktop.Attach(ctx, slimer, host, dataDir, launch.giftOpen);

@@ -292,21 +292,25 @@ public sealed class UiRenderer : IDisposable
         const int steps = 8;
         Span<Vector2> ring = stackalloc Vector2[4 * (steps + 1)];
         int n = 0;
-        var corners = new (float cx, float cy, float from)[]
+        // Drawn every frame for every rounded picture on screen (the list's cards): nothing on the heap.
+        for (int corner = 0; corner < 4; corner++)
         {
-            (dst.X + dst.Width - radius, dst.Y + radius, -90), (dst.X + dst.Width - radius, dst.Y + dst.Height - radius, 0),
-            (dst.X + radius, dst.Y + dst.Height - radius, 90), (dst.X + radius, dst.Y + radius, 180),
-        };
-        foreach (var (cx, cy, from) in corners)
+            float cx = corner is 0 or 1 ? dst.X + dst.Width - radius : dst.X + radius;
+            float cy = corner is 1 or 2 ? dst.Y + dst.Height - radius : dst.Y + radius;
+            float from = -90 + 90 * corner;
             for (int k = 0; k <= steps; k++)
             {
                 float a = (from + 90f * k / steps) * MathF.PI / 180f;
                 ring[n++] = new Vector2(cx + radius * MathF.Cos(a), cy + radius * MathF.Sin(a));
             }
+        }
         var centre = new Vector2(dst.X + dst.Width / 2, dst.Y + dst.Height / 2);
-        Vector2 Uv(Vector2 p) => new(
-            (src.X + (p.X - dst.X) / dst.Width * src.Width) / tex.Width,
-            (src.Y + (p.Y - dst.Y) / dst.Height * src.Height) / tex.Height);
+        void Corner(Vector2 p)
+        {
+            Rlgl.TexCoord2f((src.X + (p.X - dst.X) / dst.Width * src.Width) / tex.Width,
+                (src.Y + (p.Y - dst.Y) / dst.Height * src.Height) / tex.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
         // A new draw mode starts raylib's next batch entry on its default (white) texture: the
         // picture is bound after the mode, or the triangles come out blank.
         Rlgl.Begin(DrawMode.Triangles);
@@ -317,12 +321,9 @@ public sealed class UiRenderer : IDisposable
             var a = ring[i];
             var b = ring[(i + 1) % n];
             // Screen y points down: centre, next, this is the counter-clockwise order raylib fills.
-            foreach (var p in new[] { centre, b, a })
-            {
-                var uv = Uv(p);
-                Rlgl.TexCoord2f(uv.X, uv.Y);
-                Rlgl.Vertex2f(p.X, p.Y);
-            }
+            Corner(centre);
+            Corner(b);
+            Corner(a);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -20,9 +20,6 @@ public static class Log
     // Where this work's lines are echoed instead of standard error (a command keeping its output clean).
     private static readonly AsyncLocal<Echo?> Echoes = new();
 
-    /// <summary>Every line logged anywhere in the process.</summary>
-    public static event Action<LogLevel, string>? Logged;
-
     public static bool ConsoleEnabled { get; set; } = true;
 
     /// <summary>Echo messages and warnings to standard error too, not errors only (`--verbose`).</summary>
@@ -113,7 +110,6 @@ public static class Log
         logFile?.Write(FileLine(tag, safe));
         for (var s = Captures.Value; s != null; s = s.parent)
             if (s.active) s.sink(level, text);
-        Logged?.Invoke(level, text);
     }
 
     /// <summary>The line the log file gets for a text: time, level and the text escaped.</summary>

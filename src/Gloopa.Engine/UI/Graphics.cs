@@ -85,10 +85,22 @@ public sealed class Text : Graphic
         float size = MathF.Max(fontSize, floor);
         float min = MathF.Max(MathF.Min(minSize, fontSize), floor);
         var key = (text, size, width, height, wrap, bestFit, min, lineSpacing, bold, (ITextMeasurer?)measurer);
-        if (layout != null && ReferenceEquals(_laidOut.text, text) && _laidOut.Equals(key)) return layout;
+        // A box that scales (a panel popping open) gives back its own size divided by its scale, which
+        // differs in the last bits from frame to frame: that is the same box, not a new layout a frame.
+        // Its smallest readable size moves with the scale too, and matters only to a text that had to
+        // shrink: one that fitted at its own size is laid out the same whatever the smallest size.
+        if (layout != null && ReferenceEquals(_laidOut.text, text)
+            && MathF.Abs(_laidOut.w - width) < SameBox && MathF.Abs(_laidOut.h - height) < SameBox)
+        {
+            bool minMatters = !(layout.fits && layout.fontSize == size);
+            if (_laidOut.Equals(key with { width = _laidOut.w, height = _laidOut.h, min = minMatters ? min : _laidOut.min })) return layout;
+        }
         _laidOut = key;
         return layout = TextLayout.Build(text, size, width, height, wrap, bestFit, min, lineSpacing, bold, measurer);
     }
+
+    /// <summary>Box sizes closer than this (canvas units) lay text out alike.</summary>
+    private const float SameBox = 0.01f;
 
     private string? _wideChecked;
     private bool _wide;

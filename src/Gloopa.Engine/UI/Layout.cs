@@ -206,6 +206,11 @@ public sealed class GridLayoutGroup : Component
     public int columns = 2;
     /// <summary>The group's height grows to hold every row.</summary>
     public bool fitContent = true;
+    /// <summary>
+    /// A last row that is not full stands in the middle, not at the left: for a few buttons, where one
+    /// left alone looks like a gap rather than the end of a list.
+    /// </summary>
+    public bool centreLastRow;
 
     internal void Arrange(RectTransform self, UiRect parentRect)
     {
@@ -220,10 +225,13 @@ public sealed class GridLayoutGroup : Component
         }
         float rowWidth = cols * cellSize.X + (cols - 1) * spacing.X;
         float x0 = padding.left + MathF.Max(0, own.width - padding.horizontal - rowWidth) / 2;
+        int lastRowStart = (rows - 1) * cols, inLastRow = kids.Count - lastRowStart;
+        float lastRowShift = centreLastRow ? (cols - inLastRow) * (cellSize.X + spacing.X) / 2 : 0;
         for (int k = 0; k < kids.Count; k++)
         {
             var rt = kids[k].rt;
-            var min = new Vector2(x0 + (k % cols) * (cellSize.X + spacing.X), padding.top + (k / cols) * (cellSize.Y + spacing.Y));
+            float shift = k >= lastRowStart ? lastRowShift : 0;
+            var min = new Vector2(x0 + shift + (k % cols) * (cellSize.X + spacing.X), padding.top + (k / cols) * (cellSize.Y + spacing.Y));
             rt.anchorMin = rt.anchorMax = Vector2.Zero;
             rt.sizeDelta = cellSize;
             rt.anchoredPosition = min + cellSize * rt.pivot;

@@ -13,7 +13,7 @@ namespace Gloopa.Platform;
 public sealed class DesktopImagePicker : IImagePicker
 {
     /// <summary>Paths that answer the next requests, in order (`--pick-image`).</summary>
-    public static readonly Queue<string> scriptedAnswers = new();
+    public readonly Queue<string> scriptedAnswers = new();
 
     // What the picture decoder reads: offering a file it refuses would only end in "not a picture".
     public static readonly string[] ImagePatterns = { "*.png", "*.jpg", "*.jpeg", "*.webp", "*.bmp", "*.gif", "*.PNG", "*.JPG", "*.JPEG", "*.WEBP" };

@@ -15,6 +15,12 @@ public partial class Slimer
     /// <summary>Balances from which the coin-speed offer shows at level 1 and at level 5.</summary>
     public const int COIN_SPEED_OFFER_1 = 10000, COIN_SPEED_OFFER_5 = 30000;
 
+    /// <summary>
+    /// Seconds of play with the slime moving, summed as the movement pays; the rating prompt waits for
+    /// three minutes of it and the first frame-rate report for more than 3 seconds.
+    /// </summary>
+    public float slimeMoveTime;
+
     /// <summary>The player's coins: balance, coin speed, the pill's next pop, play not yet paid.</summary>
     public readonly Wallet wallet;
 

@@ -24,6 +24,18 @@ public partial class Slimer
     public Node? SelectionHeader, SelectionRow, ListButton, CreateButton;
     /// <summary>The row of category tabs above the grid and the template of one tab.</summary>
     public Node? CategoryTabRow, CategoryTab;
+
+    /// <summary>Finds the list's grid and its templates under the canvas; the templates start hidden.</summary>
+    private void WireSlimeList()
+    {
+        ListButton = Hidden(UnderCanvas("ListButton"));
+        CreateButton = Hidden(UnderCanvas("CreateButton"));
+        SelectionRow = Hidden(UnderCanvas("SelectionRow"));
+        SelectionHeader = Hidden(UnderCanvas("SelectionHeader"));
+        SlimeGrid = UnderCanvas("SlimeGrid");
+        CategoryTab = Hidden(GameUtils.FindDeepChild(canvas, "CategoryTab"));
+        CategoryTabRow = GameUtils.FindDeepChild(canvas, "CategoryTabRow");
+    }
     /// <summary>The tabs by category title in lower case; the chosen one is tinted.</summary>
     private readonly Dictionary<string, Node> _categoryTabs = new(StringComparer.Ordinal);
     private static readonly ColorF TabColor = ColorF.FromHex("#FFFFFF"), TabChosenColor = ColorF.FromHex("#D7C6FF");

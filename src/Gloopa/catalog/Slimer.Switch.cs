@@ -161,6 +161,10 @@ public partial class Slimer
             }
             EnableSlimeGraphics();
             Bowl?.SetActive(false);
+            // The new slime's decorations are spread over what the camera shows as it loads: that must
+            // be the play view it is loaded for, not the bowl's (there they would crowd into the part
+            // of the sheet the bowl showed, in a wide window a block at one side).
+            FitPlayView();
             try
             {
                 ChangeSlime(entry);

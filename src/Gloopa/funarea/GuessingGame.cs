@@ -54,6 +54,9 @@ public sealed class GuessingGame
     private ColorF[] _targetBig = Array.Empty<ColorF>();
     private readonly TouchFinger _spiralFinger = new() { touching = true, wasTouching = true };
 
+    /// <summary>Where the spiral's stroke last was, in screen pixels.</summary>
+    public Vector2 spiralFingerPosition => _spiralFinger.screenPosition;
+
     public GuessingGame(Slimer slimer) => this.slimer = slimer;
 
     private EngineContext ctx => slimer.ctx;
@@ -362,13 +365,15 @@ public sealed class GuessingGame
         else
         {
             OnGuessDiscovered(hue, guessedHue);
-            float W = ctx.screenWidth, H = ctx.screenHeight;
+            // From the bowl's rim to its middle: in a tall window the window's width about its middle,
+            // in a wide one the bowl standing at the left.
+            var (centre, side) = slimer.BowlOnScreen();
             float p = (144 - spiralFrame) / 145f;
-            float r = 0.5f * W * MathF.Pow(p, 0.7f);
+            float r = 0.5f * side * MathF.Pow(p, 0.7f);
             float theta = 16f * MathF.PI * MathF.Pow(p, 0.3f);
             var f = _spiralFinger;
             f.lastScreenPosition = f.screenPosition;
-            f.screenPosition = new Vector2(W / 2 + r * MathF.Cos(theta), H / 2 + r * MathF.Sin(theta));
+            f.screenPosition = centre + new Vector2(r * MathF.Cos(theta), r * MathF.Sin(theta));
             spiralFrame++;
             StirStep(f);
         }

@@ -273,6 +273,7 @@ public sealed class ScreenLoader
                 spacing = Vec(l, "spacingXY") ?? Vector2.Zero,
                 columns = (int)(Float(l, "columns") ?? 2),
                 fitContent = Bool(l, "fit") ?? true,
+                centreLastRow = Bool(l, "centreLast") ?? false,
             });
             return;
         }

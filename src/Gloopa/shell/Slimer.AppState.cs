@@ -42,11 +42,25 @@ public partial class Slimer
         appTimer.Start(TimerSection.playTime);
     }
 
+    /// <summary>
+    /// The play screen's view without the rest of play mode: the slime centred and filling this window,
+    /// the bowl's larger sheet and (in a wide window) its sideways camera undone.
+    /// </summary>
+    private void FitPlayView()
+    {
+        FitBowlView();
+        slimeNode.localPosition = System.Numerics.Vector3.Zero;
+        SlimeScene.FitToScreen(ctx, xSize, ySize);
+    }
+
     /// <summary>A held key, but only in development mode: shortcuts that never reach a player.</summary>
     public bool IsEditorKey(Key key) => ctx.devMode && ctx.input.GetKey(key);
 
     public void BusyPanelShow() => BusyPanel?.SetActive(true);
     public void BusyPanelHide() => BusyPanel?.SetActive(false);
+
+    /// <summary>The fun area is open: nothing earns credits meanwhile.</summary>
+    public bool FunState;
 
     /// <summary>While the fun area is open nothing earns credits.</summary>
     public void OnFunState(bool state) => FunState = state;

@@ -8,6 +8,13 @@ public partial class Slimer
     /// <summary>The interface root: every panel is looked up below it.</summary>
     public Node? canvas;
     public Node? FunAreaPanel, PlayPanel, InfoPanel, SettingPanel, BusyPanel;
+    /// <summary>Panels that take the slime out of play while they are shown.</summary>
+    public Node? WaitPanel, SlimeSelectPanel, SharePanel, SavePanel, OnboardPanel;
+    /// <summary>
+    /// The onboarding hand's node on the canvas; it presses while its depth scale is below 0.9. The
+    /// touch it makes on the slime is <see cref="demoFinger"/>.
+    /// </summary>
+    public Node? DemoFinger;
     public Text? CreditText;
     public Animator? InfoPanelAnim, RecButtonAnim;
     /// <summary>The balance and its pill are shown at all.</summary>

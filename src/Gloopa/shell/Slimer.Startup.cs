@@ -140,13 +140,7 @@ public partial class Slimer
         SlimeChildren = GameUtils.FindDeepChild(slimeNode, "SlimeChildren");
 
         Hidden(UnderCanvas("Background>>>>>>>>>>>>>>>"));
-        ListButton = Hidden(UnderCanvas("ListButton"));
-        CreateButton = Hidden(UnderCanvas("CreateButton"));
-        SelectionRow = Hidden(UnderCanvas("SelectionRow"));
-        SelectionHeader = Hidden(UnderCanvas("SelectionHeader"));
-        SlimeGrid = UnderCanvas("SlimeGrid");
-        CategoryTab = Hidden(GameUtils.FindDeepChild(canvas, "CategoryTab"));
-        CategoryTabRow = GameUtils.FindDeepChild(canvas, "CategoryTabRow");
+        WireSlimeList();
         ProgressBar = UnderCanvas("ProgressBar");
         SharePanel = Hidden(UnderCanvas("SharePanel"));
         CreatePanel = Hidden(UnderCanvas("CreatePanel"));
@@ -206,9 +200,7 @@ public partial class Slimer
         childLight = Global("ChildrenDirectionalLight")?.GetComponent<Light>();
         slimelight = DirectionalLight;
 
-        var panelAnim = OnboardPanel?.GetComponent<Animator>();
-        OnboardAnim = panelAnim?.FindState("FingerSwipe") != null ? panelAnim : DemoFinger?.GetComponent<Animator>();
-        if (DemoFinger != null && DemoFinger.GetComponent<PressDepthFromScale>() == null) DemoFinger.AddComponent(new PressDepthFromScale());
+        WireOnboarding();
 
         WirePublisher(canvas);
         guideManager.Wire(this, canvas);

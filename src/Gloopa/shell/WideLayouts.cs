@@ -26,7 +26,7 @@ public static class WideLayouts
     // A fun area game as a tile (these come before the table that uses them).
     private static readonly Place TilePicture = At(0.5f, 0, 0, 36, 228, 228, py: 0);
     private static readonly Place TileTitle = At(0.5f, 0, 0, 272, 440, 80, py: 0);
-    private static readonly Place TileSubtitle = At(0.5f, 0, 0, 356, 440, 100, py: 0);
+    private static readonly Place TileSubtitle = At(0.5f, 0, 0, 356, 440, 86, py: 0);
     // A gift card's words and buttons in its right part.
     private static readonly Place GiftRight = Place.Stretch(V(0.46f, 0), V(1, 1), Centre, Vector2.Zero, Vector2.Zero);
 
@@ -76,14 +76,14 @@ public static class WideLayouts
         ("GuessUnavailableCard", Place.Scaled(FitHeight(840))),
         // The fun area: its three games side by side, each a tile with its picture above its words.
         // The card leaves the window's top free for a toast (a reward lands as the card opens).
-        ("FunCard", At(0.5f, 0.5f, 0, 40, 1620, 900)),
-        ("FunGames", At(0.5f, 0, 0, 192, 1560, 520, py: 0)),
-        ("GuessButton", At(0.5f, 0.5f, 0, 0, 500, 520)),
-        ("ColorizeButton", At(0.5f, 0.5f, 0, 0, 500, 520)),
-        ("MonsterButton", At(0.5f, 0.5f, 0, 0, 500, 520)),
+        ("FunCard", At(0.5f, 0.5f, 0, 40, 1620, 920)),
+        ("FunGames", At(0.5f, 0, 0, 190, 1560, 540, py: 0)),
+        ("GuessButton", At(0.5f, 0.5f, 0, 0, 500, 540)),
+        ("ColorizeButton", At(0.5f, 0.5f, 0, 0, 500, 540)),
+        ("MonsterButton", At(0.5f, 0.5f, 0, 0, 500, 540)),
         // The guessing game's countdown, when no guess is left, under the words rather than on them.
-        ("GuessUnavailableIndicator", At(0.5f, 1, 0, -16, 250, 84, py: 1)),
-        ("FunCloseButton", At(0.5f, 1, 0, -36, 520, 130, py: 1)),
+        ("GuessUnavailableIndicator", At(0.5f, 1, 0, -12, 250, 84, py: 1)),
+        ("FunCloseButton", At(0.5f, 1, 0, -32, 520, 130, py: 1)),
         ("GuessButtonPicture", TilePicture),
         ("ColorizeButtonPicture", TilePicture),
         ("MonsterButtonPicture", TilePicture),
@@ -109,8 +109,10 @@ public static class WideLayouts
         ("GiftRecieveCard/LoadingPanel", GiftRight),
         ("GiftRecieveCard/OpenBoxPanel", GiftRight),
         // Their titles narrower, clear of the close button in the corner.
-        ("GiftRecieveTitle", At(0.5f, 0, 0, 60, 560, 110, py: 0)),
-        ("OpenBoxTitle", At(0.5f, 0, 0, 60, 560, 110, py: 0)),
+        // Lower than in the tall card, so the words sit together with the buttons under them.
+        ("GiftRecieveTitle", At(0.5f, 0, 0, 200, 560, 110, py: 0)),
+        ("GiftRecieveHint", At(0.5f, 0, 0, 320, 760, 110, py: 0)),
+        ("OpenBoxTitle", At(0.5f, 0, 0, 300, 560, 110, py: 0)),
         // The rating card a little wider, so its title clears the close button beside it.
         ("RateCard", At(0.5f, 0.5f, 0, 40, 1120, 860)),
 

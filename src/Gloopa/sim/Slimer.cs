@@ -77,14 +77,6 @@ public partial class Slimer : IGame
     /// </summary>
     public Camera? sceneCamera => ctx.scene.mainCamera;
 
-    /// <summary>Panels that take the slime out of play while they are shown.</summary>
-    public Node? WaitPanel, SlimeSelectPanel, SharePanel, SavePanel, OnboardPanel;
-    /// <summary>
-    /// The onboarding hand's node on the canvas; it presses while its depth scale is below 0.9. The
-    /// touch it makes on the slime is <see cref="demoFinger"/>.
-    /// </summary>
-    public Node? DemoFinger;
-
     /// <summary>
     /// The detail this game draws at: Low reads the reduced materials and textures and makes a third
     /// of the decorations. Saving built-in slimes needs High, since they are saved at full detail.
@@ -139,8 +131,6 @@ public partial class Slimer : IGame
     public float targetSlimeMoveAudioVol;
     public bool isFingerActive;
     public bool isFirstRun;
-    /// <summary>Seconds of play with the slime moving, summed; the first frame-rate report waits for more than 3.</summary>
-    public float slimeMoveTime;
     public ColorF ambientLightColor = new(0.4f, 0.4f, 0.4f, 1);
     public string slimeMoveClipName = "";
 
@@ -164,8 +154,6 @@ public partial class Slimer : IGame
     public float materialStickiness;
     public FlipProtectionLevel flipProtectionLevel = FlipProtectionLevel.None;
     public bool isStartAudioPlaying;
-    /// <summary>The touch the onboarding hand (<see cref="DemoFinger"/>, a node) makes on the slime while it presses; none otherwise.</summary>
-    public TouchFinger? demoFinger;
     public const int DEMO_FINGER_INDEX = 99;
 
     // ---- stretch and shading ----
@@ -178,8 +166,6 @@ public partial class Slimer : IGame
     public SpecialEffect specialEffect = SpecialEffect.None;
     public bool isRefractionChanged;
 
-    // ---- states owned by the shell and the workshop ----
-    public bool FunState;
     public GuideManager guideManager;
 
     public void Start()

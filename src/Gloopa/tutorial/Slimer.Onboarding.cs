@@ -75,6 +75,17 @@ public partial class Slimer
     /// <summary>The onboarding animation, whose "FingerSwipe" state moves and presses the demo finger.</summary>
     public Animator? OnboardAnim;
 
+    /// <summary>The touch the onboarding hand (<see cref="DemoFinger"/>, a node) makes on the slime while it presses; none otherwise.</summary>
+    public TouchFinger? demoFinger;
+
+    /// <summary>The onboarding hand's animation (the panel's own, or else the hand's) and its press.</summary>
+    private void WireOnboarding()
+    {
+        var panelAnim = OnboardPanel?.GetComponent<Animator>();
+        OnboardAnim = panelAnim?.FindState("FingerSwipe") != null ? panelAnim : DemoFinger?.GetComponent<Animator>();
+        if (DemoFinger != null && DemoFinger.GetComponent<PressDepthFromScale>() == null) DemoFinger.AddComponent(new PressDepthFromScale());
+    }
+
     /// <summary>While another panel covers the slime, the onboarding waits at the start of its swipe.</summary>
     private void HoldOnboardingAtFirstFrame()
     {

@@ -42,6 +42,28 @@ public partial class Slimer
     /// <summary>Where the main camera looks at the slime: its position without the wide workshop's sideways move.</summary>
     public Vector3 ViewCentre(Camera main) => main.node.localPosition - new Vector3(_bowlShift, 0, 0);
 
+    /// <summary>
+    /// A wide window's bowl: the share of the window's height its square takes (as tall as the window,
+    /// or as wide as its share of the width) and where its middle stands, as a share of the width.
+    /// </summary>
+    private static (float heightShare, float centre) WideBowlPlace(float aspect)
+    {
+        float heightShare = MathF.Min(1f, WIDE_BOWL_SHARE * aspect);
+        return (heightShare, heightShare / aspect / 2 + 0.01f);
+    }
+
+    /// <summary>
+    /// The bowl's square on the screen, in pixels: its middle and its side. A tall window shows it
+    /// across the window's width about the middle; a wide one at the left (as fitted by FitBowlView).
+    /// </summary>
+    public (Vector2 centre, float side) BowlOnScreen()
+    {
+        float w = ctx.screenWidth, h = ctx.screenHeight;
+        if (!_bowlWide) return (new Vector2(w / 2, h / 2), w);
+        var (heightShare, centre) = WideBowlPlace(w / h);
+        return (new Vector2(centre * w, h / 2), heightShare * h);
+    }
+
     /// <summary>Fits the workshop's camera and bowl mask to the window's shape; once a frame while the bowl shows.</summary>
     private void FitBowlView()
     {
@@ -60,11 +82,8 @@ public partial class Slimer
         if (wide)
         {
             float aspect = ctx.screenWidth / (float)ctx.screenHeight;
-            // The bowl's square: 2 · xSize world units, as tall as the window or as wide as its share.
-            float heightShare = MathF.Min(1f, WIDE_BOWL_SHARE * aspect);
+            var (heightShare, centre) = WideBowlPlace(aspect);
             cam.orthographicSize = xSize / heightShare;
-            float widthShare = heightShare / aspect;
-            float centre = widthShare / 2 + 0.01f;
             shift = (0.5f - centre) * 2 * cam.orthographicSize * aspect;
             var ui = ctx.ui;
             if (rt != null && ui != null)

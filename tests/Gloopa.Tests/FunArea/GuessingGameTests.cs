@@ -245,6 +245,42 @@ public sealed class GuessingGameTests
         Assert.Equal(right ? "correct" : "wrong", g.analytics.Named("GuessDone").Single()["guessStatus"]);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void TheSpiralPaintsTheWholeSlimeWhereverTheBowlStands(int w, int h)
+    {
+        using var g = new FunRig();
+        g.ctx.screenWidth = w;
+        g.ctx.screenHeight = h;
+        g.host.Step();
+        var (correct, _) = StartAndGuess(g, right: true);
+        g.host.Step(2);
+        var game = g.slimer.guessingGame;
+        // Stirred where the slime is: a wide window's bowl stands at the left.
+        var middle = g.slimer.MainCamera!.WorldToScreenPoint(Vector3.Zero);
+        g.Stir(60 * 14, new Vector2(middle.X, middle.Y));
+        g.host.Step(60 * 3 + GuessingGame.MAX_SPIRAL_FRAMES + 2);
+        Assert.Equal(GuessingGame.MAX_SPIRAL_FRAMES, game.spiralFrame);
+        var tex = game.guessMaterial!.mainTexture!;
+        float hue = GameUtils.GetColorHue(correct.color);
+        int near = 0, total = 0;
+        for (int y = 16; y < tex.height - 16; y += 8)
+            for (int x = 16; x < tex.width - 16; x += 8)
+            {
+                var hsv = GameUtils.RGBToHSV(tex.GetPixel(x, y));
+                total++;
+                float d = MathF.Abs(hsv.h - hue);
+                if (MathF.Min(d, 1 - d) < 0.08f && hsv.s > 0.2f) near++;
+            }
+        Assert.True(near > total * 0.9, $"{near} of {total} texels show the hidden hue in a {w}x{h} window");
+        // The spiral ends in the slime's middle.
+        var last = game.spiralFingerPosition;
+        Assert.Equal(middle.X, last.X, 1f);
+        Assert.Equal(middle.Y, last.Y, 1f);
+    }
+
     [Fact]
     public void TheVideoRewardPaysTenTimesAndOnlyWhenTheVideoWasWatched()
     {

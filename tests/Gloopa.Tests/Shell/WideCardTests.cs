@@ -12,13 +12,13 @@ namespace Gloopa.Tests.Shell;
 public sealed class WideCardTests
 {
     /// <summary>A screen as the player meets it: its panel, and which of a card's alternating parts shows.</summary>
-    public sealed record Screen(string panel, string[] show, string[] hide, string[] pictures)
+    public sealed record Screen(string panel, string[] show, string[] hide, string[] pictures, bool noGuessLeft = false)
     {
-        public override string ToString() => panel + (show.Length > 0 ? ":" + string.Join("+", show) : "");
+        public override string ToString() => panel + (show.Length > 0 ? ":" + string.Join("+", show) : "") + (noGuessLeft ? " (no guess left)" : "");
     }
 
-    private static Screen S(string panel, string show = "", string hide = "", string pictures = "") =>
-        new(panel, Split(show), Split(hide), Split(pictures));
+    private static Screen S(string panel, string show = "", string hide = "", string pictures = "", bool noGuessLeft = false) =>
+        new(panel, Split(show), Split(hide), Split(pictures), noGuessLeft);
 
     private static string[] Split(string s) => s.Length == 0 ? Array.Empty<string>() : s.Split(',');
 
@@ -30,6 +30,8 @@ public sealed class WideCardTests
     public static readonly TheoryData<Screen> Screens = new()
     {
         S("FunAreaPanel", pictures: "GuessButtonPicture,ColorizeButtonPicture,MonsterButtonPicture"),
+        // With no guess left the guessing tile shows its countdown instead of the badge.
+        S("FunAreaPanel", pictures: "GuessButtonPicture,ColorizeButtonPicture,MonsterButtonPicture", noGuessLeft: true),
         S("GiftCreatePanel", "BoxColorPanel", GiftCreateParts, "SlimeFrame,GiftCreateCard/GiftBox"),
         S("GiftCreatePanel", "RibbonColorPanel", GiftCreateParts, "SlimeFrame,GiftCreateCard/GiftBox"),
         S("GiftCreatePanel", "GiftSharePanel", GiftCreateParts, "SlimeFrame,GiftCreateCard/GiftBox"),
@@ -62,6 +64,7 @@ public sealed class WideCardTests
     {
         var g = new ShellGame(width: w, height: h);
         g.host.Step();
+        if (s.noGuessLeft) g.slimer.guessingGame.AvailableGuesses = 0;
         var panel = g.Find(s.panel);
         panel.SetActive(true);
         foreach (var name in s.hide) GameUtils.FindDeepChild(panel, name)?.SetActive(false);
@@ -103,7 +106,7 @@ public sealed class WideCardTests
     [MemberData(nameof(Screens))]
     public void In_a_wide_window_every_control_is_inside_and_clear_of_the_others_and_of_the_pictures(Screen s)
     {
-        foreach (var (w, h) in new[] { (1280, 720), (960, 540) })
+        foreach (var (w, h) in new[] { (1280, 720), (960, 540), (1024, 768) })
         {
             var g = Showing(s, w, h);
             var panel = g.Find(s.panel);
@@ -151,6 +154,26 @@ public sealed class WideCardTests
                 .Where(c => c.node.GetComponent<Button>() != null && Overlap(c.rect, toast) > 0)
                 .Select(c => c.node.name).ToList();
             Assert.True(covered.Count == 0, $"{panel} at {w}x{h}: the toast {toast} covers " + string.Join(", ", covered));
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(1024, 768)]
+    public void A_toast_on_the_play_screen_leaves_the_credits_the_gear_and_the_round_buttons_in_sight(int w, int h)
+    {
+        var g = new ShellGame(width: w, height: h);
+        g.host.Step(2);
+        g.slimer.ShowToast("Hold the right button to pin the slime, then stretch it with the left");
+        g.host.Step();
+        var toast = RectTransform.Of(g.Find("Toast")).worldRect;
+        var window = new UiRect(0, 0, g.ui.canvasSize.X, g.ui.canvasSize.Y);
+        Assert.Equal(toast, toast.Intersect(window));
+        foreach (var name in new[] { "InfoPanel", "CoinSpeedButton", "SettingButton", "BackButton", "CreateOpenButton", "RecButton", "FunButton" })
+        {
+            var r = RectTransform.Of(g.Find(name)).worldRect;
+            Assert.True(Overlap(r, toast) < 1, $"{w}x{h}: the toast {toast} covers {name} {r}");
         }
     }
 

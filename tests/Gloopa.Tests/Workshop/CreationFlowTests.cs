@@ -95,6 +95,44 @@ public sealed class CreationFlowTests
         Assert.Contains(entry.ListButton!, again.slimer.SlimeGrid!.children[1].children);
     }
 
+    /// <summary>Where the decorations are on screen: the box around them, in fractions of the window.</summary>
+    private static (float x0, float x1, float y0, float y1) DecorationSpread(WorkshopRig r)
+    {
+        var cam = r.slimer.sceneCamera!;
+        float x0 = 1, x1 = 0, y0 = 1, y1 = 0;
+        foreach (var c in r.slimer.children)
+        {
+            var v = cam.WorldToViewportPoint(c.go!.position);
+            (x0, x1, y0, y1) = (MathF.Min(x0, v.X), MathF.Max(x1, v.X), MathF.Min(y0, v.Y), MathF.Max(y1, v.Y));
+        }
+        return (x0, x1, y0, y1);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void A_kept_slimes_decorations_cover_the_play_screen_as_when_it_is_loaded_again(int w, int h)
+    {
+        using var r = Dev();
+        r.ctx.screenWidth = w;
+        r.ctx.screenHeight = h;
+        r.Step(2);
+        DriveTo(r, "done");
+        r.Tap("CreateDoneButton");
+        r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.appState == AppState.Play && !r.slimer.isCreateActive);
+        r.Step(5);
+        var kept = DecorationSpread(r);
+
+        // The same slime loaded again on the play screen, as a restart or the list does.
+        r.slimer.OnChangeSlime(r.slimer.SlimeNameToElement(r.slimer.slimeName));
+        r.StepUntil(() => !r.slimer.IsChangeInProgress);
+        r.Step(5);
+        var loaded = DecorationSpread(r);
+        Assert.True(loaded.x0 < 0.1f && loaded.x1 > 0.9f && loaded.y0 < 0.1f && loaded.y1 > 0.9f, $"loaded {loaded}");
+        Assert.True(kept.x0 < 0.1f && kept.x1 > 0.9f && kept.y0 < 0.1f && kept.y1 > 0.9f, $"{w}x{h}: kept {kept}, loaded again {loaded}");
+    }
+
     [Fact]
     public void The_decorations_step_loosens_the_sheet_only_while_it_runs_and_the_kept_slime_gets_its_own_back()
     {

@@ -31,6 +31,17 @@ public sealed class UiLayoutTests
         Assert.Equal(new UiRect(90, 0, 400, 300), RectTransform.Of(cells[0]).worldRect);
         Assert.Equal(new UiRect(510, 0, 400, 300), RectTransform.Of(cells[1]).worldRect);
         Assert.Equal(new UiRect(90, 330, 400, 300), RectTransform.Of(cells[2]).worldRect);
+
+        // A few buttons: the one left over stands in the middle of its row; full rows do not move.
+        grid.GetComponent<GridLayoutGroup>()!.centreLastRow = true;
+        h.Frame();
+        Assert.Equal(new UiRect(90, 0, 400, 300), RectTransform.Of(cells[0]).worldRect);
+        Assert.Equal(new UiRect(510, 0, 400, 300), RectTransform.Of(cells[1]).worldRect);
+        Assert.Equal(new UiRect(300, 330, 400, 300), RectTransform.Of(cells[2]).worldRect);
+        cells[2].SetActive(false);
+        h.Frame();
+        Assert.Equal(new UiRect(510, 0, 400, 300), RectTransform.Of(cells[1]).worldRect);
+        Assert.Equal(300, RectTransform.Of(grid).worldRect.height);
     }
 
     [Fact]
@@ -152,5 +163,34 @@ public sealed class UiLayoutTests
         var tooLong = TextLayout.Build(string.Concat(Enumerable.Repeat("史莱姆", 40)), 60, 400, 80, true, true, 28, 1, false, m);
         Assert.Equal(28, tooLong.fontSize);
         Assert.False(tooLong.fits);
+    }
+
+    [Fact]
+    public void A_text_keeps_its_layout_while_its_box_only_wobbles_and_lays_out_again_when_it_changes()
+    {
+        var m = new ApproxTextMeasurer();
+        var t = new Text { text = "Right colour! Your reward:", fontSize = 50 };
+        var first = t.LayoutIn(400, 200, m);
+        Assert.Equal(2, first.lines.Count);
+        // A popping panel gives back its size over its scale: equal but for rounding.
+        // Its smallest readable size moves with the scale too; a text that fits at its own size is
+        // laid out the same whatever that floor, while it stays below the text's size.
+        foreach (float scale in new[] { 0.9f, 0.93f, 0.97f, 1f })
+            Assert.Same(first, t.LayoutIn(400f * scale / scale, 200f * scale / scale + 1e-4f, m, floor: 28f / scale));
+        // A box really wider, another text or a size floor above the text's size: a new layout.
+        var wide = t.LayoutIn(1000, 200, m);
+        Assert.NotSame(first, wide);
+        Assert.Single(wide.lines);
+        Assert.NotSame(wide, t.LayoutIn(1000.5f, 200, m));
+        t.text = "Right colour!";
+        Assert.Single(t.LayoutIn(1000.5f, 200, m).lines);
+        Assert.Equal(60, t.LayoutIn(1000.5f, 200, m, floor: 60).fontSize);
+        // A text that had to shrink to fit: there the floor decides how far, so a new floor lays it out again.
+        var shrunk = new Text { text = string.Concat(Enumerable.Repeat("史莱姆", 40)), fontSize = 60, bestFit = true, minSize = 20 };
+        var at30 = shrunk.LayoutIn(400, 80, m, floor: 30);
+        Assert.Equal(30, at30.fontSize);
+        var at25 = shrunk.LayoutIn(400, 80, m, floor: 25);
+        Assert.NotSame(at30, at25);
+        Assert.Equal(25, at25.fontSize);
     }
 }

@@ -106,7 +106,7 @@ public sealed class TextureHue
         mat.SetTexture(ORIGINAL_MAIN_TEXTURE, tex);
         mat.mainTexture = working;
         defaultTextureHue = currentTextureHue = GetAverageHue(src);
-        if (overrideTextureHue) Change(textureOverrideColor, mat);
+        if (overrideTextureHue) Change(textureOverrideColor, mat, shared: true);
     }
 
     private void FillDefaultHSVs()
@@ -114,7 +114,23 @@ public sealed class TextureHue
         hsvPending = false;
         var src = reusablePixels;
         if (_defaultHSVs.Length != src.Length) _defaultHSVs = new HSV[src.Length];
-        for (int i = 0; i < src.Length; i++) _defaultHSVs[i] = GameUtils.RGBToHSV(src[i]);
+        var hsvs = _defaultHSVs;
+        // A quarter of a million conversions, asked for in the frame of a switch (a slime with an
+        // override colour) or of the first recolour: shared out over the cores, each pixel on its own.
+        InChunks(src.Length, (from, to) =>
+        {
+            for (int i = from; i < to; i++) hsvs[i] = GameUtils.RGBToHSV(src[i]);
+        });
+    }
+
+    /// <summary>Pixels per share of work run on the thread pool; below two of them the work stays on the caller.</summary>
+    private const int ChunkPixels = 16384;
+
+    private static void InChunks(int n, Action<int, int> body)
+    {
+        int chunks = (n + ChunkPixels - 1) / ChunkPixels;
+        if (chunks < 2) { body(0, n); return; }
+        Parallel.For(0, chunks, k => body(k * ChunkPixels, Math.Min(n, (k + 1) * ChunkPixels)));
     }
 
     /// <summary>Turns the picture to <paramref name="color"/> and keeps it as the override (the workshop's colour step).</summary>
@@ -128,7 +144,11 @@ public sealed class TextureHue
     /// Recolours the picture: its hue becomes the hue of <paramref name="color"/>, and its saturation
     /// and value shift by the colour's signed saturation and value (0.5 means no shift).
     /// </summary>
-    public void Change(ColorF color, Material? mat)
+    public void Change(ColorF color, Material? mat) => Change(color, mat, shared: false);
+
+    /// <param name="shared">Share the pixels out over the cores: for a switch's one recolour, not for
+    /// the workshop's recolour every frame, which must make no garbage.</param>
+    private void Change(ColorF color, Material? mat, bool shared)
     {
         var hsv = GameUtils.RGBToHSV(color);
         float s = 2f * hsv.s - 1f, v = 2f * hsv.v - 1f;
@@ -139,7 +159,8 @@ public sealed class TextureHue
         // its own, which these pixels would not fit and must not overwrite.
         var tex = workingTexture ?? mat?.mainTexture;
         if (tex == null) return;
-        ChangeArray(reusablePixels, hsv.h, s, v);
+        if (shared) ChangeArrayShared(reusablePixels, hsv.h, s, v);
+        else ChangeArray(reusablePixels, hsv.h, s, v);
         tex.SetPixels(reusablePixels);
         tex.Apply();
         currentTextureHue = hsv.h;
@@ -165,6 +186,17 @@ public sealed class TextureHue
         CheckArraySize(pixels.Length);
         var (shift, keepHue) = HueShift(hue);
         for (int i = 0; i < pixels.Length; i++) pixels[i] = ShiftedColor(hsvs[i], shift, keepHue, saturation, value, hue);
+    }
+
+    private void ChangeArrayShared(Color32[] pixels, float hue, float saturation, float value)
+    {
+        var hsvs = defaultHSVs;
+        CheckArraySize(pixels.Length);
+        var (shift, keepHue) = HueShift(hue);
+        InChunks(pixels.Length, (from, to) =>
+        {
+            for (int i = from; i < to; i++) pixels[i] = ShiftedColor(hsvs[i], shift, keepHue, saturation, value, hue);
+        });
     }
 
     private void CheckArraySize(int length)

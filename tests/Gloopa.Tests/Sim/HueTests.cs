@@ -45,6 +45,34 @@ public class HueTests
     }
 
     [Fact]
+    public void A_switch_to_a_slime_with_an_override_colour_recolours_every_pixel_as_the_workshop_does()
+    {
+        // Large enough to be shared out over the cores in many pieces, with an odd last piece.
+        const int w = 300, h = 301;
+        var pixels = new Color32[w * h];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32((byte)(i * 7), (byte)(i * 13 >> 3), (byte)(i * 31 >> 5));
+        Material Picture()
+        {
+            var t = new Texture2D(w, h, "picture");
+            t.SetPixels(pixels);
+            return new Material("Slime/Glossy") { mainTexture = t };
+        }
+        var colour = new ColorF(0.2f, 0.8f, 0.4f, 1);
+        // The switch's way: the override is analysed along with the picture.
+        var atSwitch = new TextureHue();
+        atSwitch.SetOverride(true, colour);
+        var switched = Picture();
+        atSwitch.Analyse(switched);
+        // The workshop's way: analysed plain, then recoloured pixel by pixel on this thread.
+        var workshop = new TextureHue();
+        var recoloured = Picture();
+        workshop.Analyse(recoloured);
+        workshop.Recolour(colour, recoloured);
+        Assert.Equal(recoloured.mainTexture!.pixelsUnsafe, switched.mainTexture!.pixelsUnsafe);
+        Assert.Equal(pixels.Select(p => GameUtils.RGBToHSV(p)), atSwitch.defaultHSVs);
+    }
+
+    [Fact]
     public void Init_records_the_texture_and_gives_the_material_its_own_copy()
     {
         var s = TexturedSlime();

@@ -17,7 +17,7 @@ public sealed class InputScript
     private readonly List<(int frame, string kind, string arg)> _keyboard = new();
     private readonly List<(int frame, string path)> _shots = new();
     private int _nextKeyboard;
-    private readonly SortedDictionary<int, Vector2> _down = new();
+    private readonly SortedList<int, Vector2> _down = new();
     private int _next;
 
     public static InputScript Parse(string text)
@@ -77,9 +77,10 @@ public sealed class InputScript
             if (e.kind == "up") _down.Remove(e.finger);
             else _down[e.finger] = e.pos;
         }
-        // The sorted map's enumerator allocates: a scripted run measures its frames' garbage too.
-        if (_down.Count > 0)
-            foreach (var kv in _down) touches.Add(new RawTouch(kv.Key, kv.Value));
+        // By index: a sorted map's enumerator allocates, and a scripted run measures its frames' garbage too.
+        var ids = _down.Keys;
+        var at = _down.Values;
+        for (int i = 0; i < ids.Count; i++) touches.Add(new RawTouch(ids[i], at[i]));
     }
 
     /// <summary>Adds this frame's typed text, key presses, pastes and drops to the input state.</summary>

@@ -167,9 +167,11 @@ public sealed class GuidePointer : Component, IUiBehaviour
         // edge), the mirrored side, so the pointer never ends up squeezed onto the control's label.
         var offset = manager.pointerOffset;
         var p = Rest(t, offset, size, canvasSize, out float squeeze);
-        foreach (var other in new[] { new Vector2(-offset.X, offset.Y), new Vector2(offset.X, -offset.Y), -offset })
+        // This runs every frame of the tour: the mirrored sides are walked without an array.
+        for (int m = 0; m < 3; m++)
         {
             if (squeeze <= 0.25f * MathF.Min(size.X, size.Y)) break;
+            var other = m == 0 ? new Vector2(-offset.X, offset.Y) : m == 1 ? new Vector2(offset.X, -offset.Y) : -offset;
             var q = Rest(t, other, size, canvasSize, out float s2);
             if (s2 < squeeze) { p = q; squeeze = s2; }
         }
@@ -181,8 +183,20 @@ public sealed class GuidePointer : Component, IUiBehaviour
         {
             float reach = offset.Length() > 1e-3f ? offset.Length() : MathF.Max(t.width, t.height);
             var firstDir = offset.Length() > 1e-3f ? Vector2.Normalize(offset) : new Vector2(1, 0);
-            foreach (var side in Around.OrderByDescending(d => Vector2.Dot(Vector2.Normalize(d), firstDir)))
+            // The eight sides, nearest the step's side first (a stable order, as a sort by closeness).
+            Span<int> order = stackalloc int[Around.Length];
+            Span<float> close = stackalloc float[Around.Length];
+            for (int k = 0; k < order.Length; k++)
             {
+                float dot = Vector2.Dot(Vector2.Normalize(Around[k]), firstDir);
+                int at = k;
+                while (at > 0 && close[at - 1] < dot) { order[at] = order[at - 1]; close[at] = close[at - 1]; at--; }
+                order[at] = k;
+                close[at] = dot;
+            }
+            foreach (int k in order)
+            {
+                var side = Around[k];
                 var q = Rest(t, Vector2.Normalize(side) * reach, size, canvasSize, out float s2);
                 if (s2 > 0.25f * MathF.Min(size.X, size.Y)) continue;
                 float c = Covered(q, size, t);
@@ -202,11 +216,8 @@ public sealed class GuidePointer : Component, IUiBehaviour
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.anchoredPosition = p + dir * nudge;
         rt.sizeDelta = size;
-        foreach (var n in new[] { manager.hand, manager.arrow })
-        {
-            var img = n?.GetComponent<Image>();
-            if (img != null) img.iconAngle = angle;
-        }
+        if (manager.hand?.GetComponent<Image>() is { } handImage) handImage.iconAngle = angle;
+        if (manager.arrow?.GetComponent<Image>() is { } arrowImage) arrowImage.iconAngle = angle;
         // A little press as the pointer reaches its nearest point.
         float press = 1f - 0.06f * (nudge / NUDGE);
         node.localScale = new Vector3(press, press, 1);

@@ -77,7 +77,9 @@ public sealed class InputScript
             if (e.kind == "up") _down.Remove(e.finger);
             else _down[e.finger] = e.pos;
         }
-        foreach (var kv in _down) touches.Add(new RawTouch(kv.Key, kv.Value));
+        // The sorted map's enumerator allocates: a scripted run measures its frames' garbage too.
+        if (_down.Count > 0)
+            foreach (var kv in _down) touches.Add(new RawTouch(kv.Key, kv.Value));
     }
 
     /// <summary>Adds this frame's typed text, key presses, pastes and drops to the input state.</summary>
@@ -98,6 +100,14 @@ public sealed class InputScript
 
     /// <summary>The pictures to save of this frame.</summary>
     public IEnumerable<string> ShotsAt(int frame)
+    {
+        // Asked every frame: frames without a shot get the empty list, not an iterator of their own.
+        foreach (var (f, _) in _shots)
+            if (f == frame) return Shots(frame);
+        return Array.Empty<string>();
+    }
+
+    private IEnumerable<string> Shots(int frame)
     {
         foreach (var (f, path) in _shots)
             if (f == frame) yield return path;

@@ -69,6 +69,7 @@ public static class DesktopUi
         host.EveryFrame += () => renderer?.Update();
         host.Overlay += () => renderer?.Draw();
         host.uiDrawList = () => system.drawList;
+        host.drawUnfinished = () => renderer?.picturesWaiting ?? false;
         return system;
     }
 }

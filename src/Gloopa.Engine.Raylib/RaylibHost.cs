@@ -54,6 +54,8 @@ public sealed class RaylibHost
     public Action? EveryFrame { get; set; }
     /// <summary>What the interface will draw, for telling whether a frame changed anything.</summary>
     public Func<IReadOnlyList<UiDrawItem>?>? uiDrawList { get; set; }
+    /// <summary>Whether the last drawn frame left something to finish (pictures still going up): the next frame is drawn too.</summary>
+    public Func<bool>? drawUnfinished { get; set; }
     /// <summary>Called once the window and GL context exist.</summary>
     public Action? WindowReady { get; set; }
     public SceneRenderer? renderer { get; private set; }
@@ -160,7 +162,8 @@ public sealed class RaylibHost
                     var ui = uiDrawList?.Invoke();
                     draw = !minimised && !RL.IsWindowHidden() &&
                            (redraw.NeedsDraw(_ctx.scene, ui, _ctx.screenWidth, _ctx.screenHeight) | RL.IsWindowResized() |
-                            focused != wasFocused | RedrawCheck.HasFocusedField(ui) | start - lastDraw > IdleRefreshSeconds);
+                            focused != wasFocused | RedrawCheck.HasFocusedField(ui) | (drawUnfinished?.Invoke() ?? false) |
+                            start - lastDraw > IdleRefreshSeconds);
                     wasFocused = focused;
                     // Whatever was drawn last is no longer on screen once the window was away.
                     if (minimised) redraw.Invalidate();

@@ -73,9 +73,11 @@ public sealed class UiRenderer : IDisposable
         _blink += RL.GetFrameTime();
         if (++_frame % 120 == 0) ReleaseIdleTextures();
         _deferredThisFrame = 0;
+        _waitedThisFrame = false;
         _s = _ui.scale;
         _o = Vector2.Zero;
         DrawItems(_ui.drawList, clip: true);
+        picturesWaiting = _waitedThisFrame;
     }
 
     private readonly List<UiDrawItem> _offscreenItems = new();
@@ -265,6 +267,7 @@ public sealed class UiRenderer : IDisposable
         {
             if (_deferredThisFrame >= DeferredUploadsPerFrame)
             {
+                _waitedThisFrame = true;
                 Rounded(r, raw.cornerRadius * MathF.Min(r.Width, r.Height), C(wait, alpha));
                 return;
             }
@@ -419,6 +422,10 @@ public sealed class UiRenderer : IDisposable
     /// </summary>
     public const int DeferredUploadsPerFrame = 4;
     private int _deferredThisFrame;
+    private bool _waitedThisFrame;
+
+    /// <summary>The last frame drew some picture's place instead of the picture: the window must draw again soon.</summary>
+    public bool picturesWaiting { get; private set; }
 
     private bool IsUploaded(Texture2D t) => _textures.TryGetValue(t, out var e) && e.version == t.version;
 

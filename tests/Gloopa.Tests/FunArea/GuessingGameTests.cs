@@ -160,6 +160,23 @@ public sealed class GuessingGameTests
 
     private static Vector2 SlimeCentre(FunRig g) => new(g.ctx.screenWidth / 2f, g.ctx.screenHeight / 2f);
 
+    /// <summary>Of the slime's texels sampled away from its edge, how many show the hidden colour's hue.</summary>
+    private static (int near, int total) HiddenHueTexels(GuessingGame game, Image correct)
+    {
+        var tex = game.guessMaterial!.mainTexture!;
+        float hue = GameUtils.GetColorHue(correct.color);
+        int near = 0, total = 0;
+        for (int y = 16; y < tex.height - 16; y += 8)
+            for (int x = 16; x < tex.width - 16; x += 8)
+            {
+                var hsv = GameUtils.RGBToHSV(tex.GetPixel(x, y));
+                total++;
+                float d = MathF.Abs(hsv.h - hue);
+                if (MathF.Min(d, 1 - d) < 0.08f && hsv.s > 0.2f) near++;
+            }
+        return (near, total);
+    }
+
     /// <summary>Opens the fun area and the game, and picks the right or the wrong answer.</summary>
     private static (Image correct, Image chosen) StartAndGuess(FunRig g, bool right)
     {
@@ -215,17 +232,7 @@ public sealed class GuessingGameTests
         Assert.NotEqual(0.04f, g.slimer.relativeMovementConstraint);
 
         // The whole slime now shows the hidden colour, its marble kept.
-        var tex = game.guessMaterial!.mainTexture!;
-        float hue = GameUtils.GetColorHue(correct.color);
-        int near = 0, total = 0;
-        for (int y = 16; y < tex.height - 16; y += 8)
-            for (int x = 16; x < tex.width - 16; x += 8)
-            {
-                var hsv = GameUtils.RGBToHSV(tex.GetPixel(x, y));
-                total++;
-                float d = MathF.Abs(hsv.h - hue);
-                if (MathF.Min(d, 1 - d) < 0.08f && hsv.s > 0.2f) near++;
-            }
+        var (near, total) = HiddenHueTexels(game, correct);
         Assert.True(near > total * 0.9, $"{near} of {total} texels show the hidden hue");
 
         if (right)
@@ -263,17 +270,7 @@ public sealed class GuessingGameTests
         g.Stir(60 * 14, new Vector2(middle.X, middle.Y));
         g.host.Step(60 * 3 + GuessingGame.MAX_SPIRAL_FRAMES + 2);
         Assert.Equal(GuessingGame.MAX_SPIRAL_FRAMES, game.spiralFrame);
-        var tex = game.guessMaterial!.mainTexture!;
-        float hue = GameUtils.GetColorHue(correct.color);
-        int near = 0, total = 0;
-        for (int y = 16; y < tex.height - 16; y += 8)
-            for (int x = 16; x < tex.width - 16; x += 8)
-            {
-                var hsv = GameUtils.RGBToHSV(tex.GetPixel(x, y));
-                total++;
-                float d = MathF.Abs(hsv.h - hue);
-                if (MathF.Min(d, 1 - d) < 0.08f && hsv.s > 0.2f) near++;
-            }
+        var (near, total) = HiddenHueTexels(game, correct);
         Assert.True(near > total * 0.9, $"{near} of {total} texels show the hidden hue in a {w}x{h} window");
         // The spiral ends in the slime's middle.
         var last = game.spiralFingerPosition;

@@ -151,7 +151,9 @@ public static class WideLayouts
         ("SettingCard", At(0.5f, 0.5f, 0, 0, 900, 100, scale: 0.8f)),
         // A toast stands at the top, between the credits and the gear: at the bottom a short window
         // brings it onto the round buttons, and on a card onto the buttons that raised it (copy, save, close).
-        ("Toast", At(0.5f, 0, 0, 24, 780, 112, py: 0)),
+        // It is centred on the gap between the ×5 button (which pops a little larger when tapped) and
+        // the gear, not on the window, whose middle would put its left end on the ×5 button.
+        ("Toast", At(0.5f, 0, 190, 24, 780, 112, py: 0)),
     };
 
     /// <summary>The scale that fits a card of this height into the wide reference's height with a margin.</summary>

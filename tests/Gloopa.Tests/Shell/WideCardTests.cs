@@ -207,8 +207,10 @@ public sealed class WideCardTests
         Assert.Equal(toast, toast.Intersect(window));
         foreach (var name in new[] { "InfoPanel", "CoinSpeedButton", "SettingButton", "BackButton", "CreateOpenButton", "RecButton", "FunButton" })
         {
+            // As large as the buttons' pop makes them (1.15 about the middle), with their shadow.
             var r = RectTransform.Of(g.Find(name)).worldRect;
-            Assert.True(Overlap(r, toast) < 1, $"{w}x{h}: the toast {toast} covers {name} {r}");
+            var grown = new UiRect(r.center.X - r.width * 0.6f, r.center.Y - r.height * 0.6f, r.width * 1.2f, r.height * 1.2f);
+            Assert.True(Overlap(grown, toast) < 1, $"{w}x{h}: the toast {toast} covers {name} {grown}");
         }
     }
 

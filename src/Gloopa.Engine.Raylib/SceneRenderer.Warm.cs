@@ -20,6 +20,7 @@ public sealed unsafe partial class SceneRenderer
     private bool _warming;
     private Raylib_cs.Mesh? _warmMesh;
     private Raylib_cs.Texture2D? _warmPicture;
+    private RenderTexture2D? _warmTarget;
 
     /// <summary>Variants compiled by a draw rather than ahead of it since start-up; 0 when the warm list covered every draw.</summary>
     public int variantsCompiledWhileDrawing { get; private set; }
@@ -152,10 +153,14 @@ public sealed unsafe partial class SceneRenderer
 
     private static Raylib_cs.Mesh MakeWarmMesh()
     {
-        // Every vertex at the origin: the triangle has no area wherever the camera is.
+        // Laid out as the game's meshes are (indexed, with tangents and colours), since a software GL
+        // builds its vertex code for that layout; every vertex at the origin, so the triangle has no
+        // area wherever the camera is.
         var m = new Raylib_cs.Mesh(3, 1);
-        m.AllocVertices(); m.AllocTexCoords(); m.AllocNormals(); m.AllocColors();
-        RL.UploadMesh(ref m, false);
+        m.AllocVertices(); m.AllocTexCoords(); m.AllocNormals(); m.AllocColors(); m.AllocIndices(); m.AllocTangents();
+        var idx = m.IndicesAs<ushort>();
+        idx[0] = 0; idx[1] = 1; idx[2] = 2;
+        RL.UploadMesh(ref m, true);
         return m;
     }
 
@@ -184,10 +189,12 @@ public sealed unsafe partial class SceneRenderer
             {
                 var prog = SlimeProgram(flags);
                 _material.Shader = prog.shader;
+                // Each slot holds what a real draw of this variant binds there: a texture of the
+                // game's where the variant reads one, the plain stand-ins otherwise.
                 _material.Maps[(int)MaterialMapIndex.Albedo].Texture = pic;
-                _material.Maps[(int)MaterialMapIndex.Normal].Texture = pic;
-                _material.Maps[(int)MaterialMapIndex.Metalness].Texture = pic;
-                _material.Maps[(int)MaterialMapIndex.Roughness].Texture = pic;
+                _material.Maps[(int)MaterialMapIndex.Normal].Texture = _flatNormal;
+                _material.Maps[(int)MaterialMapIndex.Metalness].Texture = (flags & (int)LookFlags.GlossMap) != 0 ? pic : _white;
+                _material.Maps[(int)MaterialMapIndex.Roughness].Texture = (flags & (int)LookFlags.Detail) != 0 ? pic : _white;
                 if (kind == "surface blended")
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -214,8 +221,16 @@ public sealed unsafe partial class SceneRenderer
                 EnsureImpostorShaders();
                 var prog = ImpostorProgram(flags);
                 _impostorMaterial.Shader = prog.shader;
-                _impostorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = pic;
-                _impostorMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = pic;
+                // Impostors sample their baked pictures: render targets, bilinear, clamped.
+                if (_warmTarget == null)
+                {
+                    var rt = RL.LoadRenderTexture(4, 4);
+                    RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+                    RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+                    _warmTarget = rt;
+                }
+                _impostorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _warmTarget.Value.Texture;
+                _impostorMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = _warmTarget.Value.Texture;
                 Rlgl.EnableColorBlend();
                 Rlgl.SetBlendMode(BlendMode.Alpha);
                 RL.DrawMesh(mesh, _impostorMaterial, nowhere);

@@ -16,10 +16,24 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>The warm list shipped with the game, one variant a line.</summary>
     public const string WarmListPath = "ShaderVariants";
 
-    private readonly Queue<(string kind, int flags)> _toWarm = new();
+    private readonly Queue<(string kind, int flags, WarmPictures pictures)> _toWarm = new();
+
+    [Flags]
+    private enum WarmPictures { Plain = 1, Clamp = 2, Bump = 4, BumpClamp = 8, GlossClamp = 16, DetailClamp = 32 }
+
+    private static WarmPictures PictureWord(string w) => w switch
+    {
+        "plain" => WarmPictures.Plain,
+        "clamp" => WarmPictures.Clamp,
+        "bump" => WarmPictures.Bump,
+        "bump-clamp" => WarmPictures.BumpClamp,
+        "gloss-clamp" => WarmPictures.GlossClamp,
+        "detail-clamp" => WarmPictures.DetailClamp,
+        _ => 0,
+    };
     private bool _warming;
     private Raylib_cs.Mesh? _warmMesh;
-    private Raylib_cs.Texture2D? _warmPicture;
+    private Raylib_cs.Texture2D? _warmPicture, _warmClampPicture;
     private RenderTexture2D? _warmTarget;
 
     /// <summary>Variants compiled by a draw rather than ahead of it since start-up; 0 when the warm list covered every draw.</summary>
@@ -69,12 +83,29 @@ public sealed unsafe partial class SceneRenderer
                 if (slime)
                 {
                     var look = MaterialLook.Of(mat, decoration);
-                    into.Add(VariantName(look.blended ? "surface blended" : "surface", FlagsOf(look, mat, surface: true)));
+                    into.Add(VariantName(look.blended ? "surface blended" : "surface", FlagsOf(look, mat, surface: true)) + Pictures(mat, surface: true));
                 }
             }
             if (batched || decoration)
-                into.Add(VariantName("decoration", FlagsOf(MaterialLook.Of(mat, decoration: true), mat, surface: false)));
+                into.Add(VariantName("decoration", FlagsOf(MaterialLook.Of(mat, decoration: true), mat, surface: false)) + Pictures(mat, surface: false));
         }
+    }
+
+    /// <summary>
+    /// How the pictures a draw binds are sampled, where that differs from a plain repeating texture: a
+    /// software GL builds its code for the samplers too, so a warm draw binds the same kinds.
+    /// </summary>
+    private static string Pictures(Material? mat, bool surface)
+    {
+        var words = "";
+        var main = mat?.mainTexture;
+        if (main == null) words += " plain";
+        else if (!main.repeat) words += " clamp";
+        if (!surface) return words;
+        if (mat?.GetTexture("_BumpMap") is { } bump) words += bump.repeat ? " bump" : " bump-clamp";
+        if (mat?.GetTexture("_MetallicGlossMap") is { repeat: false }) words += " gloss-clamp";
+        if (mat?.GetTexture("_DetailAlbedoMap") is { repeat: false }) words += " detail-clamp";
+        return words;
     }
 
     /// <summary>Reads a warm list ("surface [blended] DEFINES…" or "decoration DEFINES…" a line) into the queue.</summary>
@@ -94,15 +125,18 @@ public sealed unsafe partial class SceneRenderer
                 continue;
             }
             bool ok = true;
+            var pictures = (WarmPictures)0;
             for (; i < words.Length; i++)
             {
                 int f = Enum.TryParse<LookFlags>(FlagName(words[i]), true, out var lf) ? (int)lf : 0;
-                if (f == 0) { ok = false; break; }
+                var pw = PictureWord(words[i]);
+                if (f == 0 && pw == 0) { ok = false; break; }
                 flags |= f;
+                pictures |= pw;
             }
             if (!ok) { Log.Warning("Shader warm list: unknown define in \"" + raw.Trim() + "\""); continue; }
             if (kind == "decoration" && useImpostors) kind = "impostor";
-            _toWarm.Enqueue((kind, flags));
+            _toWarm.Enqueue((kind, flags, pictures));
         }
     }
 
@@ -138,12 +172,12 @@ public sealed unsafe partial class SceneRenderer
         try
         {
             _warmMesh ??= MakeWarmMesh();
-            _warmPicture ??= MakeWarmPicture();
-            var pic = _warmPicture.Value;
+            _warmPicture ??= MakeWarmPicture(TextureWrap.Repeat);
+            _warmClampPicture ??= MakeWarmPicture(TextureWrap.Clamp);
             do
             {
-                var (kind, flags) = _toWarm.Dequeue();
-                WarmOne(kind, flags, _warmMesh.Value, pic);
+                var (kind, flags, pictures) = _toWarm.Dequeue();
+                WarmOne(kind, flags, pictures, _warmMesh.Value);
             } while (_toWarm.Count > 0 && clock.Elapsed.TotalMilliseconds < warmBudgetMs);
             Rlgl.DrawRenderBatchActive();
         }
@@ -165,7 +199,7 @@ public sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>A small picture sampled the way the game's textures are (mip levels, trilinear, anisotropic, repeat).</summary>
-    private static Raylib_cs.Texture2D MakeWarmPicture()
+    private static Raylib_cs.Texture2D MakeWarmPicture(TextureWrap wrap)
     {
         var px = new Color32[MipChain.PixelCount(4, 4)];
         Array.Fill(px, new Color32(255, 255, 255, 255));
@@ -175,12 +209,15 @@ public sealed unsafe partial class SceneRenderer
         var tex = new Raylib_cs.Texture2D { Id = id, Width = 4, Height = 4, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         RL.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
-        RL.SetTextureWrap(tex, TextureWrap.Repeat);
+        RL.SetTextureWrap(tex, wrap);
         return tex;
     }
 
-    private void WarmOne(string kind, int flags, Raylib_cs.Mesh mesh, Raylib_cs.Texture2D pic)
+    private void WarmOne(string kind, int flags, WarmPictures pictures, Raylib_cs.Mesh mesh)
     {
+        Raylib_cs.Texture2D repeat = _warmPicture!.Value, clamp = _warmClampPicture!.Value;
+        Raylib_cs.Texture2D Pick(WarmPictures clampWord) => (pictures & clampWord) != 0 ? clamp : repeat;
+        var pic = (pictures & WarmPictures.Plain) != 0 ? _white : Pick(WarmPictures.Clamp);
         var nowhere = Matrix4x4.Identity;
         switch (kind)
         {
@@ -192,9 +229,10 @@ public sealed unsafe partial class SceneRenderer
                 // Each slot holds what a real draw of this variant binds there: a texture of the
                 // game's where the variant reads one, the plain stand-ins otherwise.
                 _material.Maps[(int)MaterialMapIndex.Albedo].Texture = pic;
-                _material.Maps[(int)MaterialMapIndex.Normal].Texture = _flatNormal;
-                _material.Maps[(int)MaterialMapIndex.Metalness].Texture = (flags & (int)LookFlags.GlossMap) != 0 ? pic : _white;
-                _material.Maps[(int)MaterialMapIndex.Roughness].Texture = (flags & (int)LookFlags.Detail) != 0 ? pic : _white;
+                _material.Maps[(int)MaterialMapIndex.Normal].Texture =
+                    (pictures & WarmPictures.BumpClamp) != 0 ? clamp : (pictures & WarmPictures.Bump) != 0 ? repeat : _flatNormal;
+                _material.Maps[(int)MaterialMapIndex.Metalness].Texture = (flags & (int)LookFlags.GlossMap) != 0 ? Pick(WarmPictures.GlossClamp) : _white;
+                _material.Maps[(int)MaterialMapIndex.Roughness].Texture = (flags & (int)LookFlags.Detail) != 0 ? Pick(WarmPictures.DetailClamp) : _white;
                 if (kind == "surface blended")
                 {
                     Rlgl.DrawRenderBatchActive();

@@ -866,6 +866,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_bake != null) RL.UnloadShader(_bake.shader);
         if (_warmMesh is { } wm) RL.UnloadMesh(wm);
         if (_warmPicture is { } wp) RL.UnloadTexture(wp);
+        if (_warmClampPicture is { } wc) RL.UnloadTexture(wc);
         if (_warmTarget is { } wt) RL.UnloadRenderTexture(wt);
         foreach (var v in _slimeVariants.Values.Concat(_decorationVariants.Values).Concat(_impostorVariants.Values)) RL.UnloadShader(v.shader);
         _slimeVariants.Clear(); _decorationVariants.Clear(); _impostorVariants.Clear();

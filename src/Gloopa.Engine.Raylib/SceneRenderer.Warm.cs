@@ -267,6 +267,16 @@ public sealed unsafe partial class SceneRenderer
                     RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
                     _warmTarget = rt;
                 }
+                // A new decoration is first baked into those pictures, sampling its own texture.
+                _bakeMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = pic;
+                RL.BeginTextureMode(_warmTarget.Value);
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableBackfaceCulling();
+                RL.DrawMesh(mesh, _bakeMaterial, nowhere);
+                Rlgl.DrawRenderBatchActive();
+                RL.EndTextureMode();
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableBackfaceCulling();
                 _impostorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _warmTarget.Value.Texture;
                 _impostorMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = _warmTarget.Value.Texture;
                 Rlgl.EnableColorBlend();

@@ -111,12 +111,51 @@ public sealed class MonsterSlime
         Mouth = Clone(MonsterMouth);
         mouthAnimator = MonsterParts.AddMouthAnimator(Mouth);
 
-        int xmax = slimer.xmax, ymax = slimer.ymax, xmid = slimer.xmid;
-        int r = ymax / 3, o = xmax / 10;
-        list.Add(CreateChild(Eye1, (xmid + o) + r * xmax, 1f, -0.7f, 0f));
-        list.Add(CreateChild(Eye2, (xmid - o) + r * xmax, 1f, -0.8f, 180f));
-        list.Add(CreateChild(Mouth, xmid + ymax / 4 * xmax, 1f, -0.52f, 0f));
+        var face = FaceLayout(slimer.xmax, slimer.ymax, slimer.xSize, slimer.ySize, slimer.slimeNode.localScale.Y);
+        list.Add(CreateChild(Eye1, face.eye1, face.scale, -0.7f, 0f));
+        list.Add(CreateChild(Eye2, face.eye2, face.scale, -0.8f, 180f));
+        list.Add(CreateChild(Mouth, face.mouth, face.scale, -0.52f, 0f));
         slimer.children = list;
+    }
+
+    /// <summary>
+    /// Where the face sits, in grid coordinates (column, row, fractions between vertices), and how big
+    /// its parts are. The face was drawn for the tall window: eyes on the row a third of the way up,
+    /// the mouth a quarter of the way up, the eyes a tenth of the grid either side of the middle. The
+    /// sheet fills the window, so in a wide window it is short and those rows crowd together while
+    /// the parts stay as wide as ever (the eyes stood on the mouth). Instead the face keeps the tall
+    /// window's proportions: it is sized by the window's shorter side, and it sits at the same share
+    /// of the window's height.
+    /// </summary>
+    public static (Vector2 eye1, Vector2 eye2, Vector2 mouth, float scale) FaceLayout(int xmax, int ymax, float xSize, float ySize, float stretchY)
+    {
+        if (stretchY <= 0) stretchY = 1;
+        float tallHeight = xSize / Slimer.TEXTURE_REFERENCE_ASPECT;
+        float height = ySize * stretchY;
+        float Row(int r) => (r / (float)(ymax - 1) - 0.5f) * tallHeight;
+        float eyeY = Row(ymax / 3), mouthY = Row(ymax / 4);
+        float eyeX = xSize * (xmax / 10) / (xmax - 1);
+        float scale = MathF.Min(1f, height / xSize);
+        float eyesAt = eyeY * height / tallHeight;
+        float mouthAt = eyesAt + (mouthY - eyeY) * scale;
+        Vector2 Grid(float x, float y) => new(
+            Snap((x / xSize + 0.5f) * (xmax - 1)),
+            Snap((y / stretchY / ySize + 0.5f) * (ymax - 1)));
+        return (Grid(eyeX * scale, eyesAt), Grid(-eyeX * scale, eyesAt), Grid(0, mouthAt), scale);
+    }
+
+    // The tall window's face lands on vertices; rounding must not tip it into the cell below.
+    private static float Snap(float g) => MathF.Abs(g - MathF.Round(g)) < 1e-3f ? MathF.Round(g) : g;
+
+    /// <summary>A face part pinned to a point of the grid given in columns and rows.</summary>
+    public ChildSlime CreateChild(Node go, Vector2 at, float scale, float zdelta, float zrotation)
+    {
+        int xmax = slimer.xmax, ymax = slimer.ymax;
+        int cx = Math.Clamp((int)MathF.Floor(at.X), 0, xmax - 2), cy = Math.Clamp((int)MathF.Floor(at.Y), 0, ymax - 2);
+        var child = new ChildSlime(slimer.random, go, cx + cy * xmax, xmax, scale, false, zdelta, zrotation);
+        child.PinInCell(at.X - cx, at.Y - cy, xmax);
+        child.Update(slimer.newPos, slimer.restCell);
+        return child;
     }
 
     public ChildSlime CreateChild(Node go, int vertex, float scale, float zdelta, float zrotation)

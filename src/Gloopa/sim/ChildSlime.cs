@@ -91,6 +91,20 @@ public partial class ChildSlime
     }
 
     /// <summary>
+    /// Pins the part to a given point of its cell instead of the random one: <paramref name="fx"/> and
+    /// <paramref name="fy"/> (0..1) are how far across and up from the cell's lower-left corner. The
+    /// monster's face is laid out in sheet units, and its features fall between the vertices.
+    /// </summary>
+    public void PinInCell(float fx, float fy, int xmax)
+    {
+        fx = Math.Clamp(fx, 0f, 1f);
+        fy = Math.Clamp(fy, 0f, 1f);
+        // The cell's two triangles share the diagonal: the lower-right one holds points right of it.
+        if (fx >= fy) { p2IndexDelta = 1; rPart1 = 1f - fx; rPart2 = fx - fy; rPart3 = fy; }
+        else { p2IndexDelta = xmax; rPart1 = 1f - fy; rPart2 = fy - fx; rPart3 = fx; }
+    }
+
+    /// <summary>
     /// Places the copy on the surface given by <paramref name="verts"/> (the live positions);
     /// <paramref name="restCell"/> is a grid cell's width and height at rest, which stretching compares with.
     /// </summary>

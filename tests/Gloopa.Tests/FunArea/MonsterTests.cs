@@ -41,6 +41,55 @@ public sealed class MonsterTests
         Assert.True(eye.localPosition.X > before.X + 0.2f, $"{before} -> {eye.localPosition}");
     }
 
+    /// <summary>The face as the player sees it, in pixels: its parts' sizes and gaps measured against one eye's size.</summary>
+    private sealed record Face(float eyeShare, float spacing, float drop, float mouth, float roundness, float topShare)
+    {
+        public static Face Measure(FunRig g)
+        {
+            var cam = g.slimer.sceneCamera!;
+            Vector2 Px(Vector3 world) { var p = cam.WorldToScreenPoint(world); return new(p.X, p.Y); }
+            var (e1, e2, m) = (g.slimer.children[0].go!, g.slimer.children[1].go!, g.slimer.children[2].go!);
+            float Across(Node n) => Vector2.Distance(Px(n.TransformPoint(new Vector3(-0.5f, 0, 0))), Px(n.TransformPoint(new Vector3(0.5f, 0, 0))));
+            float Up(Node n) => Vector2.Distance(Px(n.TransformPoint(new Vector3(0, -0.5f, 0))), Px(n.TransformPoint(new Vector3(0, 0.5f, 0))));
+            float eye = Across(e1);
+            var (a, b, c) = (Px(e1.position), Px(e2.position), Px(m.position));
+            float shorter = MathF.Min(g.ctx.screenWidth, g.ctx.screenHeight);
+            return new Face(eye / shorter, Vector2.Distance(a, b) / eye, MathF.Abs(c.Y - (a.Y + b.Y) / 2) / eye,
+                Across(m) / eye, Up(e1) / eye, MathF.Min(a.Y, c.Y) / g.ctx.screenHeight);
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(1024, 768)]
+    public void TheFaceKeepsTheTallWindowsProportionsInAWideWindow(int w, int h)
+    {
+        Face At(int width, int height)
+        {
+            using var g = new FunRig();
+            g.ctx.screenWidth = width;
+            g.ctx.screenHeight = height;
+            g.host.Step(2);
+            g.Tap("FunButton");
+            g.Tap("MonsterButton");
+            Assert.True(g.slimer.monsterSlime.isActive);
+            return Face.Measure(g);
+        }
+        var tall = At(540, 960);
+        var wide = At(w, h);
+        // Sizes and gaps against the eye, the eye against the window's shorter side, and how far down
+        // the face sits: each within a few per cent of the tall window's.
+        var pairs = new (string what, float tall, float wide)[]
+        {
+            ("eye / shorter side", tall.eyeShare, wide.eyeShare), ("eye spacing", tall.spacing, wide.spacing),
+            ("eyes to mouth", tall.drop, wide.drop), ("mouth width", tall.mouth, wide.mouth),
+            ("eye height / width", tall.roundness, wide.roundness), ("top of the face / height", tall.topShare, wide.topShare),
+        };
+        var off = pairs.Where(p => MathF.Abs(p.wide / p.tall - 1) > 0.08f).Select(p => $"{p.what}: tall {p.tall:0.###}, {w}x{h} {p.wide:0.###}").ToList();
+        Assert.True(off.Count == 0, string.Join("\n", off));
+    }
+
     [Fact]
     public void AFarStretchPlaysItsSoundOnceAndOpensTheMouth()
     {

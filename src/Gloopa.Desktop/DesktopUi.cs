@@ -61,6 +61,7 @@ public static class DesktopUi
         host.WindowReady += () =>
         {
             renderer = new UiRenderer(system, new Fonts(FontsFinder.Find()));
+            if (ctx.fixedStep) renderer.clock = () => ctx.time.unscaledTime;
             renderer.RequireTexts(slimer.localization.AllTexts());
             // Recordings draw their frame and label panel over the slime they render.
             if (ctx.renderBackend is RaylibRenderBackend gpu) gpu.drawOverlay = renderer.DrawOffscreen;

@@ -109,6 +109,11 @@ public sealed class RaylibHost
         renderer = new SceneRenderer();
         var audio = RaylibAudio.TryStart();
         if (audio != null) _ctx.audio.backend = audio;
+        // Scripted and frame-counted runs step by exactly 1 / fps and draw every frame, so their
+        // screenshots do not depend on timing; a player's window follows the wall clock and draws
+        // only the frames that show something new.
+        bool onDemand = _opt.script == null && _opt.frames == 0;
+        _ctx.fixedStep = !onDemand;
         _raw = RawButtons.TryOpen();
         Log.Message(_raw != null ? "Mouse buttons: every press and release from the X server" : "Mouse buttons: sampled once a frame");
         WindowReady?.Invoke();
@@ -126,9 +131,6 @@ public sealed class RaylibHost
         (double ms, int frame) worstStep = (0, 0), worstFrame = (0, 0);
         float fixedDt = 1f / Math.Max(1, _opt.fps);
         double frameSeconds = 1.0 / Math.Max(1, _opt.fps);
-        // Scripted and frame-counted runs draw every frame, so their screenshots do not depend on timing;
-        // a player's window draws only the frames that show something new.
-        bool onDemand = _opt.script == null && _opt.frames == 0;
         var redraw = new RedrawCheck();
         double lastDraw = double.NegativeInfinity, lastStart = RL.GetTime();
         bool wasFocused = RL.IsWindowFocused();

@@ -70,7 +70,9 @@ public sealed class UiRenderer : IDisposable
 
     public void Draw()
     {
-        _blink += RL.GetFrameTime();
+        // The caret and the tour's breathing ring follow the game's clock when one is given (scripted
+        // runs, so a replay draws them alike); otherwise the time between drawn frames.
+        _blink = clock != null ? clock() : _blink + RL.GetFrameTime();
         if (++_frame % 120 == 0) ReleaseIdleTextures();
         _deferredThisFrame = 0;
         _waitedThisFrame = false;
@@ -426,6 +428,8 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>The last frame drew some picture's place instead of the picture: the window must draw again soon.</summary>
     public bool picturesWaiting { get; private set; }
+    /// <summary>Seconds of game time for the interface's own animations; null follows the wall clock.</summary>
+    public Func<float>? clock { get; set; }
 
     private bool IsUploaded(Texture2D t) => _textures.TryGetValue(t, out var e) && e.version == t.version;
 

@@ -37,6 +37,12 @@ public sealed class EngineContext
     public int screenHeight { get; set; } = 960;
     /// <summary>The desktop's scale factor (2 on a 192 dpi screen): window pixels per point of text and controls.</summary>
     public float displayScale { get; set; } = 1;
+    /// <summary>
+    /// A scripted run (input script or frame count): every frame is exactly 1 / fps of game time, and
+    /// a frame that would show the result of background work (list icons, a chosen picture) waits for
+    /// it, so a replay draws the same pictures on the same frames however loaded the machine is.
+    /// </summary>
+    public bool fixedStep { get; set; }
     /// <summary>The game asked to quit; the window host closes as if the window were closed.</summary>
     public bool quitRequested { get; set; }
 }

@@ -61,6 +61,15 @@ public sealed class FrameTaskRunner
 
     public int count => _tasks.Count;
 
+    /// <summary>How many tasks of that name are still running.</summary>
+    public int Running(string name)
+    {
+        int n = 0;
+        foreach (var t in _tasks)
+            if (!t.isDone && t.name == name) n++;
+        return n;
+    }
+
     /// <summary>Starts a task and runs it up to its first yield at once, as engines do.</summary>
     public FrameTask Start(IEnumerator routine, string name = "")
     {

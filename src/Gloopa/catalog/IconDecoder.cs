@@ -55,12 +55,23 @@ internal sealed class IconDecoder
         });
     }
 
-    /// <summary>Hands up to <paramref name="max"/> decoded icons of the current round to <paramref name="show"/>.</summary>
-    public int Deliver(int max, Action<SlimeUIElement, Texture2D?> show)
+    /// <summary>
+    /// Hands up to <paramref name="max"/> decoded icons of the current round to <paramref name="show"/>.
+    /// With <paramref name="waitForWorker"/> it first waits for the worker to decode them, so the same
+    /// icons arrive on the same frames in every run (scripted runs); otherwise it takes what is ready.
+    /// </summary>
+    public int Deliver(int max, Action<SlimeUIElement, Texture2D?> show, bool waitForWorker = false)
     {
         int given = 0;
-        while (given < max && _ready.TryDequeue(out var r))
+        while (given < max)
         {
+            if (!_ready.TryDequeue(out var r))
+            {
+                // Once the worker has ended everything it decoded is in the queue.
+                if (!waitForWorker || _waiting == 0 || (_worker.IsCompleted && _ready.IsEmpty)) break;
+                _worker.Wait(2);
+                continue;
+            }
             if (r.round != _round) continue;
             _waiting--;
             if (r.error != null) Log.Warning("Unable to read the icon of " + r.entry.name + ": " + r.error);

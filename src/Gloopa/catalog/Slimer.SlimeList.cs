@@ -134,7 +134,7 @@ public partial class Slimer
         while (decoder.waiting > 0)
         {
             yield return null;
-            decoder.Deliver(ICONS_PER_FRAME, static (e, icon) => e.ShowIcon(icon));
+            decoder.Deliver(ICONS_PER_FRAME, static (e, icon) => e.ShowIcon(icon), waitForWorker: ctx.fixedStep);
         }
     }
 

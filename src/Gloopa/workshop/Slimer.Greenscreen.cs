@@ -167,6 +167,9 @@ public partial class Slimer
                         else ShowPickPanel(PickState.DropOnly);
                     }
                 }
+                // A scripted run shows the picture in the frame it was given, however long
+                // the decoding takes; a player's frames go on while it decodes.
+                if (load != null && ctx.fixedStep) ((IAsyncResult)load).AsyncWaitHandle.WaitOne();
                 if (load is { IsCompleted: true })
                 {
                     if (load.Status == TaskStatus.RanToCompletion)

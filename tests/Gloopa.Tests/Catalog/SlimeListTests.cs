@@ -251,6 +251,35 @@ public sealed class SlimeListTests
     }
 
     [Fact]
+    public void In_a_scripted_run_icons_arrive_on_the_same_frames_however_slow_the_worker_is()
+    {
+        // Large noisy icons, so the worker is still decoding when the first frames ask for them; a
+        // replay must still show the same cards filled on the same frames.
+        var names = Enumerable.Range(0, 23).Select(i => "s" + i).ToList();
+        using var rig = new CatalogRig("_default\n" + string.Join("\n", names));
+        Directory.CreateDirectory(Path.Combine(rig.assets, "Icons"));
+        var noise = new Random(3);
+        foreach (var n in names.Append("_default"))
+        {
+            var t = new Texture2D(384, 384);
+            var px = t.pixelsUnsafe;
+            for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)noise.Next(256), (byte)noise.Next(256), (byte)noise.Next(256), 255);
+            File.WriteAllBytes(Path.Combine(rig.assets, "Icons", n + ".jpg"), Slimer.EncodeJpeg(t, 95));
+        }
+        rig.ctx.fixedStep = true;
+        rig.Started();
+        rig.slimer.OnShowSlimeSelection();
+        var seen = new List<int>();
+        for (int f = 0; f < 8; f++)
+        {
+            rig.Step();
+            seen.Add(rig.slimer.slimeListElems.Count(e => e.texture != null));
+        }
+        Assert.Equal(new[] { 4, 8, 12, 16, 20, 24, 24, 24 }, seen);
+        Assert.Equal(0, rig.slimer.iconsWaiting);
+    }
+
+    [Fact]
     public void A_card_whose_icon_is_missing_shows_no_picture_and_a_rebuilt_list_gets_its_own_icons()
     {
         using var rig = new CatalogRig("_default\nnone\nplain");

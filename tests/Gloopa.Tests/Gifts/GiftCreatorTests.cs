@@ -62,12 +62,13 @@ public sealed class GiftCreatorTests
         Assert.Equal(GiftCreator.DEFAULT_RIBBON_COLOR, GiftBoxLook.GetColor(panel, "RibbonImageTop"));
         Assert.True(g.Find("BoxColorNextButton").GetComponent<Button>()!.interactable);
 
-        // The change finds its target reached and ends in the frame it starts.
+        // The change finds its target reached and ends in the frame it starts. Only the colour
+        // changes are counted: the game's other tasks wait on workers and end when those do.
         g.host.Step();
-        int tasks = g.ctx.tasks.count;
+        Assert.Equal(0, g.ctx.tasks.Running("GiftColorChange"));
         g.slimer.giftCreator.OnChangeBoxColor("BoxSwatch1");
+        Assert.Equal(0, g.ctx.tasks.Running("GiftColorChange"));
         g.host.Step();
-        Assert.Equal(tasks, g.ctx.tasks.count);
         Assert.Equal(target, GiftBoxLook.GetColor(panel, "BoxImageTop"));
     }
 

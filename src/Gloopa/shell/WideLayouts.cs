@@ -135,6 +135,9 @@ public static class WideLayouts
         ("ColorizeTitle", At(1, 0, -40, 220, 580, 130, px: 1, py: 0)),
         ("ColorizeTray", At(1, 0, -40, 380, 580, 530, px: 1, py: 0)),
         ("ColorSwatches", At(0.5f, 0, 0, 30, 476, 220, py: 0)),
+        // The chosen paint's mark hangs under its swatch in a tall window's single row; in two rows
+        // that would put it against the paint below (or on Done), so here it sits in the swatch's middle.
+        ("SelectorRing", At(0.5f, 0.5f, 0, 0, 28, 28)),
         ("ColorizeDoneButton", At(0.5f, 1, 0, -148, 500, 120, py: 1)),
         ("ColorizeCloseButton", At(0.5f, 1, 0, -30, 500, 110, py: 1)),
         ("ColorizePanel/StirExamplePanel", At(0.35f, 0.5f, 0, 0, 10, 10)),

@@ -173,6 +173,28 @@ public sealed class WideCardTests
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(1024, 768)]
+    public void In_a_wide_window_the_chosen_paints_mark_lies_on_its_own_swatch_only(int w, int h)
+    {
+        var g = Showing(S("ColorizePanel", "StartPanel", "StartPanel,CancelPanel,ColorizeRewardPanel,StirExamplePanel"), w, h);
+        var swatches = g.Find("ColorSwatches").children.Where(c => c.GetComponent<Button>() != null).ToList();
+        var buttons = Controls(g, g.Find("ColorizePanel")).Where(c => c.node.GetComponent<Button>() != null).ToList();
+        Assert.Equal(8, swatches.Count);
+        foreach (var swatch in swatches)
+        {
+            g.slimer.colorizeSlime.OnChangeColor(swatch);
+            g.host.Step();
+            var mark = RectTransform.Of(g.Find("SelectorRing")).worldRect;
+            var own = RectTransform.Of(swatch).worldRect;
+            Assert.True(mark.Intersect(own) == mark, $"{w}x{h}: the mark {mark} is not on {swatch.name} {own}");
+            var others = buttons.Where(b => b.node != swatch && Overlap(b.rect, mark) > 0).Select(b => b.node.name).ToList();
+            Assert.True(others.Count == 0, $"{w}x{h}: the mark of {swatch.name} touches " + string.Join(", ", others));
+        }
+    }
+
+    [Theory]
     [InlineData("FunAreaPanel", "", "")]
     [InlineData("GiftCreatePanel", "GiftSharePanel", GiftCreateParts)]
     [InlineData("ColorizePanel", "ColorizeRewardPanel", "StartPanel,CancelPanel,StirExamplePanel")]

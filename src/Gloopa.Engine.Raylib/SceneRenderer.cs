@@ -10,7 +10,7 @@ namespace Gloopa.Engine.Raylib;
 /// Draws the scene's mesh renderers through the main camera with our own shaders. CPU meshes and
 /// textures are uploaded once and updated in place when their version changes.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private sealed class GpuMesh
     {
@@ -96,6 +96,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private ShaderProgram SlimeProgram(int flags)
     {
         if (_slimeVariants.TryGetValue(flags, out var p)) return p;
+        NoteCompile("surface", flags);
         p = Compile(Shaders.SurfaceVs, Shaders.WithDefines(Shaders.SlimeFs, Defines(flags)));
         // Raylib binds a material map to a sampler only when its slot names one: the detail map rides
         // the roughness slot.
@@ -106,6 +107,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private ShaderProgram DecorationProgram(int flags)
     {
         if (_decorationVariants.TryGetValue(flags, out var p)) return p;
+        NoteCompile("decoration", flags);
         p = Compile(Shaders.InstancedVs, Shaders.WithDefines(Shaders.DecorationFs, Defines(flags)));
         // Raylib feeds instance matrices to the attribute its model-matrix slot names.
         p.shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(p.shader, "instanceTransform");
@@ -115,6 +117,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private ShaderProgram ImpostorProgram(int flags)
     {
         if (_impostorVariants.TryGetValue(flags, out var p)) return p;
+        NoteCompile("impostor", flags);
         p = Compile(Shaders.ImpostorVs, Shaders.WithDefines(Shaders.ImpostorFs, Defines(flags)));
         return _impostorVariants[flags] = p;
     }
@@ -133,7 +136,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
+        _warming = true;
         SlimeProgram(0);
+        _warming = false;
         _unlit = Compile(Shaders.SurfaceVs, Shaders.UnlitFs);
         _instancedMaterial = RL.LoadMaterialDefault();
         _material = RL.LoadMaterialDefault();
@@ -223,6 +228,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (cam == null)
         {
             if (target is { } t0) { RL.BeginTextureMode(t0); RL.ClearBackground(clear); }
+            else WarmSome();
             return;
         }
         _time = time;
@@ -237,6 +243,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        if (target == null) WarmSome();
         var vp = ViewProjection(cam);
         var light = FindLight(scene.root);
         Vector3 lightDir = light?.node.forward ?? new Vector3(0.45f, -0.55f, 0.7f);
@@ -857,6 +864,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var imp in _impostors.Values) ReleaseImpostor(imp);
         _impostors.Clear();
         if (_bake != null) RL.UnloadShader(_bake.shader);
+        if (_warmMesh is { } wm) RL.UnloadMesh(wm);
+        if (_warmPicture is { } wp) RL.UnloadTexture(wp);
+        if (_warmClampPicture is { } wc) RL.UnloadTexture(wc);
+        if (_warmTarget is { } wt) RL.UnloadRenderTexture(wt);
         foreach (var v in _slimeVariants.Values.Concat(_decorationVariants.Values).Concat(_impostorVariants.Values)) RL.UnloadShader(v.shader);
         _slimeVariants.Clear(); _decorationVariants.Clear(); _impostorVariants.Clear();
         _meshes.Clear();

@@ -27,6 +27,10 @@ public static class WideLayouts
     private static readonly Place TilePicture = At(0.5f, 0, 0, 36, 228, 228, py: 0);
     private static readonly Place TileTitle = At(0.5f, 0, 0, 272, 440, 80, py: 0);
     private static readonly Place TileSubtitle = At(0.5f, 0, 0, 356, 440, 86, py: 0);
+    // How far below the middle the cards over the play screen stand: their tops clear the credits,
+    // the ×5 button and the gear (down to about 185 of the 1080 reference), their bottoms the window's.
+    private const float UnderTopBar = 86;
+
     // A gift card's words and buttons in its right part.
     private static readonly Place GiftRight = Place.Stretch(V(0.46f, 0), V(1, 1), Centre, Vector2.Zero, Vector2.Zero);
 
@@ -75,8 +79,9 @@ public static class WideLayouts
         ("CreateShareCard", Place.Scaled(FitHeight(1000))),
         ("GuessUnavailableCard", Place.Scaled(FitHeight(840))),
         // The fun area: its three games side by side, each a tile with its picture above its words.
-        // The card leaves the window's top free for a toast (a reward lands as the card opens).
-        ("FunCard", At(0.5f, 0.5f, 0, 40, 1620, 920)),
+        // The card leaves the window's top free for a toast (a reward lands as the card opens) and
+        // stands under the top bar, whose credits and gear stay in sight.
+        ("FunCard", At(0.5f, 0.5f, 0, UnderTopBar, 1620, 920, scale: 0.91f)),
         ("FunGames", At(0.5f, 0, 0, 190, 1560, 540, py: 0)),
         ("GuessButton", At(0.5f, 0.5f, 0, 0, 500, 540)),
         ("ColorizeButton", At(0.5f, 0.5f, 0, 0, 500, 540)),
@@ -95,7 +100,7 @@ public static class WideLayouts
         ("MonsterButtonSubtitle", TileSubtitle),
 
         // Wrapping a gift: the slime and its box on the left, the colours and the link on the right.
-        ("GiftCreateCard", At(0.5f, 0.5f, 0, 40, 1600, 900)),
+        ("GiftCreateCard", At(0.5f, 0.5f, 0, UnderTopBar, 1600, 900, scale: 0.92f)),
         ("GiftCreateTitle", At(0.68f, 0, 0, 60, 700, 100, py: 0)),
         ("GiftCreateCard/SlimeFrame", At(0.28f, 0, 0, 80, 330, 330, py: 0, scale: 0.8f)),
         ("GiftCreateCard/GiftBox", At(0.28f, 1, 0, -70, 520, 520, py: 1, scale: 0.8f)),
@@ -103,7 +108,7 @@ public static class WideLayouts
         ("RibbonColorPanel", At(0.68f, 0.5f, 0, 50, 900, 560)),
         ("GiftSharePanel", At(0.68f, 0.5f, 0, 50, 900, 580)),
         // Opening one: the box (and the slime rising from it) on the left, the words and buttons on the right.
-        ("GiftRecieveCard", At(0.5f, 0.5f, 0, 40, 1600, 900)),
+        ("GiftRecieveCard", At(0.5f, 0.5f, 0, UnderTopBar, 1600, 900, scale: 0.92f)),
         ("GiftRecieveCard/GiftBox", At(0.28f, 1, 0, -60, 520, 520, py: 1, scale: 0.85f)),
         ("GiftRecieveCard/DialogPanel", GiftRight),
         ("GiftRecieveCard/LoadingPanel", GiftRight),
@@ -114,7 +119,7 @@ public static class WideLayouts
         ("GiftRecieveHint", At(0.5f, 0, 0, 320, 760, 110, py: 0)),
         ("OpenBoxTitle", At(0.5f, 0, 0, 300, 560, 110, py: 0)),
         // The rating card a little wider, so its title clears the close button beside it.
-        ("RateCard", At(0.5f, 0.5f, 0, 40, 1120, 860)),
+        ("RateCard", At(0.5f, 0.5f, 0, UnderTopBar, 1120, 860, scale: 0.95f)),
 
         // The guessing game's bowl sits at the left as the workshop's does; its cards go to the right.
         ("GuessQuestionCard", At(0.79f, 0.5f, 0, 0, 960, 560, scale: 0.8f)),
@@ -146,7 +151,9 @@ public static class WideLayouts
         ("SettingCard", At(0.5f, 0.5f, 0, 0, 900, 100, scale: 0.8f)),
         // A toast stands at the top, between the credits and the gear: at the bottom a short window
         // brings it onto the round buttons, and on a card onto the buttons that raised it (copy, save, close).
-        ("Toast", At(0.5f, 0, 0, 24, 780, 112, py: 0)),
+        // It is centred on the gap between the ×5 button (which pops a little larger when tapped) and
+        // the gear, not on the window, whose middle would put its left end on the ×5 button.
+        ("Toast", At(0.5f, 0, 190, 24, 780, 112, py: 0)),
     };
 
     /// <summary>The scale that fits a card of this height into the wide reference's height with a margin.</summary>

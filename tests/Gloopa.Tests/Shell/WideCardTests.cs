@@ -137,6 +137,41 @@ public sealed class WideCardTests
         }
     }
 
+    /// <summary>The play screen's top bar: the credits, the ×5 button, the gear and the gift button.</summary>
+    private static readonly string[] TopBar = { "InfoPanel", "CoinSpeedButton", "SettingButton", "GiftButton" };
+
+    /// <summary>The cards that open over the play screen, with its top bar still in sight.</summary>
+    private static readonly HashSet<string> OverPlay = new() { "FunAreaPanel", "GiftCreatePanel", "GiftRecievePanel", "RatePanel" };
+
+    public static IEnumerable<object[]> CardsOverPlay() =>
+        ((IEnumerable<object[]>)Screens).Where(r => OverPlay.Contains(((Screen)r[0]).panel));
+
+    [Theory]
+    [MemberData(nameof(CardsOverPlay))]
+    public void In_a_wide_window_a_card_over_the_play_screen_leaves_its_top_bar_in_sight(Screen s)
+    {
+        foreach (var (w, h) in new[] { (1280, 720), (960, 540), (1024, 768) })
+        {
+            var g = Showing(s, w, h);
+            var window = new UiRect(0, 0, g.ui.canvasSize.X, g.ui.canvasSize.Y);
+            var bar = TopBar.Select(n => g.Find(n)).Where(n => n.activeInHierarchy && UiSystem.EffectiveAlpha(n) > 0.01f)
+                .Select(n => (n.name, rect: RectTransform.Of(n).worldRect)).ToList();
+            Assert.True(bar.Count >= 2, $"{s} at {w}x{h}: the top bar is not shown");
+            // Every drawn part of the card (the dimming behind it covers the window and is left out).
+            var parts = new List<(string name, UiRect rect)>();
+            void Walk(Node n)
+            {
+                if (!n.activeSelf || UiSystem.EffectiveAlpha(n) < 0.01f) return;
+                var r = RectTransform.Of(n).worldRect;
+                if (n.GetComponent<Image>() != null && r.width * r.height < 0.8f * window.width * window.height) parts.Add((n.name, r));
+                foreach (var c in n.children) Walk(c);
+            }
+            Walk(g.Find(s.panel));
+            var faults = (from p in parts from b in bar where Overlap(p.rect, b.rect) > 40 select $"{p.name} {p.rect} lies on {b.name} {b.rect}").ToList();
+            Assert.True(faults.Count == 0, $"{s} at {w}x{h}:\n" + string.Join("\n", faults));
+        }
+    }
+
     [Theory]
     [InlineData("FunAreaPanel", "", "")]
     [InlineData("GiftCreatePanel", "GiftSharePanel", GiftCreateParts)]
@@ -172,8 +207,10 @@ public sealed class WideCardTests
         Assert.Equal(toast, toast.Intersect(window));
         foreach (var name in new[] { "InfoPanel", "CoinSpeedButton", "SettingButton", "BackButton", "CreateOpenButton", "RecButton", "FunButton" })
         {
+            // As large as the buttons' pop makes them (1.15 about the middle), with their shadow.
             var r = RectTransform.Of(g.Find(name)).worldRect;
-            Assert.True(Overlap(r, toast) < 1, $"{w}x{h}: the toast {toast} covers {name} {r}");
+            var grown = new UiRect(r.center.X - r.width * 0.6f, r.center.Y - r.height * 0.6f, r.width * 1.2f, r.height * 1.2f);
+            Assert.True(Overlap(grown, toast) < 1, $"{w}x{h}: the toast {toast} covers {name} {grown}");
         }
     }
 

@@ -170,7 +170,9 @@ public partial class Slimer
                 foreach (var frame in capture.frames) encoder.AddFrame(frame);
                 recorder.AddToPreview(capture.pictures);
                 encoder.RenderFramesAsync();
-                SetProgressBar(MathF.Max(0.15f, encoder.Progress));
+                // A scripted run shows the same bar on the same frames: what the workers did so far
+                // depends on the machine.
+                SetProgressBar(MathF.Max(0.15f, ctx.fixedStep ? 0 : encoder.Progress));
                 Log.Message($"Recording: {MAX_RENDER_FRAMES} pictures over {capture.framesSpanned} frames handed to {encoder.workerCount} workers in {(ctx.time.Clock.UtcNow - start).TotalMilliseconds:0} ms");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
@@ -188,6 +190,9 @@ public partial class Slimer
                 var t = ctx.time.Clock.UtcNow;
                 recorder.EncodingFrame((t - last).TotalSeconds);
                 last = t;
+                // A scripted run waits out the workers in its first encoding frame, so the share panel
+                // comes on the same frame in every run (a minute at most, then it goes on as a player's would).
+                if (ctx.fixedStep) SpinWait.SpinUntil(() => encoder.IsDone, TimeSpan.FromMinutes(1));
                 if (encoder.IsDone) break;
                 SetProgressBar(MathF.Max(0.15f, encoder.Progress));
             }

@@ -153,6 +153,26 @@ public sealed class RecordingTests : IDisposable
         g.StepUntilRecorded();
     }
 
+    [Fact]
+    public void In_a_scripted_run_a_recording_ends_on_the_same_frame_whatever_the_workers_take()
+    {
+        g.ctx.fixedStep = true;
+        var frames = new List<int>();
+        for (int run = 0; run < 2; run++)
+        {
+            g.slimer.OnRecord();
+            int k = 0;
+            // No sleeping between frames: the frames themselves must wait for what they show.
+            for (; k < 1000 && g.slimer.recorder.recordTask is { isDone: false }; k++) g.host.Step();
+            Assert.True(g.slimer.recorder.recordTask!.isDone, "the recording never ended");
+            Assert.True(g.slimer.SharePanel!.activeInHierarchy);
+            Assert.True(new FileInfo(g.gifPath).Length > 0);
+            frames.Add(k);
+            g.slimer.OnShareClose();
+        }
+        Assert.Equal(frames[0], frames[1]);
+    }
+
     /// <summary>The stage's picture of the slime, copied each time the recording redraws it.</summary>
     private List<Color32[]> StepWhileCapturing(out int captureFrames, out bool playableThroughout)
     {

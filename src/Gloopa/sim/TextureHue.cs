@@ -173,44 +173,36 @@ public sealed class TextureHue
     /// </summary>
     public void ChangeArray(ColorF[] pixels, float hue, float saturation, float value)
     {
-        var hsvs = defaultHSVs;
-        CheckArraySize(pixels.Length);
-        var (shift, keepHue) = HueShift(hue);
+        var (hsvs, shift, keepHue) = PrepareChange(pixels.Length, hue);
         for (int i = 0; i < pixels.Length; i++) pixels[i] = ShiftedColor(hsvs[i], shift, keepHue, saturation, value, hue);
     }
 
     /// <inheritdoc cref="ChangeArray(ColorF[], float, float, float)"/>
     public void ChangeArray(Color32[] pixels, float hue, float saturation, float value)
     {
-        var hsvs = defaultHSVs;
-        CheckArraySize(pixels.Length);
-        var (shift, keepHue) = HueShift(hue);
+        var (hsvs, shift, keepHue) = PrepareChange(pixels.Length, hue);
         for (int i = 0; i < pixels.Length; i++) pixels[i] = ShiftedColor(hsvs[i], shift, keepHue, saturation, value, hue);
     }
 
     private void ChangeArrayShared(Color32[] pixels, float hue, float saturation, float value)
     {
-        var hsvs = defaultHSVs;
-        CheckArraySize(pixels.Length);
-        var (shift, keepHue) = HueShift(hue);
+        var (hsvs, shift, keepHue) = PrepareChange(pixels.Length, hue);
         InChunks(pixels.Length, (from, to) =>
         {
             for (int i = from; i < to; i++) pixels[i] = ShiftedColor(hsvs[i], shift, keepHue, saturation, value, hue);
         });
     }
 
-    private void CheckArraySize(int length)
+    /// <summary>Checks that <paramref name="length"/> pixels match the recorded HSVs, and works out the hue turn.</summary>
+    private (HSV[] hsvs, float shift, bool keepHue) PrepareChange(int length, float hue)
     {
-        if (length != defaultHSVs.Length)
-            throw new ArgumentException("pixels array size differs from defaultHSVs (" + length + " != " + defaultHSVs.Length + ")");
-    }
-
-    private (float shift, bool keepHue) HueShift(float hue)
-    {
+        var hsvs = defaultHSVs;
+        if (length != hsvs.Length)
+            throw new ArgumentException("pixels array size differs from defaultHSVs (" + length + " != " + hsvs.Length + ")");
         float shift = hue - defaultTextureHue;
         if (shift > 1) shift -= 1;
         else if (shift < 0) shift += 1;
-        return (shift, hue == -1);
+        return (hsvs, shift, hue == -1);
     }
 
     /// <summary>Hue h turned the short way round towards target by the share t.</summary>

@@ -26,10 +26,16 @@ public partial class Slimer
 
     public void OnGreenscreenLoad()
     {
+        LeaveGreenscreenOnboarding();
+        LoadMobileImage(false);
+    }
+
+    /// <summary>The photo step's explanation is seen and put away: the creation waits for a picture.</summary>
+    private void LeaveGreenscreenOnboarding()
+    {
         prefs.SetInt("GreenScreen", 1);
         creation.At("GreenSelect");
         GreenScreenOnboardPanel?.SetActive(false);
-        LoadMobileImage(false);
     }
 
     /// <summary>
@@ -38,11 +44,8 @@ public partial class Slimer
     /// </summary>
     public void OnGreenscreenDrop(string path)
     {
-        prefs.SetInt("GreenScreen", 1);
-        creation.At("GreenSelect");
-        GreenScreenOnboardPanel?.SetActive(false);
-        CancelImagePick();
-        _pickTask = ctx.tasks.Start(PickImageCR(path), "PickImage");
+        LeaveGreenscreenOnboarding();
+        StartImagePick(path);
     }
 
     /// <summary>Whether the game is asking for a picture now, so that a file dropped onto the window is one.</summary>
@@ -55,10 +58,13 @@ public partial class Slimer
     }
 
     /// <summary>Opens the desktop's chooser for still pictures (videos are never offered here).</summary>
-    public void LoadMobileImage(bool isVideo)
+    public void LoadMobileImage(bool isVideo) => StartImagePick();
+
+    /// <summary>Waits for a picture afresh: <paramref name="dropped"/> if one came already, else the chooser's.</summary>
+    private void StartImagePick(string? dropped = null)
     {
         CancelImagePick();
-        _pickTask = ctx.tasks.Start(PickImageCR(), "PickImage");
+        _pickTask = ctx.tasks.Start(PickImageCR(dropped), "PickImage");
     }
 
     /// <summary>The panel's "choose a picture" button: the chooser again.</summary>

@@ -29,10 +29,6 @@ public partial class Slimer
     public void ChangeArrayHueSaturation(ColorF[] pixels, float hueTo, float saturation, float value) =>
         hue.ChangeArray(pixels, hueTo, saturation, value);
 
-    /// <inheritdoc cref="TextureHue.ChangeArray(ColorF[], float, float, float)"/>
-    public void ChangeArrayHueSaturation(Color32[] pixels, float hueTo, float saturation, float value) =>
-        hue.ChangeArray(pixels, hueTo, saturation, value);
-
     /// <summary>The workshop's colour step: the slime takes the colour and keeps it as its override.</summary>
     public void ChangeSlimeColor(ColorF col) => hue.Recolour(col, slimeMat1);
 

@@ -76,11 +76,11 @@ public partial class Slimer
         // A tall window that was never fitted wide has nothing to put back: no search of the canvas for the mask.
         if (!wide && !_bowlWide) return;
         float shift = 0;
-        // The workshop moves its mask with the blockers around it; the guessing game's mask stands alone.
-        var mask = inGuess ? GuessBowlMask() : WorkshopBowlMask();
-        var rt = inGuess ? mask?.node.GetComponent<RectTransform>() : BowlBlockers?.GetComponent<RectTransform>();
         if (wide)
         {
+            // The workshop moves its mask with the blockers around it; the guessing game's mask stands alone.
+            var mask = inGuess ? GuessBowlMask() : WorkshopBowlMask();
+            var rt = inGuess ? mask?.node.GetComponent<RectTransform>() : BowlBlockers?.GetComponent<RectTransform>();
             float aspect = ctx.screenWidth / (float)ctx.screenHeight;
             var (heightShare, centre) = WideBowlPlace(aspect);
             cam.orthographicSize = xSize / heightShare;

@@ -16,9 +16,9 @@ public static class Log
 
     // The captures of the work in progress (a test, say) and of what it started: tasks and threads
     // inherit them, so a capture sees its own lines and none of other work running beside it.
-    private static readonly AsyncLocal<Scope?> Captures = new();
+    private static readonly AsyncLocal<Scoped<Action<LogLevel, string>>?> Captures = new();
     // Where this work's lines are echoed instead of standard error (a command keeping its output clean).
-    private static readonly AsyncLocal<Echo?> Echoes = new();
+    private static readonly AsyncLocal<Scoped<(TextWriter writer, bool verbose)>?> Echoes = new();
 
     public static bool ConsoleEnabled { get; set; } = true;
 
@@ -61,24 +61,15 @@ public static class Log
     /// Hands every line logged from here on by this work, and by the tasks and threads it starts, to
     /// <paramref name="sink"/> until disposed. Lines logged by other work at the same time are not seen.
     /// </summary>
-    public static IDisposable Capture(Action<LogLevel, string> sink)
-    {
-        var scope = new Scope(sink, Captures.Value);
-        Captures.Value = scope;
-        return scope;
-    }
+    public static IDisposable Capture(Action<LogLevel, string> sink) => Scoped<Action<LogLevel, string>>.Push(Captures, sink);
 
     /// <summary>
     /// Echoes the lines this work logs (and the tasks and threads it starts) to <paramref name="writer"/>
     /// instead of standard error until disposed: errors only, or every line when <paramref name="verbose"/>.
     /// <see cref="TextWriter.Null"/> keeps them off the console. Other work keeps the console.
     /// </summary>
-    public static IDisposable EchoTo(TextWriter writer, bool verbose = false)
-    {
-        var echo = new Echo(writer, verbose, Echoes.Value);
-        Echoes.Value = echo;
-        return echo;
-    }
+    public static IDisposable EchoTo(TextWriter writer, bool verbose = false) =>
+        Scoped<(TextWriter writer, bool verbose)>.Push(Echoes, (writer, verbose));
 
     public static void Message(string text) => Write(LogLevel.Message, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -91,9 +82,8 @@ public static class Log
         LogFile? logFile;
         lock (Gate)
         {
-            var echo = Echoes.Value;
-            while (echo != null && !echo.active) echo = echo.parent;
-            var (console, verbose) = echo != null ? (echo.writer, echo.verbose) : (ConsoleEnabled ? Console.Error : null, Verbose);
+            var echo = Scoped<(TextWriter writer, bool verbose)>.Innermost(Echoes.Value);
+            var (console, verbose) = echo != null ? echo.value : (ConsoleEnabled ? Console.Error : null, Verbose);
             if (console != null && console != TextWriter.Null && (verbose || level == LogLevel.Error))
             {
                 try
@@ -109,7 +99,7 @@ public static class Log
         }
         logFile?.Write(FileLine(tag, safe));
         for (var s = Captures.Value; s != null; s = s.parent)
-            if (s.active) s.sink(level, text);
+            if (s.active) s.value(level, text);
     }
 
     /// <summary>The line the log file gets for a text: time, level and the text escaped.</summary>
@@ -119,36 +109,35 @@ public static class Log
 
     private static string Tag(LogLevel level) => level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
 
-    private sealed class Echo(TextWriter writer, bool verbose, Echo? parent) : IDisposable
+    /// <summary>
+    /// One entry of a per-work stack of settings: disposing it takes it out, and when it is the innermost
+    /// the stack falls back to its nearest parent still in force.
+    /// </summary>
+    private sealed class Scoped<T>(T value, Scoped<T>? parent, AsyncLocal<Scoped<T>?> stack) : IDisposable
     {
-        public readonly TextWriter writer = writer;
-        public readonly bool verbose = verbose;
-        public readonly Echo? parent = parent;
+        public readonly T value = value;
+        public readonly Scoped<T>? parent = parent;
         public volatile bool active = true;
 
-        public void Dispose()
+        public static Scoped<T> Push(AsyncLocal<Scoped<T>?> stack, T value)
         {
-            active = false;
-            if (Echoes.Value != this) return;
-            var p = parent;
-            while (p != null && !p.active) p = p.parent;
-            Echoes.Value = p;
+            var scoped = new Scoped<T>(value, stack.Value, stack);
+            stack.Value = scoped;
+            return scoped;
         }
-    }
 
-    private sealed class Scope(Action<LogLevel, string> sink, Scope? parent) : IDisposable
-    {
-        public readonly Action<LogLevel, string> sink = sink;
-        public readonly Scope? parent = parent;
-        public volatile bool active = true;
+        /// <summary>The innermost entry from <paramref name="s"/> outwards still in force, or null.</summary>
+        public static Scoped<T>? Innermost(Scoped<T>? s)
+        {
+            while (s != null && !s.active) s = s.parent;
+            return s;
+        }
 
         public void Dispose()
         {
             active = false;
-            if (Captures.Value != this) return;
-            var p = parent;
-            while (p != null && !p.active) p = p.parent;
-            Captures.Value = p;
+            if (stack.Value != this) return;
+            stack.Value = Innermost(parent);
         }
     }
 }

@@ -78,8 +78,6 @@ public sealed class UiSystem
 
     public void MarkLayoutDirty() => _dirty = true;
 
-    public void MakeCurrent() { _ctx.ui = this; _ctx.touch.IsOverUi = IsOverUi; _ctx.touch.IsCovered = IsCovered; }
-
     public Vector2 ScreenToCanvas(Vector2 px) => px / scale;
     public Vector2 CanvasToScreen(Vector2 c) => c * scale;
 

@@ -134,20 +134,19 @@ public sealed class GiftHandoff : IDisposable
     /// </summary>
     public static int HandOver(string dataDir, string? item, TextWriter stdout, TextWriter stderr, TimeSpan? patience = null)
     {
-        var text = item;
         var socket = SocketPath(dataDir);
         var until = DateTime.UtcNow + (patience ?? TimeSpan.FromSeconds(4));
         var answer = Answer.NoGame;
         while (socket != null)
         {
-            answer = Send(socket, text);
+            answer = Send(socket, item);
             if (answer != Answer.NoGame || DateTime.UtcNow > until) break;
             Thread.Sleep(200);
         }
         switch (answer)
         {
             case Answer.Taken:
-                stdout.WriteLine(text == null ? "gloopa: the game is already running on this data folder; it was brought to the front"
+                stdout.WriteLine(item == null ? "gloopa: the game is already running on this data folder; it was brought to the front"
                                               : "gloopa: the gift was handed to the game already running");
                 return 0;
             case Answer.Full:

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
 using Gloopa.Tests.Catalog;
+using Gloopa.Tests.Shell;
 
 namespace Gloopa.Tests.Workshop;
 
@@ -29,8 +30,8 @@ internal sealed class WorkshopRig : IGame, IDisposable
         _ownsFolder = samePlayer == null;
         prefs = samePlayer?.prefs ?? new MemorySettings();
         clock = samePlayer?.clock ?? new ManualClock(CatalogRig.Start);
-        ctx = new EngineContext(CatalogRig.RepoAssets, clock) { screenWidth = 540, screenHeight = 960 };
-        slimer = new Slimer(ctx, new GameServices(prefs) { places = new FolderStoragePlaces(privateFolder, CatalogRig.RepoAssets), analytics = analytics, random = new GameRandom(11), picker = picker ?? new FixedImagePicker(PickResult.Unavailable) });
+        ctx = ShippedScreens.FreshContext(clock);
+        slimer = new Slimer(ctx, new GameServices(prefs) { places = ShippedScreens.Places(privateFolder), analytics = analytics, random = new GameRandom(11), picker = picker ?? new FixedImagePicker(PickResult.Unavailable) });
         slimer.guideManager.guided = guided;
         var canvas = new Node("Canvas", ctx.scene.root);
         var loader = new ScreenLoader(ctx.resources);

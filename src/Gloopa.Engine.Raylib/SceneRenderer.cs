@@ -304,17 +304,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// Every slime switch brings new textures; the ones nobody draws any more must not stay on the GPU
     /// (under a software GL that is the process's own memory) for the rest of the session.
     /// </summary>
-    private void ReleaseIdleTextures()
-    {
-        foreach (var (t, gt) in _textures)
-            if (_renders - gt.used > TextureIdleRenders) _staleTextures.Add(t);
-        foreach (var t in _staleTextures)
-        {
-            RL.UnloadTexture(_textures[t].tex);
-            _textures.Remove(t);
-        }
-        _staleTextures.Clear();
-    }
+    private void ReleaseIdleTextures() =>
+        IdleTextures.Release(_textures, _staleTextures, _renders, TextureIdleRenders, static gt => (gt.tex, gt.used));
 
     private static Light? FindLight(Node n)
     {

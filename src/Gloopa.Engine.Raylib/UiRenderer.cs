@@ -403,18 +403,8 @@ public sealed class UiRenderer : IDisposable
     /// Pictures come and go (every recording brings twenty previews); the ones nobody draws any more
     /// must not stay on the GPU, nor be kept alive by this cache, for the rest of the session.
     /// </summary>
-    private void ReleaseIdleTextures()
-    {
-        _stale.Clear();
-        foreach (var (t, e) in _textures)
-            if (_frame - e.used > TextureIdleFrames) _stale.Add(t);
-        foreach (var t in _stale)
-        {
-            RL.UnloadTexture(_textures[t].tex);
-            _textures.Remove(t);
-        }
-        _stale.Clear();
-    }
+    private void ReleaseIdleTextures() =>
+        IdleTextures.Release(_textures, _stale, _frame, TextureIdleFrames, static e => (e.tex, e.used));
 
     private byte[] _upload = Array.Empty<byte>();
 

@@ -65,9 +65,10 @@ public static class GiftDesktop
     {
         try
         {
-            var files = DesktopEntry.Install(DesktopEntry.DataHome(), LaunchCommand(), AppIcon(assets), new BuildSettings().giftScheme, runTools);
+            var scheme = new BuildSettings().giftScheme;
+            var files = DesktopEntry.Install(DesktopEntry.DataHome(), LaunchCommand(), AppIcon(assets), scheme, runTools);
             foreach (var f in files) stdout.WriteLine("written " + f);
-            stdout.WriteLine("gloopa: gift links (" + new BuildSettings().giftScheme + "://) and .slm files now open in the game");
+            stdout.WriteLine("gloopa: gift links (" + scheme + "://) and .slm files now open in the game");
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gloopa.Engine;
 
 namespace Gloopa;
@@ -12,6 +13,13 @@ public partial class Slimer
     /// Rebuilds the whole grid from the current fields: positions, records, springs and a new mesh.
     /// Runs at the end of applying a recipe, so a switch leaves nothing of the previous slime.
     /// </summary>
+    /// <remarks>
+    /// Compiled optimised from its first call: it runs once a switch, so it would stay in the quick
+    /// first-tier code for dozens of switches, and its loops over the grid would now and then stop
+    /// in the middle of a switch frame for the runtime to compile an optimised copy of the whole
+    /// method (7–12 ms each time under load).
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Init()
     {
         if (audioSlimeStop != null)

@@ -186,6 +186,20 @@ public sealed class Fonts : ITextMeasurer, IDisposable
         }
     }
 
+    /// <summary>Makes the atlases a line drawn at this size will be drawn from, without drawing it.</summary>
+    public void Prepare(string line, float pxSize, bool bold)
+    {
+        int bucket = BucketFor(pxSize);
+        foreach (var r in line.EnumerateRunes())
+        {
+            int cp = r.Value;
+            var f = FaceFor(cp, bold);
+            if (f == null || cp == ' ') continue;
+            if (!f.codepoints.Contains(cp)) { f.codepoints.Add(cp); f.dirty = true; }
+            Get(f, f == _cjk ? BucketFor(pxSize * CjkScale) : bucket);
+        }
+    }
+
     /// <summary>Whether a character can be drawn at all (by either face).</summary>
     public bool CanDraw(int cp, bool bold = false) => cp == ' ' || FaceFor(cp, bold) != null;
 

@@ -154,11 +154,12 @@ public sealed class GifCommandTests : IDisposable
             case "dangling link": File.CreateSymbolicLink(outPath, Path.Combine(_dir, "nowhere.gif")); break;
             case "folder": Directory.CreateDirectory(outPath); break;
         }
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        var (code, stdout, stderr) = Run(outPath, [frame]);
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2));
+        // A second frame that does not exist: the output is refused before any frame is read (one read
+        // first would be refused for that frame instead), so nothing waits on the FIFO or fills /dev/full.
+        var (code, stdout, stderr) = Run(outPath, [frame, Path.Combine(_dir, "missing.png")]);
         Assert.Equal((1, ""), (code, stdout));
         Assert.Contains(message, stderr);
+        Assert.DoesNotContain("missing.png", stderr);
         Assert.DoesNotContain(Directory.GetFiles(_dir), f => f.EndsWith(".tmp") || f.EndsWith("nowhere.gif"));
         if (kind == "fifo") Assert.Equal(FileKind.Other, FileKinds.Of(outPath));
         if (kind == "dangling link") Assert.NotNull(new FileInfo(outPath).LinkTarget);
@@ -189,11 +190,14 @@ public sealed class GifCommandTests : IDisposable
             Assert.Equal(0, mkfifo(frame, 0x180));
         }
         var outPath = Path.Combine(_dir, "out.gif");
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         var (code, _, stderr) = Run(outPath, [Png("a.png", GifKit.Solid(8, 8, 1, 2, 3)), frame]);
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2));
         Assert.Equal(1, code);
         Assert.Contains("Not a regular file", stderr);
+        // Refused by its kind before a byte is read: a reader of /dev/zero would fill its buffer up to the
+        // size limit first (and one of the FIFO would wait for a writer).
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<PictureException>(() => Pictures.ReadRegularFile(frame));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 << 10);
         Assert.False(File.Exists(outPath));
         Assert.DoesNotContain(Directory.GetFiles(_dir), f => f.EndsWith(".tmp"));
     }

@@ -134,14 +134,14 @@ public sealed class GiftHandoffTests
                 idle.Add(s);
             }
             // The real second start tries for a few seconds, as the game's does, and gets in.
-            var sw = System.Diagnostics.Stopwatch.StartNew();
             var outp = new StringWriter();
             Assert.Equal(0, GiftHandoff.HandOver(dir, "gloopa://gift/slime?l=real", outp, TextWriter.Null));
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(4), sw.Elapsed.TotalSeconds + " s");
             Assert.True(got.TryTake(out var msg, 2000));
             Assert.Equal("gloopa://gift/slime?l=real", msg);
             Assert.Contains("handed to the game already running", outp.ToString());
-            Assert.True(h.refused >= 1);
+            // It got in because the peers past the few served were turned away at the door as they came,
+            // not waited for one after another (thirty deadlines would outlast the start's patience).
+            Assert.True(h.refused >= 30 - GiftHandoff.MAX_PEERS, h.refused + " refused");
         }
         finally
         {

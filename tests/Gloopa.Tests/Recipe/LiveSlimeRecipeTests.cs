@@ -417,13 +417,16 @@ public class PictureCheckTests
         Assert.Equal(ColorF.FromBytes(10, 20, 30, 255), t.GetPixel(0, 0));
 
         // 194 KB that inflate to 50 MB: the decoder reads the one row a 1 x 1 picture has and stops.
-        var bomb = Png(OnePixelRgba, Zlib([0, 10, 20, 30, 255, .. new byte[50_000_000]]));
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        Assert.Equal(ColorF.FromBytes(10, 20, 30, 255), RecipeTextures.DecodePng(bomb, "__user").GetPixel(0, 0));
+        var stream = Zlib([0, 10, 20, 30, 255, .. new byte[50_000_000]]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(ColorF.FromBytes(10, 20, 30, 255), RecipeTextures.DecodePng(Png(OnePixelRgba, stream), "__user").GetPixel(0, 0));
         // A chunk that claims 2 GB is not believed either: what the one row needs is there.
         var liar = Png(OnePixelRgba, Zlib([0, 10, 20, 30, 255]), 0x7FFF_0000);
         Assert.Equal(ColorF.FromBytes(10, 20, 30, 255), RecipeTextures.DecodePng(liar, "__user").GetPixel(0, 0));
-        Assert.True(sw.ElapsedMilliseconds < 500, sw.ElapsedMilliseconds + " ms");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 << 20);
+        // The inflating is libpng's, out of the managed heap's sight: that it stops at the row shows in
+        // the stream cut to its first 16 KB, which a reader of the whole stream finds cut short.
+        Assert.Equal(ColorF.FromBytes(10, 20, 30, 255), RecipeTextures.DecodePng(Png(OnePixelRgba, stream[..(16 << 10)]), "__user").GetPixel(0, 0));
     }
 
     public static TheoryData<string, byte[], string> Refused() => new()

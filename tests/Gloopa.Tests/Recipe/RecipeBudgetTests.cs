@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using Gloopa.Engine;
 
@@ -7,7 +6,8 @@ namespace Gloopa.Tests.Recipe;
 /// <summary>
 /// Recipes that are small on the wire and huge once decoded: millions of null records, arrays nested a
 /// hundred thousand deep, bytes after the end. The reader counts and refuses them before the decoder
-/// builds a single object, through a slime file, a gift link and "gift decode" alike.
+/// builds a single object, through a slime file, a gift link and "gift decode" alike. How long a
+/// refusal takes is measured in bench/ (HostileInputBenchmarks).
 /// </summary>
 public sealed class RecipeBudgetTests
 {
@@ -78,15 +78,22 @@ public sealed class RecipeBudgetTests
         var file = Make(kind);
         // This thread's allocations: the reading is synchronous, and other tests allocate beside it.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
         var e = Assert.Throws<FormatException>(() => SlimeStorage.CreateSlimeDataFromBytes(file, "hostile"));
         Assert.Contains(message, e.Message);
         var link = Link(file);
         var viaLink = Assert.Throws<FormatException>(() => GiftChecks.ReadGiftLink(link, BuildSettings.DEFAULT_GIFT_BASE));
         Assert.Contains(message, viaLink.Message);
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2), $"{sw.Elapsed.TotalSeconds:F2} s");
         // The inflated 16 MB and its growing buffer are most of this; the decoder's objects would be 300 MB.
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 100L << 20, $"{(GC.GetAllocatedBytesForCurrentThread() - before) >> 20} MB");
+
+        // Quick means the refusal comes from the records within the budget, not from a walk over the
+        // rest: the body cut a little past what the budget allows is refused for the same reason,
+        // where a reader that went on would find it cut short instead.
+        int keep = Good.Length + NrbfBudget.MaxDepth * 9 + (NrbfBudget.MaxRecords + 1) * 2;
+        if (kind == "bytes after the end" || file.Length <= keep) return;
+        var cut = file[..keep];
+        Assert.Contains(message, Assert.Throws<FormatException>(() => SlimeStorage.CreateSlimeDataFromBytes(cut, "hostile")).Message);
+        Assert.Contains(message, Assert.Throws<FormatException>(() => GiftChecks.ReadGiftLink(Link(cut), BuildSettings.DEFAULT_GIFT_BASE)).Message);
     }
 
     [Fact]

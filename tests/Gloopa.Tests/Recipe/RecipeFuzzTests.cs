@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Gloopa.Engine;
 using Xunit.Abstractions;
 
@@ -7,8 +6,9 @@ namespace Gloopa.Tests.Recipe;
 
 /// <summary>
 /// Random damage to valid slime files, slime texts, links and pictures. The readers may accept the
-/// input or refuse it with their named errors; anything else, or a case that takes too long, fails.
-/// Failing inputs are saved under the temp folder for replay.
+/// input or refuse it with their named errors; anything else, or a case that costs memory out of all
+/// proportion to its size, fails. Failing inputs are saved under the temp folder for replay. Slow
+/// cases are the long campaign's to find (it flags any over a second), not a timed test's.
 /// </summary>
 public sealed class RecipeFuzzTests(ITestOutputHelper output)
 {
@@ -25,18 +25,22 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
         }
     }
 
-    private static readonly TimeSpan SlowCase = TimeSpan.FromSeconds(1);
+    /// <summary>
+    /// What one case may allocate on its thread (the readers are synchronous). The seeds are a few KB and
+    /// the readers' own budgets keep a hostile one to tens of MB; past this a mutation found a memory bomb.
+    /// </summary>
+    private const long BombBytes = 64L << 20;
 
     private sealed class Report(string target, ITestOutputHelper output)
     {
         public int accepted, refused;
-        public TimeSpan slowest;
+        public long largest;
         public readonly Dictionary<string, int> refusals = new();
         public readonly List<string> faults = new();
 
         public void Run(byte[] input, Action action, params Type[] allowed)
         {
-            var sw = Stopwatch.StartNew();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 action();
@@ -52,9 +56,9 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
             {
                 faults.Add(Save(input, e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace));
             }
-            sw.Stop();
-            if (sw.Elapsed > slowest) slowest = sw.Elapsed;
-            if (sw.Elapsed > SlowCase) faults.Add(Save(input, $"slow case: {sw.Elapsed.TotalMilliseconds:0} ms"));
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            largest = Math.Max(largest, spent);
+            if (spent > BombBytes) faults.Add(Save(input, $"memory bomb: {spent >> 20} MB allocated"));
         }
 
         private string Save(byte[] input, string what)
@@ -67,7 +71,7 @@ public sealed class RecipeFuzzTests(ITestOutputHelper output)
         public void Print()
         {
             output.WriteLine($"{target}: {accepted + refused + faults.Count} cases, {accepted} accepted, {refused} refused " +
-                             $"({string.Join(", ", refusals.Select(kv => kv.Key + " " + kv.Value))}), {faults.Count} faults, slowest {slowest.TotalMilliseconds:0.0} ms");
+                             $"({string.Join(", ", refusals.Select(kv => kv.Key + " " + kv.Value))}), {faults.Count} faults, largest {largest >> 10} KB allocated");
             foreach (var f in faults.Take(10)) output.WriteLine("  " + f);
         }
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 
@@ -6,8 +5,9 @@ namespace Gloopa.Tests.Workshop;
 
 /// <summary>
 /// Pictures made to hurt the reader: files that never end, headers that lie about their size, data
-/// that inflates to a gigabyte, pictures cut short. Each is refused (or read small) quickly, with the
-/// message the player sees.
+/// that inflates to a gigabyte, pictures cut short. Each is refused (or read small) before it costs
+/// memory, with the message the player sees. How long these take is measured in bench/
+/// (HostileInputBenchmarks), not here.
 /// </summary>
 public sealed class HostilePictureTests : IDisposable
 {
@@ -91,11 +91,17 @@ public sealed class HostilePictureTests : IDisposable
         return Pictures.EncodeJpeg(rgba, w, h, 90);
     }
 
-    private static PictureException Refused(Func<object> read, TimeSpan within)
+    /// <summary>
+    /// The refusal, and what this thread allocated on the way to it (the reading and decoding are
+    /// synchronous; other tests allocate on their own threads). Pixel buffers are managed arrays, so a
+    /// reader that read a device to its end or decoded a lying header whole shows here.
+    /// </summary>
+    private static PictureException Refused(Func<object> read, long maxBytes)
     {
-        var sw = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.Throws<PictureException>(read);
-        Assert.True(sw.Elapsed < within, $"refused after {sw.Elapsed.TotalSeconds:F2} s");
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(spent < maxBytes, $"refused after allocating {spent >> 10} KB");
         return e;
     }
 
@@ -128,7 +134,8 @@ public sealed class HostilePictureTests : IDisposable
             case "psd": File.WriteAllBytes(path, [.. "8BPS"u8, 0, 1, 0, 0, 0, 0, 0, 0, 0, 3, 0, 0, 0, 4, 0, 0, 0, 4, 0, 8, 0, 3, .. new byte[64]]); break;
             case "hdr": File.WriteAllText(path, "#?RADIANCE\nFORMAT=32-bit_rle_rgbe\n\n-Y 4 +X 4\n" + new string('\x01', 64)); break;
         }
-        var e = Refused(() => PictureLoader.Load(path), TimeSpan.FromSeconds(2));
+        // None of these is worth a pixel buffer: the largest honest cost is the cut JPEG's 640 x 480 (1.2 MB).
+        var e = Refused(() => PictureLoader.Load(path), 2L << 20);
         Assert.Equal(key, e.key);
         // The same file as a frame of "gloopa gif" is refused as well, with the command's own words.
         Assert.Throws<GifCommand.GifCommandException>(() => GifCommand.LoadFrame(path));
@@ -137,20 +144,32 @@ public sealed class HostilePictureTests : IDisposable
     [Fact]
     public void Pictures_that_cost_a_gigabyte_to_decode_are_read_small_or_refused()
     {
-        // The 8000 x 8000 GIF (a whole one is 256 MB): sampled at a quarter, its missing pixel data found.
+        // The 8000 x 8000 GIF (a whole one is 256 MB): sampled at a quarter (16 MB), its missing pixel data found.
         var gif = Path.Combine(_dir, "huge.gif");
         File.WriteAllBytes(gif, HugeGif());
-        Assert.Equal("create.pick.damaged", Refused(() => PictureLoader.Load(gif), TimeSpan.FromSeconds(2)).key);
+        Assert.Equal("create.pick.damaged", Refused(() => PictureLoader.Load(gif), 32L << 20).key);
 
         // The PNG whose one pixel inflates to 256 MiB: libpng reads what one pixel needs and stops.
         var png = Path.Combine(_dir, "bomb.png");
         File.WriteAllBytes(png, InflatingPng(256L << 20));
-        var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var t = PictureLoader.Load(png);
         Assert.Equal((1, 1), (t.width, t.height));
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2), $"took {sw.Elapsed.TotalSeconds:F2} s");
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8 << 20);
+        // Inflating happens inside libpng, out of the managed heap's sight: that it stops at the one row
+        // shows in the same file cut to its first 64 KB of pixel data (a quarter of it), which a reader of the
+        // whole stream would find cut short, and which reads as the same picture.
+        var cut = InflatingPng(256L << 20);
+        int idat = cut.AsSpan().IndexOf("IDAT"u8) + 4;
+        var head = cut[..(idat + (64 << 10))];
+        var shortPng = new MemoryStream();
+        shortPng.Write(cut.AsSpan(0, 8));
+        Chunk(shortPng, "IHDR", cut[16..29]);
+        Chunk(shortPng, "IDAT", head[idat..]);
+        Chunk(shortPng, "IEND", []);
+        File.WriteAllBytes(png, shortPng.ToArray());
+        var small = PictureLoader.Load(png);
+        Assert.Equal((1, 1), (small.width, small.height));
     }
 
     [Fact]

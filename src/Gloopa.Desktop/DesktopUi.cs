@@ -63,6 +63,12 @@ public static class DesktopUi
             renderer = new UiRenderer(system, new Fonts(FontsFinder.Find()));
             if (ctx.fixedStep) renderer.clock = () => ctx.time.unscaledTime;
             renderer.RequireTexts(slimer.localization.AllTexts());
+            // The slime list is sixty cards: its first frame is made ready while it is hidden.
+            if (slimer.SlimeSelectPanel is { } list)
+            {
+                renderer.PrepareAhead(list);
+                slimer.SlimeListBuilt += () => renderer.PrepareAhead(list);
+            }
             // Recordings draw their frame and label panel over the slime they render.
             if (ctx.renderBackend is RaylibRenderBackend gpu) gpu.drawOverlay = renderer.DrawOffscreen;
         };

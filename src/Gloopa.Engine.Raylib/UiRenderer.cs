@@ -53,6 +53,70 @@ public sealed class UiRenderer : IDisposable
             RequireChanged(_requiredPlaceholders, fields[i], fields[i].placeholder);
         }
         _ui.Update();
+        PrepareHiddenPanels();
+    }
+
+    private readonly List<Node> _ahead = new();
+    private readonly List<UiDrawItem> _aheadItems = new();
+    private int _updates, _aheadDue, _aheadW, _aheadH;
+    /// <summary>How often (interface frames) a panel prepared ahead is gone over again while hidden.</summary>
+    public const int AheadEveryFrames = 300;
+    /// <summary>How soon it is gone over again while pictures it shows first are still on their way.</summary>
+    public const int AheadRetryFrames = 10;
+
+    /// <summary>
+    /// A big panel the game shows later (the slime list) whose first frame should cost what any other
+    /// does. While it is hidden, every few seconds and whenever the window changes size, it is laid out
+    /// as it will stand, its texts' font sizes are made and the pictures it shows first are uploaded
+    /// (a few at a time, as drawing does). Done here, before the frame draws anything, a font's mip
+    /// levels cost little; made mid-frame at the first draw, a software GL first finishes the picture
+    /// so far. Going over it again keeps those pictures from being let go as idle.
+    /// </summary>
+    public void PrepareAhead(Node panel)
+    {
+        if (!_ahead.Contains(panel)) _ahead.Add(panel);
+        _aheadDue = _updates;
+    }
+
+    private void PrepareHiddenPanels()
+    {
+        _updates++;
+        if (_ahead.Count == 0) return;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (_updates < _aheadDue && w == _aheadW && h == _aheadH) return;
+        (_aheadW, _aheadH) = (w, h);
+        _aheadDue = _updates + AheadEveryFrames;
+        foreach (var panel in _ahead)
+        {
+            _ui.LayOutHidden(panel, _aheadItems);
+            int uploads = 0;
+            bool waiting = false;
+            for (int i = 0; i < _aheadItems.Count; i++)
+            {
+                var item = _aheadItems[i];
+                if (!Overlaps(item.rect, item.clip)) continue;
+                switch (item.control)
+                {
+                    case Text t when t.layout is { } l:
+                        float px = l.fontSize * _ui.scale * (t.node.GetComponent<RectTransform>()?.canvasScale.Y ?? 1);
+                        for (int k = 0; k < l.lines.Count; k++) fonts.Prepare(l.lines[k], px, t.bold);
+                        break;
+                    case RawImage raw when raw.texture == null:
+                        // An icon still being decoded: look again soon.
+                        waiting |= raw.placeholderColor != null;
+                        break;
+                    case RawImage raw:
+                        if (IsUploaded(raw.texture) || uploads++ < DeferredUploadsPerFrame) Gpu(raw.texture);
+                        else waiting = true;
+                        break;
+                    case Image img when img.sprite != null:
+                        Gpu(img.sprite);
+                        break;
+                }
+            }
+            _aheadItems.Clear();
+            if (waiting) _aheadDue = Math.Min(_aheadDue, _updates + AheadRetryFrames);
+        }
     }
 
     // Held weakly: the slime list's buttons come and go, and their texts must go with them.

@@ -470,26 +470,76 @@ public sealed class SqliteSettings : ISettings, IStorageHealth, IDisposable
         }
     }
 
-    /// <summary>Moves the write-ahead log into the main file, so the database is one file again.</summary>
+    // The checkpoint Save asks for runs on a worker with a connection of its own; one at a time.
+    private Task _checkpoint = Task.CompletedTask;
+    private bool _checkpointRunning, _checkpointAgain;
+
+    /// <summary>
+    /// Writes anything still waiting, then has a worker copy the write-ahead log into the main file.
+    /// Every value is already committed when its Set returns, so the copy only tidies: a crash before
+    /// it loses nothing (SQLite reads the log at the next open). The game calls this as a panel opens,
+    /// and the copy syncs the disk, which on a busy disk took up to 0.7 s of that frame.
+    /// </summary>
     public void Save()
     {
         lock (_gate)
         {
             if (_dirty.Count > 0 || _clearAll || _db == null) Flush();
             if (_db == null || _dirty.Count > 0) return;
+            if (_checkpointRunning)
+            {
+                _checkpointAgain = true;
+                return;
+            }
+            _checkpointRunning = true;
+            _checkpoint = Task.Run(Checkpoint);
+        }
+    }
+
+    /// <summary>Waits for a checkpoint on its way (tests, and before the store closes).</summary>
+    public bool WaitForCheckpoint(TimeSpan timeout)
+    {
+        Task t;
+        lock (_gate) t = _checkpoint;
+        try
+        {
+            return t.Wait(timeout);
+        }
+        catch (AggregateException)
+        {
+            return true;
+        }
+    }
+
+    private void Checkpoint()
+    {
+        while (true)
+        {
             try
             {
-                Exec(_db, "PRAGMA wal_checkpoint(TRUNCATE)");
+                var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();
+                using var db = new SqliteConnection(cs);
+                db.Open();
+                // Passive: it takes no lock a writer waits for, so a Set on the main thread meanwhile
+                // goes straight through. The log is emptied again once a write finds it all copied.
+                Exec(db, "PRAGMA wal_checkpoint(PASSIVE)");
             }
             catch (SqliteException e)
             {
                 Log.Warning("Stored settings checkpoint failed: " + e.Message);
+            }
+            lock (_gate)
+            {
+                _checkpointRunning = _checkpointAgain;
+                _checkpointAgain = false;
+                if (!_checkpointRunning) return;
             }
         }
     }
 
     public void Dispose()
     {
+        WaitForCheckpoint(TimeSpan.FromSeconds(10));
         lock (_gate)
         {
             _upsert?.Dispose();

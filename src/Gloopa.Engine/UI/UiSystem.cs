@@ -149,7 +149,11 @@ public sealed class UiSystem
 
     private void LayoutNode(Node n, UiRect parentRect, Matrix3x2 parentToCanvas, UiRect clip, bool raycastable)
     {
-        if (!n.activeSelf) return;
+        if (n.activeSelf) LayoutShown(n, parentRect, parentToCanvas, clip, raycastable);
+    }
+
+    private void LayoutShown(Node n, UiRect parentRect, Matrix3x2 parentToCanvas, UiRect clip, bool raycastable)
+    {
         var rt = n.GetComponent<RectTransform>();
         if (rt == null) return;
         n.GetComponent<LinearLayoutGroup>()?.Arrange(rt, parentRect);
@@ -523,9 +527,30 @@ public sealed class UiSystem
         if (root.activeInHierarchy) Collect(into, root, UiRect.Infinite, 1f);
     }
 
+    /// <summary>
+    /// Lays out a panel that is still hidden as it will stand once shown, and lists what it will draw
+    /// then (its texts laid out on the way), without showing it or letting it catch a finger. The
+    /// renderer uses this to get a big panel's first frame ready ahead: every text's layout, the font
+    /// sizes it needs, the pictures it shows first. What it lays out is laid out again when shown.
+    /// </summary>
+    public void LayOutHidden(Node panel, List<UiDrawItem> into)
+    {
+        into.Clear();
+        var parent = panel.parent;
+        var prt = parent?.GetComponent<RectTransform>();
+        if (parent == null || prt == null || panel.activeSelf || !parent.activeInHierarchy || UiSystem.Of(panel) != this) return;
+        Layout();
+        LayoutShown(panel, prt.localRect, prt.toCanvas, UiRect.Infinite, raycastable: false);
+        CollectShown(into, panel, UiRect.Infinite, 1f);
+    }
+
     private void Collect(List<UiDrawItem> into, Node n, UiRect clip, float alpha)
     {
-        if (!n.activeSelf) return;
+        if (n.activeSelf) CollectShown(into, n, clip, alpha);
+    }
+
+    private void CollectShown(List<UiDrawItem> into, Node n, UiRect clip, float alpha)
+    {
         var rt = n.GetComponent<RectTransform>();
         if (rt == null) return;
         var g = n.GetComponent<CanvasGroup>();

@@ -53,6 +53,9 @@ public partial class Slimer
     /// <summary>The running slide of the grid, stopped when another jump starts.</summary>
     private FrameTask? _gridSlide;
 
+    /// <summary>Raised when the list has been built anew, so its first frame can be made ready while hidden.</summary>
+    public event Action? SlimeListBuilt;
+
     /// <summary>(Re)builds the grid, the entries and the lookups from the slime list.</summary>
     public void CreateSlimeList()
     {
@@ -92,7 +95,12 @@ public partial class Slimer
                     title.text = header.title;
                     // Titles are keys of the language table; a title without an entry shows as written.
                     var loc = title.node.GetComponent<LocalizationText>();
-                    if (loc != null) loc.key = header.title;
+                    if (loc != null)
+                    {
+                        loc.key = header.title;
+                        // In the player's language already while hidden: the list is laid out ahead.
+                        loc.Refresh(localization);
+                    }
                 }
                 if (header.icon.Length > 0)
                 {
@@ -125,6 +133,7 @@ public partial class Slimer
         _iconDecoder.Start(_pendingIcons);
         _pendingIcons.Clear();
         _iconLoading = _iconDecoder.waiting > 0 ? ctx.tasks.Start(ShowIconsCR(), "LoadIcons") : null;
+        SlimeListBuilt?.Invoke();
     }
 
     /// <summary>Puts decoded icons on their cards, a few per frame, until every one has come.</summary>
@@ -202,7 +211,11 @@ public partial class Slimer
         {
             text.text = title;
             var loc = text.node.GetComponent<LocalizationText>();
-            if (loc != null) loc.key = title;
+            if (loc != null)
+            {
+                loc.key = title;
+                loc.Refresh(localization);
+            }
         }
         tab.GetComponent<Button>()?.onClick.AddListener(() => OnChangeCategory(title));
         _categoryTabs[title.ToLowerInvariant()] = tab;

@@ -128,6 +128,39 @@ public sealed class SettingsTests : IDisposable
         // The child may have stored the next round's "last" before it was killed, short of its ack.
         Assert.InRange(s.GetInt("last", -1), acked[^1], acked[^1] + 1);
     }
+
+    [Fact]
+    public void A_checkpoint_moves_what_was_saved_into_the_main_file_while_another_writer_holds_it()
+    {
+        using var s = new SqliteSettings(DbPath);
+        s.SetInt("credits", 40);
+        // Another writer holds the database meanwhile; the checkpoint copies what was committed.
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + DbPath + ";Pooling=False"))
+        {
+            other.Open();
+            using var tx = other.BeginTransaction(System.Data.IsolationLevel.Serializable);
+            using (var cmd = other.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = "INSERT INTO settings (key, kind, value) VALUES ('held', 1, 1)";
+                cmd.ExecuteNonQuery();
+            }
+            s.Save();
+            Assert.True(s.WaitForCheckpoint(TimeSpan.FromSeconds(30)));
+            tx.Rollback();
+        }
+        s.SetInt("credits", 41);
+        // The main file alone (the log ignored) has the value of the checkpoint; the store the newest.
+        var mainFile = "Data Source=file:" + DbPath + "?immutable=1;Mode=ReadOnly;Pooling=False";
+        using (var reader = new Microsoft.Data.Sqlite.SqliteConnection(mainFile))
+        {
+            reader.Open();
+            using var read = reader.CreateCommand();
+            read.CommandText = "SELECT value FROM settings WHERE key = 'credits'";
+            Assert.Equal(40L, read.ExecuteScalar());
+        }
+        Assert.Equal(41, s.GetInt("credits"));
+    }
 }
 
 /// <summary>
@@ -157,6 +190,8 @@ internal static class SettingsChild
             s.SetFloat("float" + i, FloatFor(i));
             s.SetString("text" + i, TextFor(i));
             s.SetInt("last", i);
+            // Checkpoints on their way when the kill comes must lose nothing either.
+            if (i % 7 == 0) s.Save();
             stdout.WriteLine("ack " + i.ToString(CultureInfo.InvariantCulture));
             stdout.Flush();
         }

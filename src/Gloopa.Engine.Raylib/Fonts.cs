@@ -94,10 +94,46 @@ public sealed class Fonts : ITextMeasurer, IDisposable
         if (f.bySize.TryGetValue(size, out var font)) return font;
         var cps = f.codepoints.ToArray();
         font = RL.LoadFontEx(f.path, size, cps, cps.Length);
-        RL.GenTextureMipmaps(ref font.Texture);
+        WithMips(ref font);
         RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         f.bySize[size] = font;
         return font;
+    }
+
+    /// <summary>
+    /// Swaps the atlas raylib uploaded for the same atlas with its mip levels made on the CPU (see
+    /// <see cref="GlyphAtlas"/>): the glyphs' own pictures are the atlas's rectangles.
+    /// </summary>
+    private static unsafe void WithMips(ref Font font)
+    {
+        var tex = font.Texture;
+        if (tex.Id == 0 || tex.Width <= 0 || tex.Height <= 0) return;
+        var atlas = new GlyphAtlas(tex.Width, tex.Height);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var img = font.Glyphs[i].Image;
+            var rec = font.Recs[i];
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) continue;
+            // LoadFontEx keeps each glyph's picture as gray + alpha; anything else is left to GL.
+            if (img.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                RL.GenTextureMipmaps(ref font.Texture);
+                return;
+            }
+            atlas.Paste((int)rec.X, (int)rec.Y, img.Width, img.Height, new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 2));
+        }
+        var chain = atlas.GrayAlphaChain();
+        fixed (byte* p = chain)
+        {
+            uint id = Rlgl.LoadTexture(p, atlas.width, atlas.height, PixelFormat.UncompressedGrayAlpha, atlas.levels);
+            if (id == 0)
+            {
+                RL.GenTextureMipmaps(ref font.Texture);
+                return;
+            }
+            RL.UnloadTexture(tex);
+            font.Texture = new Raylib_cs.Texture2D { Id = id, Width = atlas.width, Height = atlas.height, Mipmaps = atlas.levels, Format = PixelFormat.UncompressedGrayAlpha };
+        }
     }
 
     private static int BucketFor(float px)

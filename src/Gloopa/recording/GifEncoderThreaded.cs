@@ -60,6 +60,10 @@ public sealed class GifEncoderThreaded : IDisposable
     // waiting or in work at once, and each is written out and let go as soon as its turn comes, so
     // memory is a few frames whatever their number.
     private bool m_Streaming;
+    // Indexed (a recording): the workers start before any frame is there and take each as it is put,
+    // in any order, into its place; the file is written in the places' order.
+    private bool m_Indexed;
+    private int m_Put;
     private volatile bool m_AddingDone = true;
     private SemaphoreSlim? m_Available;
     private SemaphoreSlim? m_Room;
@@ -147,6 +151,8 @@ public sealed class GifEncoderThreaded : IDisposable
         threads = new List<Thread>();
         workerFailure = null;
         m_Streaming = false;
+        m_Indexed = false;
+        m_Put = 0;
         m_AddingDone = true;
         m_NextToWrite = 0;
         m_IsSizeSet = false;
@@ -160,8 +166,26 @@ public sealed class GifEncoderThreaded : IDisposable
     {
         if (frame == null) throw new ArgumentNullException(null, "Can't add a null frame to the gif.");
         if (!m_HasStarted) throw new InvalidOperationException("Call Start() before adding frames to the gif.");
+        if (m_Indexed) throw new InvalidOperationException("Frames of an indexed gif are put in their places with PutFrame.");
         if (isAsyncRunning && !m_Streaming) throw new InvalidOperationException("Can't add frames once RenderFramesAsync has started.");
         if (m_Streaming && m_AddingDone) throw new InvalidOperationException("Can't add frames after CompleteAdding.");
+        CheckSize(frame, frames.Count);
+        var data = new FrameData(frame);
+        if (m_Streaming)
+        {
+            // Wait for room: the reader never gets more than the window ahead of the workers. What is
+            // done meanwhile goes to the file.
+            while (!m_Room!.Wait(20)) WriteReady();
+            ThrowIfWorkerFailed();
+        }
+        unprocessedFrames.Enqueue(data);
+        frames.Add(data);
+        m_Available?.Release();
+        if (m_Streaming) WriteReady();
+    }
+
+    private void CheckSize(GifFrame frame, int index)
+    {
         if (frame.Width <= 0 || frame.Height <= 0 || frame.Width > ushort.MaxValue || frame.Height > ushort.MaxValue)
             throw new ArgumentException($"A gif frame is 1 to 65535 pixels wide and high, not {frame.Width}x{frame.Height}.");
         if (frame.Data == null || frame.Data.Length < (long)frame.Width * frame.Height * 4)
@@ -175,20 +199,43 @@ public sealed class GifEncoderThreaded : IDisposable
         else if (frame.Width != m_Width || frame.Height != m_Height)
         {
             // Every image descriptor says the full screen size; a frame of another size would make its data lie.
-            throw new ArgumentException($"Frame {frames.Count + 1} is {frame.Width}x{frame.Height}; the gif is {m_Width}x{m_Height}.");
+            throw new ArgumentException($"Frame {index + 1} is {frame.Width}x{frame.Height}; the gif is {m_Width}x{m_Height}.");
         }
-        var data = new FrameData(frame);
-        if (m_Streaming)
-        {
-            // Wait for room: the reader never gets more than the window ahead of the workers. What is
-            // done meanwhile goes to the file.
-            while (!m_Room!.Wait(20)) WriteReady();
-            ThrowIfWorkerFailed();
-        }
+    }
+
+    /// <summary>
+    /// Starts the workers for <paramref name="count"/> frames before any is there: <see cref="PutFrame"/>
+    /// then hands each over as soon as it is final, in any order, and the workers take it at once, so
+    /// little is left when the last one comes. Each frame is let go once encoded; <see cref="Finish"/>
+    /// writes them in their places' order, the same bytes as adding them in that order first.
+    /// </summary>
+    public void RenderFramesIndexed(int count)
+    {
+        if (!m_HasStarted) throw new InvalidOperationException("Call Start() before putting frames.");
+        if (isAsyncRunning) throw new InvalidOperationException("Already started async");
+        if (count <= 0) throw new ArgumentOutOfRangeException(nameof(count), "An indexed gif has at least one frame.");
+        m_Indexed = true;
+        m_Put = 0;
+        m_AddingDone = false;
+        m_Available = new SemaphoreSlim(0);
+        for (int k = 0; k < count; k++) frames.Add(new FrameData(new GifFrame()));
+        StartWorkers(Math.Min(m_maxThreads, count));
+    }
+
+    /// <summary>Hands frame <paramref name="index"/> (0-based, once each) to the workers started by <see cref="RenderFramesIndexed"/>.</summary>
+    public void PutFrame(int index, GifFrame frame)
+    {
+        if (frame == null) throw new ArgumentNullException(null, "Can't add a null frame to the gif.");
+        if (!m_Indexed) throw new InvalidOperationException("Call RenderFramesIndexed() before putting frames.");
+        if ((uint)index >= (uint)frames.Count) throw new ArgumentOutOfRangeException(nameof(index), $"Frame {index} of a gif of {frames.Count}.");
+        var data = frames[index];
+        if (data.frame.Width != 0 || Volatile.Read(ref data.isProcessed)) throw new InvalidOperationException($"Frame {index} was put already.");
+        CheckSize(frame, index);
+        data.frame = frame;
         unprocessedFrames.Enqueue(data);
-        frames.Add(data);
-        m_Available?.Release();
-        if (m_Streaming) WriteReady();
+        if (++m_Put == frames.Count) m_AddingDone = true;
+        // The last frame wakes every worker, so the idle ones see there is nothing more to wait for.
+        m_Available!.Release(m_AddingDone ? m_maxThreads : 1);
     }
 
     /// <summary>
@@ -206,9 +253,14 @@ public sealed class GifEncoderThreaded : IDisposable
         m_AddingDone = false;
         m_Available = new SemaphoreSlim(0);
         m_Room = new SemaphoreSlim(Math.Max(1, window));
+        StartWorkers(m_maxThreads);
+    }
+
+    private void StartWorkers(int n)
+    {
         isAsyncRunning = true;
-        workerCount = m_maxThreads;
-        for (int k = 0; k < m_maxThreads; k++)
+        workerCount = n;
+        for (int k = 0; k < n; k++)
         {
             var t = new Thread(Worker) { IsBackground = true, Priority = ThreadPriority.Normal, Name = "GifWorker" + k };
             threads.Add(t);
@@ -247,15 +299,7 @@ public sealed class GifEncoderThreaded : IDisposable
     public void RenderFramesAsync()
     {
         if (isAsyncRunning) throw new InvalidOperationException("Already started async");
-        isAsyncRunning = true;
-        int n = Math.Min(m_maxThreads, frames.Count);
-        workerCount = n;
-        for (int k = 0; k < n; k++)
-        {
-            var t = new Thread(Worker) { IsBackground = true, Priority = ThreadPriority.Normal, Name = "GifWorker" + k };
-            threads.Add(t);
-            t.Start();
-        }
+        StartWorkers(Math.Min(m_maxThreads, frames.Count));
     }
 
     /// <summary>The share of frames quantised and compressed, 0..1.</summary>
@@ -276,7 +320,7 @@ public sealed class GifEncoderThreaded : IDisposable
         get
         {
             if (!isAsyncRunning) throw new InvalidOperationException("RenderFramesAsync must be called prior");
-            lock (threadLock) return m_processedFrameCount == frames.Count && (!m_Streaming || m_AddingDone);
+            lock (threadLock) return m_processedFrameCount == frames.Count && (!(m_Streaming || m_Indexed) || m_AddingDone);
         }
     }
 
@@ -329,6 +373,8 @@ public sealed class GifEncoderThreaded : IDisposable
     private void EndStreaming()
     {
         m_Streaming = false;
+        m_Indexed = false;
+        m_Put = 0;
         m_AddingDone = true;
         m_Available?.Dispose();
         m_Room?.Dispose();
@@ -343,7 +389,7 @@ public sealed class GifEncoderThreaded : IDisposable
     public void Abort()
     {
         while (unprocessedFrames.TryDequeue(out _)) { }
-        if (m_Streaming)
+        if (m_Streaming || m_Indexed)
         {
             m_AddingDone = true;
             m_Available?.Release(m_maxThreads);
@@ -382,19 +428,26 @@ public sealed class GifEncoderThreaded : IDisposable
     {
         var lzw = new GifLzw();
         var palette = new GifPalette();
+        var scratch = new EncodeScratch();
+        bool feeding = m_Streaming || m_Indexed;
         while (true)
         {
             if (!unprocessedFrames.TryDequeue(out var f))
             {
-                if (!m_Streaming || m_AddingDone) break;
+                // The last frame is queued before adding is marked done: seen done, the queue is final.
+                if (!feeding || m_AddingDone)
+                {
+                    if (unprocessedFrames.IsEmpty) break;
+                    continue;
+                }
                 m_Available!.Wait(50);
                 continue;
             }
             try
             {
-                Encode(f, m_SampleInterval, lzw, dither, palette);
+                Encode(f, m_SampleInterval, lzw, dither, palette, feeding ? scratch : null);
                 afterFrameEncoded?.Invoke(f);
-                if (m_Streaming)
+                if (feeding)
                 {
                     // Only the compressed pixels and the palette are still needed, to write the file.
                     f.frame = new GifFrame { Width = f.frame.Width, Height = f.frame.Height };
@@ -413,13 +466,14 @@ public sealed class GifEncoderThreaded : IDisposable
     }
 
     /// <summary>Quantises and compresses one frame into its <see cref="FrameData"/>.</summary>
-    internal static void Encode(FrameData f, int sampleInterval, GifLzw lzw, bool dither = false, GifPalette? palette = null)
+    internal static void Encode(FrameData f, int sampleInterval, GifLzw lzw, bool dither = false, GifPalette? palette = null, EncodeScratch? scratch = null)
     {
-        var rgb = GetImagePixels(f.frame);
         int n = f.frame.Width * f.frame.Height;
+        var rgb = scratch != null ? scratch.Rgb(n * 3) : new byte[n * 3];
+        GetImagePixels(f.frame, rgb);
         var nq = new NeuQuant(rgb, rgb.Length, sampleInterval);
         f.colorTab = nq.Process();
-        var indexed = new byte[n];
+        var indexed = scratch != null ? scratch.Indexed(n) : new byte[n];
         if (dither)
         {
             // The network's palette, moved to the centres of the colours it serves, then dithered.
@@ -443,8 +497,15 @@ public sealed class GifEncoderThreaded : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static byte[] GetImagePixels(GifFrame frame)
     {
+        var rgb = new byte[frame.Width * frame.Height * 3];
+        GetImagePixels(frame, rgb);
+        return rgb;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void GetImagePixels(GifFrame frame, byte[] rgb)
+    {
         int w = frame.Width, h = frame.Height;
-        var rgb = new byte[w * h * 3];
         var src = frame.Data;
         int d = 0;
         for (int y = h - 1; y >= 0; y--)
@@ -457,7 +518,17 @@ public sealed class GifEncoderThreaded : IDisposable
                 rgb[d++] = src[s + 2];
             }
         }
-        return rgb;
+    }
+
+    /// <summary>
+    /// A worker's pictures in work, kept from frame to frame: the frames of one gif are all one size,
+    /// and a recording's would otherwise leave two large arrays each behind for the collector.
+    /// </summary>
+    internal sealed class EncodeScratch
+    {
+        private byte[] _rgb = Array.Empty<byte>(), _indexed = Array.Empty<byte>();
+        public byte[] Rgb(int length) => _rgb.Length == length ? _rgb : _rgb = new byte[length];
+        public byte[] Indexed(int length) => _indexed.Length == length ? _indexed : _indexed = new byte[length];
     }
 
     /// <summary>

@@ -6,8 +6,8 @@ using Gloopa.Engine.UI;
 namespace Gloopa;
 
 // Recording: the record button turns the slime into a short looping GIF in the private folder. The
-// twenty pictures are taken 200 ms apart while the slime goes on moving, each over two frames, then four
-// workers quantise and compress them while the wait panel's bar fills.
+// twenty pictures are taken 200 ms apart while the slime goes on moving, each over two frames, and four
+// workers quantise and compress each as soon as it is final; the wait panel's bar fills with the last few.
 public partial class Slimer
 {
     /// <summary>Milliseconds between the frames of a recording.</summary>
@@ -99,6 +99,13 @@ public partial class Slimer
     public const int LOOP_BLEND_FRAMES = 4;
 
     /// <summary>
+    /// Frames a scripted run leaves the encoder's workers after the last picture before it waits for
+    /// them: a fifth of a second at 60 frames a second, about twice what the last few pictures take
+    /// four workers on a quiet machine.
+    /// </summary>
+    public const int SCRIPTED_ENCODE_FRAMES = 12;
+
+    /// <summary>
     /// The recording task: the slime is pictured every 200 ms for four seconds while it goes on moving
     /// (under the player's fingers, or wobbling by itself when nobody touches it), each picture
     /// drawn over two frames so that no frame of play stalls; then the encoder's workers, then the share panel.
@@ -127,15 +134,19 @@ public partial class Slimer
             float t0 = ctx.time.unscaledTime;
             int total = MAX_RENDER_FRAMES + LOOP_BLEND_FRAMES;
             // A picture takes two frames: the slime is drawn in the first, the stage over it (and
-            // read back) in the next, so no frame of play pays for both renders. The hand-off to
-            // the encoder gets a frame of its own after the last picture.
+            // read back) in the next, so no frame of play pays for both renders. The encoder starts
+            // in a frame without a picture, and its workers take each picture as soon as it is final
+            // (the first ones once the loop's last pictures are dissolved into them), so that when
+            // the last picture is in, little work is left and nothing much is handed over.
             bool slimeDrawn = false;
+            var put = new bool[MAX_RENDER_FRAMES];
             for (int taken = 0; taken < total;)
             {
                 float t = ctx.time.unscaledTime - t0;
                 capture.Wobble(t);
                 try
                 {
+                    bool pictured = true;
                     if (slimeDrawn)
                     {
                         capture.TakeStage(taken++);
@@ -146,8 +157,25 @@ public partial class Slimer
                         capture.TakeSlime();
                         slimeDrawn = true;
                     }
+                    else pictured = false;
+                    // Needed before the first picture is final; until then a frame without a picture.
+                    if (encoder == null && (!pictured || taken > LOOP_BLEND_FRAMES)) encoder = StartRecordingEncoder();
+                    if (encoder != null)
+                    {
+                        for (int i = 0; i < MAX_RENDER_FRAMES; i++)
+                        {
+                            // Picture i is final once taken, or for the first few once the picture
+                            // that dissolves into it is.
+                            bool final = i < LOOP_BLEND_FRAMES ? taken > MAX_RENDER_FRAMES + i : taken > i;
+                            if (put[i] || !final) continue;
+                            encoder.PutFrame(i, capture.frames[i]);
+                            // The encoder lets go of its copy once done with it.
+                            capture.frames[i] = null;
+                            put[i] = true;
+                        }
+                    }
                 }
-                catch (InvalidOperationException e)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
                 {
                     failure = e.Message;
                 }
@@ -155,44 +183,42 @@ public partial class Slimer
                 yield return null;
             }
             ResetMeshMotion();
+            if (encoder == null)
+            {
+                failure = "the encoder never started";
+                yield break;
+            }
 
             WaitPanel?.SetActive(true);
             RecordPanel?.SetActive(true);
-            try
-            {
-                // Dithered over a refined palette: the slime's soft shading would band at 256 colours.
-                encoder = new GifEncoderThreaded(0, GIF_QUALITY) { dither = true };
-                encoder.SetDelay(GIF_FRAME_DELAY_MS);
-                InitShare(SHARE_GIF_NAME, "Share", shareRecordingMessage);
-                Log.Message("Saving gif to: " + recorder.shareImagePath);
-                RemoveUnfinishedRecordings();
-                encoder.Start(recorder.shareImagePath);
-                foreach (var frame in capture.frames) encoder.AddFrame(frame);
-                recorder.AddToPreview(capture.pictures);
-                encoder.RenderFramesAsync();
-                // A scripted run shows the same bar on the same frames: what the workers did so far
-                // depends on the machine.
-                SetProgressBar(MathF.Max(0.15f, ctx.fixedStep ? 0 : encoder.Progress));
-                Log.Message($"Recording: {MAX_RENDER_FRAMES} pictures over {capture.framesSpanned} frames handed to {encoder.workerCount} workers in {(ctx.time.Clock.UtcNow - start).TotalMilliseconds:0} ms");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
-            {
-                failure = e.Message;
-            }
-            if (failure != null || encoder == null) yield break;
+            recorder.AddToPreview(capture.pictures);
+            // A scripted run shows the same bar on the same frames: what the workers did so far
+            // depends on the machine.
+            SetProgressBar(MathF.Max(0.15f, ctx.fixedStep ? 0 : encoder.Progress));
+            Log.Message($"Recording: {MAX_RENDER_FRAMES} pictures over {capture.framesSpanned} frames, {encoder.Progress * MAX_RENDER_FRAMES:0} already encoded by {encoder.workerCount} workers, in {(ctx.time.Clock.UtcNow - start).TotalMilliseconds:0} ms");
             Texture2D? first = capture.pictures[0];
 
             var last = ctx.time.Clock.UtcNow;
             recorder.EncodingStarts();
-            while (true)
+            for (int waited = 1; ; waited++)
             {
                 yield return null;
                 var t = ctx.time.Clock.UtcNow;
                 recorder.EncodingFrame((t - last).TotalSeconds);
                 last = t;
-                // A scripted run waits out the workers in its first encoding frame, so the share panel
-                // comes on the same frame in every run (a minute at most, then it goes on as a player's would).
-                if (ctx.fixedStep) SpinWait.SpinUntil(() => encoder.IsDone, TimeSpan.FromMinutes(1));
+                if (ctx.fixedStep)
+                {
+                    // A scripted run gives the workers the same number of frames in every run, its bar
+                    // filling with them, and only then waits out what is left (a minute at most, then it
+                    // goes on as a player's would): the share panel comes on the same frame every time,
+                    // and no frame stalls while the workers are about as quick as usual.
+                    if (waited < SCRIPTED_ENCODE_FRAMES)
+                    {
+                        SetProgressBar(0.15f + 0.85f * waited / SCRIPTED_ENCODE_FRAMES);
+                        continue;
+                    }
+                    SpinWait.SpinUntil(() => encoder.IsDone, TimeSpan.FromMinutes(1));
+                }
                 if (encoder.IsDone) break;
                 SetProgressBar(MathF.Max(0.15f, encoder.Progress));
             }
@@ -222,9 +248,9 @@ public partial class Slimer
             encoder = null;
             first = null;
             capture = null;
-            // The collection that gives the frames' memory back is a frame's work too: the next one.
-            yield return null;
-            ReleaseUnreferenced();
+            // No collection here: the workers let go of each picture's copy as they finished it and
+            // reused their own arrays, so little is left for the collector, and the compacting
+            // collection that gives the pictures' memory back comes when the share panel closes.
         }
         finally
         {
@@ -258,7 +284,7 @@ public partial class Slimer
         private readonly Camera _cam;
         private Texture2D? _slimePicture;
         public readonly List<Texture2D> pictures = new();
-        public readonly List<GifFrame> frames = new();
+        public readonly List<GifFrame?> frames = new();
         private readonly int _firstFrame;
         public int framesSpanned => _s.ctx.time.frameCount - _firstFrame + 1;
 
@@ -372,6 +398,31 @@ public partial class Slimer
 
     /// <summary>Depth velocity (local units per frame) the recording's own wobble adds each frame at most.</summary>
     public const float WOBBLE_STRENGTH = 0.004f;
+
+    /// <summary>
+    /// The encoder of the recording now running, its file opened and its workers waiting for the
+    /// pictures; a folder that cannot be written fails the recording here, before its end.
+    /// </summary>
+    private GifEncoderThreaded StartRecordingEncoder()
+    {
+        // Dithered over a refined palette: the slime's soft shading would band at 256 colours.
+        var encoder = new GifEncoderThreaded(0, GIF_QUALITY) { dither = true };
+        encoder.SetDelay(GIF_FRAME_DELAY_MS);
+        InitShare(SHARE_GIF_NAME, "Share", shareRecordingMessage);
+        Log.Message("Saving gif to: " + recorder.shareImagePath);
+        RemoveUnfinishedRecordings();
+        try
+        {
+            encoder.Start(recorder.shareImagePath);
+            encoder.RenderFramesIndexed(MAX_RENDER_FRAMES);
+        }
+        catch
+        {
+            encoder.Dispose();
+            throw;
+        }
+        return encoder;
+    }
 
     /// <summary>
     /// A recording killed halfway leaves its temporary file; one game runs per data folder, so at the

@@ -101,8 +101,8 @@ public partial class Slimer
     /// <summary>
     /// Releases what nothing references any more, now: a recording's pictures and the encoder's copies
     /// of them are tens of megabytes of large arrays that would otherwise wait for a full collection
-    /// that may not come for minutes. Both callers are rare moments (a recording done, its panel
-    /// closed), where one short pause goes unseen.
+    /// that may not come for minutes. It runs when the share panel closes (or a recording fails), a
+    /// moment where one short pause goes unseen, never while a recording is on screen.
     /// </summary>
     private static void ReleaseUnreferenced()
     {

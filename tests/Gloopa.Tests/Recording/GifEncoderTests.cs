@@ -257,6 +257,57 @@ public sealed class GifEncoderTests
         for (int n = 2; n <= 4; n++) Assert.Equal(dithered, GifKit.Encode(frames, workers: n, dither: true));
     }
 
+    [Theory]
+    // the order frames are put in: a recording's (the first four last, once dissolved), backwards
+    [InlineData("4-19,0-3")]
+    [InlineData("19-0")]
+    public void Frames_put_in_their_places_in_any_order_write_the_same_bytes_for_one_to_four_workers(string order)
+    {
+        var frames = Recording(20, 64);
+        var expected = GifKit.Encode(frames, workers: 1, dither: true);
+        var indices = order.Split(',').SelectMany(r =>
+        {
+            var ends = r.Split('-').Select(int.Parse).ToArray();
+            int step = ends[1] >= ends[0] ? 1 : -1;
+            return Enumerable.Range(0, Math.Abs(ends[1] - ends[0]) + 1).Select(k => ends[0] + k * step);
+        }).ToList();
+        for (int workers = 1; workers <= 4; workers++)
+        {
+            using var enc = new GifEncoderThreaded(0, 100) { dither = true, maxThreads = workers };
+            enc.SetDelay(200);
+            var ms = new MemoryStream();
+            enc.Start(ms);
+            enc.RenderFramesIndexed(frames.Count);
+            // The workers wait for the frames: nothing is done before the first is put.
+            Assert.False(enc.IsDone);
+            Assert.Equal(0f, enc.Progress);
+            foreach (var i in indices)
+            {
+                enc.PutFrame(i, frames[i]);
+                // Not done until the last frame is in, whatever the workers finished meanwhile.
+                if (i != indices[^1]) Assert.False(enc.IsDone);
+            }
+            Assert.True(SpinWait.SpinUntil(() => enc.IsDone, TimeSpan.FromSeconds(30)), "the workers never finished");
+            Assert.Equal(1f, enc.Progress);
+            enc.Finish();
+            Assert.True(expected.AsSpan().SequenceEqual(ms.ToArray()), $"{workers} workers, order {order}");
+        }
+    }
+
+    [Fact]
+    public void An_indexed_gif_given_up_halfway_lets_its_waiting_workers_go_and_leaves_no_file()
+    {
+        using var dir = new TempFolder("indexed-abort");
+        var path = Path.Combine(dir.path, "share.gif");
+        var enc = new GifEncoderThreaded(0, 100);
+        enc.Start(path);
+        enc.RenderFramesIndexed(5);
+        enc.PutFrame(2, GifKit.Solid(8, 8, 1, 2, 3));
+        var giveUp = Task.Run(enc.Dispose);
+        Assert.True(giveUp.Wait(TimeSpan.FromSeconds(10)), "the workers kept waiting for frames");
+        Assert.Empty(Directory.GetFiles(dir.path));
+    }
+
     [Fact]
     public void Dithering_keeps_smooth_shading_free_of_bands_and_as_close_to_the_picture()
     {
@@ -351,12 +402,18 @@ public sealed class GifEncoderTests
     [InlineData("finish without frames", "No frames added to gif")]
     [InlineData("add a frame of another size", "Frame 2 is 8x9; the gif is 8x8.")]
     [InlineData("add a frame short of pixels", "The frame's pixels are fewer than 8x8 RGBA.")]
+    [InlineData("put before the workers start", "Call RenderFramesIndexed() before putting frames.")]
+    [InlineData("put a frame twice", "Frame 1 was put already.")]
+    [InlineData("put past the last place", "Frame 2 of a gif of 2. (Parameter 'index')")]
+    [InlineData("add to an indexed gif", "Frames of an indexed gif are put in their places with PutFrame.")]
+    [InlineData("put a frame of another size", "Frame 2 is 9x8; the gif is 8x8.")]
     public void Misuse_fails_with_its_message(string misuse, string message)
     {
         using var enc = new GifEncoderThreaded(0, 100);
         var ms = new MemoryStream();
         var frame = GifKit.Solid(8, 8, 1, 2, 3);
         void Started() { enc.Start(ms); enc.AddFrame(frame); }
+        void Indexed() { enc.Start(ms); enc.RenderFramesIndexed(2); }
         Action act = misuse switch
         {
             "start twice" => () => { enc.Start(ms); enc.Start(ms); },
@@ -372,6 +429,11 @@ public sealed class GifEncoderTests
             "finish without frames" => () => { enc.Start(ms); enc.RenderFramesAsync(); enc.Finish(); },
             "add a frame of another size" => () => { Started(); enc.AddFrame(GifKit.Solid(8, 9, 1, 2, 3)); },
             "add a frame short of pixels" => () => { enc.Start(ms); enc.AddFrame(new GifFrame { Width = 8, Height = 8, Data = new byte[10] }); },
+            "put before the workers start" => () => { enc.Start(ms); enc.PutFrame(0, frame); },
+            "put a frame twice" => () => { Indexed(); enc.PutFrame(1, frame); enc.PutFrame(1, frame); },
+            "put past the last place" => () => { Indexed(); enc.PutFrame(2, frame); },
+            "add to an indexed gif" => () => { Indexed(); enc.AddFrame(frame); },
+            "put a frame of another size" => () => { Indexed(); enc.PutFrame(0, frame); enc.PutFrame(1, GifKit.Solid(9, 8, 1, 2, 3)); },
             _ => throw new ArgumentException(misuse),
         };
         var e = Record.Exception(act);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gloopa.Engine;
 
 namespace Gloopa;
@@ -9,9 +10,16 @@ public partial class Slimer
     public Vector2 restCell;
 
     /// <summary>
-    /// Rebuilds the whole grid from the current fields: new arrays, records, springs and mesh.
+    /// Rebuilds the whole grid from the current fields: positions, records, springs and a new mesh.
     /// Runs at the end of applying a recipe, so a switch leaves nothing of the previous slime.
     /// </summary>
+    /// <remarks>
+    /// Compiled optimised from its first call: it runs once a switch, so it would stay in the quick
+    /// first-tier code for dozens of switches, and its loops over the grid would now and then stop
+    /// in the middle of a switch frame for the runtime to compile an optimised copy of the whole
+    /// method (7–12 ms each time under load).
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Init()
     {
         if (audioSlimeStop != null)
@@ -24,17 +32,21 @@ public partial class Slimer
         slimeMeshHolder.mesh = mesh;
         if (_overlayRenderer != null) _overlayRenderer.mesh = slimeMat2 == null ? null : mesh;
 
+        // A switch between slimes of the same grid size (all of them, in practice) refills the last
+        // slime's arrays and spring lists: built anew they were most of what a switch allocated, and
+        // the collections that garbage brought on landed in switch frames. Every value is written
+        // again below, so nothing of the previous slime survives a rebuild.
         int n = xmax * ymax;
-        newPos1 = new Vector3[n];
-        newPos2 = new Vector3[n];
-        origPos = new Vector3[n];
-        vecData = new VectorData[n];
-        colors = new ColorF[n];
-        uvs = new Vector2[n];
-        staticUvs = new Vector2[n];
+        Reuse(ref newPos1, n);
+        Reuse(ref newPos2, n);
+        Reuse(ref origPos, n);
+        Reuse(ref colors, n);
+        if (!Reuse(ref uvs, n)) Array.Clear(uvs);
+        Reuse(ref staticUvs, n);
+        Reuse(ref tris, (6 * xmax - 6) * (ymax - 1));
+        if (vecData.Length != n) vecData = new VectorData[n];
         xmid = xmax / 2;
         ymid = ymax / 2;
-        tris = new int[(6 * xmax - 6) * (ymax - 1)];
 
         // Rest shape: a flat sheet with a very shallow dome inside a circle of 0.6·xmax cells.
         float domeR = 0.6f * xmax;
@@ -71,7 +83,7 @@ public partial class Slimer
             for (int x = 0; x < xmax; x++)
             {
                 bool isFixed = x == 0 || y == 0 || x == xmax - 1 || y == ymax - 1;
-                vecData[vi(x, y)] = new VectorData(isFixed);
+                vecData[vi(x, y)].Reset(isFixed);
                 AddConstraint(x, y, x + 1, y, 1f);
                 AddConstraint(x, y, x, y + 1, 1f);
                 AddConstraint(x, y, x + 1, y + 1, 1f);
@@ -128,6 +140,14 @@ public partial class Slimer
         CreateAllChildObjects();
 
         OnResetRecording();
+    }
+
+    /// <summary>Makes <paramref name="a"/> hold <paramref name="length"/> items: kept when it does (returns false), made anew when it does not.</summary>
+    private static bool Reuse<T>(ref T[] a, int length)
+    {
+        if (a.Length == length) return false;
+        a = new T[length];
+        return true;
     }
 
     /// <summary>Adds a spring from (x1, y1) to (x2, y2) when the second end lies inside the grid.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Gloopa.Engine;
 
 namespace Gloopa;
@@ -67,6 +68,8 @@ public sealed class TextureHue
     }
 
     /// <summary>The hue of the mean colour of the pixels (alpha ignored).</summary>
+    /// <remarks>Optimised from its first call, as the grid's rebuild is: once a switch, over a quarter of a million pixels.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float GetAverageHue(ReadOnlySpan<Color32> pixels)
     {
         if (pixels.Length == 0) return 0;

@@ -24,15 +24,7 @@ public struct Constraint
 /// <summary>Per-vertex state of the slime grid.</summary>
 public struct VectorData
 {
-    public VectorData(bool isFixed)
-    {
-        isPermanentlyFixed = isFixed;
-        isCurrentlyFixed = false;
-        isBubble = false;
-        childBubbles = null;
-        velocity = Vector3.Zero;
-        constraints = new List<Constraint>(6);
-    }
+    public VectorData(bool isFixed) : this(isFixed, null) { }
 
     /// <summary>On the grid border: never moves.</summary>
     public bool isPermanentlyFixed;
@@ -44,6 +36,31 @@ public struct VectorData
     /// <summary>Local units per frame.</summary>
     public Vector3 velocity;
     public List<Constraint> constraints;
+
+    /// <summary>
+    /// As a new vertex record, but a spring list it already has is emptied and kept (a grid rebuilt
+    /// at the same size refills it with the same number of springs).
+    /// </summary>
+    public void Reset(bool isFixed)
+    {
+        var kept = constraints;
+        this = new VectorData(isFixed, kept);
+    }
+
+    private VectorData(bool isFixed, List<Constraint>? kept)
+    {
+        isPermanentlyFixed = isFixed;
+        isCurrentlyFixed = false;
+        isBubble = false;
+        childBubbles = null;
+        velocity = Vector3.Zero;
+        if (kept == null) constraints = new List<Constraint>(6);
+        else
+        {
+            kept.Clear();
+            constraints = kept;
+        }
+    }
 
     public void AddConstraint(int i, float restDistance, float strength) =>
         constraints.Add(new Constraint(i, restDistance, strength));

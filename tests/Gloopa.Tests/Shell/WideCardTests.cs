@@ -218,6 +218,7 @@ public sealed class WideCardTests
     [InlineData(1280, 720)]
     [InlineData(960, 540)]
     [InlineData(1024, 768)]
+    [InlineData(540, 960)]
     public void A_toast_on_the_play_screen_leaves_the_credits_the_gear_and_the_round_buttons_in_sight(int w, int h)
     {
         var g = new ShellGame(width: w, height: h);

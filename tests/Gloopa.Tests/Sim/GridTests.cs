@@ -110,6 +110,56 @@ public class GridTests
         Assert.Equal(s.origPos, s.newPos1);
         Assert.Equal(s.origPos, s.newPos2);
     }
+
+    [Fact]
+    public void A_rebuild_at_the_same_size_refills_the_arrays_and_moves_as_a_new_slime()
+    {
+        static void Play(SlimeRig rig)
+        {
+            rig.Down(1, rig.ScreenOf(20, 20).X, rig.ScreenOf(20, 20).Y);
+            rig.Drag(0, rig.ScreenOf(8, 30), rig.ScreenOf(32, 12), 30);
+            rig.Up(1);
+            rig.Step(40);
+        }
+        var fresh = new SlimeRig(seed: 3);
+        Play(fresh);
+
+        var used = new SlimeRig(seed: 3);
+        var s = used.slimer;
+        Play(used);
+        s.vecData[s.vi(7, 7)].isBubble = true;
+        s.vecData[s.vi(7, 7)].childBubbles = new[] { s.vi(8, 7) };
+        var (pos1, springs) = (s.newPos1, s.vecData[s.vi(20, 20)].constraints);
+        s.Init();
+        Assert.Same(pos1, s.newPos1);
+        Assert.Same(springs, s.vecData[s.vi(20, 20)].constraints);
+        Assert.Equal(6, springs.Count);
+        // The same fingers from here on give the very same positions as the fresh slime had: any
+        // velocity, spring or bubble left over from the first play would show in them.
+        Play(used);
+        Assert.Equal(fresh.PositionHash(), used.PositionHash());
+    }
+
+    [Theory]
+    [InlineData(41, 41, 21, 33)]
+    [InlineData(21, 33, 41, 41)]
+    public void A_rebuild_at_another_size_makes_arrays_of_that_size(int x0, int y0, int x1, int y1)
+    {
+        var s = new SlimeRig().slimer;
+        (s.xmax, s.ymax) = (x0, y0);
+        s.Init();
+        (s.xmax, s.ymax) = (x1, y1);
+        s.Init();
+        int n = x1 * y1;
+        Assert.All(new[] { s.newPos1.Length, s.newPos2.Length, s.origPos.Length, s.vecData.Length, s.colors.Length, s.uvs.Length, s.staticUvs.Length },
+            len => Assert.Equal(n, len));
+        Assert.Equal((6 * x1 - 6) * (y1 - 1), s.tris.Length);
+        Assert.Equal(n, s.mesh!.vertexCount);
+        // Springs as a grid of this size has them: a middle vertex six, the far corner none.
+        Assert.Equal(6, s.vecData[s.vi(x1 / 2, y1 / 2)].constraints.Count);
+        Assert.Empty(s.vecData[s.vi(x1 - 1, y1 - 1)].constraints);
+        Assert.Equal(new Vector2(5, 5), new Vector2(s.origPos[^1].X, s.origPos[^1].Y));
+    }
 }
 
 public class OverlayMaterialTests

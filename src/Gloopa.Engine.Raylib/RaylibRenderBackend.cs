@@ -20,7 +20,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public void RenderCamera(Scene scene, Camera camera, Texture2D target)
     {
         int w = target.width, h = target.height;
-        var rt = RL.LoadRenderTexture(w, h);
+        var rt = Target(w, h);
         var keptCamera = scene.mainCamera;
         try
         {
@@ -45,8 +45,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         finally
         {
             scene.mainCamera = keptCamera;
-            RL.UnloadRenderTexture(rt);
         }
         target.Apply();
+    }
+
+    private RenderTexture2D _target;
+
+    /// <summary>
+    /// The render target, kept from one render to the next while the size stays: a recording renders
+    /// two pictures of one size every 200 ms, and making the target (picture, depth buffer and
+    /// framebuffer) afresh for each cost the GL more than the draw.
+    /// </summary>
+    private RenderTexture2D Target(int w, int h)
+    {
+        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return _target;
+        if (_target.Id != 0) RL.UnloadRenderTexture(_target);
+        _target = RL.LoadRenderTexture(w, h);
+        return _target;
     }
 }

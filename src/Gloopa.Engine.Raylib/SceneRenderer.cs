@@ -397,7 +397,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private sealed class Impostor
     {
-        public RenderTexture2D normals, albedo;
+        // Plain textures, not render targets: a software GL finishes everything drawn so far in the
+        // frame before it samples a picture that is also a target, so each batch of decorations
+        // after the first would stall the frame until the slime beneath it was rasterised.
+        public Raylib_cs.Texture2D normals, albedo;
         public int meshVersion, textureVersion;
         public Texture2D? texture;
         // The mesh's extent in the bake, in the first copy's proportions.
@@ -413,6 +416,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private readonly Dictionary<BatchKey, Impostor> _impostors = new();
+    // Every bake draws into these, then copies them out into the impostor's own textures.
+    private RenderTexture2D? _bakeNormals, _bakeAlbedo;
     private ShaderProgram? _bake;
     private Raylib_cs.Material _impostorMaterial, _bakeMaterial;
     private int _bakeMode, _bakeCentre, _bakeHalf, _bakeDepth, _bakeScaleLoc;
@@ -441,19 +446,33 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         else
         {
-            imp = new Impostor
-            {
-                normals = RL.LoadRenderTexture(ImpostorSize, ImpostorSize),
-                albedo = RL.LoadRenderTexture(ImpostorSize, ImpostorSize),
-            };
-            RL.SetTextureFilter(imp.normals.Texture, TextureFilter.Bilinear);
-            RL.SetTextureFilter(imp.albedo.Texture, TextureFilter.Bilinear);
-            RL.SetTextureWrap(imp.normals.Texture, TextureWrap.Clamp);
-            RL.SetTextureWrap(imp.albedo.Texture, TextureWrap.Clamp);
+            imp = new Impostor();
             _impostors[key] = imp;
         }
         Bake(imp, b);
         return imp;
+    }
+
+    private static RenderTexture2D BakeTarget()
+    {
+        var rt = RL.LoadRenderTexture(ImpostorSize, ImpostorSize);
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        return rt;
+    }
+
+    /// <summary>Copies a bake's picture into a plain texture, made on the first bake and overwritten on later ones.</summary>
+    private static void KeepBake(RenderTexture2D from, ref Raylib_cs.Texture2D into)
+    {
+        var img = RL.LoadImageFromTexture(from.Texture);
+        if (into.Id == 0)
+        {
+            into = RL.LoadTextureFromImage(img);
+            RL.SetTextureFilter(into, TextureFilter.Bilinear);
+            RL.SetTextureWrap(into, TextureWrap.Clamp);
+        }
+        else RL.UpdateTexture(into, img.Data);
+        RL.UnloadImage(img);
     }
 
     /// <summary>Pictures the mesh from the viewer's side: its normals and coverage, then its colour.</summary>
@@ -480,9 +499,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         RL.SetShaderValue(prog.shader, _bakeDepth, new Vector2(mn.Z, MathF.Max(1e-5f, mx.Z - mn.Z)), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(prog.shader, _bakeScaleLoc, imp.bakeScale, ShaderUniformDataType.Vec3);
         _bakeMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Texture(tex) : _white;
+        _bakeNormals ??= BakeTarget();
+        _bakeAlbedo ??= BakeTarget();
         for (int mode = 0; mode < 2; mode++)
         {
-            RL.BeginTextureMode(mode == 0 ? imp.normals : imp.albedo);
+            RL.BeginTextureMode(mode == 0 ? _bakeNormals.Value : _bakeAlbedo.Value);
             Rlgl.ClearColor(0, 0, 0, 0);
             Rlgl.ClearScreenBuffers();
             Rlgl.EnableDepthTest();
@@ -492,6 +513,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             RL.EndTextureMode();
         }
+        KeepBake(_bakeNormals.Value, ref imp.normals);
+        KeepBake(_bakeAlbedo.Value, ref imp.albedo);
     }
 
     /// <summary>Places every copy's quad and uploads them; null when the mesh is empty.</summary>
@@ -541,8 +564,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var prog = ImpostorProgram(FlagsOf(look, mat, surface: false));
         _impostorMaterial.Shader = prog.shader;
         SetDecorationUniforms(prog, mat, look, vp, lightDir, lightColor);
-        _impostorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = imp.normals.Texture;
-        _impostorMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = imp.albedo.Texture;
+        _impostorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = imp.normals;
+        _impostorMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = imp.albedo;
         // Soft edges come from the picture's coverage, so decorations need no multisampling.
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -595,8 +618,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private static void ReleaseImpostor(Impostor imp)
     {
-        RL.UnloadRenderTexture(imp.normals);
-        RL.UnloadRenderTexture(imp.albedo);
+        if (imp.normals.Id != 0) RL.UnloadTexture(imp.normals);
+        if (imp.albedo.Id != 0) RL.UnloadTexture(imp.albedo);
         if (imp.capacity > 0) RL.UnloadMesh(imp.quads);
     }
 
@@ -854,6 +877,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var gt in _textures.Values) RL.UnloadTexture(gt.tex);
         foreach (var imp in _impostors.Values) ReleaseImpostor(imp);
         _impostors.Clear();
+        if (_bakeNormals is { } bn) RL.UnloadRenderTexture(bn);
+        if (_bakeAlbedo is { } ba) RL.UnloadRenderTexture(ba);
         if (_bake != null) RL.UnloadShader(_bake.shader);
         if (_warmMesh is { } wm) RL.UnloadMesh(wm);
         if (_warmPicture is { } wp) RL.UnloadTexture(wp);

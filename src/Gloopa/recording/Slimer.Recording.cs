@@ -113,6 +113,7 @@ public partial class Slimer
     public IEnumerator RenderGif()
     {
         GifEncoderThreaded? encoder = null;
+        Task? writing = null;
         bool finished = false;
         string? failure = null;
         try
@@ -224,9 +225,18 @@ public partial class Slimer
             }
             Log.Message($"Recording: longest frame while encoding {recorder.lastRecordLongestFrame * 1000:0} ms");
 
+            // The file is written and flushed to the disk on a worker: a busy disk would stall the
+            // frame. The share panel comes with the first frame after it is written; a scripted run
+            // waits for it there, so the panel comes on the same frame in every run.
+            writing = Task.Run(encoder.Finish);
+            do
+            {
+                yield return null;
+                if (ctx.fixedStep) ((IAsyncResult)writing).AsyncWaitHandle.WaitOne(TimeSpan.FromMinutes(1));
+            } while (!writing.IsCompleted);
             try
             {
-                encoder.Finish();
+                writing.GetAwaiter().GetResult();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
@@ -234,8 +244,6 @@ public partial class Slimer
                 yield break;
             }
             finished = true;
-            // Writing the file and showing the share panel each take a frame of their own.
-            yield return null;
             RecCamera?.node.SetActive(false);
             recorder.StartPreview(first, now);
             canvas?.SetActive(true);
@@ -246,6 +254,7 @@ public partial class Slimer
             // The finished task stays referenced (recordTask) until the next recording; it must not
             // keep the encoder's copies of the frames, nor the pictures, alive that long.
             encoder = null;
+            writing = null;
             first = null;
             capture = null;
             // No collection here: the workers let go of each picture's copy as they finished it and
@@ -258,7 +267,9 @@ public partial class Slimer
             RecButtonAnim?.SetBool("Enabled", false);
             if (!finished)
             {
-                // A failed or stopped recording: the half-made file goes, share.gif stays as it was.
+                // A failed or stopped recording: the half-made file goes, share.gif stays as it was
+                // (once a file being written is done with, so the two do not meet).
+                if (writing is { IsCompleted: false }) ((IAsyncResult)writing).AsyncWaitHandle.WaitOne(TimeSpan.FromMinutes(1));
                 encoder?.Dispose();
                 ReleaseRecordingPictures();
                 RecCamera?.node.SetActive(false);

@@ -215,9 +215,27 @@ public sealed class WideCardTests
     }
 
     [Theory]
+    [InlineData("SlimeAvailablePanel", "SlimeAvailableCard")]
+    [InlineData("SlimeLockedPanel", "SlimeLockedCard")]
+    [InlineData("SlimeAwardedPanel", "SlimeAwardedCard")]
+    [InlineData("RatePanel", "RateCard")]
+    public void A_card_over_the_slime_list_lets_none_of_the_list_show_through(string panel, string card)
+    {
+        // Over the slime the cards may be frosted; over the list its tabs and cards ghost through the words.
+        var g = new ShellGame();
+        g.host.Step();
+        g.Find("SlimeSelectPanel").SetActive(true);
+        g.Find(panel).SetActive(true);
+        g.host.Step(40);
+        var c = g.Find(card);
+        Assert.Equal(1f, c.GetComponent<Image>()!.color.a * UiSystem.EffectiveAlpha(c), 3);
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(960, 540)]
     [InlineData(1024, 768)]
+    [InlineData(540, 960)]
     public void A_toast_on_the_play_screen_leaves_the_credits_the_gear_and_the_round_buttons_in_sight(int w, int h)
     {
         var g = new ShellGame(width: w, height: h);

@@ -22,6 +22,9 @@ public sealed class DesktopGame : IGame
         _reward = reward;
     }
 
+    /// <summary>The loading screen is done and waits for its start button: nothing moves until the player presses it.</summary>
+    public bool waitingForStart => _menu is { isFinish: true, started: false };
+
     /// <summary>Puts the loading screen in front of the game; call before the window runs.</summary>
     public void ShowLoadingScreen(Node canvas) =>
         _menu = new MenuUI(canvas, _ctx.resources, _ctx.time, _slimer.publisher, StartSlime);

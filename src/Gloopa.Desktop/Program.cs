@@ -58,8 +58,11 @@ public static class Program
         var host = new RaylibHost(ctx, game, opt);
         // Icons and recordings render on the GPU once the window exists.
         host.WindowReady += () => ctx.renderBackend = new RaylibRenderBackend(host.renderer!);
-        // The shader variants the built-in slimes draw with compile behind the loading screen, a few a frame.
-        host.WindowReady += () => host.renderer!.Warm(ctx.resources.LoadText(SceneRenderer.WarmListPath));
+        // The shader variants the built-in slimes draw with compile behind the loading screen, a few a
+        // frame; those only the workshop and the fun area need, once its start button waits for the player.
+        host.WindowReady += () => host.renderer!.Warm(ctx.resources.LoadText(
+            slimer.renderQuality == RenderQuality.Low ? SceneRenderer.LowQualityWarmListPath : SceneRenderer.WarmListPath));
+        host.EveryFrame += () => host.renderer!.warmIdle = game.waitingForStart;
         var ui = DesktopUi.Attach(ctx, slimer, host);
         if (launch.loadingScreen && !launch.renderIcons && launch.switchTiming == null) game.ShowLoadingScreen(ui.canvas);
         if (launch.renderIcons) IconBatch.Attach(ctx, slimer, host, opt);

@@ -15,8 +15,21 @@ public sealed unsafe partial class SceneRenderer
 {
     /// <summary>The warm list shipped with the game, one variant a line.</summary>
     public const string WarmListPath = "ShaderVariants";
+    /// <summary>The list for a game drawn at low quality (other materials and textures, fewer decorations).</summary>
+    public const string LowQualityWarmListPath = "ShaderVariants-Low";
+    /// <summary>The word before a variant that only the workshop or the fun area draw with.</summary>
+    public const string IdleWord = "idle";
 
     private readonly Queue<(string kind, int flags, WarmPictures pictures)> _toWarm = new();
+    // Variants no slime draws with, only an activity the player opens later: warmed while the game
+    // waits for the player, so the loading screen's own warming is no longer for them.
+    private readonly Queue<(string kind, int flags, WarmPictures pictures)> _toWarmIdle = new();
+
+    /// <summary>
+    /// True while the game waits for the player with nothing moving (the loading screen's start
+    /// button): the variants marked idle in the list are warmed then, after the others.
+    /// </summary>
+    public bool warmIdle { get; set; }
 
     [Flags]
     private enum WarmPictures { Plain = 1, Clamp = 2, Bump = 4, BumpClamp = 8, GlossClamp = 16, DetailClamp = 32 }
@@ -43,7 +56,7 @@ public sealed unsafe partial class SceneRenderer
     public double warmBudgetMs { get; set; } = 6;
 
     /// <summary>Variants still waiting to be warmed.</summary>
-    public int variantsToWarm => _toWarm.Count;
+    public int variantsToWarm => _toWarm.Count + _toWarmIdle.Count;
 
     /// <summary>The defines of a variant's flags, in the order the shaders read them.</summary>
     internal static string VariantName(string kind, int flags) =>
@@ -124,9 +137,12 @@ public sealed unsafe partial class SceneRenderer
         {
             var words = raw.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0 || words[0].StartsWith('#')) continue;
-            int flags = 0, i = 1;
-            string kind = words[0];
-            if (kind == "surface" && words.Length > 1 && words[1] == "blended") { kind = "surface blended"; i = 2; }
+            bool idle = words[0] == IdleWord;
+            int first = idle ? 1 : 0;
+            if (words.Length <= first) continue;
+            int flags = 0, i = first + 1;
+            string kind = words[first];
+            if (kind == "surface" && words.Length > i && words[i] == "blended") { kind = "surface blended"; i++; }
             if (kind is not ("surface" or "surface blended" or "decoration"))
             {
                 Log.Warning("Shader warm list: unknown line \"" + raw.Trim() + "\"");
@@ -144,7 +160,7 @@ public sealed unsafe partial class SceneRenderer
             }
             if (!ok) { Log.Warning("Shader warm list: unknown define in \"" + raw.Trim() + "\""); continue; }
             if (kind == "decoration" && useImpostors) kind = "impostor";
-            _toWarm.Enqueue((kind, flags, pictures));
+            (idle ? _toWarmIdle : _toWarm).Enqueue((kind, flags, pictures));
         }
     }
 
@@ -175,7 +191,8 @@ public sealed unsafe partial class SceneRenderer
     private void WarmSome()
     {
         // The first frame shows as soon as it can.
-        if (_toWarm.Count == 0 || _renders == 0) return;
+        var queue = _toWarm.Count > 0 ? _toWarm : warmIdle ? _toWarmIdle : null;
+        if (queue == null || queue.Count == 0 || _renders == 0) return;
         var clock = Stopwatch.StartNew();
         _warming = true;
         try
@@ -185,13 +202,14 @@ public sealed unsafe partial class SceneRenderer
             _warmClampPicture ??= MakeWarmPicture(TextureWrap.Clamp);
             do
             {
-                var (kind, flags, pictures) = _toWarm.Dequeue();
+                var (kind, flags, pictures) = queue.Dequeue();
                 WarmOne(kind, flags, pictures, _warmMesh.Value);
-            } while (_toWarm.Count > 0 && clock.Elapsed.TotalMilliseconds < warmBudgetMs);
+            } while (queue.Count > 0 && clock.Elapsed.TotalMilliseconds < warmBudgetMs);
             Rlgl.DrawRenderBatchActive();
         }
         finally { _warming = false; }
-        if (_toWarm.Count == 0) Log.Message($"Shader variants warmed ({_slimeVariants.Count} surface, {_decorationVariants.Count} decoration, {_impostorVariants.Count} impostor)");
+        if (queue.Count == 0)
+            Log.Message($"Shader variants warmed{(queue == _toWarmIdle ? " (those marked idle too)" : "")} ({_slimeVariants.Count} surface, {_decorationVariants.Count} decoration, {_impostorVariants.Count} impostor)");
     }
 
     private static Raylib_cs.Mesh MakeWarmMesh()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gloopa.Engine;
 using Gloopa.Engine.UI;
 
@@ -24,9 +25,43 @@ public partial class Slimer
         ToastText ??= Toast == null ? null : GameUtils.FindDeepChild(Toast, "ToastText")?.GetComponent<Text>();
         toastShowing = text;
         if (ToastText != null) ToastText.text = text;
+        PlaceToast();
         Toast?.SetActive(true);
         ctx.tasks.Stop(_toastTask);
         _toastTask = ctx.tasks.Start(HideToastLater(seconds), "Toast");
+    }
+
+    private Vector2? _toastAtEdge;
+
+    /// <summary>
+    /// In a tall window the toast stands at the bottom edge, below a card's buttons. On the bare play
+    /// screen that edge is the row of round buttons, so there it stands just above them (and above the
+    /// first start's hint), clear of their pop. Wide windows place it at the top (<see cref="WideLayouts"/>).
+    /// </summary>
+    private void PlaceToast()
+    {
+        if (Toast == null || canvas == null || UiSystem.Of(canvas) is not { isWide: false } ui) return;
+        var rt = RectTransform.Of(Toast);
+        _toastAtEdge ??= rt.anchoredPosition;
+        var at = _toastAtEdge.Value;
+        var rec = GameUtils.FindDeepChild(canvas, "RecButton");
+        if (rec != null && rec.activeInHierarchy)
+        {
+            var r = RectTransform.Of(rec).worldRect;
+            // Only when nothing lies over the buttons: under a card the edge is free again.
+            var hit = ui.HitTest(ui.CanvasToScreen(r.center));
+            var n = hit;
+            while (n != null && n != rec) n = n.parent;
+            if (n == rec)
+            {
+                float top = r.y - 0.1f * r.height;
+                // The first start's swipe hint sits on the buttons: the toast goes above it, not over its words.
+                if (GameUtils.FindDeepChild(canvas, "SwipeHintPill") is { activeInHierarchy: true } pill)
+                    top = MathF.Min(top, RectTransform.Of(pill).worldRect.y);
+                at = new Vector2(at.X, top - 16 - ui.canvasSize.Y);
+            }
+        }
+        rt.anchoredPosition = at;
     }
 
     private System.Collections.IEnumerator HideToastLater(float seconds)

@@ -73,6 +73,8 @@ public partial class Slimer
             }
 
             int count = ChildObjectCount;
+            // Made at the view's size: the ones of the old slime, resized or not, are gone.
+            childViewScale = WantedChildViewScale();
             float perFrame = frameCount > 0 ? MathF.Max(0.01f, count / (float)frameCount) : count;
             float next = perFrame;
             children = new List<ChildSlime>(count);
@@ -119,7 +121,7 @@ public partial class Slimer
                     renderer.mesh = sharedMesh;
                     renderer.material = mats[random.Range(0, mats.Count)];
                 }
-                child.Place(random, copy, vertices[i], xmax, childScale, childHeight, allowChild3dRotation, allowChildStretch);
+                child.Place(random, copy, vertices[i], xmax, childScale * childViewScale, childHeight, allowChild3dRotation, allowChildStretch);
                 child.Update(newPos, restCell);
                 children.Add(child);
 

@@ -185,6 +185,7 @@ public partial class Slimer : IGame
         FitBowlView();
         RefitPlayView();
         KeepTextureAspect();
+        KeepChildViewScale();
         FrameStep();
     }
 

@@ -112,6 +112,52 @@ public sealed class WindowShapeTests
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(800, 800)]
+    public void Decorations_cover_a_wide_play_screen_as_thinly_as_the_tall_one_and_follow_a_resize(int w, int h)
+    {
+        // The same slime with the same draws in both windows; then the tall one made wide and tall again.
+        ShellGame Dressed(int width, int height)
+        {
+            var g = new ShellGame(seed: 7, width: width, height: height);
+            g.host.Step(2);
+            DemoSlimes.DressWithBeads(g.slimer, 300);
+            g.slimer.CreateAllChildObjects();
+            g.host.Step();
+            return g;
+        }
+        // The share of the window the decorations cover: each is drawn its size times the window's width
+        // over the sheet's, on both axes (the sheet's stretch is the camera's, not the decorations').
+        static double Covered(ShellGame g) => g.slimer.children.Sum(c =>
+        {
+            double px = c.go!.localScale.X * g.ctx.screenWidth / g.slimer.xSize;
+            return px * px;
+        }) / ((double)g.ctx.screenWidth * g.ctx.screenHeight);
+        float[] Sizes(ShellGame g) => g.slimer.children.Select(c => c.defLocalScale.X).ToArray();
+
+        var tall = Dressed(540, 960);
+        var wide = Dressed(w, h);
+        Assert.Equal(300, wide.slimer.children.Count);
+        Assert.Equal(Covered(tall), Covered(wide), 4);
+        Assert.True(wide.slimer.childViewScale < 1);
+
+        var before = Sizes(tall);
+        tall.ctx.screenWidth = w; tall.ctx.screenHeight = h;
+        tall.host.Step(2);
+        Assert.Equal(Covered(wide), Covered(tall), 4);
+        tall.ctx.screenWidth = 540; tall.ctx.screenHeight = 960;
+        tall.host.Step(2);
+        Assert.Equal(1, tall.slimer.childViewScale);
+        Assert.All(before.Zip(Sizes(tall)), p => Assert.Equal(p.First, p.Second, 5));
+
+        // In the bowl the sheet is not stretched: the recipe's own size.
+        wide.Tap("CreateOpenButton");
+        wide.host.Step(2);
+        Assert.Equal(1, wide.slimer.childViewScale);
+    }
+
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     [InlineData(960, 540)]

@@ -69,6 +69,11 @@ public static class DesktopUi
                 renderer.PrepareAhead(list);
                 slimer.SlimeListBuilt += () => renderer.PrepareAhead(list);
             }
+            // A recording's panels come up in the middle of play: the explanation at the first press,
+            // the stage it draws over its pictures, the wait and the share panel. Made ready while
+            // hidden, their first frames cost what any other does.
+            foreach (var panel in new[] { slimer.ShareOnboardPanel, slimer.RecordPanel, slimer.WaitPanel, slimer.SharePanel })
+                if (panel != null) renderer.PrepareAhead(panel);
             // Recordings draw their frame and label panel over the slime they render.
             if (ctx.renderBackend is RaylibRenderBackend gpu) gpu.drawOverlay = renderer.DrawOffscreen;
         };

@@ -153,6 +153,14 @@ public sealed class TextLayout
     // Punctuation that must not begin a line (it stays with the character before it).
     private const string NoLineStart = "，。、！？；：）」』】》〉…,.!?;:)]}%";
 
+    /// <summary>
+    /// Written between two characters, keeps them on one line; never drawn. Chinese has no spaces, so a
+    /// text that must not break inside a word (知道) or a phrase says so with this in the language table.
+    /// </summary>
+    public const char WordJoiner = '\u2060';
+
+    private static string WithoutJoiners(string s) => s.IndexOf(WordJoiner) < 0 ? s : s.Replace(WordJoiner.ToString(), "");
+
     public static TextLayout Build(string text, float fontSize, float width, float height, bool wrap, bool bestFit,
         float minSize, float lineSpacing, bool bold, ITextMeasurer m)
     {
@@ -173,7 +181,7 @@ public sealed class TextLayout
         var l = new TextLayout { fontSize = size, lineHeight = size * LineHeightFactor * lineSpacing };
         foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
         {
-            if (!wrap) { l.Add(para, Measure(para, size, bold, m)); continue; }
+            if (!wrap) { var whole = WithoutJoiners(para); l.Add(whole, Measure(whole, size, bold, m)); continue; }
             WrapParagraph(l, para, size, width, bold, m);
         }
         return l;
@@ -195,7 +203,7 @@ public sealed class TextLayout
     private static void WrapParagraph(TextLayout l, string para, float size, float width, bool bold, ITextMeasurer m)
     {
         // Tokens: a run of spaces, a Latin word, or one wide character (with any punctuation that
-        // must follow it). A line breaks between tokens; a word wider than the line breaks anywhere.
+        // must follow it, and the characters word joiners tie to it). A line breaks between tokens; a word wider than the line breaks anywhere.
         var tokens = new List<string>();
         int i = 0;
         while (i < para.Length)
@@ -209,6 +217,9 @@ public sealed class TextLayout
             else if (IsWide(r.Value) && NoLineStart.IndexOf(para[i]) < 0)
             {
                 i += r.Utf16SequenceLength;
+                // Characters joined by word joiners make one token.
+                while (i + 1 < para.Length && para[i] == WordJoiner)
+                    i += 1 + System.Text.Rune.GetRuneAt(para, i + 1).Utf16SequenceLength;
             }
             else
             {
@@ -222,7 +233,7 @@ public sealed class TextLayout
             }
             // Punctuation that may not start a line sticks to the token before it.
             while (i < para.Length && NoLineStart.IndexOf(para[i]) >= 0) i++;
-            tokens.Add(para[start..i]);
+            tokens.Add(WithoutJoiners(para[start..i]));
         }
 
         var line = new System.Text.StringBuilder();
@@ -243,7 +254,8 @@ public sealed class TextLayout
             foreach (var r in tok.EnumerateRunes())
             {
                 float cw = m.Advance(r.Value, size, bold);
-                if (lw + cw > width && line.Length > 0) Flush();
+                // Closing punctuation stays with the character before it here too.
+                if (lw + cw > width && line.Length > 0 && !(r.IsBmp && NoLineStart.IndexOf((char)r.Value) >= 0)) Flush();
                 line.Append(r.ToString());
                 lw += cw;
             }

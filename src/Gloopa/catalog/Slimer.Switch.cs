@@ -82,7 +82,7 @@ public partial class Slimer
 
     /// <summary>
     /// Starts reading a slime the player is about to switch to (a press on its card) on a worker: its
-    /// recipe, the resources it names and its pictures. The switch itself still loads the slime in the
+    /// recipe, the resources it names, its pictures, and the recolour of one with an override colour. The switch itself still loads the slime in the
     /// frame it is asked for; it only finds the slow part done, or waits for the rest of it there.
     /// </summary>
     public void PrepareSlime(string name)
@@ -93,7 +93,7 @@ public partial class Slimer
         _prepared = (name, Task.Run(() =>
         {
             var data = ReadSlimeRecipe(name);
-            data.Preload(res, quality);
+            data.Preload(res, quality, hue);
             return data;
         }));
     }

@@ -61,7 +61,8 @@ public sealed partial class SlimeData
         var res = s.ctx.resources;
         // Pictures decoded ahead by Preload are used once; a recipe applied again decodes afresh.
         var pictures = _preloadedPictures ?? new RecipePictures();
-        _preloadedPictures = null;
+        var recolour = _preloadedRecolour;
+        (_preloadedPictures, _preloadedRecolour) = (null, null);
         var audio = PrepareAudio(res);
         var children = PrepareChildren(res, s.renderQuality, pictures);
         var mat1 = slimeMat1?.GetMaterial(res, s.renderQuality, pictures);
@@ -71,6 +72,7 @@ public sealed partial class SlimeData
         s.ambientLightColor = ambientLightColor;
         s.specialEffect = specialEffect;
         s.hue.SetOverride(overrideTextureHue, textureOverrideColor.ToColor());
+        s.hue.Offer(recolour);
         s.applyInitialForces = applyInitialForces;
         s.refractionLevel = refractionLevel;
         s.velocityDecay = velocityDecay;
@@ -109,9 +111,12 @@ public sealed partial class SlimeData
         CommitChildren(s, children);
 
         s.Init();
+        // Taken by the picture's analysis in Init, or not meant for what it met: either way spent.
+        s.hue.Offer(null);
     }
 
     private RecipePictures? _preloadedPictures;
+    private PreparedRecolour? _preloadedRecolour;
 
     /// <summary>
     /// Reads what <see cref="Apply"/> will ask for (materials and their textures, the decoration model,
@@ -119,21 +124,25 @@ public sealed partial class SlimeData
     /// can do the slow part before the switch: the resources land in the cache, the pictures stay with
     /// this recipe for its next apply. Whatever fails here is left for the apply to meet and report.
     /// </summary>
-    internal void Preload(ResourceStore res, RenderQuality quality)
+    internal void Preload(ResourceStore res, RenderQuality quality, TextureHue? hue = null)
     {
         var pictures = new RecipePictures();
+        PreparedRecolour? recolour = null;
         try
         {
             foreach (var a in new[] { audioMove, audioStart, audioStop }) a?.LoadClip(res);
             PrepareChildren(res, quality, pictures);
-            slimeMat1?.GetMaterial(res, quality, pictures);
+            var main = slimeMat1?.GetMaterial(res, quality, pictures)?.mainTexture;
             slimeMat2?.GetMaterial(res, quality, pictures);
+            // A slime with an override colour is recoloured as it is applied: worked out here, that
+            // is left out of the switch's frame (the apply checks it is for the picture it meets).
+            if (hue != null && overrideTextureHue && main != null) recolour = hue.PrepareRecolour(main, textureOverrideColor.ToColor());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             return;
         }
-        _preloadedPictures = pictures;
+        (_preloadedPictures, _preloadedRecolour) = (pictures, recolour);
     }
 
     /// <summary>Only the three sounds.</summary>

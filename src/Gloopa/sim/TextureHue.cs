@@ -85,11 +85,18 @@ public sealed class TextureHue
     /// </summary>
     public void Analyse(Material? mat)
     {
+        var offered = _offered;
+        _offered = null;
         var tex = mat?.mainTexture;
         if (mat == null || tex == null) return;
         // Analysed again with the same material (the grid rebuilt): start from the original pixels,
         // never from the recoloured copy.
         if (ReferenceEquals(tex, workingTexture) && mat.GetTexture(ORIGINAL_MAIN_TEXTURE) is { } original) tex = original;
+        if (overrideTextureHue && offered != null && offered.Fits(tex, textureOverrideColor))
+        {
+            Adopt(mat, tex, offered);
+            return;
+        }
         var src = tex.pixelsUnsafe;
         int n = src.Length;
         // Every switch comes through here: the buffers of the last slime serve again when the size
@@ -99,17 +106,85 @@ public sealed class TextureHue
         // The HSVs of a quarter of a million pixels are the slowest part of a switch, and most slimes
         // are never recoloured: they are worked out from reusablePixels when first asked for.
         hsvPending = true;
-        var working = workingTexture;
-        if (working == null || working.width != tex.width || working.height != tex.height)
-            working = workingTexture = new Texture2D(tex.width, tex.height, tex.name);
-        working.name = tex.name;
-        working.repeat = tex.repeat;
+        var working = WorkingCopyOf(tex);
         working.SetPixels(src);
         working.Apply();
         mat.SetTexture(ORIGINAL_MAIN_TEXTURE, tex);
         mat.mainTexture = working;
         defaultTextureHue = currentTextureHue = GetAverageHue(src);
         if (overrideTextureHue) Change(textureOverrideColor, mat, shared: true);
+    }
+
+    /// <summary>The working copy, made again only when the picture's size changes.</summary>
+    private Texture2D WorkingCopyOf(Texture2D tex)
+    {
+        var working = workingTexture;
+        if (working == null || working.width != tex.width || working.height != tex.height)
+            working = workingTexture = new Texture2D(tex.width, tex.height, tex.name);
+        working.name = tex.name;
+        working.repeat = tex.repeat;
+        return working;
+    }
+
+    private PreparedRecolour? _offered;
+    /// <summary>Buffers a recolour worked out ahead gave back, for the next one (taken and given across threads).</summary>
+    private Buffers? _spare;
+
+    private sealed record Buffers(HSV[] hsvs, Color32[] pixels);
+
+    /// <summary>
+    /// Works out, on the calling thread, what <see cref="Analyse"/> with the override colour
+    /// <paramref name="color"/> will need for <paramref name="source"/>: its HSVs, its average hue
+    /// and the recoloured pixels, in buffers of their own. A worker reading a slime ahead calls it, so
+    /// that the switch's frame does not spend a quarter of a million conversions there (the first
+    /// parallel loop of a run cost as much as the whole recolour on one core); it touches nothing
+    /// the main thread uses.
+    /// </summary>
+    public PreparedRecolour PrepareRecolour(Texture2D source, ColorF color)
+    {
+        int version = source.version;
+        var src = source.pixelsUnsafe;
+        int n = src.Length;
+        var spare = Interlocked.Exchange(ref _spare, null);
+        var hsvs = spare != null && spare.hsvs.Length == n ? spare.hsvs : new HSV[n];
+        var pixels = spare != null && spare.pixels.Length == n ? spare.pixels : new Color32[n];
+        float average = GetAverageHue(src);
+        InChunks(n, (from, to) =>
+        {
+            for (int i = from; i < to; i++) hsvs[i] = GameUtils.RGBToHSV(src[i]);
+        });
+        var (hue, s, v) = ShiftsOf(color);
+        float shift = HueTurn(hue, average);
+        InChunks(n, (from, to) =>
+        {
+            for (int i = from; i < to; i++) pixels[i] = ShiftedColor(hsvs[i], shift, hue == -1, s, v, hue);
+        });
+        return new PreparedRecolour(source, version, color, average, hsvs, pixels);
+    }
+
+    /// <summary>
+    /// Hands over a recolour worked out ahead: the next <see cref="Analyse"/> takes it when it is for
+    /// the picture and the override colour it meets, and otherwise works as if it had none.
+    /// </summary>
+    public void Offer(PreparedRecolour? prepared) => _offered = prepared;
+
+    /// <summary>As the analysis and recolour would have left things, from what was worked out ahead.</summary>
+    private void Adopt(Material mat, Texture2D tex, PreparedRecolour p)
+    {
+        // The buffers let go serve the next reading ahead, so switching back and forth makes no garbage of picture size.
+        if (reusablePixels.Length > 0) Interlocked.Exchange(ref _spare, new Buffers(_defaultHSVs, reusablePixels));
+        reusablePixels = p.pixels;
+        _defaultHSVs = p.hsvs;
+        hsvPending = false;
+        var working = WorkingCopyOf(tex);
+        working.SetPixels(p.pixels);
+        working.Apply();
+        mat.SetTexture(ORIGINAL_MAIN_TEXTURE, tex);
+        mat.mainTexture = working;
+        defaultTextureHue = p.averageHue;
+        currentTextureHue = ShiftsOf(textureOverrideColor).hue;
+        lastOverrideTextureHue = overrideTextureHue;
+        lastTextureOverrideColor = textureOverrideColor;
     }
 
     private void FillDefaultHSVs()
@@ -153,8 +228,7 @@ public sealed class TextureHue
     /// the workshop's recolour every frame, which must make no garbage.</param>
     private void Change(ColorF color, Material? mat, bool shared)
     {
-        var hsv = GameUtils.RGBToHSV(color);
-        float s = 2f * hsv.s - 1f, v = 2f * hsv.v - 1f;
+        var (h, s, v) = ShiftsOf(color);
         lastOverrideTextureHue = overrideTextureHue;
         lastTextureOverrideColor = textureOverrideColor;
         // The recoloured pixels are rebuilt from the analysed picture, so they go into its working
@@ -162,11 +236,27 @@ public sealed class TextureHue
         // its own, which these pixels would not fit and must not overwrite.
         var tex = workingTexture ?? mat?.mainTexture;
         if (tex == null) return;
-        if (shared) ChangeArrayShared(reusablePixels, hsv.h, s, v);
-        else ChangeArray(reusablePixels, hsv.h, s, v);
+        if (shared) ChangeArrayShared(reusablePixels, h, s, v);
+        else ChangeArray(reusablePixels, h, s, v);
         tex.SetPixels(reusablePixels);
         tex.Apply();
-        currentTextureHue = hsv.h;
+        currentTextureHue = h;
+    }
+
+    /// <summary>A colour as a recolour reads it: its hue, and its saturation and value as signed shifts (0.5 is none).</summary>
+    private static (float hue, float s, float v) ShiftsOf(ColorF color)
+    {
+        var hsv = GameUtils.RGBToHSV(color);
+        return (hsv.h, 2f * hsv.s - 1f, 2f * hsv.v - 1f);
+    }
+
+    /// <summary>How far every hue turns to take the average hue <paramref name="from"/> to <paramref name="hue"/>, 0 to 1.</summary>
+    private static float HueTurn(float hue, float from)
+    {
+        float shift = hue - from;
+        if (shift > 1) shift -= 1;
+        else if (shift < 0) shift += 1;
+        return shift;
     }
 
     /// <summary>
@@ -202,10 +292,7 @@ public sealed class TextureHue
         var hsvs = defaultHSVs;
         if (length != hsvs.Length)
             throw new ArgumentException("pixels array size differs from defaultHSVs (" + length + " != " + hsvs.Length + ")");
-        float shift = hue - defaultTextureHue;
-        if (shift > 1) shift -= 1;
-        else if (shift < 0) shift += 1;
-        return (hsvs, shift, hue == -1);
+        return (hsvs, HueTurn(hue, defaultTextureHue), hue == -1);
     }
 
     /// <summary>Hue h turned the short way round towards target by the share t.</summary>
@@ -247,4 +334,30 @@ public sealed class TextureHue
             Change(GameUtils.HSVToRGB(defaultTextureHue, 0.5f, 0.5f), mat);
         }
     }
+}
+
+/// <summary>A slime picture's recolour worked out ahead (<see cref="TextureHue.PrepareRecolour"/>), for one picture and one colour.</summary>
+public sealed class PreparedRecolour
+{
+    internal PreparedRecolour(Texture2D source, int sourceVersion, ColorF color, float averageHue, HSV[] hsvs, Color32[] pixels)
+    {
+        this.source = source;
+        this.sourceVersion = sourceVersion;
+        this.color = color;
+        this.averageHue = averageHue;
+        this.hsvs = hsvs;
+        this.pixels = pixels;
+    }
+
+    private readonly Texture2D source;
+    private readonly int sourceVersion;
+    private readonly ColorF color;
+    internal readonly float averageHue;
+    internal readonly HSV[] hsvs;
+    internal readonly Color32[] pixels;
+
+    /// <summary>Whether this was worked out from that very picture, unchanged since, for that colour.</summary>
+    internal bool Fits(Texture2D picture, ColorF overrideColor) =>
+        ReferenceEquals(picture, source) && picture.version == sourceVersion && color == overrideColor
+        && pixels.Length == picture.width * picture.height;
 }

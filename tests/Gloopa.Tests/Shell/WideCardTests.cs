@@ -215,6 +215,37 @@ public sealed class WideCardTests
     }
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void The_stir_steps_close_button_stays_off_its_title_card(int w, int h)
+    {
+        var g = Showing(S("CreatePanel", "StirSlimePanel", "CreateProtoPanel,CreateColorPanel,CreateChildrenPanel,CreateDonePanel,PickImagePanel"), w, h);
+        var card = RectTransform.Of(Find(g, "CreatePanel/StirSlimePanel/StirTop")).worldRect;
+        var r = RectTransform.Of(Find(g, "CreatePanel/StirSlimePanel/CloseBtn")).worldRect;
+        // As large as its pop makes it, with its shadow.
+        var close = new UiRect(r.center.X - r.width * 0.6f, r.center.Y - r.height * 0.6f, r.width * 1.2f, r.height * 1.2f);
+        Assert.True(Overlap(close, card) < 1, $"{w}x{h}: the close button {close} lies on the title card {card}");
+    }
+
+    [Theory]
+    [InlineData("SlimeAvailablePanel", "SlimeAvailableCard")]
+    [InlineData("SlimeLockedPanel", "SlimeLockedCard")]
+    [InlineData("SlimeAwardedPanel", "SlimeAwardedCard")]
+    [InlineData("RatePanel", "RateCard")]
+    public void A_card_over_the_slime_list_lets_none_of_the_list_show_through(string panel, string card)
+    {
+        // Over the slime the cards may be frosted; over the list its tabs and cards ghost through the words.
+        var g = new ShellGame();
+        g.host.Step();
+        g.Find("SlimeSelectPanel").SetActive(true);
+        g.Find(panel).SetActive(true);
+        g.host.Step(40);
+        var c = g.Find(card);
+        Assert.Equal(1f, c.GetComponent<Image>()!.color.a * UiSystem.EffectiveAlpha(c), 3);
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(960, 540)]
     [InlineData(1024, 768)]

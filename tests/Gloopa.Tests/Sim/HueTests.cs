@@ -72,6 +72,52 @@ public class HueTests
         Assert.Equal(pixels.Select(p => GameUtils.RGBToHSV(p)), atSwitch.defaultHSVs);
     }
 
+    [Theory]
+    // what the recolour worked out ahead was for, against what the analysis meets; whether it is taken
+    [InlineData("same", true)]
+    [InlineData("another colour", false)]
+    [InlineData("another picture", false)]
+    [InlineData("picture changed since", false)]
+    [InlineData("no override", false)]
+    public void A_recolour_worked_out_ahead_is_taken_only_for_its_picture_and_colour_and_gives_the_same_pixels(string meets, bool taken)
+    {
+        const int w = 257, h = 130;
+        var pixels = new Color32[w * h];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32((byte)(i * 5), (byte)(i * 11 >> 2), (byte)(i * 29 >> 4));
+        Texture2D Picture()
+        {
+            var t = new Texture2D(w, h, "picture");
+            t.SetPixels(pixels);
+            return t;
+        }
+        var colour = new ColorF(0.9f, 0.3f, 0.5f, 1);
+        var other = new ColorF(0.1f, 0.3f, 0.9f, 1);
+        var picture = Picture();
+        var hue = new TextureHue();
+        // Made beside the hue the slime keeps, as the worker reading a slime ahead does.
+        var ahead = Task.Run(() => hue.PrepareRecolour(meets == "another picture" ? Picture() : picture, meets == "another colour" ? other : colour)).Result;
+        if (meets == "picture changed since") picture.Apply();
+        hue.SetOverride(meets != "no override", colour);
+        hue.Offer(ahead);
+        var mat = new Material("Slime/Glossy") { mainTexture = picture };
+        hue.Analyse(mat);
+        Assert.Equal(taken, ReferenceEquals(ahead.pixels, hue.reusablePixels));
+
+        // Whichever way it went, the slime is as the switch's own analysis leaves it.
+        var own = new TextureHue();
+        own.SetOverride(meets != "no override", colour);
+        var ownMat = new Material("Slime/Glossy") { mainTexture = Picture() };
+        own.Analyse(ownMat);
+        Assert.Equal(ownMat.mainTexture!.pixelsUnsafe, mat.mainTexture!.pixelsUnsafe);
+        Assert.Equal(own.defaultHSVs, hue.defaultHSVs);
+        Assert.Equal((own.defaultTextureHue, own.currentTextureHue, own.lastOverrideTextureHue, own.lastTextureOverrideColor),
+            (hue.defaultTextureHue, hue.currentTextureHue, hue.lastOverrideTextureHue, hue.lastTextureOverrideColor));
+        Assert.Same(picture, mat.GetTexture(Slimer.ORIGINAL_MAIN_TEXTURE));
+        // The offer serves one analysis: the grid rebuilt later analyses from the picture again.
+        hue.Analyse(mat);
+        Assert.Equal(ownMat.mainTexture.pixelsUnsafe, mat.mainTexture.pixelsUnsafe);
+    }
+
     [Fact]
     public void Init_records_the_texture_and_gives_the_material_its_own_copy()
     {

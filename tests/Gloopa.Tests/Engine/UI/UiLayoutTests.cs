@@ -152,6 +152,21 @@ public sealed class UiLayoutTests
         Assert.All(l.lines, s => Assert.False(s.Length > 0 && "，。：".Contains(s[0])));
     }
 
+    [Theory]
+    [InlineData(520, true, "选出它藏着的颜色，|搅一搅就知道！")]
+    [InlineData(2000, true, "选出它藏着的颜色，搅一搅就知道！")]
+    [InlineData(520, false, "选出它藏着的颜色，搅一搅就知道！")]
+    // A phrase wider than the line still breaks (nothing runs out of its box), never before its "！".
+    [InlineData(120, true, "选出它|藏着的|颜色，|搅一搅|就知道！")]
+    public void Word_joiners_keep_a_Chinese_phrase_on_one_line_and_are_never_drawn(float width, bool wrap, string expected)
+    {
+        // Thirteen characters a line at 520: without the joiners the phrase would break inside 知道.
+        var text = "选出它藏着的颜色，" + string.Join(TextLayout.WordJoiner, "搅一搅就知道".ToCharArray()) + "！";
+        var l = TextLayout.Build(text, 40, width, 10000, wrap, bestFit: false, 28, 1, false, new ApproxTextMeasurer());
+        Assert.Equal(expected, string.Join("|", l.lines));
+        Assert.Equal(l.lines.Select(s => s.Length * 40f), l.widths);
+    }
+
     [Fact]
     public void Long_labels_shrink_to_fit_but_not_below_the_minimum()
     {

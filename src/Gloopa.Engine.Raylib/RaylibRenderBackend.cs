@@ -19,6 +19,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void RenderCamera(Scene scene, Camera camera, Texture2D target)
     {
+        RenderCameraLater(scene, camera, target);
+        ReadBack(target);
+    }
+
+    /// <summary>The target drawn last whose pixels are still in the render target.</summary>
+    private Texture2D? _unread;
+
+    public void RenderCameraLater(Scene scene, Camera camera, Texture2D target)
+    {
+        // One render target serves every render: one not read yet is read before it is drawn over.
+        if (_unread != null) ReadBack(_unread);
         int w = target.width, h = target.height;
         var rt = Target(w, h);
         var keptCamera = scene.mainCamera;
@@ -30,21 +41,28 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             if (camera.overlay is { } overlay && overlay.activeInHierarchy && (camera.cullingMask & (1 << (overlay.layer & 31))) != 0)
                 drawOverlay?.Invoke(overlay, w, h);
             RL.EndTextureMode();
-
-            var img = RL.LoadImageFromTexture(rt.Texture);
-            try
-            {
-                if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-                new ReadOnlySpan<Color32>(img.Data, w * h).CopyTo(target.pixelsUnsafe);
-            }
-            finally
-            {
-                RL.UnloadImage(img);
-            }
         }
         finally
         {
             scene.mainCamera = keptCamera;
+        }
+        _unread = target;
+    }
+
+    public void ReadBack(Texture2D target)
+    {
+        if (!ReferenceEquals(_unread, target)) return;
+        _unread = null;
+        int w = target.width, h = target.height;
+        var img = RL.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            new ReadOnlySpan<Color32>(img.Data, w * h).CopyTo(target.pixelsUnsafe);
+        }
+        finally
+        {
+            RL.UnloadImage(img);
         }
         target.Apply();
     }

@@ -6,7 +6,7 @@ using Gloopa.Engine.UI;
 namespace Gloopa;
 
 // Recording: the record button turns the slime into a short looping GIF in the private folder. The
-// twenty pictures are taken 200 ms apart while the slime goes on moving, each over two frames, and four
+// twenty pictures are taken 200 ms apart while the slime goes on moving, each over three frames, and four
 // workers quantise and compress each as soon as it is final; the wait panel's bar fills with the last few.
 public partial class Slimer
 {
@@ -108,7 +108,7 @@ public partial class Slimer
     /// <summary>
     /// The recording task: the slime is pictured every 200 ms for four seconds while it goes on moving
     /// (under the player's fingers, or wobbling by itself when nobody touches it), each picture
-    /// drawn over two frames so that no frame of play stalls; then the encoder's workers, then the share panel.
+    /// drawn over three frames so that no frame of play stalls; then the encoder's workers, then the share panel.
     /// </summary>
     public IEnumerator RenderGif()
     {
@@ -134,12 +134,13 @@ public partial class Slimer
             // Unscaled time: a paused game still finishes its recording.
             float t0 = ctx.time.unscaledTime;
             int total = MAX_RENDER_FRAMES + LOOP_BLEND_FRAMES;
-            // A picture takes two frames: the slime is drawn in the first, the stage over it (and
-            // read back) in the next, so no frame of play pays for both renders. The encoder starts
+            // A picture takes three frames: the slime is drawn in the first, the stage over it in
+            // the next, and the stage is read back in the third, so no frame of play pays for two
+            // renders or waits for one to finish. The encoder starts
             // in a frame without a picture, and its workers take each picture as soon as it is final
             // (the first ones once the loop's last pictures are dissolved into them), so that when
             // the last picture is in, little work is left and nothing much is handed over.
-            bool slimeDrawn = false;
+            bool slimeDrawn = false, stageDrawn = false;
             var put = new bool[MAX_RENDER_FRAMES];
             for (int taken = 0; taken < total;)
             {
@@ -148,10 +149,17 @@ public partial class Slimer
                 try
                 {
                     bool pictured = true;
-                    if (slimeDrawn)
+                    if (stageDrawn)
                     {
-                        capture.TakeStage(taken++);
+                        capture.KeepStage();
+                        taken++;
+                        stageDrawn = false;
+                    }
+                    else if (slimeDrawn)
+                    {
+                        capture.TakeStage(taken);
                         slimeDrawn = false;
+                        stageDrawn = true;
                     }
                     else if (t >= taken * (GIF_FRAME_DELAY_MS / 1000f) - 1e-4f)
                     {
@@ -317,18 +325,26 @@ public partial class Slimer
             return cam;
         }
 
-        /// <summary>The first half of a picture: the slime as it is now, drawn into the stage's picture.</summary>
+        /// <summary>
+        /// The first of a picture's three frames: the slime as it is now, drawn for the stage's picture
+        /// of it. Each of the three frames draws or reads back what the one before drew, so no frame
+        /// waits for the GPU to finish a draw of its own.
+        /// </summary>
         public void TakeSlime()
         {
             if (_s.RecordSlimeImage == null) return;
             // One picture of the slime, redrawn each time, is all the stage needs.
-            _slimePicture = GameUtils.RenderToTexture(_s.ctx, Frame(), GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRenderLayers, _slimePicture);
+            _slimePicture = GameUtils.RenderToTexture(_s.ctx, Frame(), GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRenderLayers, _slimePicture, readLater: true);
             _s.RecordSlimeImage.texture = _slimePicture;
         }
 
-        /// <summary>The second half of picture <paramref name="i"/>: the stage with overlay frame i mod n on top.</summary>
+        private Texture2D? _stage, _blendPicture;
+        private int _stageIndex = -1;
+
+        /// <summary>The second frame of picture <paramref name="i"/>: the stage, over the slime's picture, with overlay frame i mod n on top.</summary>
         public void TakeStage(int i)
         {
+            if (_slimePicture != null) GameUtils.ReadRendered(_s.ctx, _slimePicture);
             var cam = Frame();
             // The stage is only shown for its own render: on screen the player keeps the slime.
             bool kept = _s.RecordPanel?.activeSelf ?? false;
@@ -337,25 +353,40 @@ public partial class Slimer
             {
                 int n = _s.RecordFrames?.children.Count ?? 0;
                 for (int c = 0; c < n; c++) _s.RecordFrames!.children[c].SetActive(c == i % n);
-                var tex = GameUtils.RenderToTexture(_s.ctx, cam, GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRecordRenderLayers);
-                if (i < MAX_RENDER_FRAMES)
-                {
-                    pictures.Add(tex);
-                    frames.Add(ToFrame(tex));
-                }
-                else
-                {
-                    // Picture 20 + k follows picture 19 as the first picture would: it carries the
-                    // most weight in picture 0 and hands over to the recorded ones by picture k.
-                    int k = i - MAX_RENDER_FRAMES;
-                    float keep = (k + 1f) / (LOOP_BLEND_FRAMES + 1f);
-                    Blend(pictures[k], tex, keep);
-                    frames[k] = ToFrame(pictures[k]);
-                }
+                // The pictures that close the loop are dissolved into the first ones and not kept:
+                // one picture serves all of them.
+                _stage = GameUtils.RenderToTexture(_s.ctx, cam, GIF_FRAME_SIZE, GIF_FRAME_SIZE, slimeRecordRenderLayers,
+                    i < MAX_RENDER_FRAMES ? null : _blendPicture, readLater: true);
+                if (i >= MAX_RENDER_FRAMES) _blendPicture = _stage;
+                _stageIndex = i;
             }
             finally
             {
                 _s.RecordPanel?.SetActive(kept);
+            }
+        }
+
+        /// <summary>The third frame: picture i read back and kept, or dissolved into the one it closes the loop with.</summary>
+        public void KeepStage()
+        {
+            if (_stage == null) return;
+            var tex = _stage;
+            int i = _stageIndex;
+            _stage = null;
+            GameUtils.ReadRendered(_s.ctx, tex);
+            if (i < MAX_RENDER_FRAMES)
+            {
+                pictures.Add(tex);
+                frames.Add(ToFrame(tex));
+            }
+            else
+            {
+                // Picture 20 + k follows picture 19 as the first picture would: it carries the
+                // most weight in picture 0 and hands over to the recorded ones by picture k.
+                int k = i - MAX_RENDER_FRAMES;
+                float keep = (k + 1f) / (LOOP_BLEND_FRAMES + 1f);
+                Blend(pictures[k], tex, keep);
+                frames[k] = ToFrame(pictures[k]);
             }
         }
 

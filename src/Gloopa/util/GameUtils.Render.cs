@@ -7,9 +7,11 @@ public static partial class GameUtils
     /// <summary>
     /// Draws the camera of <paramref name="engine"/>'s scene once into a texture: a new width × height one, or <paramref name="resTx"/>,
     /// which must have that size. With layer names, only those layers are drawn; the camera's own
-    /// culling mask is back as it was afterwards, also when the render fails.
+    /// culling mask is back as it was afterwards, also when the render fails. With
+    /// <paramref name="readLater"/>, the pixels may come only at <see cref="ReadRendered"/> (a frame
+    /// later, when the GPU is done with the draw and reading it back does not wait for it).
     /// </summary>
-    public static Texture2D RenderToTexture(EngineContext engine, Camera camera, int width, int height, string[]? layerNames = null, Texture2D? resTx = null)
+    public static Texture2D RenderToTexture(EngineContext engine, Camera camera, int width, int height, string[]? layerNames = null, Texture2D? resTx = null, bool readLater = false)
     {
         if (resTx == null) resTx = new Texture2D(width, height, "RenderTexture") { repeat = false };
         else if (resTx.width != width || resTx.height != height)
@@ -18,7 +20,8 @@ public static partial class GameUtils
         try
         {
             if (layerNames != null) camera.cullingMask = GetCullingMask(layerNames);
-            engine.renderBackend.RenderCamera(engine.scene, camera, resTx);
+            if (readLater) engine.renderBackend.RenderCameraLater(engine.scene, camera, resTx);
+            else engine.renderBackend.RenderCamera(engine.scene, camera, resTx);
         }
         finally
         {
@@ -26,4 +29,7 @@ public static partial class GameUtils
         }
         return resTx;
     }
+
+    /// <summary>The pixels of a render made with readLater, in <paramref name="tex"/> from now on.</summary>
+    public static void ReadRendered(EngineContext engine, Texture2D tex) => engine.renderBackend.ReadBack(tex);
 }

@@ -153,6 +153,60 @@ public sealed class RecordingTests : IDisposable
         g.StepUntilRecorded();
     }
 
+    /// <summary>
+    /// A backend whose later renders come into their target only when read back, as a GPU's do; until
+    /// then the target holds a colour no slime has.
+    /// </summary>
+    private sealed class ReadLaterBackend : IRenderBackend
+    {
+        private readonly HeadlessRenderBackend _gpu = new();
+        private readonly Dictionary<Texture2D, Color32[]> _drawn = new();
+        public static readonly Color32 Unread = new(255, 0, 255, 255);
+        public int later, readBack;
+
+        public void RenderCamera(Scene scene, Camera camera, Texture2D target) => _gpu.RenderCamera(scene, camera, target);
+
+        public void RenderCameraLater(Scene scene, Camera camera, Texture2D target)
+        {
+            later++;
+            _gpu.RenderCamera(scene, camera, target);
+            _drawn[target] = (Color32[])target.pixelsUnsafe.Clone();
+            Array.Fill(target.pixelsUnsafe, Unread);
+            target.Apply();
+        }
+
+        public void ReadBack(Texture2D target)
+        {
+            if (!_drawn.Remove(target, out var px)) return;
+            readBack++;
+            px.CopyTo(target.pixelsUnsafe, 0);
+            target.Apply();
+        }
+    }
+
+    [Fact]
+    public void Pictures_drawn_now_and_read_back_a_frame_later_are_read_before_they_are_used()
+    {
+        var backend = new ReadLaterBackend();
+        g.ctx.renderBackend = backend;
+        g.slimer.OnRecord();
+        g.StepUntilRecorded();
+        // The slime's picture and the stage, for every picture and the ones that close the loop.
+        Assert.Equal(2 * (Slimer.MAX_RENDER_FRAMES + Slimer.LOOP_BLEND_FRAMES), backend.later);
+        Assert.Equal(backend.later, backend.readBack);
+        var frames = GifKit.Decode(File.ReadAllBytes(g.gifPath));
+        Assert.Equal(Slimer.MAX_RENDER_FRAMES, frames.Count);
+        for (int f = 0; f < frames.Count; f++)
+        {
+            var px = frames[f].rgba;
+            int unread = 0;
+            for (int i = 0; i < px.Length; i += 4)
+                if (px[i] > 240 && px[i + 1] < 15 && px[i + 2] > 240) unread++;
+            Assert.True(unread < px.Length / 4 / 100, $"frame {f}: {unread} pixels of the unread colour");
+        }
+        Assert.All(g.slimer.recorder.shareImages, p => Assert.DoesNotContain(ReadLaterBackend.Unread, p.pixelsUnsafe.Take(1000)));
+    }
+
     [Fact]
     public void In_a_scripted_run_a_recording_ends_on_the_same_frame_whatever_the_workers_take()
     {
@@ -207,9 +261,10 @@ public sealed class RecordingTests : IDisposable
         g.slimer.OnRecord();
         var pictures = StepWhileCapturing(out int frames, out bool playable);
         Assert.True(playable);
-        // Twenty pictures 200 ms apart and the few that close the loop, one frame each at 60 frames a second.
+        // Twenty pictures 200 ms apart and the few that close the loop, at 60 frames a second; the
+        // last one takes its three frames after the 4.6 s.
         Assert.Equal(Slimer.MAX_RENDER_FRAMES + Slimer.LOOP_BLEND_FRAMES, pictures.Count);
-        Assert.InRange(frames, 4.6 * 60 - 2, 4.6 * 60 + 3);
+        Assert.InRange(frames, 4.6 * 60 - 2, 4.6 * 60 + 4);
         // Nobody touched it, yet every picture shows the slime moved since the one before.
         for (int k = 1; k < pictures.Count; k++)
         {

@@ -742,11 +742,18 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             RL.SetShaderValue(prog.shader, prog.hasNormalMap, nmTex != null ? 1 : 0, ShaderUniformDataType.Int);
             SetFloat(prog, prog.normalScale, mat != null && mat.floats.TryGetValue("_BumpScale", out var bs) ? bs : 1f);
         }
+        // Each map is bound where its own define reads it: a fluffy slime's variant reads a detail
+        // map but no gloss map. Nor may a sampler the variant reads be left with a picture an earlier
+        // draw bound there: a software GL builds code for the kind of picture it samples (mip levels,
+        // filter), and a kind the warm-up did not draw with is compiled in the frame the slime shows.
         if (prog.hasGlossMap >= 0)
         {
             var gmTex = mat?.GetTexture("_MetallicGlossMap");
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = gmTex != null ? Texture(gmTex) : _white;
             RL.SetShaderValue(prog.shader, prog.hasGlossMap, gmTex != null ? 1 : 0, ShaderUniformDataType.Int);
+        }
+        if (prog.hasDetail >= 0)
+        {
             var dTex = mat?.GetTexture("_DetailAlbedoMap");
             _material.Maps[(int)MaterialMapIndex.Roughness].Texture = dTex != null ? Texture(dTex) : _white;
             RL.SetShaderValue(prog.shader, prog.hasDetail, dTex != null ? 1 : 0, ShaderUniformDataType.Int);

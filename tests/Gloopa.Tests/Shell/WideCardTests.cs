@@ -215,6 +215,20 @@ public sealed class WideCardTests
     }
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void The_stir_steps_close_button_stays_off_its_title_card(int w, int h)
+    {
+        var g = Showing(S("CreatePanel", "StirSlimePanel", "CreateProtoPanel,CreateColorPanel,CreateChildrenPanel,CreateDonePanel,PickImagePanel"), w, h);
+        var card = RectTransform.Of(Find(g, "CreatePanel/StirSlimePanel/StirTop")).worldRect;
+        var r = RectTransform.Of(Find(g, "CreatePanel/StirSlimePanel/CloseBtn")).worldRect;
+        // As large as its pop makes it, with its shadow.
+        var close = new UiRect(r.center.X - r.width * 0.6f, r.center.Y - r.height * 0.6f, r.width * 1.2f, r.height * 1.2f);
+        Assert.True(Overlap(close, card) < 1, $"{w}x{h}: the close button {close} lies on the title card {card}");
+    }
+
+    [Theory]
     [InlineData("SlimeAvailablePanel", "SlimeAvailableCard")]
     [InlineData("SlimeLockedPanel", "SlimeLockedCard")]
     [InlineData("SlimeAwardedPanel", "SlimeAwardedCard")]

@@ -76,12 +76,20 @@ public sealed unsafe partial class SceneRenderer
         {
             if (!n.activeSelf) return;
             if ((mask & (1 << n.layer)) != 0)
+            {
+                MeshRenderer? under = null;
                 foreach (var c in n.components)
                     if (c is MeshRenderer { enabled: true, mesh: not null } mr)
                     {
                         var key = new BatchKey(mr.mesh, mr.material);
                         groups[key] = groups.GetValueOrDefault(key) + 1;
+                        // The window draws an overlay on its sheet in the sheet's own pass.
+                        if (under != null && ReferenceEquals(under.mesh, mr.mesh) && CanLayer(under.material, mr.material))
+                            into.Add(VariantName("surface", FlagsOf(MaterialLook.Of(under.material, false), under.material, surface: true) | (int)LookFlags.Layer)
+                                     + Pictures(under.material, surface: true));
+                        under = mr;
                     }
+            }
             foreach (var ch in n.children) Walk(ch);
         }
         Walk(root);
@@ -168,6 +176,7 @@ public sealed unsafe partial class SceneRenderer
         "PEARL" => nameof(LookFlags.Pearl),
         "SPARKLE" => nameof(LookFlags.Sparkle),
         "EMISSION" => nameof(LookFlags.Emission),
+        "LAYER" => nameof(LookFlags.Layer),
         _ => "",
     };
 

@@ -33,6 +33,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public Shader shader;
         public int world, viewProj, normalMat, color, ambient, lightDir, lightColor, gloss, alpha, texScale, texOffset, normalMap, hasNormalMap, normalScale, clear, time;
         public int iridescence, fluff, sparkle, emission, overlay, hasGlossMap, hasDetail, clipRadius;
+        public int l2Color, l2Gloss, l2Sparkle, l2Alpha, l2TexScale, l2TexOffset, l2HasGlossMap;
     }
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -66,7 +67,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<int, ShaderProgram> _slimeVariants = new(), _decorationVariants = new(), _impostorVariants = new();
 
     [Flags]
-    private enum LookFlags { GlossMap = 1, Detail = 2, Fluff = 4, Pearl = 8, Sparkle = 16, Emission = 32 }
+    private enum LookFlags { GlossMap = 1, Detail = 2, Fluff = 4, Pearl = 8, Sparkle = 16, Emission = 32, Layer = 64 }
 
     private static int FlagsOf(in MaterialLook look, Material? mat, bool surface)
     {
@@ -91,6 +92,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if ((flags & (int)LookFlags.Pearl) != 0) yield return "PEARL";
         if ((flags & (int)LookFlags.Sparkle) != 0) yield return "SPARKLE";
         if ((flags & (int)LookFlags.Emission) != 0) yield return "EMISSION";
+        if ((flags & (int)LookFlags.Layer) != 0) yield return "LAYER";
     }
 
     private ShaderProgram SlimeProgram(int flags)
@@ -101,6 +103,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // Raylib binds a material map to a sampler only when its slot names one: the detail map rides
         // the roughness slot.
         p.shader.Locs[(int)ShaderLocationIndex.MapRoughness] = RL.GetShaderLocation(p.shader, "texture3");
+        // The overlay layer's picture and gloss map ride the occlusion and emission slots.
+        p.shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = RL.GetShaderLocation(p.shader, "texture4");
+        p.shader.Locs[(int)ShaderLocationIndex.MapEmission] = RL.GetShaderLocation(p.shader, "texture5");
         return _slimeVariants[flags] = p;
     }
 
@@ -123,6 +128,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
     private Raylib_cs.Material _material, _instancedMaterial;
     private Raylib_cs.Texture2D _white, _flatNormal;
+    // Bound in the overlay layer's slots whenever no layer is drawn: a software GL builds its pixel
+    // code for the kind of picture each slot holds, so a stand-in sampled as the game's pictures are
+    // (mip levels, trilinear, anisotropic, repeat) lets a slime with a layer use the code its
+    // variant was warmed with.
+    private Raylib_cs.Texture2D _layerStandIn;
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _batchPool = new();
     private readonly List<Batch> _ordered = new();
@@ -144,6 +154,23 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _material = RL.LoadMaterialDefault();
         _white = MakeSolid(255, 255, 255, 255);
         _flatNormal = MakeSolid(128, 128, 255, 255);
+        _layerStandIn = MakeGamePicture();
+        _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = _layerStandIn;
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = _layerStandIn;
+    }
+
+    private static Raylib_cs.Texture2D MakeGamePicture()
+    {
+        var px = new Color32[MipChain.PixelCount(4, 4)];
+        Array.Fill(px, new Color32(255, 255, 255, 255));
+        int levels = MipChain.LevelCount(4, 4);
+        uint id;
+        fixed (Color32* p = px) id = Rlgl.LoadTexture(p, 4, 4, PixelFormat.UncompressedR8G8B8A8, levels);
+        var tex = new Raylib_cs.Texture2D { Id = id, Width = 4, Height = 4, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        RL.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
+        RL.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
     }
 
     private static Raylib_cs.Texture2D MakeSolid(byte r, byte g, byte b, byte a)
@@ -184,6 +211,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             hasGlossMap = RL.GetShaderLocation(s, "uHasGlossMap"),
             hasDetail = RL.GetShaderLocation(s, "uHasDetail"),
             clipRadius = RL.GetShaderLocation(s, "uClipRadius"),
+            l2Color = RL.GetShaderLocation(s, "uL2Color"),
+            l2Gloss = RL.GetShaderLocation(s, "uL2Gloss"),
+            l2Sparkle = RL.GetShaderLocation(s, "uL2Sparkle"),
+            l2Alpha = RL.GetShaderLocation(s, "uL2Alpha"),
+            l2TexScale = RL.GetShaderLocation(s, "uL2TexScale"),
+            l2TexOffset = RL.GetShaderLocation(s, "uL2TexOffset"),
+            l2HasGlossMap = RL.GetShaderLocation(s, "uL2HasGlossMap"),
         };
     }
 
@@ -263,14 +297,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableDepthTest();
             Rlgl.DisableBackfaceCulling();
         }
-        foreach (var b in _ordered)
+        for (int i = 0; i < _ordered.Count; i++)
         {
+            var b = _ordered[i];
             if (b.count >= InstancingThreshold)
             {
                 if (b.impostor != null) DrawImpostors(b, b.impostor, vp, lightDir, lightColor);
                 else if (!useImpostors) DrawInstanced(b, vp, lightDir, lightColor);
                 instancedDraws++;
                 instances += b.count;
+            }
+            else if (target == null && i + 1 < _ordered.Count && CanLayer(b, _ordered[i + 1]))
+            {
+                Draw(b.nodes[0].localToWorldMatrix, vp, scene.ambientLight, lightDir, lightColor, b.mesh, b.material, _ordered[i + 1].material);
+                i++;
             }
             else
             {
@@ -640,14 +680,36 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         fixed (Matrix4x4* t = b.transforms) RL.DrawMeshInstanced(gm.mesh, _instancedMaterial, t, b.count);
     }
 
-    private void Draw(Matrix4x4 world, Matrix4x4 vp, ColorF ambient, Vector3 lightDir, ColorF lightColor, Mesh mesh, Material? mat)
+    /// <summary>
+    /// Whether <paramref name="top"/> is an overlay drawn straight after <paramref name="under"/> over
+    /// the same sheet that the slime shader can shade in the same pass (see overlayLayer). Only the
+    /// window's own render does this: the colours are the two passes', but the window's alpha, which
+    /// nothing reads, is not (off-screen pictures keep theirs exactly).
+    /// </summary>
+    private static bool CanLayer(Batch under, Batch top) =>
+        under.count == 1 && top.count == 1 && ReferenceEquals(under.nodes[0], top.nodes[0]) && ReferenceEquals(under.mesh, top.mesh) &&
+        CanLayer(under.material, top.material);
+
+    /// <summary>Whether the overlay's look is one the layer shades, over a sheet drawn unblended.</summary>
+    internal static bool CanLayer(Material? under, Material? top)
+    {
+        if (under == null || top == null || IsUnlit(under) || IsUnlit(top)) return false;
+        var lm = MaterialLook.Of(under, decoration: false);
+        var lo = MaterialLook.Of(top, decoration: false);
+        return !lm.blended && lo.overlay && lo.iridescence == 0 && lo.fluff == 0 && lo.emission == Vector4.Zero && lo.clear == 0
+               && top.GetTexture("_BumpMap") == null && top.GetTexture("_DetailAlbedoMap") == null && top.viewClipRadius == under.viewClipRadius;
+    }
+
+    private static bool IsUnlit(Material m) => m.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
+
+    private void Draw(Matrix4x4 world, Matrix4x4 vp, ColorF ambient, Vector3 lightDir, ColorF lightColor, Mesh mesh, Material? mat, Material? layer = null)
     {
         var gm = Sync(mesh);
         if (gm.mesh.VertexCount == 0) return;
         bool slime = mat == null || !mat.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
         // A decoration drawn one by one keeps its decoration look (pearl, glitter, glow) through the slime shader.
         var look = MaterialLook.Of(mat, decoration: mat != null && mat.shader.StartsWith("Decoration/", StringComparison.OrdinalIgnoreCase));
-        var prog = slime ? SlimeProgram(FlagsOf(look, mat, surface: true)) : _unlit;
+        var prog = slime ? SlimeProgram(FlagsOf(look, mat, surface: true) | (layer != null ? (int)LookFlags.Layer : 0)) : _unlit;
 
         Matrix4x4.Invert(world, out var inv);
         var nm = Matrix4x4.Transpose(inv);
@@ -696,6 +758,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _material.Maps[(int)MaterialMapIndex.Roughness].Texture = dTex != null ? Texture(dTex) : _white;
             RL.SetShaderValue(prog.shader, prog.hasDetail, dTex != null ? 1 : 0, ShaderUniformDataType.Int);
         }
+        if (layer != null) SetLayer(prog, layer);
         if (look.blended)
         {
             // Overlays and spots lie on the slime: blend over it without hiding what is drawn after.
@@ -707,6 +770,31 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         else RL.DrawMesh(gm.mesh, _material, Matrix4x4.Identity);
+        if (layer != null)
+        {
+            _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = _layerStandIn;
+            _material.Maps[(int)MaterialMapIndex.Emission].Texture = _layerStandIn;
+        }
+    }
+
+    /// <summary>What the overlay's own pass would have set, into the layer's uniforms and slots.</summary>
+    private void SetLayer(ShaderProgram prog, Material layer)
+    {
+        var look = MaterialLook.Of(layer, decoration: false);
+        var color = layer.HasProperty("_Color") ? layer.color : ColorF.White;
+        SetVec4(prog, prog.l2Color, color.ToVector4());
+        SetFloat(prog, prog.l2Gloss, look.gloss);
+        SetFloat(prog, prog.l2Sparkle, look.sparkle);
+        SetFloat(prog, prog.l2Alpha, look.alpha);
+        var (scale, off) = layer.DrawnMainTexture();
+        if (prog.l2TexScale >= 0) RL.SetShaderValue(prog.shader, prog.l2TexScale, scale, ShaderUniformDataType.Vec2);
+        if (prog.l2TexOffset >= 0) RL.SetShaderValue(prog.shader, prog.l2TexOffset, off, ShaderUniformDataType.Vec2);
+        var main = layer.mainTexture;
+        var gloss = layer.GetTexture("_MetallicGlossMap");
+        // No picture samples as white, as the plain white the overlay's own pass would bind.
+        _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = main != null ? Texture(main) : _layerStandIn;
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = gloss != null ? Texture(gloss) : _layerStandIn;
+        if (prog.l2HasGlossMap >= 0) RL.SetShaderValue(prog.shader, prog.l2HasGlossMap, gloss != null ? 1 : 0, ShaderUniformDataType.Int);
     }
 
     /// <summary>What the instanced and the impostor decoration shaders both read.</summary>
@@ -896,5 +984,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _meshes.Clear();
         _textures.Clear();
         RL.UnloadShader(_unlit.shader);
+        RL.UnloadTexture(_layerStandIn);
     }
 }

@@ -97,6 +97,13 @@ public sealed class GifEncoderThreaded : IDisposable
     /// </summary>
     public bool dither { get; set; }
 
+    /// <summary>
+    /// The workers run below the other threads of the process (on Linux, niced), so the game's drawing
+    /// comes first: a recording encodes while the slime is being drawn, and under a software GL the
+    /// drawing's own threads share the cores with the workers.
+    /// </summary>
+    public bool belowGame { get; set; }
+
     /// <summary>At most this many workers (1..4); the default is 4.</summary>
     public int maxThreads
     {
@@ -426,6 +433,7 @@ public sealed class GifEncoderThreaded : IDisposable
 
     private void Worker()
     {
+        if (belowGame) LowerThisThread();
         var lzw = new GifLzw();
         var palette = new GifPalette();
         var scratch = new EncodeScratch();
@@ -464,6 +472,30 @@ public sealed class GifEncoderThreaded : IDisposable
             if (m_Streaming) m_Room?.Release();
         }
     }
+
+    /// <summary>Nice 10 for the calling thread alone (Linux threads have their own niceness); elsewhere the runtime's lower priority.</summary>
+    private static void LowerThisThread()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+            return;
+        }
+        try
+        {
+            // A failure leaves the worker as it was: slower frames while encoding, nothing worse.
+            _ = setpriority(0 /* PRIO_PROCESS: with a thread id, that thread */, gettid(), 10);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setpriority(int which, int who, int prio);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int gettid();
 
     /// <summary>Quantises and compresses one frame into its <see cref="FrameData"/>.</summary>
     internal static void Encode(FrameData f, int sampleInterval, GifLzw lzw, bool dither = false, GifPalette? palette = null, EncodeScratch? scratch = null)

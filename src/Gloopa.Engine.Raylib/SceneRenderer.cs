@@ -290,6 +290,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             if (b.count >= InstancingThreshold && useImpostors) b.impostor = PrepareImpostors(b);
             else Sync(b.mesh);
         }
+        if (_toBake.Count > 0) BakeWaiting();
         if (target is { } rt)
         {
             RL.BeginTextureMode(rt);
@@ -446,6 +447,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // The mesh's extent in the bake, in the first copy's proportions.
         public Vector2 centre, halfSize;
         public Vector3 bakeScale;
+        public Vector2 depth;
         public Raylib_cs.Mesh quads;
         public int capacity;
         public Vector3[] positions = Array.Empty<Vector3>();
@@ -456,8 +458,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private readonly Dictionary<BatchKey, Impostor> _impostors = new();
-    // Every bake draws into these, then copies them out into the impostor's own textures.
-    private RenderTexture2D? _bakeNormals, _bakeAlbedo;
+    // Every bake draws into this sheet, then copies the pictures out into the impostors' own textures.
+    private RenderTexture2D? _bakeSheet;
+    private readonly List<(Impostor imp, Mesh mesh)> _toBake = new();
     private ShaderProgram? _bake;
     private Raylib_cs.Material _impostorMaterial, _bakeMaterial;
     private int _bakeMode, _bakeCentre, _bakeHalf, _bakeDepth, _bakeScaleLoc;
@@ -489,34 +492,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             imp = new Impostor();
             _impostors[key] = imp;
         }
-        Bake(imp, b);
+        Measure(imp, b);
+        _toBake.Add((imp, b.mesh));
         return imp;
     }
 
-    private static RenderTexture2D BakeTarget()
-    {
-        var rt = RL.LoadRenderTexture(ImpostorSize, ImpostorSize);
-        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
-        return rt;
-    }
-
-    /// <summary>Copies a bake's picture into a plain texture, made on the first bake and overwritten on later ones.</summary>
-    private static void KeepBake(RenderTexture2D from, ref Raylib_cs.Texture2D into)
-    {
-        var img = RL.LoadImageFromTexture(from.Texture);
-        if (into.Id == 0)
-        {
-            into = RL.LoadTextureFromImage(img);
-            RL.SetTextureFilter(into, TextureFilter.Bilinear);
-            RL.SetTextureWrap(into, TextureWrap.Clamp);
-        }
-        else RL.UpdateTexture(into, img.Data);
-        RL.UnloadImage(img);
-    }
-
-    /// <summary>Pictures the mesh from the viewer's side: its normals and coverage, then its colour.</summary>
-    private void Bake(Impostor imp, Batch b)
+    /// <summary>Where the mesh lies in its picture, in the first copy's proportions.</summary>
+    private static void Measure(Impostor imp, Batch b)
     {
         var m = b.mesh;
         imp.meshVersion = m.vertexVersion;
@@ -532,29 +514,106 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float half = MathF.Max(mx.X - mn.X, mx.Y - mn.Y) * 0.5f * 1.06f + 1e-5f;
         imp.centre = new Vector2(c.X, c.Y);
         imp.halfSize = new Vector2(half, half);
-        var gm = Sync(m);
+        imp.depth = new Vector2(mn.Z, MathF.Max(1e-5f, mx.Z - mn.Z));
+    }
+
+    /// <summary>Impostors a bake sheet holds at once, a row each.</summary>
+    private const int BakeRows = 8;
+
+    /// <summary>
+    /// Pictures every mesh waiting for its impostor from the viewer's side, its normals and coverage
+    /// on the left of its row and its colour on the right, all in one sheet, then copies them out into
+    /// each impostor's own textures. A software GL waits for a picture to be finished before it can be
+    /// read; one sheet a frame is one wait, where two pictures an impostor were two each.
+    /// </summary>
+    private void BakeWaiting()
+    {
+        try { BakeSheets(); }
+        finally { _toBake.Clear(); }
+    }
+
+    private void BakeSheets()
+    {
         var prog = _bake!;
-        RL.SetShaderValue(prog.shader, _bakeCentre, imp.centre, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(prog.shader, _bakeHalf, imp.halfSize, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(prog.shader, _bakeDepth, new Vector2(mn.Z, MathF.Max(1e-5f, mx.Z - mn.Z)), ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(prog.shader, _bakeScaleLoc, imp.bakeScale, ShaderUniformDataType.Vec3);
-        _bakeMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Texture(tex) : _white;
-        _bakeNormals ??= BakeTarget();
-        _bakeAlbedo ??= BakeTarget();
-        for (int mode = 0; mode < 2; mode++)
+        _bakeSheet ??= BakeTarget(ImpostorSize * 2, ImpostorSize * BakeRows);
+        var sheet = _bakeSheet.Value;
+        for (int first = 0; first < _toBake.Count; first += BakeRows)
         {
-            RL.BeginTextureMode(mode == 0 ? _bakeNormals.Value : _bakeAlbedo.Value);
+            int rows = Math.Min(BakeRows, _toBake.Count - first);
+            for (int j = 0; j < rows; j++)
+            {
+                // Uploads first: they may not land inside the sheet's drawing.
+                var (imp, m) = _toBake[first + j];
+                Sync(m);
+                if (imp.texture != null) Texture(imp.texture);
+            }
+            RL.BeginTextureMode(sheet);
             Rlgl.ClearColor(0, 0, 0, 0);
             Rlgl.ClearScreenBuffers();
             Rlgl.EnableDepthTest();
             Rlgl.DisableBackfaceCulling();
-            RL.SetShaderValue(prog.shader, _bakeMode, mode, ShaderUniformDataType.Int);
-            RL.DrawMesh(gm.mesh, _bakeMaterial, Matrix4x4.Identity);
+            for (int j = 0; j < rows; j++)
+            {
+                var (imp, m) = _toBake[first + j];
+                var gm = Sync(m);
+                RL.SetShaderValue(prog.shader, _bakeCentre, imp.centre, ShaderUniformDataType.Vec2);
+                RL.SetShaderValue(prog.shader, _bakeHalf, imp.halfSize, ShaderUniformDataType.Vec2);
+                RL.SetShaderValue(prog.shader, _bakeDepth, imp.depth, ShaderUniformDataType.Vec2);
+                RL.SetShaderValue(prog.shader, _bakeScaleLoc, imp.bakeScale, ShaderUniformDataType.Vec3);
+                _bakeMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = imp.texture != null ? Texture(imp.texture) : _white;
+                for (int mode = 0; mode < 2; mode++)
+                {
+                    Rlgl.Viewport(mode * ImpostorSize, j * ImpostorSize, ImpostorSize, ImpostorSize);
+                    RL.SetShaderValue(prog.shader, _bakeMode, mode, ShaderUniformDataType.Int);
+                    RL.DrawMesh(gm.mesh, _bakeMaterial, Matrix4x4.Identity);
+                }
+            }
             Rlgl.DrawRenderBatchActive();
             RL.EndTextureMode();
+            var img = RL.LoadImageFromTexture(sheet.Texture);
+            try
+            {
+                var px = (Color32*)img.Data;
+                for (int j = 0; j < rows; j++)
+                {
+                    var imp = _toBake[first + j].imp;
+                    KeepBake(px, sheet.Texture.Width, 0, j * ImpostorSize, ref imp.normals);
+                    KeepBake(px, sheet.Texture.Width, ImpostorSize, j * ImpostorSize, ref imp.albedo);
+                }
+            }
+            finally
+            {
+                RL.UnloadImage(img);
+            }
         }
-        KeepBake(_bakeNormals.Value, ref imp.normals);
-        KeepBake(_bakeAlbedo.Value, ref imp.albedo);
+    }
+
+    private static RenderTexture2D BakeTarget(int w, int h)
+    {
+        var rt = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        return rt;
+    }
+
+    private readonly Color32[] _bakeCopy = new Color32[ImpostorSize * ImpostorSize];
+
+    /// <summary>Copies one picture out of the sheet into a plain texture, made on the first bake and overwritten on later ones.</summary>
+    private void KeepBake(Color32* sheet, int sheetWidth, int x, int y, ref Raylib_cs.Texture2D into)
+    {
+        for (int r = 0; r < ImpostorSize; r++)
+            new ReadOnlySpan<Color32>(sheet + (long)(y + r) * sheetWidth + x, ImpostorSize).CopyTo(_bakeCopy.AsSpan(r * ImpostorSize, ImpostorSize));
+        fixed (Color32* p = _bakeCopy)
+        {
+            if (into.Id == 0)
+            {
+                uint id = Rlgl.LoadTexture(p, ImpostorSize, ImpostorSize, PixelFormat.UncompressedR8G8B8A8, 1);
+                into = new Raylib_cs.Texture2D { Id = id, Width = ImpostorSize, Height = ImpostorSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                RL.SetTextureFilter(into, TextureFilter.Bilinear);
+                RL.SetTextureWrap(into, TextureWrap.Clamp);
+            }
+            else RL.UpdateTexture(into, p);
+        }
     }
 
     /// <summary>Places every copy's quad and uploads them; null when the mesh is empty.</summary>
@@ -972,8 +1031,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var gt in _textures.Values) RL.UnloadTexture(gt.tex);
         foreach (var imp in _impostors.Values) ReleaseImpostor(imp);
         _impostors.Clear();
-        if (_bakeNormals is { } bn) RL.UnloadRenderTexture(bn);
-        if (_bakeAlbedo is { } ba) RL.UnloadRenderTexture(ba);
+        if (_bakeSheet is { } bs) RL.UnloadRenderTexture(bs);
         if (_bake != null) RL.UnloadShader(_bake.shader);
         if (_warmMesh is { } wm) RL.UnloadMesh(wm);
         if (_warmPicture is { } wp) RL.UnloadTexture(wp);

@@ -226,7 +226,28 @@ public sealed class GifEncoderThreaded : IDisposable
         m_AddingDone = false;
         m_Available = new SemaphoreSlim(0);
         for (int k = 0; k < count; k++) frames.Add(new FrameData(new GifFrame()));
-        StartWorkers(Math.Min(m_maxThreads, count));
+        // Starting a thread waits until it runs, which on a busy machine is a few milliseconds
+        // each: the game's frame does not wait for them. Frames put meanwhile queue up.
+        int n = Math.Min(m_maxThreads, count);
+        isAsyncRunning = true;
+        workerCount = n;
+        m_Starting = Task.Run(() => StartThreads(n));
+    }
+
+    /// <summary>The workers of an indexed gif being started; waited for before they are joined.</summary>
+    private Task? m_Starting;
+
+    private void JoinWorkers()
+    {
+        // Started or not, the workers are all in the list once this is done (its failure is the
+        // runtime's, out of threads: there is then nothing to join).
+        try { m_Starting?.Wait(); }
+        catch (AggregateException) { }
+        m_Starting = null;
+        List<Thread> started;
+        lock (threads) started = new List<Thread>(threads);
+        foreach (var t in started) t.Join();
+        lock (threads) threads.Clear();
     }
 
     /// <summary>Hands frame <paramref name="index"/> (0-based, once each) to the workers started by <see cref="RenderFramesIndexed"/>.</summary>
@@ -267,10 +288,15 @@ public sealed class GifEncoderThreaded : IDisposable
     {
         isAsyncRunning = true;
         workerCount = n;
+        StartThreads(n);
+    }
+
+    private void StartThreads(int n)
+    {
         for (int k = 0; k < n; k++)
         {
             var t = new Thread(Worker) { IsBackground = true, Priority = ThreadPriority.Normal, Name = "GifWorker" + k };
-            threads.Add(t);
+            lock (threads) threads.Add(t);
             t.Start();
         }
     }
@@ -340,8 +366,7 @@ public sealed class GifEncoderThreaded : IDisposable
         if (!m_HasStarted) throw new InvalidOperationException("Can't finish a non-started gif.");
         if (!isAsyncRunning || !IsDone) throw new InvalidOperationException("Async process not completed");
         if (frames.Count == 0) throw new InvalidOperationException("No frames added to gif");
-        foreach (var t in threads) t.Join();
-        threads.Clear();
+        JoinWorkers();
         isAsyncRunning = false;
         if (workerFailure != null)
         {
@@ -401,8 +426,7 @@ public sealed class GifEncoderThreaded : IDisposable
             m_AddingDone = true;
             m_Available?.Release(m_maxThreads);
         }
-        foreach (var t in threads) t.Join();
-        threads.Clear();
+        JoinWorkers();
         isAsyncRunning = false;
         m_HasStarted = false;
         if (m_ShouldCloseStream)

@@ -256,6 +256,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             if (b.count >= InstancingThreshold && useImpostors) b.impostor = PrepareImpostors(b);
             else Sync(b.mesh);
         }
+        KeepBakes();
         if (target is { } rt)
         {
             RL.BeginTextureMode(rt);
@@ -416,8 +417,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private readonly Dictionary<BatchKey, Impostor> _impostors = new();
-    // Every bake draws into these, then copies them out into the impostor's own textures.
-    private RenderTexture2D? _bakeNormals, _bakeAlbedo;
+    // Every bake of a frame draws into its own row of this target (normals left, colour right); the
+    // rows are copied out into the impostors' own textures together, after the last bake. Reading a
+    // picture back makes a software GL finish everything drawn so far, and once for each picture of
+    // each bake that was most of a decorated slime's first frame (7–32 ms).
+    private RenderTexture2D? _bakeRows;
+    /// <summary>Bakes a frame copies out in one go; more than this and the rows are copied out and used again.</summary>
+    private const int BakeRows = 8;
+    private readonly List<Impostor> _bakesToKeep = new(BakeRows);
     private ShaderProgram? _bake;
     private Raylib_cs.Material _impostorMaterial, _bakeMaterial;
     private int _bakeMode, _bakeCentre, _bakeHalf, _bakeDepth, _bakeScaleLoc;
@@ -455,16 +462,34 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private static RenderTexture2D BakeTarget()
     {
-        var rt = RL.LoadRenderTexture(ImpostorSize, ImpostorSize);
+        var rt = RL.LoadRenderTexture(2 * ImpostorSize, BakeRows * ImpostorSize);
         RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
         return rt;
     }
 
-    /// <summary>Copies a bake's picture into a plain texture, made on the first bake and overwritten on later ones.</summary>
-    private static void KeepBake(RenderTexture2D from, ref Raylib_cs.Texture2D into)
+    /// <summary>
+    /// Copies every bake waiting in the rows into its impostor's plain textures (made on the first
+    /// bake, overwritten on later ones), with one read of the target for all of them.
+    /// </summary>
+    private void KeepBakes()
     {
-        var img = RL.LoadImageFromTexture(from.Texture);
+        if (_bakesToKeep.Count == 0 || _bakeRows is not { } rows) return;
+        var all = RL.LoadImageFromTexture(rows.Texture);
+        for (int row = 0; row < _bakesToKeep.Count; row++)
+        {
+            var imp = _bakesToKeep[row];
+            KeepBake(all, 0, row, ref imp.normals);
+            KeepBake(all, 1, row, ref imp.albedo);
+        }
+        RL.UnloadImage(all);
+        _bakesToKeep.Clear();
+    }
+
+    /// <summary>One picture of a bake's row (the read keeps the target's rows bottom first, as the bake drew them).</summary>
+    private static void KeepBake(Image all, int column, int row, ref Raylib_cs.Texture2D into)
+    {
+        var img = RL.ImageFromImage(all, new Rectangle(column * ImpostorSize, row * ImpostorSize, ImpostorSize, ImpostorSize));
         if (into.Id == 0)
         {
             into = RL.LoadTextureFromImage(img);
@@ -499,13 +524,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         RL.SetShaderValue(prog.shader, _bakeDepth, new Vector2(mn.Z, MathF.Max(1e-5f, mx.Z - mn.Z)), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(prog.shader, _bakeScaleLoc, imp.bakeScale, ShaderUniformDataType.Vec3);
         _bakeMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Texture(tex) : _white;
-        _bakeNormals ??= BakeTarget();
-        _bakeAlbedo ??= BakeTarget();
+        if (_bakesToKeep.Count == BakeRows) KeepBakes();
+        var rows = _bakeRows ??= BakeTarget();
+        int row = _bakesToKeep.Count;
         for (int mode = 0; mode < 2; mode++)
         {
-            RL.BeginTextureMode(mode == 0 ? _bakeNormals.Value : _bakeAlbedo.Value);
-            Rlgl.ClearColor(0, 0, 0, 0);
-            Rlgl.ClearScreenBuffers();
+            RL.BeginTextureMode(rows);
+            if (mode == 0 && row == 0)
+            {
+                Rlgl.ClearColor(0, 0, 0, 0);
+                Rlgl.ClearScreenBuffers();
+            }
+            // Each picture in its own square of the target, so one bake never draws over another.
+            Rlgl.Viewport(mode * ImpostorSize, row * ImpostorSize, ImpostorSize, ImpostorSize);
             Rlgl.EnableDepthTest();
             Rlgl.DisableBackfaceCulling();
             RL.SetShaderValue(prog.shader, _bakeMode, mode, ShaderUniformDataType.Int);
@@ -513,8 +544,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             RL.EndTextureMode();
         }
-        KeepBake(_bakeNormals.Value, ref imp.normals);
-        KeepBake(_bakeAlbedo.Value, ref imp.albedo);
+        _bakesToKeep.Add(imp);
     }
 
     /// <summary>Places every copy's quad and uploads them; null when the mesh is empty.</summary>
@@ -884,8 +914,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var gt in _textures.Values) RL.UnloadTexture(gt.tex);
         foreach (var imp in _impostors.Values) ReleaseImpostor(imp);
         _impostors.Clear();
-        if (_bakeNormals is { } bn) RL.UnloadRenderTexture(bn);
-        if (_bakeAlbedo is { } ba) RL.UnloadRenderTexture(ba);
+        if (_bakeRows is { } br) RL.UnloadRenderTexture(br);
         if (_bake != null) RL.UnloadShader(_bake.shader);
         if (_warmMesh is { } wm) RL.UnloadMesh(wm);
         if (_warmPicture is { } wp) RL.UnloadTexture(wp);

@@ -17,6 +17,9 @@ public class GifBenchmarks
     private GifFrame[] _frames = null!;
     private string _dir = null!;
 
+    /// <summary>The 20 frames, once <see cref="Setup"/> made them.</summary>
+    internal GifFrame[] frames => _frames;
+
     [Params(1, 4)]
     public int Workers;
 
@@ -52,4 +55,53 @@ public class GifBenchmarks
     [Benchmark]
     public long EncodeRecording() =>
         GifCommand.Encode(Path.Combine(_dir, "share.gif"), _frames, Workers, Slimer.GIF_QUALITY, Slimer.GIF_FRAME_DELAY_MS, Dither);
+}
+
+/// <summary>
+/// What a player waits for after a recording's last picture: the game hands each picture to the
+/// encoder as soon as it is final, so by then all but the first few (which the loop's last pictures
+/// are dissolved into) are encoded. From putting those few to the finished file, with the rest
+/// already done (in the iteration's setup). Target on 4 workers: at most a quarter of
+/// <see cref="GifBenchmarks.EncodeRecording"/>.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class RecordingTailBenchmarks
+{
+    private readonly GifBenchmarks _source = new() { Dither = true };
+    private GifEncoderThreaded _enc = null!;
+    private GifFrame[] _frames = null!;
+
+    [Params(1, 4)]
+    public int Workers;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _source.Setup();
+        _frames = _source.frames;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _source.Cleanup();
+
+    [IterationSetup]
+    public void EncodeAllButTheFirstFew()
+    {
+        _enc = new GifEncoderThreaded(0, Slimer.GIF_QUALITY) { dither = true, maxThreads = Workers, belowGame = true };
+        _enc.SetDelay(Slimer.GIF_FRAME_DELAY_MS);
+        _enc.Start(new MemoryStream());
+        _enc.RenderFramesIndexed(_frames.Length);
+        for (int i = Slimer.LOOP_BLEND_FRAMES; i < _frames.Length; i++) _enc.PutFrame(i, _frames[i]);
+        // Everything put so far is done: the wait below is the tail alone.
+        while (_enc.Progress < (_frames.Length - Slimer.LOOP_BLEND_FRAMES) / (float)_frames.Length) Thread.Sleep(1);
+    }
+
+    [Benchmark]
+    public void LastPicturesToFile()
+    {
+        for (int i = 0; i < Slimer.LOOP_BLEND_FRAMES; i++) _enc.PutFrame(i, _frames[i]);
+        SpinWait.SpinUntil(() => _enc.IsDone);
+        _enc.Finish();
+    }
 }

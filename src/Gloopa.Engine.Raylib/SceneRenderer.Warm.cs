@@ -76,12 +76,20 @@ public sealed unsafe partial class SceneRenderer
         {
             if (!n.activeSelf) return;
             if ((mask & (1 << n.layer)) != 0)
+            {
+                MeshRenderer? under = null;
                 foreach (var c in n.components)
                     if (c is MeshRenderer { enabled: true, mesh: not null } mr)
                     {
                         var key = new BatchKey(mr.mesh, mr.material);
                         groups[key] = groups.GetValueOrDefault(key) + 1;
+                        // The window draws an overlay on its sheet in the sheet's own pass.
+                        if (under != null && ReferenceEquals(under.mesh, mr.mesh) && CanLayer(under.material, mr.material))
+                            into.Add(VariantName("surface", FlagsOf(MaterialLook.Of(under.material, false), under.material, surface: true) | (int)LookFlags.Layer)
+                                     + Pictures(under.material, surface: true));
+                        under = mr;
                     }
+            }
             foreach (var ch in n.children) Walk(ch);
         }
         Walk(root);
@@ -93,11 +101,12 @@ public sealed unsafe partial class SceneRenderer
             if (!batched || decoration)
             {
                 bool slime = mat == null || !mat.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
+                var look = MaterialLook.Of(mat, decoration);
                 if (slime)
-                {
-                    var look = MaterialLook.Of(mat, decoration);
                     into.Add(VariantName(look.blended ? "surface blended" : "surface", FlagsOf(look, mat, surface: true)) + Pictures(mat, surface: true));
-                }
+                // The unlit program has no defines, but a software GL still builds it anew for the
+                // blending and the kind of picture of each use (the bowl's shadow is a clamped one).
+                else into.Add((look.blended ? "unlit blended" : "unlit") + Pictures(mat, surface: false));
             }
             if (batched || decoration)
                 into.Add(VariantName("decoration", FlagsOf(MaterialLook.Of(mat, decoration: true), mat, surface: false)) + Pictures(mat, surface: false));
@@ -121,7 +130,10 @@ public sealed unsafe partial class SceneRenderer
         return words;
     }
 
-    /// <summary>Reads a warm list ("surface [blended] DEFINES…" or "decoration DEFINES…" a line) into the queue.</summary>
+    /// <summary>
+    /// Reads a warm list into the queue: "surface [blended] DEFINES…", "unlit [blended]" or "decoration
+    /// DEFINES…" a line, each with its kinds of pictures, "idle" before the line for a later warm.
+    /// </summary>
     public void Warm(string? list)
     {
         if (list == null) return;
@@ -134,8 +146,8 @@ public sealed unsafe partial class SceneRenderer
             if (words.Length <= first) continue;
             int flags = 0, i = first + 1;
             string kind = words[first];
-            if (kind == "surface" && words.Length > i && words[i] == "blended") { kind = "surface blended"; i++; }
-            if (kind is not ("surface" or "surface blended" or "decoration"))
+            if ((kind is "surface" or "unlit") && words.Length > i && words[i] == "blended") { kind += " blended"; i++; }
+            if (kind is not ("surface" or "surface blended" or "unlit" or "unlit blended" or "decoration"))
             {
                 Log.Warning("Shader warm list: unknown line \"" + raw.Trim() + "\"");
                 continue;
@@ -164,6 +176,7 @@ public sealed unsafe partial class SceneRenderer
         "PEARL" => nameof(LookFlags.Pearl),
         "SPARKLE" => nameof(LookFlags.Sparkle),
         "EMISSION" => nameof(LookFlags.Emission),
+        "LAYER" => nameof(LookFlags.Layer),
         _ => "",
     };
 
@@ -252,6 +265,23 @@ public sealed unsafe partial class SceneRenderer
                 _material.Maps[(int)MaterialMapIndex.Metalness].Texture = (flags & (int)LookFlags.GlossMap) != 0 ? Pick(WarmPictures.GlossClamp) : _white;
                 _material.Maps[(int)MaterialMapIndex.Roughness].Texture = (flags & (int)LookFlags.Detail) != 0 ? Pick(WarmPictures.DetailClamp) : _white;
                 if (kind == "surface blended")
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                    Rlgl.SetBlendMode(BlendMode.Alpha);
+                    Rlgl.DisableDepthMask();
+                    RL.DrawMesh(mesh, _material, nowhere);
+                    Rlgl.EnableDepthMask();
+                }
+                else RL.DrawMesh(mesh, _material, nowhere);
+                break;
+            }
+            case "unlit":
+            case "unlit blended":
+            {
+                _material.Shader = _unlit.shader;
+                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = pic;
+                if (kind == "unlit blended")
                 {
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableColorBlend();

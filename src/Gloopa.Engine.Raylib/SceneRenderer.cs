@@ -33,6 +33,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public Shader shader;
         public int world, viewProj, normalMat, color, ambient, lightDir, lightColor, gloss, alpha, texScale, texOffset, normalMap, hasNormalMap, normalScale, clear, time;
         public int iridescence, fluff, sparkle, emission, overlay, hasGlossMap, hasDetail, clipRadius;
+        public int l2Color, l2Gloss, l2Sparkle, l2Alpha, l2TexScale, l2TexOffset, l2HasGlossMap;
     }
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -66,7 +67,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<int, ShaderProgram> _slimeVariants = new(), _decorationVariants = new(), _impostorVariants = new();
 
     [Flags]
-    private enum LookFlags { GlossMap = 1, Detail = 2, Fluff = 4, Pearl = 8, Sparkle = 16, Emission = 32 }
+    private enum LookFlags { GlossMap = 1, Detail = 2, Fluff = 4, Pearl = 8, Sparkle = 16, Emission = 32, Layer = 64 }
 
     private static int FlagsOf(in MaterialLook look, Material? mat, bool surface)
     {
@@ -91,6 +92,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if ((flags & (int)LookFlags.Pearl) != 0) yield return "PEARL";
         if ((flags & (int)LookFlags.Sparkle) != 0) yield return "SPARKLE";
         if ((flags & (int)LookFlags.Emission) != 0) yield return "EMISSION";
+        if ((flags & (int)LookFlags.Layer) != 0) yield return "LAYER";
     }
 
     private ShaderProgram SlimeProgram(int flags)
@@ -101,6 +103,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // Raylib binds a material map to a sampler only when its slot names one: the detail map rides
         // the roughness slot.
         p.shader.Locs[(int)ShaderLocationIndex.MapRoughness] = RL.GetShaderLocation(p.shader, "texture3");
+        // The overlay layer's picture and gloss map ride the occlusion and emission slots.
+        p.shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = RL.GetShaderLocation(p.shader, "texture4");
+        p.shader.Locs[(int)ShaderLocationIndex.MapEmission] = RL.GetShaderLocation(p.shader, "texture5");
         return _slimeVariants[flags] = p;
     }
 
@@ -123,6 +128,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
     private Raylib_cs.Material _material, _instancedMaterial;
     private Raylib_cs.Texture2D _white, _flatNormal;
+    // Bound in the overlay layer's slots whenever no layer is drawn: a software GL builds its pixel
+    // code for the kind of picture each slot holds, so a stand-in sampled as the game's pictures are
+    // (mip levels, trilinear, anisotropic, repeat) lets a slime with a layer use the code its
+    // variant was warmed with.
+    private Raylib_cs.Texture2D _layerStandIn;
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _batchPool = new();
     private readonly List<Batch> _ordered = new();
@@ -144,6 +154,23 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _material = RL.LoadMaterialDefault();
         _white = MakeSolid(255, 255, 255, 255);
         _flatNormal = MakeSolid(128, 128, 255, 255);
+        _layerStandIn = MakeGamePicture();
+        _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = _layerStandIn;
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = _layerStandIn;
+    }
+
+    private static Raylib_cs.Texture2D MakeGamePicture()
+    {
+        var px = new Color32[MipChain.PixelCount(4, 4)];
+        Array.Fill(px, new Color32(255, 255, 255, 255));
+        int levels = MipChain.LevelCount(4, 4);
+        uint id;
+        fixed (Color32* p = px) id = Rlgl.LoadTexture(p, 4, 4, PixelFormat.UncompressedR8G8B8A8, levels);
+        var tex = new Raylib_cs.Texture2D { Id = id, Width = 4, Height = 4, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        RL.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
+        RL.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
     }
 
     private static Raylib_cs.Texture2D MakeSolid(byte r, byte g, byte b, byte a)
@@ -184,6 +211,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             hasGlossMap = RL.GetShaderLocation(s, "uHasGlossMap"),
             hasDetail = RL.GetShaderLocation(s, "uHasDetail"),
             clipRadius = RL.GetShaderLocation(s, "uClipRadius"),
+            l2Color = RL.GetShaderLocation(s, "uL2Color"),
+            l2Gloss = RL.GetShaderLocation(s, "uL2Gloss"),
+            l2Sparkle = RL.GetShaderLocation(s, "uL2Sparkle"),
+            l2Alpha = RL.GetShaderLocation(s, "uL2Alpha"),
+            l2TexScale = RL.GetShaderLocation(s, "uL2TexScale"),
+            l2TexOffset = RL.GetShaderLocation(s, "uL2TexOffset"),
+            l2HasGlossMap = RL.GetShaderLocation(s, "uL2HasGlossMap"),
         };
     }
 
@@ -256,7 +290,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             if (b.count >= InstancingThreshold && useImpostors) b.impostor = PrepareImpostors(b);
             else Sync(b.mesh);
         }
-        KeepBakes();
+        if (_toBake.Count > 0) BakeWaiting();
         if (target is { } rt)
         {
             RL.BeginTextureMode(rt);
@@ -264,14 +298,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableDepthTest();
             Rlgl.DisableBackfaceCulling();
         }
-        foreach (var b in _ordered)
+        for (int i = 0; i < _ordered.Count; i++)
         {
+            var b = _ordered[i];
             if (b.count >= InstancingThreshold)
             {
                 if (b.impostor != null) DrawImpostors(b, b.impostor, vp, lightDir, lightColor);
                 else if (!useImpostors) DrawInstanced(b, vp, lightDir, lightColor);
                 instancedDraws++;
                 instances += b.count;
+            }
+            else if (target == null && i + 1 < _ordered.Count && CanLayer(b, _ordered[i + 1]))
+            {
+                Draw(b.nodes[0].localToWorldMatrix, vp, scene.ambientLight, lightDir, lightColor, b.mesh, b.material, _ordered[i + 1].material);
+                i++;
             }
             else
             {
@@ -407,6 +447,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // The mesh's extent in the bake, in the first copy's proportions.
         public Vector2 centre, halfSize;
         public Vector3 bakeScale;
+        public Vector2 depth;
         public Raylib_cs.Mesh quads;
         public int capacity;
         public Vector3[] positions = Array.Empty<Vector3>();
@@ -417,14 +458,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private readonly Dictionary<BatchKey, Impostor> _impostors = new();
-    // Every bake of a frame draws into its own row of this target (normals left, colour right); the
-    // rows are copied out into the impostors' own textures together, after the last bake. Reading a
-    // picture back makes a software GL finish everything drawn so far, and once for each picture of
-    // each bake that was most of a decorated slime's first frame (7–32 ms).
-    private RenderTexture2D? _bakeRows;
-    /// <summary>Bakes a frame copies out in one go; more than this and the rows are copied out and used again.</summary>
-    private const int BakeRows = 8;
-    private readonly List<Impostor> _bakesToKeep = new(BakeRows);
+    // Every bake draws into this sheet, then copies the pictures out into the impostors' own textures.
+    private RenderTexture2D? _bakeSheet;
+    private readonly List<(Impostor imp, Mesh mesh)> _toBake = new();
     private ShaderProgram? _bake;
     private Raylib_cs.Material _impostorMaterial, _bakeMaterial;
     private int _bakeMode, _bakeCentre, _bakeHalf, _bakeDepth, _bakeScaleLoc;
@@ -456,52 +492,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             imp = new Impostor();
             _impostors[key] = imp;
         }
-        Bake(imp, b);
+        Measure(imp, b);
+        _toBake.Add((imp, b.mesh));
         return imp;
     }
 
-    private static RenderTexture2D BakeTarget()
-    {
-        var rt = RL.LoadRenderTexture(2 * ImpostorSize, BakeRows * ImpostorSize);
-        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
-        return rt;
-    }
-
-    /// <summary>
-    /// Copies every bake waiting in the rows into its impostor's plain textures (made on the first
-    /// bake, overwritten on later ones), with one read of the target for all of them.
-    /// </summary>
-    private void KeepBakes()
-    {
-        if (_bakesToKeep.Count == 0 || _bakeRows is not { } rows) return;
-        var all = RL.LoadImageFromTexture(rows.Texture);
-        for (int row = 0; row < _bakesToKeep.Count; row++)
-        {
-            var imp = _bakesToKeep[row];
-            KeepBake(all, 0, row, ref imp.normals);
-            KeepBake(all, 1, row, ref imp.albedo);
-        }
-        RL.UnloadImage(all);
-        _bakesToKeep.Clear();
-    }
-
-    /// <summary>One picture of a bake's row (the read keeps the target's rows bottom first, as the bake drew them).</summary>
-    private static void KeepBake(Image all, int column, int row, ref Raylib_cs.Texture2D into)
-    {
-        var img = RL.ImageFromImage(all, new Rectangle(column * ImpostorSize, row * ImpostorSize, ImpostorSize, ImpostorSize));
-        if (into.Id == 0)
-        {
-            into = RL.LoadTextureFromImage(img);
-            RL.SetTextureFilter(into, TextureFilter.Bilinear);
-            RL.SetTextureWrap(into, TextureWrap.Clamp);
-        }
-        else RL.UpdateTexture(into, img.Data);
-        RL.UnloadImage(img);
-    }
-
-    /// <summary>Pictures the mesh from the viewer's side: its normals and coverage, then its colour.</summary>
-    private void Bake(Impostor imp, Batch b)
+    /// <summary>Where the mesh lies in its picture, in the first copy's proportions.</summary>
+    private static void Measure(Impostor imp, Batch b)
     {
         var m = b.mesh;
         imp.meshVersion = m.vertexVersion;
@@ -517,34 +514,106 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float half = MathF.Max(mx.X - mn.X, mx.Y - mn.Y) * 0.5f * 1.06f + 1e-5f;
         imp.centre = new Vector2(c.X, c.Y);
         imp.halfSize = new Vector2(half, half);
-        var gm = Sync(m);
+        imp.depth = new Vector2(mn.Z, MathF.Max(1e-5f, mx.Z - mn.Z));
+    }
+
+    /// <summary>Impostors a bake sheet holds at once, a row each.</summary>
+    private const int BakeRows = 8;
+
+    /// <summary>
+    /// Pictures every mesh waiting for its impostor from the viewer's side, its normals and coverage
+    /// on the left of its row and its colour on the right, all in one sheet, then copies them out into
+    /// each impostor's own textures. A software GL waits for a picture to be finished before it can be
+    /// read; one sheet a frame is one wait, where two pictures an impostor were two each.
+    /// </summary>
+    private void BakeWaiting()
+    {
+        try { BakeSheets(); }
+        finally { _toBake.Clear(); }
+    }
+
+    private void BakeSheets()
+    {
         var prog = _bake!;
-        RL.SetShaderValue(prog.shader, _bakeCentre, imp.centre, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(prog.shader, _bakeHalf, imp.halfSize, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(prog.shader, _bakeDepth, new Vector2(mn.Z, MathF.Max(1e-5f, mx.Z - mn.Z)), ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(prog.shader, _bakeScaleLoc, imp.bakeScale, ShaderUniformDataType.Vec3);
-        _bakeMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Texture(tex) : _white;
-        if (_bakesToKeep.Count == BakeRows) KeepBakes();
-        var rows = _bakeRows ??= BakeTarget();
-        int row = _bakesToKeep.Count;
-        for (int mode = 0; mode < 2; mode++)
+        _bakeSheet ??= BakeTarget(ImpostorSize * 2, ImpostorSize * BakeRows);
+        var sheet = _bakeSheet.Value;
+        for (int first = 0; first < _toBake.Count; first += BakeRows)
         {
-            RL.BeginTextureMode(rows);
-            if (mode == 0 && row == 0)
+            int rows = Math.Min(BakeRows, _toBake.Count - first);
+            for (int j = 0; j < rows; j++)
             {
-                Rlgl.ClearColor(0, 0, 0, 0);
-                Rlgl.ClearScreenBuffers();
+                // Uploads first: they may not land inside the sheet's drawing.
+                var (imp, m) = _toBake[first + j];
+                Sync(m);
+                if (imp.texture != null) Texture(imp.texture);
             }
-            // Each picture in its own square of the target, so one bake never draws over another.
-            Rlgl.Viewport(mode * ImpostorSize, row * ImpostorSize, ImpostorSize, ImpostorSize);
+            RL.BeginTextureMode(sheet);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
             Rlgl.EnableDepthTest();
             Rlgl.DisableBackfaceCulling();
-            RL.SetShaderValue(prog.shader, _bakeMode, mode, ShaderUniformDataType.Int);
-            RL.DrawMesh(gm.mesh, _bakeMaterial, Matrix4x4.Identity);
+            for (int j = 0; j < rows; j++)
+            {
+                var (imp, m) = _toBake[first + j];
+                var gm = Sync(m);
+                RL.SetShaderValue(prog.shader, _bakeCentre, imp.centre, ShaderUniformDataType.Vec2);
+                RL.SetShaderValue(prog.shader, _bakeHalf, imp.halfSize, ShaderUniformDataType.Vec2);
+                RL.SetShaderValue(prog.shader, _bakeDepth, imp.depth, ShaderUniformDataType.Vec2);
+                RL.SetShaderValue(prog.shader, _bakeScaleLoc, imp.bakeScale, ShaderUniformDataType.Vec3);
+                _bakeMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = imp.texture != null ? Texture(imp.texture) : _white;
+                for (int mode = 0; mode < 2; mode++)
+                {
+                    Rlgl.Viewport(mode * ImpostorSize, j * ImpostorSize, ImpostorSize, ImpostorSize);
+                    RL.SetShaderValue(prog.shader, _bakeMode, mode, ShaderUniformDataType.Int);
+                    RL.DrawMesh(gm.mesh, _bakeMaterial, Matrix4x4.Identity);
+                }
+            }
             Rlgl.DrawRenderBatchActive();
             RL.EndTextureMode();
+            var img = RL.LoadImageFromTexture(sheet.Texture);
+            try
+            {
+                var px = (Color32*)img.Data;
+                for (int j = 0; j < rows; j++)
+                {
+                    var imp = _toBake[first + j].imp;
+                    KeepBake(px, sheet.Texture.Width, 0, j * ImpostorSize, ref imp.normals);
+                    KeepBake(px, sheet.Texture.Width, ImpostorSize, j * ImpostorSize, ref imp.albedo);
+                }
+            }
+            finally
+            {
+                RL.UnloadImage(img);
+            }
         }
-        _bakesToKeep.Add(imp);
+    }
+
+    private static RenderTexture2D BakeTarget(int w, int h)
+    {
+        var rt = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        return rt;
+    }
+
+    private readonly Color32[] _bakeCopy = new Color32[ImpostorSize * ImpostorSize];
+
+    /// <summary>Copies one picture out of the sheet into a plain texture, made on the first bake and overwritten on later ones.</summary>
+    private void KeepBake(Color32* sheet, int sheetWidth, int x, int y, ref Raylib_cs.Texture2D into)
+    {
+        for (int r = 0; r < ImpostorSize; r++)
+            new ReadOnlySpan<Color32>(sheet + (long)(y + r) * sheetWidth + x, ImpostorSize).CopyTo(_bakeCopy.AsSpan(r * ImpostorSize, ImpostorSize));
+        fixed (Color32* p = _bakeCopy)
+        {
+            if (into.Id == 0)
+            {
+                uint id = Rlgl.LoadTexture(p, ImpostorSize, ImpostorSize, PixelFormat.UncompressedR8G8B8A8, 1);
+                into = new Raylib_cs.Texture2D { Id = id, Width = ImpostorSize, Height = ImpostorSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                RL.SetTextureFilter(into, TextureFilter.Bilinear);
+                RL.SetTextureWrap(into, TextureWrap.Clamp);
+            }
+            else RL.UpdateTexture(into, p);
+        }
     }
 
     /// <summary>Places every copy's quad and uploads them; null when the mesh is empty.</summary>
@@ -670,14 +739,36 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         fixed (Matrix4x4* t = b.transforms) RL.DrawMeshInstanced(gm.mesh, _instancedMaterial, t, b.count);
     }
 
-    private void Draw(Matrix4x4 world, Matrix4x4 vp, ColorF ambient, Vector3 lightDir, ColorF lightColor, Mesh mesh, Material? mat)
+    /// <summary>
+    /// Whether <paramref name="top"/> is an overlay drawn straight after <paramref name="under"/> over
+    /// the same sheet that the slime shader can shade in the same pass (see overlayLayer). Only the
+    /// window's own render does this: the colours are the two passes', but the window's alpha, which
+    /// nothing reads, is not (off-screen pictures keep theirs exactly).
+    /// </summary>
+    private static bool CanLayer(Batch under, Batch top) =>
+        under.count == 1 && top.count == 1 && ReferenceEquals(under.nodes[0], top.nodes[0]) && ReferenceEquals(under.mesh, top.mesh) &&
+        CanLayer(under.material, top.material);
+
+    /// <summary>Whether the overlay's look is one the layer shades, over a sheet drawn unblended.</summary>
+    internal static bool CanLayer(Material? under, Material? top)
+    {
+        if (under == null || top == null || IsUnlit(under) || IsUnlit(top)) return false;
+        var lm = MaterialLook.Of(under, decoration: false);
+        var lo = MaterialLook.Of(top, decoration: false);
+        return !lm.blended && lo.overlay && lo.iridescence == 0 && lo.fluff == 0 && lo.emission == Vector4.Zero && lo.clear == 0
+               && top.GetTexture("_BumpMap") == null && top.GetTexture("_DetailAlbedoMap") == null && top.viewClipRadius == under.viewClipRadius;
+    }
+
+    private static bool IsUnlit(Material m) => m.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
+
+    private void Draw(Matrix4x4 world, Matrix4x4 vp, ColorF ambient, Vector3 lightDir, ColorF lightColor, Mesh mesh, Material? mat, Material? layer = null)
     {
         var gm = Sync(mesh);
         if (gm.mesh.VertexCount == 0) return;
         bool slime = mat == null || !mat.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
         // A decoration drawn one by one keeps its decoration look (pearl, glitter, glow) through the slime shader.
         var look = MaterialLook.Of(mat, decoration: mat != null && mat.shader.StartsWith("Decoration/", StringComparison.OrdinalIgnoreCase));
-        var prog = slime ? SlimeProgram(FlagsOf(look, mat, surface: true)) : _unlit;
+        var prog = slime ? SlimeProgram(FlagsOf(look, mat, surface: true) | (layer != null ? (int)LookFlags.Layer : 0)) : _unlit;
 
         Matrix4x4.Invert(world, out var inv);
         var nm = Matrix4x4.Transpose(inv);
@@ -726,6 +817,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _material.Maps[(int)MaterialMapIndex.Roughness].Texture = dTex != null ? Texture(dTex) : _white;
             RL.SetShaderValue(prog.shader, prog.hasDetail, dTex != null ? 1 : 0, ShaderUniformDataType.Int);
         }
+        if (layer != null) SetLayer(prog, layer);
         if (look.blended)
         {
             // Overlays and spots lie on the slime: blend over it without hiding what is drawn after.
@@ -737,6 +829,31 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         else RL.DrawMesh(gm.mesh, _material, Matrix4x4.Identity);
+        if (layer != null)
+        {
+            _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = _layerStandIn;
+            _material.Maps[(int)MaterialMapIndex.Emission].Texture = _layerStandIn;
+        }
+    }
+
+    /// <summary>What the overlay's own pass would have set, into the layer's uniforms and slots.</summary>
+    private void SetLayer(ShaderProgram prog, Material layer)
+    {
+        var look = MaterialLook.Of(layer, decoration: false);
+        var color = layer.HasProperty("_Color") ? layer.color : ColorF.White;
+        SetVec4(prog, prog.l2Color, color.ToVector4());
+        SetFloat(prog, prog.l2Gloss, look.gloss);
+        SetFloat(prog, prog.l2Sparkle, look.sparkle);
+        SetFloat(prog, prog.l2Alpha, look.alpha);
+        var (scale, off) = layer.DrawnMainTexture();
+        if (prog.l2TexScale >= 0) RL.SetShaderValue(prog.shader, prog.l2TexScale, scale, ShaderUniformDataType.Vec2);
+        if (prog.l2TexOffset >= 0) RL.SetShaderValue(prog.shader, prog.l2TexOffset, off, ShaderUniformDataType.Vec2);
+        var main = layer.mainTexture;
+        var gloss = layer.GetTexture("_MetallicGlossMap");
+        // No picture samples as white, as the plain white the overlay's own pass would bind.
+        _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = main != null ? Texture(main) : _layerStandIn;
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = gloss != null ? Texture(gloss) : _layerStandIn;
+        if (prog.l2HasGlossMap >= 0) RL.SetShaderValue(prog.shader, prog.l2HasGlossMap, gloss != null ? 1 : 0, ShaderUniformDataType.Int);
     }
 
     /// <summary>What the instanced and the impostor decoration shaders both read.</summary>
@@ -914,7 +1031,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var gt in _textures.Values) RL.UnloadTexture(gt.tex);
         foreach (var imp in _impostors.Values) ReleaseImpostor(imp);
         _impostors.Clear();
-        if (_bakeRows is { } br) RL.UnloadRenderTexture(br);
+        if (_bakeSheet is { } bs) RL.UnloadRenderTexture(bs);
         if (_bake != null) RL.UnloadShader(_bake.shader);
         if (_warmMesh is { } wm) RL.UnloadMesh(wm);
         if (_warmPicture is { } wp) RL.UnloadTexture(wp);
@@ -925,5 +1042,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _meshes.Clear();
         _textures.Clear();
         RL.UnloadShader(_unlit.shader);
+        RL.UnloadTexture(_layerStandIn);
     }
 }

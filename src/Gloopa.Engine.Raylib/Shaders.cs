@@ -119,6 +119,16 @@ internal static class Shaders
         uniform float uTime;
         // Round cut of the sheet about its own centre, in mesh units (0: none).
         uniform float uClipRadius;
+        // A sparkle layer over the same sheet, shaded in the same pass (see overlayLayer).
+        uniform vec4 uL2Color;
+        uniform float uL2Gloss;
+        uniform float uL2Sparkle;
+        uniform float uL2Alpha;
+        uniform vec2 uL2TexScale;
+        uniform vec2 uL2TexOffset;
+        uniform int uL2HasGlossMap;
+        uniform sampler2D texture4;   // the layer's picture
+        uniform sampler2D texture5;   // the layer's gloss map
         out vec4 finalColor;
         """ + LookHelpers + """
 
@@ -130,6 +140,45 @@ internal static class Shaders
             float panel = exp(-dot(p, p) * 9.0);
             return sky + vec3(panel) * 0.5;
         }
+
+        // The overlay look (shine and flakes, no pearl, fluff, glow or ripples of its own) as its own
+        // pass over this sheet would shade it: colour and the coverage it would blend with. Drawing it
+        // here spares a software GL a second pass over every pixel of the window. A variant of its
+        // own, as a software GL pays for code behind a uniform's branch too.
+        #ifdef LAYER
+        vec4 overlayLayer(vec3 n, vec3 V, vec3 L) {
+            vec2 uv = fragUV * uL2TexScale + uL2TexOffset;
+            vec3 H = normalize(L + V);
+            float nh = max(dot(n, H), 0.0);
+            float ndl = dot(n, L);
+            float nv = clamp(dot(n, V), 0.0, 1.0);
+            vec4 albedo = texture(texture4, uv) * uL2Color;
+            float gloss = uL2Gloss;
+            if (uL2HasGlossMap == 1) gloss *= texture(texture5, uv).a;
+            float dent = clamp(fragDepth * 0.45, -0.15, 0.7);
+            float luma = dot(albedo.rgb, vec3(0.299, 0.587, 0.114));
+            vec3 rich = mix(vec3(luma), albedo.rgb, 1.0 + dent * 0.9) * (1.0 - dent * 0.42);
+            float wrap = clamp((ndl + 0.5) / 1.5, 0.0, 1.0);
+            vec3 lit = uAmbient.rgb * 0.3 + uLightColor.rgb * (0.52 + 0.45 * wrap);
+            float fres = pow(1.0 - nv, 4.0);
+            vec3 refl = studio(reflect(-V, n));
+            float broad = pow(nh, 36.0) * 0.28;
+            float glint = pow(nh, 600.0) * 1.1 + pow(nh, 140.0) * 0.12;
+            vec3 col = rich * lit * 0.92 + uLightColor.rgb * (broad + glint) * gloss;
+            col = mix(col, refl, clamp((0.05 + fres * 0.6) * gloss * 0.6, 0.0, 0.45));
+            float sp = 0.0;
+            if (uL2Sparkle > 0.0) {
+                float aspect = length(uWorld[1].xyz) / max(length(uWorld[0].xyz), 1e-4);
+                sp = glitter(fragUV * vec2(150.0, 150.0 * aspect), n.xy, uTime, 0.6) * uL2Sparkle * 1.6;
+                col += sp;
+            }
+            vec2 c = fragScreen - 0.5;
+            col *= 1.0 - dot(c, c) * 0.22;
+            vec3 over = max(col - 0.82, 0.0);
+            col = min(col, 0.82) + 0.18 * (1.0 - exp(-over / 0.18));
+            return vec4(col, clamp(uL2Alpha * (albedo.a * 0.25 + (broad + glint) * gloss * 2.0 + sp * 1.5), 0.0, 1.0));
+        }
+        #endif
 
         void main() {
             // A cut sheet fades out over about a pixel at its rim rather than ending in stairs.
@@ -143,6 +192,7 @@ internal static class Shaders
             // The grid is coarse for a bubble's steep sides; gentler slopes shade them rounder.
             vec3 n0 = normalize(fragNormal);
             vec3 n = normalize(vec3(n0.xy * 0.7, n0.z));
+            vec3 nPlain = n;
             if (uHasNormalMap == 1) {
                 vec3 t = normalize(fragTangent - n * dot(n, fragTangent));
                 vec3 b = cross(n, t);
@@ -246,6 +296,17 @@ internal static class Shaders
             // An overlay shows only its own shine and flakes over the slime beneath.
             if (uOverlay == 1) a = clamp(uAlpha * (albedo.a * 0.25 + (broad + glint) * gloss * 2.0 + sp * 1.5), 0.0, 1.0);
             finalColor = vec4(col, a * cut);
+        #ifdef LAYER
+            {
+                // What blending this pixel and then the layer's over the background would give:
+                // the background keeps (1 - a)(1 - s) of itself.
+                vec4 top = overlayLayer(nPlain, V, L);
+                float a1 = clamp(a * cut, 0.0, 1.0), s = clamp(top.a * cut, 0.0, 1.0);
+                float both = a1 + s - a1 * s;
+                vec3 mixed = clamp(top.rgb, 0.0, 1.0) * s + clamp(col, 0.0, 1.0) * a1 * (1.0 - s);
+                finalColor = vec4(both > 0.0 ? mixed / both : vec3(0.0), both);
+            }
+        #endif
         }
         """;
 

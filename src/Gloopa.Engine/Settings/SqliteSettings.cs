@@ -524,8 +524,9 @@ public sealed class SqliteSettings : ISettings, IStorageHealth, IDisposable
                 // goes straight through. The log is emptied again once a write finds it all copied.
                 Exec(db, "PRAGMA wal_checkpoint(PASSIVE)");
             }
-            catch (SqliteException e)
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
             {
+                // The values are in the log, which SQLite reads at the next open: nothing is lost.
                 Log.Warning("Stored settings checkpoint failed: " + e.Message);
             }
             lock (_gate)

@@ -97,6 +97,13 @@ public sealed class GifEncoderThreaded : IDisposable
     /// </summary>
     public bool dither { get; set; }
 
+    /// <summary>
+    /// The workers run below the other threads of the process (on Linux, niced), so the game's drawing
+    /// comes first: a recording encodes while the slime is being drawn, and under a software GL the
+    /// drawing's own threads share the cores with the workers.
+    /// </summary>
+    public bool belowGame { get; set; }
+
     /// <summary>At most this many workers (1..4); the default is 4.</summary>
     public int maxThreads
     {
@@ -219,7 +226,28 @@ public sealed class GifEncoderThreaded : IDisposable
         m_AddingDone = false;
         m_Available = new SemaphoreSlim(0);
         for (int k = 0; k < count; k++) frames.Add(new FrameData(new GifFrame()));
-        StartWorkers(Math.Min(m_maxThreads, count));
+        // Starting a thread waits until it runs, which on a busy machine is a few milliseconds
+        // each: the game's frame does not wait for them. Frames put meanwhile queue up.
+        int n = Math.Min(m_maxThreads, count);
+        isAsyncRunning = true;
+        workerCount = n;
+        m_Starting = Task.Run(() => StartThreads(n));
+    }
+
+    /// <summary>The workers of an indexed gif being started; waited for before they are joined.</summary>
+    private Task? m_Starting;
+
+    private void JoinWorkers()
+    {
+        // Started or not, the workers are all in the list once this is done (its failure is the
+        // runtime's, out of threads: there is then nothing to join).
+        try { m_Starting?.Wait(); }
+        catch (AggregateException) { }
+        m_Starting = null;
+        List<Thread> started;
+        lock (threads) started = new List<Thread>(threads);
+        foreach (var t in started) t.Join();
+        lock (threads) threads.Clear();
     }
 
     /// <summary>Hands frame <paramref name="index"/> (0-based, once each) to the workers started by <see cref="RenderFramesIndexed"/>.</summary>
@@ -260,10 +288,15 @@ public sealed class GifEncoderThreaded : IDisposable
     {
         isAsyncRunning = true;
         workerCount = n;
+        StartThreads(n);
+    }
+
+    private void StartThreads(int n)
+    {
         for (int k = 0; k < n; k++)
         {
             var t = new Thread(Worker) { IsBackground = true, Priority = ThreadPriority.Normal, Name = "GifWorker" + k };
-            threads.Add(t);
+            lock (threads) threads.Add(t);
             t.Start();
         }
     }
@@ -333,8 +366,7 @@ public sealed class GifEncoderThreaded : IDisposable
         if (!m_HasStarted) throw new InvalidOperationException("Can't finish a non-started gif.");
         if (!isAsyncRunning || !IsDone) throw new InvalidOperationException("Async process not completed");
         if (frames.Count == 0) throw new InvalidOperationException("No frames added to gif");
-        foreach (var t in threads) t.Join();
-        threads.Clear();
+        JoinWorkers();
         isAsyncRunning = false;
         if (workerFailure != null)
         {
@@ -394,8 +426,7 @@ public sealed class GifEncoderThreaded : IDisposable
             m_AddingDone = true;
             m_Available?.Release(m_maxThreads);
         }
-        foreach (var t in threads) t.Join();
-        threads.Clear();
+        JoinWorkers();
         isAsyncRunning = false;
         m_HasStarted = false;
         if (m_ShouldCloseStream)
@@ -426,6 +457,7 @@ public sealed class GifEncoderThreaded : IDisposable
 
     private void Worker()
     {
+        if (belowGame) LowerThisThread();
         var lzw = new GifLzw();
         var palette = new GifPalette();
         var scratch = new EncodeScratch();
@@ -464,6 +496,30 @@ public sealed class GifEncoderThreaded : IDisposable
             if (m_Streaming) m_Room?.Release();
         }
     }
+
+    /// <summary>Nice 10 for the calling thread alone (Linux threads have their own niceness); elsewhere the runtime's lower priority.</summary>
+    private static void LowerThisThread()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+            return;
+        }
+        try
+        {
+            // A failure leaves the worker as it was: slower frames while encoding, nothing worse.
+            _ = setpriority(0 /* PRIO_PROCESS: with a thread id, that thread */, gettid(), 10);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setpriority(int which, int who, int prio);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int gettid();
 
     /// <summary>Quantises and compresses one frame into its <see cref="FrameData"/>.</summary>
     internal static void Encode(FrameData f, int sampleInterval, GifLzw lzw, bool dither = false, GifPalette? palette = null, EncodeScratch? scratch = null)

@@ -448,7 +448,7 @@ public partial class Slimer
     private GifEncoderThreaded StartRecordingEncoder()
     {
         // Dithered over a refined palette: the slime's soft shading would band at 256 colours.
-        var encoder = new GifEncoderThreaded(0, GIF_QUALITY) { dither = true };
+        var encoder = new GifEncoderThreaded(0, GIF_QUALITY) { dither = true, belowGame = true };
         encoder.SetDelay(GIF_FRAME_DELAY_MS);
         InitShare(SHARE_GIF_NAME, "Share", shareRecordingMessage);
         Log.Message("Saving gif to: " + recorder.shareImagePath);

@@ -235,6 +235,11 @@ public sealed class SqliteSettings : ISettings, IStorageHealth, IDisposable
             db.Open();
             Exec(db, "PRAGMA journal_mode=WAL");
             Exec(db, "PRAGMA synchronous=NORMAL");
+            // The log is cut back to nothing whenever a write starts it afresh after a checkpoint, as the
+            // old checkpoint on the main thread did: a file only as long as what it holds, and a write
+            // that needs room on a full disk says so at once rather than whenever the log outgrows
+            // its longest past.
+            Exec(db, "PRAGMA journal_size_limit=0");
             Exec(db, "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
             // Touch the table so a file that is not a database fails here, not at the first read.
             Exec(db, "SELECT count(*) FROM settings");

@@ -99,6 +99,9 @@ public partial class Slimer
         // player is told once that it is there.
         if (isCreateActive)
         {
+            // What is plainly no gift (words pasted onto the bowl) is refused now, as on the play screen;
+            // "a gift is waiting" would promise one that is not there. Refusing takes nothing from the bowl.
+            while (giftInbox.TryPeek(out var head) && !MayBeGift(head) && giftInbox.TryDequeue(out var none)) OpenGift(none);
             if (giftInbox.Count > 0 && !_giftWaitTold)
             {
                 _giftWaitTold = true;
@@ -111,6 +114,19 @@ public partial class Slimer
     }
 
     public const int MAX_GIFT_TEXT = GiftChecks.MAX_GIFT_TEXT;
+
+    /// <summary>
+    /// Whether the text may be a gift: a gift link, a file address, or the path of a slime file or a
+    /// text file there is. Anything else <see cref="OpenGift"/> only refuses.
+    /// </summary>
+    private bool MayBeGift(string text)
+    {
+        var t = text.Trim();
+        if (t.Length == 0 || t.Length > MAX_GIFT_TEXT || t.Contains('\n')) return false;
+        if (GiftChecks.IsGiftLink(t, build.giftBase) || t.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return true;
+        var ext = Path.GetExtension(t).ToLowerInvariant();
+        return Path.IsPathRooted(t) && ext is ".slm" or ".txt" && File.Exists(t);
+    }
 
     /// <summary>
     /// Opens a gift from text: a gift link, a slime file (path or file:// address), or a text file the

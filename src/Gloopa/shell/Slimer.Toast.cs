@@ -33,10 +33,14 @@ public partial class Slimer
 
     private Vector2? _toastAtEdge;
 
+    /// <summary>What stands on a tall window's bottom edge: the play screen's round buttons and the workshop's trays.</summary>
+    private static readonly string[] BottomRows = { "RecButton", "CreateProtoPanel", "CreateColorPanel", "CreateChildrenPanel", "PickImagePanel", "CreateDonePanel" };
+
     /// <summary>
-    /// In a tall window the toast stands at the bottom edge, below a card's buttons. On the bare play
-    /// screen that edge is the row of round buttons, so there it stands just above them (and above the
-    /// first start's hint), clear of their pop. Wide windows place it at the top (<see cref="WideLayouts"/>).
+    /// In a tall window the toast stands at the bottom edge, below a card's buttons. Where the round
+    /// buttons or a workshop tray stand there with nothing over them, it stands just above them (and
+    /// above the first start's hint), clear of the buttons' pop. Wide windows place it at the top
+    /// (<see cref="WideLayouts"/>).
     /// </summary>
     private void PlaceToast()
     {
@@ -44,24 +48,41 @@ public partial class Slimer
         var rt = RectTransform.Of(Toast);
         _toastAtEdge ??= rt.anchoredPosition;
         var at = _toastAtEdge.Value;
-        var rec = GameUtils.FindDeepChild(canvas, "RecButton");
-        if (rec != null && rec.activeInHierarchy)
+        float top = float.MaxValue;
+        foreach (var name in BottomRows)
         {
-            var r = RectTransform.Of(rec).worldRect;
-            // Only when nothing lies over the buttons: under a card the edge is free again.
+            if (GameUtils.FindDeepChild(canvas, name) is not { activeInHierarchy: true } row) continue;
+            var r = RectTransform.Of(row).worldRect;
+            // Only when no card lies over it (under a card the edge is free again); the tour's veil
+            // is a hint over the screen, not a card.
             var hit = ui.HitTest(ui.CanvasToScreen(r.center));
             var n = hit;
-            while (n != null && n != rec) n = n.parent;
-            if (n == rec)
-            {
-                float top = r.y - 0.1f * r.height;
-                // The first start's swipe hint sits on the buttons: the toast goes above it, not over its words.
-                if (GameUtils.FindDeepChild(canvas, "SwipeHintPill") is { activeInHierarchy: true } pill)
-                    top = MathF.Min(top, RectTransform.Of(pill).worldRect.y);
-                at = new Vector2(at.X, top - 16 - ui.canvasSize.Y);
-            }
+            while (n != null && n != row) n = n.parent;
+            if (hit != null && n != row && hit.GetComponent<GuideMask>() == null) continue;
+            top = MathF.Min(top, Top(row));
+        }
+        if (top < float.MaxValue)
+        {
+            // The first start's swipe hint sits on the buttons: the toast goes above it, not over its words.
+            if (GameUtils.FindDeepChild(canvas, "SwipeHintPill") is { activeInHierarchy: true } pill)
+                top = MathF.Min(top, RectTransform.Of(pill).worldRect.y);
+            at = new Vector2(at.X, top - 16 - ui.canvasSize.Y);
         }
         rt.anchoredPosition = at;
+    }
+
+    /// <summary>The top of a row with what stands out of it (a tray's close button above its corner), buttons as large as their pop.</summary>
+    private static float Top(Node row)
+    {
+        var r = RectTransform.Of(row).worldRect;
+        float top = row.GetComponent<Button>() != null ? r.y - 0.1f * r.height : r.y;
+        foreach (var c in row.children)
+            if (c.activeSelf && c.GetComponent<Button>() != null)
+            {
+                var b = RectTransform.Of(c).worldRect;
+                top = MathF.Min(top, b.y - 0.1f * b.height);
+            }
+        return top;
     }
 
     private System.Collections.IEnumerator HideToastLater(float seconds)

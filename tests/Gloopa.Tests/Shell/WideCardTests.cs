@@ -214,6 +214,26 @@ public sealed class WideCardTests
         }
     }
 
+    [Fact]
+    public void A_toast_in_the_tall_workshop_leaves_the_trays_buttons_in_sight()
+    {
+        var g = new ShellGame();
+        // After the tour, so the tray has its close button.
+        g.slimer.guideManager.guided = true;
+        g.host.Step(2);
+        g.Tap("CreateOpenButton");
+        g.host.Step(40);
+        var tray = g.Find("CreateProtoPanel");
+        Assert.True(GameUtils.FindDeepChild(tray, "CloseBtn")!.activeInHierarchy);
+        Assert.True(tray.activeInHierarchy);
+        g.slimer.ShowToast("A gift is waiting: it opens when you leave the workshop");
+        g.host.Step();
+        var toast = RectTransform.Of(g.Find("Toast")).worldRect;
+        // The tray's cards and the close button over its corner.
+        var covered = Controls(g, tray).Where(c => Overlap(c.rect, toast) > 0).Select(c => c.node.name).ToList();
+        Assert.True(covered.Count == 0, $"the toast {toast} covers " + string.Join(", ", covered));
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]

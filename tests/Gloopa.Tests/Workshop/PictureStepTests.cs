@@ -131,25 +131,37 @@ public sealed class PictureStepTests : IDisposable
     }
 
     [Fact]
-    public void A_gift_that_arrives_during_a_creation_waits_for_it_to_end()
+    public void A_gift_that_arrives_during_a_creation_waits_for_it_to_end_and_words_are_no_gift()
     {
         using var r = Rig(PickResult.Cancelled("test"));
         r.ctx.tasks.Start(r.slimer.GiftInboxCR(), "GiftInbox");
         r.Tap("CreateOpenButton");
         Assert.True(r.slimer.isCreateActive);
-        r.ctx.input.pastedText = "not a link at all";
-        r.Step();
-        r.ctx.input.pastedText = "";
-        r.Step(5);
-        // The creation goes on; the player hears that something is waiting.
+        void Paste(string text)
+        {
+            r.ctx.input.pastedText = text;
+            r.Step();
+            r.ctx.input.pastedText = "";
+            r.Step(5);
+        }
+        // Words pasted onto the bowl are no gift: refused at once, and nothing is said to be waiting.
+        Paste("not a link at all");
+        Assert.True(r.slimer.isCreateActive);
+        Assert.Equal(r.slimer.localization.GetValue("gift.notALink"), r.slimer.toastShowing);
+        Assert.Empty(r.slimer.giftInbox);
+
+        // A gift link waits; the creation goes on and the player hears that something is waiting.
+        var link = GiftLinks.ComposeGiftLink(r.slimer.build.giftBase, "x", ColorF.White, ColorF.Black, SlimeStorage.ToBase64Compressed(Gloopa.Tests.Recipe.Recipes.Typical()));
+        Paste(link);
         Assert.True(r.slimer.isCreateActive);
         Assert.Equal(r.slimer.localization.GetValue("gift.waiting"), r.slimer.toastShowing);
+        Assert.Single(r.slimer.giftInbox);
         r.slimer.OnCreateCancel();
         r.StepUntil(() => !r.slimer.IsChangeInProgress && r.slimer.slimeMeshHolder.enabled);
         r.Step(3);
-        // Left, the waiting "gift" is opened (and this one is no gift at all).
-        Assert.NotEqual(r.slimer.localization.GetValue("gift.waiting"), r.slimer.toastShowing);
-        Assert.NotNull(r.slimer.toastShowing ?? r.slimer.lastNotification);
+        // Left, the waiting gift is opened.
+        Assert.Empty(r.slimer.giftInbox);
+        Assert.Equal(link, r.slimer.giftReciever.giftUrl);
     }
 
     [Fact]

@@ -257,6 +257,22 @@ public sealed unsafe partial class SceneRenderer
         return tex;
     }
 
+    /// <summary>The surface material's draw, blended over what lies beneath as an overlay is, or as it is.</summary>
+    private void DrawWarmSurface(Raylib_cs.Mesh mesh, bool blended)
+    {
+        if (!blended)
+        {
+            RL.DrawMesh(mesh, _material, Matrix4x4.Identity);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        RL.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        Rlgl.EnableDepthMask();
+    }
+
     private void WarmOne(string kind, int flags, WarmPictures pictures, Raylib_cs.Mesh mesh)
     {
         Raylib_cs.Texture2D repeat = _warmPicture!.Value, clamp = _warmClampPicture!.Value;
@@ -277,16 +293,7 @@ public sealed unsafe partial class SceneRenderer
                     (pictures & WarmPictures.BumpClamp) != 0 ? clamp : (pictures & WarmPictures.Bump) != 0 ? repeat : _flatNormal;
                 _material.Maps[(int)MaterialMapIndex.Metalness].Texture = (flags & (int)LookFlags.GlossMap) != 0 ? Pick(WarmPictures.GlossClamp) : _white;
                 _material.Maps[(int)MaterialMapIndex.Roughness].Texture = (flags & (int)LookFlags.Detail) != 0 ? Pick(WarmPictures.DetailClamp) : _white;
-                if (kind == "surface blended")
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
-                    Rlgl.SetBlendMode(BlendMode.Alpha);
-                    Rlgl.DisableDepthMask();
-                    RL.DrawMesh(mesh, _material, nowhere);
-                    Rlgl.EnableDepthMask();
-                }
-                else RL.DrawMesh(mesh, _material, nowhere);
+                DrawWarmSurface(mesh, blended: kind == "surface blended");
                 break;
             }
             case "unlit":
@@ -294,16 +301,7 @@ public sealed unsafe partial class SceneRenderer
             {
                 _material.Shader = _unlit.shader;
                 _material.Maps[(int)MaterialMapIndex.Albedo].Texture = pic;
-                if (kind == "unlit blended")
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
-                    Rlgl.SetBlendMode(BlendMode.Alpha);
-                    Rlgl.DisableDepthMask();
-                    RL.DrawMesh(mesh, _material, nowhere);
-                    Rlgl.EnableDepthMask();
-                }
-                else RL.DrawMesh(mesh, _material, nowhere);
+                DrawWarmSurface(mesh, blended: kind == "unlit blended");
                 break;
             }
             case "decoration":

@@ -154,23 +154,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _material = RL.LoadMaterialDefault();
         _white = MakeSolid(255, 255, 255, 255);
         _flatNormal = MakeSolid(128, 128, 255, 255);
-        _layerStandIn = MakeGamePicture();
+        _layerStandIn = MakeWarmPicture(TextureWrap.Repeat);
         _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = _layerStandIn;
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = _layerStandIn;
-    }
-
-    private static Raylib_cs.Texture2D MakeGamePicture()
-    {
-        var px = new Color32[MipChain.PixelCount(4, 4)];
-        Array.Fill(px, new Color32(255, 255, 255, 255));
-        int levels = MipChain.LevelCount(4, 4);
-        uint id;
-        fixed (Color32* p = px) id = Rlgl.LoadTexture(p, 4, 4, PixelFormat.UncompressedR8G8B8A8, levels);
-        var tex = new Raylib_cs.Texture2D { Id = id, Width = 4, Height = 4, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
-        RL.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
-        RL.SetTextureWrap(tex, TextureWrap.Repeat);
-        return tex;
     }
 
     private static Raylib_cs.Texture2D MakeSolid(byte r, byte g, byte b, byte a)

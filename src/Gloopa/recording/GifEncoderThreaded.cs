@@ -549,15 +549,7 @@ public sealed class GifEncoderThreaded : IDisposable
     // The hot loops here, in NeuQuant and in GifLzw are compiled fully at their first call: a short-lived
     // process (the gif command, the game's first recording) would otherwise run them unoptimised.
 
-    /// <summary>R, G, B per pixel, top row first (the last row of the frame's data).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static byte[] GetImagePixels(GifFrame frame)
-    {
-        var rgb = new byte[frame.Width * frame.Height * 3];
-        GetImagePixels(frame, rgb);
-        return rgb;
-    }
-
+    /// <summary>R, G, B per pixel into <paramref name="rgb"/>, top row first (the last row of the frame's data).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void GetImagePixels(GifFrame frame, byte[] rgb)
     {

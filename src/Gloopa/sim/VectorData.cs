@@ -24,8 +24,6 @@ public struct Constraint
 /// <summary>Per-vertex state of the slime grid.</summary>
 public struct VectorData
 {
-    public VectorData(bool isFixed) : this(isFixed, null) { }
-
     /// <summary>On the grid border: never moves.</summary>
     public bool isPermanentlyFixed;
     /// <summary>Held this frame (border, a finger, or a bubble).</summary>

@@ -1022,7 +1022,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_warmMesh is { } wm) RL.UnloadMesh(wm);
         if (_warmPicture is { } wp) RL.UnloadTexture(wp);
         if (_warmClampPicture is { } wc) RL.UnloadTexture(wc);
-        if (_warmTarget is { } wt) RL.UnloadRenderTexture(wt);
+        if (_warmBaked is { } wb) RL.UnloadTexture(wb);
         foreach (var v in _slimeVariants.Values.Concat(_decorationVariants.Values).Concat(_impostorVariants.Values)) RL.UnloadShader(v.shader);
         _slimeVariants.Clear(); _decorationVariants.Clear(); _impostorVariants.Clear();
         _meshes.Clear();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gloopa.Engine;
 
 namespace Gloopa;
@@ -49,8 +50,7 @@ public partial class Slimer
         (Node copy, ChildSlime child, bool shown)[]? ahead = null;
         try
         {
-            for (int k = 0; k < children.Count; k++) children[k].Destroy();
-            children.Clear();
+            DestroyChildren();
 
             if (childObject == null) yield break;
             var mats = childMaterials;
@@ -86,44 +86,27 @@ public partial class Slimer
 
             var parent = SlimeChildren ?? slimeNode;
             Mesh? sharedMesh = null;
+            if (frameCount <= 0)
+            {
+                MakeChildren(vertices, parent, mats);
+                yield break;
+            }
             // Spread over frames, every copy is made (hidden) here at the start: placing one a frame
             // then makes nothing new, so the frames of a stir stay free of garbage collections.
             // Making a copy draws no random numbers, so the decorations are the same either way.
-            if (frameCount > 0)
+            ahead = new (Node, ChildSlime, bool)[count];
+            for (int i = 0; i < count; i++)
             {
-                ahead = new (Node, ChildSlime, bool)[count];
-                for (int i = 0; i < count; i++)
-                {
-                    var made = ChildSlime.CopyTemplate(childObject, parent);
-                    ahead[i] = (made, new ChildSlime(), made.activeSelf);
-                    made.SetActive(false);
-                }
+                var made = ChildSlime.CopyTemplate(childObject, parent);
+                ahead[i] = (made, new ChildSlime(), made.activeSelf);
+                made.SetActive(false);
             }
             for (int i = 0; i < count; i++)
             {
-                Node copy;
-                ChildSlime child;
-                if (ahead != null)
-                {
-                    (copy, child, bool shown) = ahead[i];
-                    ahead[i] = default;
-                    copy.SetActive(shown);
-                }
-                else
-                {
-                    copy = ChildSlime.CopyTemplate(childObject, parent);
-                    child = new ChildSlime();
-                }
-                var renderer = copy.GetComponentInChildren<MeshRenderer>();
-                if (renderer != null)
-                {
-                    sharedMesh ??= renderer.mesh;
-                    renderer.mesh = sharedMesh;
-                    renderer.material = mats[random.Range(0, mats.Count)];
-                }
-                child.Place(random, copy, vertices[i], xmax, childScale * childViewScale, childHeight, allowChild3dRotation, allowChildStretch);
-                child.Update(newPos, restCell);
-                children.Add(child);
+                var (copy, child, shown) = ahead[i];
+                ahead[i] = default;
+                copy.SetActive(shown);
+                MakeChild(copy, child, vertices[i], mats, ref sharedMesh);
 
                 while (next <= i)
                 {
@@ -141,6 +124,42 @@ public partial class Slimer
                 foreach (var (copy, _, _) in ahead)
                     copy?.Destroy();
         }
+    }
+
+    // A switch makes and unmakes hundreds of decorations once; these loops run outside the frame
+    // task's iterator and are compiled optimised from their first call. In first-tier code the
+    // runtime now and then stopped them to compile an optimised copy, 10–18 ms inside a switch frame
+    // (mermaid-holo's and galaxy's, every run).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void DestroyChildren()
+    {
+        var list = children;
+        for (int k = 0; k < list.Count; k++) list[k].Destroy();
+        list.Clear();
+    }
+
+    /// <summary>Makes every decoration at once, in the order and with the random draws of the spread run.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void MakeChildren(int[] vertices, Node parent, List<Material> mats)
+    {
+        Mesh? sharedMesh = null;
+        for (int i = 0; i < vertices.Length; i++)
+            MakeChild(ChildSlime.CopyTemplate(childObject!, parent), new ChildSlime(), vertices[i], mats, ref sharedMesh);
+    }
+
+    /// <summary>Dresses a copy of the decoration model (one material of the recipe's, the mesh all copies share) and puts it on the sheet.</summary>
+    private void MakeChild(Node copy, ChildSlime child, int vertex, List<Material> mats, ref Mesh? sharedMesh)
+    {
+        var renderer = copy.GetComponentInChildren<MeshRenderer>();
+        if (renderer != null)
+        {
+            sharedMesh ??= renderer.mesh;
+            renderer.mesh = sharedMesh;
+            renderer.material = mats[random.Range(0, mats.Count)];
+        }
+        child.Place(random, copy, vertex, xmax, childScale * childViewScale, childHeight, allowChild3dRotation, allowChildStretch);
+        child.Update(newPos, restCell);
+        children.Add(child);
     }
 
     /// <summary>

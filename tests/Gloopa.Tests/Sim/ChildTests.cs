@@ -81,6 +81,32 @@ public class ChildTests
     }
 
     [Fact]
+    public void All_at_once_and_spread_over_frames_the_same_draws_give_the_same_decorations()
+    {
+        static (List<(int v, Vector3 scale, Quaternion turn, string? material)> made, long draws) Make(int frames)
+        {
+            var s = BeadRig(300).slimer;
+            s.childMaterials = new List<Material> { new("Decoration/Glossy", "Pink"), new("Decoration/Pearl", "Pearl"), new("Decoration/Glossy", "Mint") };
+            long before = s.random.DrawCount;
+            // Run dry, with no frame between the parts: nothing else draws from the generator meanwhile.
+            var run = s.CreateChildObjects(frames);
+            while (run.MoveNext()) { }
+            var made = s.children.Select(c => (c.v, c.go!.localScale, c.go.localRotation,
+                c.go.GetComponentInChildren<MeshRenderer>()?.material?.name)).ToList();
+            return (made, s.random.DrawCount - before);
+        }
+        var once = Make(0);
+        Assert.Equal(300, once.made.Count);
+        Assert.True(once.made.Select(m => m.material).Distinct().Count() == 3, "every material is used");
+        foreach (int frames in new[] { 1, 40, 1000 })
+        {
+            var spread = Make(frames);
+            Assert.Equal(once.draws, spread.draws);
+            Assert.Equal(once.made, spread.made);
+        }
+    }
+
+    [Fact]
     public void A_spread_run_paces_its_children_over_the_frames()
     {
         var rig = BeadRig();

@@ -45,8 +45,16 @@ public partial class Slimer
     private FrameTask? _iconLoading;
     public const int ICONS_PER_FRAME = 4;
 
+    /// <summary>
+    /// The cards whose icons wait for the list's first opening. Sixty decoded icons are 16 MB held for
+    /// a list the player may never open in a session; once it has been open, a rebuilt list reads its
+    /// icons at once.
+    /// </summary>
+    private List<SlimeUIElement>? _iconsUntilOpened;
+    private bool _listOpened;
+
     /// <summary>Icons of the current list not on their cards yet.</summary>
-    internal int iconsWaiting => _iconDecoder?.waiting ?? 0;
+    internal int iconsWaiting => (_iconDecoder?.waiting ?? 0) + (_iconsUntilOpened?.Count ?? 0);
 
     /// <summary>Waits for the worker to decode every icon of the current list (tools and tests; the game never waits).</summary>
     internal bool WaitForIconDecoding(TimeSpan timeout) => _iconDecoder?.WaitDecoded(timeout) ?? true;
@@ -129,11 +137,27 @@ public partial class Slimer
             }
         }
         ctx.tasks.Stop(_iconLoading);
+        _iconLoading = null;
         _iconDecoder ??= new IconDecoder(LoadIcon);
-        _iconDecoder.Start(_pendingIcons);
+        if (_listOpened)
+        {
+            _iconsUntilOpened = null;
+            StartIconDecoding(_pendingIcons);
+        }
+        else
+        {
+            // A round still running for an older list stops; its cards are gone.
+            _iconDecoder.Start([]);
+            _iconsUntilOpened = [.. _pendingIcons];
+        }
         _pendingIcons.Clear();
-        _iconLoading = _iconDecoder.waiting > 0 ? ctx.tasks.Start(ShowIconsCR(), "LoadIcons") : null;
         SlimeListBuilt?.Invoke();
+    }
+
+    private void StartIconDecoding(IReadOnlyList<SlimeUIElement> entries)
+    {
+        _iconDecoder!.Start(entries);
+        _iconLoading = _iconDecoder.waiting > 0 ? ctx.tasks.Start(ShowIconsCR(), "LoadIcons") : null;
     }
 
     /// <summary>Puts decoded icons on their cards, a few per frame, until every one has come.</summary>
@@ -316,7 +340,14 @@ public partial class Slimer
         prefs.Save();
         if (isCurrencyActive) InfoPanelAnim?.SetBool("IsActive", false);
         // Icons still on their way keep arriving a few a frame (a card shows its picture's place tinted until
-        // then): reading all of them now made opening the list the slowest frame of a session.
+        // then): reading all of them now made opening the list the slowest frame of a session. The first
+        // opening sets the worker going, in list order, so the cards in sight come first.
+        _listOpened = true;
+        if (_iconsUntilOpened is { } waitingIcons && _iconDecoder != null)
+        {
+            _iconsUntilOpened = null;
+            StartIconDecoding(waitingIcons);
+        }
         UpdateSlimeElems();
         DisableSlimeGraphics();
         if (ShouldOfferRating())

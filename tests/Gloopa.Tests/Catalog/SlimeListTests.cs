@@ -233,10 +233,13 @@ public sealed class SlimeListTests
         Assert.Equal(0, Loaded());
         var copy = rig.Entry("s9");
         var picture = copy.ListButton!.GetComponent<RawImage>() ?? copy.ListButton.FindDeepChild("SlimeIcon")!.GetComponent<RawImage>()!;
-        Assert.True(rig.slimer.WaitForIconDecoding(TimeSpan.FromSeconds(20)));
+        // Nor is any read while the list stays closed: the icons wait for its first opening.
+        rig.Step(3);
+        Assert.Equal((0, 11), (Loaded(), rig.slimer.iconsWaiting));
         // Opening the list puts no icon on a card at once: it is an ordinary frame.
         rig.slimer.OnShowSlimeSelection();
         Assert.Equal(0, Loaded());
+        Assert.True(rig.slimer.WaitForIconDecoding(TimeSpan.FromSeconds(20)));
         var seen = new List<int>();
         while (Loaded() < 11 && seen.Count < 100)
         {
@@ -288,6 +291,7 @@ public sealed class SlimeListTests
             File.WriteAllBytes(Path.Combine(rig.assets, "Icons", n + ".jpg"), Slimer.EncodeJpeg(new Texture2D(16, 16), 75));
         File.WriteAllText(Path.Combine(rig.assets, "Icons", "none.jpg"), "not a picture");
         rig.Started();
+        rig.slimer.OnShowSlimeSelection();
         var old = rig.Entry("plain");
         // Rebuilt before the first round was handed over: the old cards get nothing more.
         rig.slimer.CreateSlimeList();

@@ -248,7 +248,9 @@ public sealed class SlimeSwitchTests
         Assert.Same(e, again.slimer.GetSlimeUIFromUuid(e.uuid));
         Assert.True(again.slimer.SlimeUuidExists(e.uuid));
         Assert.False(again.slimer.SlimeUuidExists(""));
-        // Its icon is read from the private folder, off the main thread, and put on the card a frame later.
+        // Its icon is read from the private folder, off the main thread, once the list opens, and put on
+        // the card a frame later.
+        again.slimer.OnShowSlimeSelection();
         Assert.True(again.slimer.WaitForIconDecoding(TimeSpan.FromSeconds(20)));
         again.Step(2);
         Assert.NotNull(e.texture);

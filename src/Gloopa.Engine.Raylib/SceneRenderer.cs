@@ -926,6 +926,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         fixed (byte* p = gm.colorBytes) RL.UpdateMeshBuffer(gm.mesh, 3, p, gm.colorBytes.Length, 0);
     }
 
+    // Once a switch (the slime's new mesh), so optimised from its first call rather than stopped
+    // mid-loop for an optimised copy in a switch frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static GpuMesh Upload(Mesh m)
     {
         int n = m.vertexCount;

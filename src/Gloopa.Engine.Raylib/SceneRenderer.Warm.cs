@@ -47,7 +47,8 @@ public sealed unsafe partial class SceneRenderer
     private bool _warming;
     private Raylib_cs.Mesh? _warmMesh;
     private Raylib_cs.Texture2D? _warmPicture, _warmClampPicture;
-    private RenderTexture2D? _warmTarget;
+    private bool _warmCopied;
+    private Raylib_cs.Texture2D? _warmBaked;
 
     /// <summary>Variants compiled by a draw rather than ahead of it since start-up; 0 when the warm list covered every draw.</summary>
     public int variantsCompiledWhileDrawing { get; private set; }
@@ -244,6 +245,18 @@ public sealed unsafe partial class SceneRenderer
         return tex;
     }
 
+    /// <summary>A small picture made and sampled as the impostors' copies of their baked pictures are.</summary>
+    private static Raylib_cs.Texture2D MakeBakedStandIn()
+    {
+        var px = new Color32[4 * 4];
+        uint id;
+        fixed (Color32* p = px) id = Rlgl.LoadTexture(p, 4, 4, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Raylib_cs.Texture2D { Id = id, Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
     /// <summary>The surface material's draw, blended over what lies beneath as an overlay is, or as it is.</summary>
     private void DrawWarmSurface(Raylib_cs.Mesh mesh, bool blended)
     {
@@ -305,26 +318,28 @@ public sealed unsafe partial class SceneRenderer
                 EnsureImpostorShaders();
                 var prog = ImpostorProgram(flags);
                 _impostorMaterial.Shader = prog.shader;
-                // Impostors sample their baked pictures: render targets, bilinear, clamped.
-                if (_warmTarget == null)
-                {
-                    var rt = RL.LoadRenderTexture(4, 4);
-                    RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-                    RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
-                    _warmTarget = rt;
-                }
-                // A new decoration is first baked into those pictures, sampling its own texture.
+                // A new decoration is first baked, sampling its own texture, into the sheet every bake
+                // uses (made here rather than in the first decorated slime's frame), and copied out once
+                // as the game copies its pictures, so the first real bake finds that path made too.
+                _bakeSheet ??= BakeTarget(ImpostorSize * 2, ImpostorSize * BakeRows);
                 _bakeMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = pic;
-                RL.BeginTextureMode(_warmTarget.Value);
+                RL.BeginTextureMode(_bakeSheet.Value);
                 Rlgl.EnableDepthTest();
                 Rlgl.DisableBackfaceCulling();
                 RL.DrawMesh(mesh, _bakeMaterial, nowhere);
                 Rlgl.DrawRenderBatchActive();
+                _warmBaked ??= MakeBakedStandIn();
+                if (!_warmCopied && GlCopy.available) GlCopy.CopyFromBound(_warmBaked.Value.Id, 0, 0, 4, 4);
                 RL.EndTextureMode();
+                if (!_warmCopied && !GlCopy.available) RL.UnloadImage(RL.LoadImageFromTexture(_bakeSheet.Value.Texture));
+                _warmCopied = true;
                 Rlgl.EnableDepthTest();
                 Rlgl.DisableBackfaceCulling();
-                _impostorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _warmTarget.Value.Texture;
-                _impostorMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = _warmTarget.Value.Texture;
+                // The game's impostors then sample plain copies of their pictures (bilinear, clamped,
+                // one level), never the target: sampling a target makes a software GL finish all that
+                // was drawn before it, so a warm draw from one stalled its frame for nothing.
+                _impostorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _warmBaked.Value;
+                _impostorMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = _warmBaked.Value;
                 Rlgl.EnableColorBlend();
                 Rlgl.SetBlendMode(BlendMode.Alpha);
                 RL.DrawMesh(mesh, _impostorMaterial, nowhere);

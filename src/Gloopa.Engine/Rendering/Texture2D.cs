@@ -154,6 +154,18 @@ public sealed class Texture2D
         return px;
     }
 
+    /// <summary>Takes over bottom-row-first pixels without copying them.</summary>
+    public static Texture2D FromPixelsBottomUp(int width, int height, Color32[] pixels, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"Texture size must be positive: {width}x{height}");
+        if (pixels.Length != width * height) throw new ArgumentException($"Pixel count {pixels.Length} does not match {width}x{height}");
+        var t = new Texture2D(1, 1, name);
+        t.width = width;
+        t.height = height;
+        t._pixels = pixels;
+        return t;
+    }
+
     public static Texture2D FromRgba32TopDown(int width, int height, ReadOnlySpan<byte> rgba, string name = "")
     {
         var px = PixelsFromRgba32TopDown(width, height, rgba);

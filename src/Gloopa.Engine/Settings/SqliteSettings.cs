@@ -462,6 +462,7 @@ public sealed class SqliteSettings : ISettings, IStorageHealth, IDisposable
 
     public IReadOnlyList<string> SaveAtExit()
     {
+        List<string> left;
         lock (_gate)
         {
             if (_neverWrite) return _dirty.Order(StringComparer.Ordinal).ToList();
@@ -471,8 +472,17 @@ public sealed class SqliteSettings : ISettings, IStorageHealth, IDisposable
                 if (_nextRetry != 0 || _db == null) _nextRetry = long.MinValue;
                 Flush();
             }
-            return _dirty.Order(StringComparer.Ordinal).ToList();
+            left = _dirty.Order(StringComparer.Ordinal).ToList();
         }
+        // Nothing waits for the checkpoint worker once the game is gone: the values set since the
+        // last one (and a checkpoint cut off by the exit) would stay in the log alone. Copied now and
+        // waited for, the main file holds every value when the game ends.
+        if (left.Count == 0)
+        {
+            Save();
+            WaitForCheckpoint(TimeSpan.FromSeconds(10));
+        }
+        return left;
     }
 
     // The checkpoint Save asks for runs on a worker with a connection of its own; one at a time.

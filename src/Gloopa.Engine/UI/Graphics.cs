@@ -233,7 +233,10 @@ public sealed class TextLayout
             }
             // Punctuation that may not start a line sticks to the token before it.
             while (i < para.Length && NoLineStart.IndexOf(para[i]) >= 0) i++;
-            tokens.Add(WithoutJoiners(para[start..i]));
+            // A joiner with nothing before it to join (a name typed or sent to us may hold one) is a
+            // token of its own that comes out empty: it is dropped, as it is never drawn.
+            var token = WithoutJoiners(para[start..i]);
+            if (token.Length > 0) tokens.Add(token);
         }
 
         var line = new System.Text.StringBuilder();

@@ -80,8 +80,7 @@ public partial class Slimer
         try
         {
             // The icons folder is the player's: anything may have been put there under an icon's name.
-            var img = Pictures.Decode(Pictures.ReadRegularFile(path, 8L * 1024 * 1024), 1024, exact: true);
-            return Texture2D.FromRgba32TopDown(img.width, img.height, img.data, name);
+            return Pictures.DecodeTexture(Pictures.ReadRegularFile(path, 8L * 1024 * 1024), 1024, name);
         }
         catch (PictureException e)
         {

@@ -144,8 +144,7 @@ public static class RecipeResources
 
     private static Texture2D DecodeTextureFile(string file, string name)
     {
-        var img = Pictures.Decode(Pictures.ReadRegularFile(file), 8192, exact: true);
-        return Texture2D.FromRgba32TopDown(img.width, img.height, img.data, name);
+        return Pictures.DecodeTexture(Pictures.ReadRegularFile(file), 8192, name);
     }
 
     // ---------------------------------------------------------------- sounds

@@ -233,8 +233,7 @@ public sealed class ScreenLoader
         {
             try
             {
-                var img = Pictures.Decode(Pictures.ReadRegularFile(file), 8192, exact: true);
-                return Texture2D.FromRgba32TopDown(img.width, img.height, img.data, path);
+                return Pictures.DecodeTexture(Pictures.ReadRegularFile(file), 8192, path);
             }
             catch (PictureException ex)
             {

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 using SkiaSharp;
+using Gloopa.Engine;
 
 namespace Gloopa;
 
@@ -138,10 +139,63 @@ public static class Pictures
     /// </summary>
     public static Rgba Decode(byte[] bytes, int maxSide, bool exact = false, SKEncodedImageFormat? only = null, long maxPixels = MAX_HEADER_PIXELS)
     {
-        if (bytes.LongLength > MAX_FILE_BYTES)
-            throw new PictureException("The picture is too big (at most 50 MB)", "create.pick.huge");
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
+        var info = Checked(codec, bytes, maxSide, exact, only, maxPixels);
+        Rgba picture;
+        if ((long)info.Width * info.Height <= MAX_DECODE_PIXELS)
+            picture = Whole(codec, info, maxSide);
+        else
+            picture = RowByRow(codec, info, maxSide) ?? throw new PictureException(
+                $"The picture is too big to read ({codec!.Info.Width} x {codec.Info.Height}, at most {MAX_DECODE_PIXELS / (1024 * 1024)} megapixels for this kind)", "create.pick.huge");
+        if (exact) return picture;
+        var (d, ow, oh) = PictureLoader.Orient(picture.data, picture.width, picture.height, (int)codec!.EncodedOrigin);
+        return new Rgba(d, ow, oh);
+    }
+
+    /// <summary>
+    /// As <see cref="Decode"/> with exact, but straight into a texture's bottom-row-first pixels. Textures
+    /// and icons are decoded by the dozen as the game starts; going through RGBA bytes first made a
+    /// second large array per picture, garbage the moment it was copied, and the large-object heap
+    /// that churned through it stayed committed.
+    /// </summary>
+    public static Texture2D DecodeTexture(byte[] bytes, int maxSide, string name, SKEncodedImageFormat? only = null)
+    {
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        var info = Checked(codec, bytes, maxSide, exact: true, only, MAX_HEADER_PIXELS);
+        var px = new Color32[info.Width * info.Height];
+        var handle = GCHandle.Alloc(px, GCHandleType.Pinned);
+        SKCodecResult r;
+        try
+        {
+            r = codec!.GetPixels(info, handle.AddrOfPinnedObject());
+        }
+        finally
+        {
+            handle.Free();
+        }
+        if (r != SKCodecResult.Success)
+            throw new PictureException("The picture is damaged (" + Reason(r) + ")", "create.pick.damaged");
+        // The decoder writes the top row first; textures keep the bottom row first.
+        int w = info.Width, h = info.Height;
+        Span<Color32> row = w <= 1024 ? stackalloc Color32[w] : new Color32[w];
+        for (int y = 0, z = h - 1; y < z; y++, z--)
+        {
+            var a = px.AsSpan(y * w, w);
+            var b = px.AsSpan(z * w, w);
+            a.CopyTo(row);
+            b.CopyTo(a);
+            row.CopyTo(b);
+        }
+        return Texture2D.FromPixelsBottomUp(w, h, px, name);
+    }
+
+    /// <summary>Refuses what may not be decoded; the size to decode at (exact: the picture's own).</summary>
+    private static SKImageInfo Checked(SKCodec? codec, byte[] bytes, int maxSide, bool exact, SKEncodedImageFormat? only, long maxPixels)
+    {
+        if (bytes.LongLength > MAX_FILE_BYTES)
+            throw new PictureException("The picture is too big (at most 50 MB)", "create.pick.huge");
         if (codec == null && LooksLikeAPicture(bytes))
             throw new PictureException("The picture is damaged (its header is cut short or wrong)", "create.pick.damaged");
         if (codec == null || !Allowed(codec.EncodedFormat) || (only is { } o && codec.EncodedFormat != o))
@@ -165,20 +219,10 @@ public static class Pictures
                 if ((long)scaled.Width * scaled.Height < (long)size.Width * size.Height) size = scaled;
                 if (Math.Max(scaled.Width, scaled.Height) <= maxSide) break;
             }
-        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-
-        Rgba picture;
         // Taken as it is, a picture larger than the budget has no smaller form to be read into.
         if (exact && (long)size.Width * size.Height > MAX_DECODE_PIXELS)
             throw new PictureException($"The picture is too big ({w} x {h}, at most {MAX_DECODE_PIXELS / (1024 * 1024)} megapixels)", "create.pick.huge");
-        if ((long)size.Width * size.Height <= MAX_DECODE_PIXELS)
-            picture = Whole(codec, info, maxSide);
-        else
-            picture = RowByRow(codec, info, maxSide) ?? throw new PictureException(
-                $"The picture is too big to read ({w} x {h}, at most {MAX_DECODE_PIXELS / (1024 * 1024)} megapixels for this kind)", "create.pick.huge");
-        if (exact) return picture;
-        var (d, ow, oh) = PictureLoader.Orient(picture.data, picture.width, picture.height, (int)codec.EncodedOrigin);
-        return new Rgba(d, ow, oh);
+        return new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
     }
 
     /// <summary>The first bytes of a kind we read: such a file that the decoder will not open is damaged, not foreign.</summary>

@@ -151,15 +151,36 @@ public sealed class SettingsTests : IDisposable
         }
         s.SetInt("credits", 41);
         // The main file alone (the log ignored) has the value of the checkpoint; the store the newest.
-        var mainFile = "Data Source=file:" + DbPath + "?immutable=1;Mode=ReadOnly;Pooling=False";
-        using (var reader = new Microsoft.Data.Sqlite.SqliteConnection(mainFile))
-        {
-            reader.Open();
-            using var read = reader.CreateCommand();
-            read.CommandText = "SELECT value FROM settings WHERE key = 'credits'";
-            Assert.Equal(40L, read.ExecuteScalar());
-        }
+        Assert.Equal(40L, InMainFile("credits"));
         Assert.Equal(41, s.GetInt("credits"));
+    }
+
+    [Theory]
+    // closing the window saved first, its checkpoint perhaps still on a worker; or no save since the values
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_save_at_exit_leaves_every_value_in_the_main_file_with_or_without_a_checkpoint_on_its_way(bool savedFirst)
+    {
+        using var s = new SqliteSettings(DbPath);
+        s.SetInt("credits", 40);
+        if (savedFirst) s.Save();
+        s.SetInt("credits", 41);
+        s.SetString("slime", "pop-coral");
+        Assert.Empty(s.SaveAtExit());
+        // Nothing waits for a worker once the game is gone: the file alone (the log ignored) holds it all.
+        Assert.Equal(41L, InMainFile("credits"));
+        Assert.Equal("pop-coral", InMainFile("slime"));
+    }
+
+    /// <summary>A value as the main file alone has it, the write-ahead log ignored.</summary>
+    private object? InMainFile(string key)
+    {
+        using var reader = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=file:" + DbPath + "?immutable=1;Mode=ReadOnly;Pooling=False");
+        reader.Open();
+        using var read = reader.CreateCommand();
+        read.CommandText = "SELECT value FROM settings WHERE key = $key";
+        read.Parameters.AddWithValue("$key", key);
+        return read.ExecuteScalar();
     }
 }
 

@@ -167,6 +167,21 @@ public sealed class UiLayoutTests
         Assert.Equal(l.lines.Select(s => s.Length * 40f), l.widths);
     }
 
+    [Theory]
+    // a joiner with nothing before it to join: at the start, after a space, after closing punctuation, at the end
+    [InlineData("\u2060知道", "知道")]
+    [InlineData("知 \u2060道", "知 道")]
+    [InlineData("知。\u2060道", "知。道")]
+    [InlineData("知道 \u2060", "知道")]
+    public void A_word_joiner_with_nothing_to_join_is_dropped_like_any_other(string text, string expected)
+    {
+        // Word joiners come in from outside too (a gift's slime name): a stray one is no fault.
+        TextLayout Lay(string t) => TextLayout.Build(t, 40, 2000, 10000, wrap: true, bestFit: false, 28, 1, false, new ApproxTextMeasurer());
+        var l = Lay(text);
+        Assert.Equal(expected, string.Join("|", l.lines));
+        Assert.Equal(Lay(text.Replace("\u2060", "")).widths, l.widths);
+    }
+
     [Fact]
     public void Long_labels_shrink_to_fit_but_not_below_the_minimum()
     {

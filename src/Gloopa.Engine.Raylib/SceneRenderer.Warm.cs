@@ -47,7 +47,7 @@ public sealed unsafe partial class SceneRenderer
     private bool _warming;
     private Raylib_cs.Mesh? _warmMesh;
     private Raylib_cs.Texture2D? _warmPicture, _warmClampPicture;
-    private bool _warmReadBack;
+    private bool _warmCopied;
     private Raylib_cs.Texture2D? _warmBaked;
 
     /// <summary>Variants compiled by a draw rather than ahead of it since start-up; 0 when the warm list covered every draw.</summary>
@@ -319,8 +319,8 @@ public sealed unsafe partial class SceneRenderer
                 var prog = ImpostorProgram(flags);
                 _impostorMaterial.Shader = prog.shader;
                 // A new decoration is first baked, sampling its own texture, into the sheet every bake
-                // uses (made here rather than in the first decorated slime's frame), and the sheet is read
-                // back once so the first real bake finds its read path made too.
+                // uses (made here rather than in the first decorated slime's frame), and copied out once
+                // as the game copies its pictures, so the first real bake finds that path made too.
                 _bakeSheet ??= BakeTarget(ImpostorSize * 2, ImpostorSize * BakeRows);
                 _bakeMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = pic;
                 RL.BeginTextureMode(_bakeSheet.Value);
@@ -328,18 +328,16 @@ public sealed unsafe partial class SceneRenderer
                 Rlgl.DisableBackfaceCulling();
                 RL.DrawMesh(mesh, _bakeMaterial, nowhere);
                 Rlgl.DrawRenderBatchActive();
+                _warmBaked ??= MakeBakedStandIn();
+                if (!_warmCopied && GlCopy.available) GlCopy.CopyFromBound(_warmBaked.Value.Id, 0, 0, 4, 4);
                 RL.EndTextureMode();
-                if (!_warmReadBack)
-                {
-                    RL.UnloadImage(RL.LoadImageFromTexture(_bakeSheet.Value.Texture));
-                    _warmReadBack = true;
-                }
+                if (!_warmCopied && !GlCopy.available) RL.UnloadImage(RL.LoadImageFromTexture(_bakeSheet.Value.Texture));
+                _warmCopied = true;
                 Rlgl.EnableDepthTest();
                 Rlgl.DisableBackfaceCulling();
                 // The game's impostors then sample plain copies of their pictures (bilinear, clamped,
                 // one level), never the target: sampling a target makes a software GL finish all that
                 // was drawn before it, so a warm draw from one stalled its frame for nothing.
-                _warmBaked ??= MakeBakedStandIn();
                 _impostorMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _warmBaked.Value;
                 _impostorMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = _warmBaked.Value;
                 Rlgl.EnableColorBlend();

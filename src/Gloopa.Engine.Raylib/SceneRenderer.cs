@@ -555,6 +555,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 }
             }
             Rlgl.DrawRenderBatchActive();
+            if (GlCopy.available)
+            {
+                // Copied inside the GL while the sheet is still bound: reading it back first waited on
+                // the GL's threads twice (picture to a staging copy, then to memory), 1-30 ms on a busy
+                // machine, in the frame a decorated slime first shows.
+                for (int j = 0; j < rows; j++)
+                {
+                    var imp = _toBake[first + j].imp;
+                    CopyBake(0, j * ImpostorSize, ref imp.normals);
+                    CopyBake(ImpostorSize, j * ImpostorSize, ref imp.albedo);
+                }
+                RL.EndTextureMode();
+                continue;
+            }
             RL.EndTextureMode();
             var img = RL.LoadImageFromTexture(sheet.Texture);
             try
@@ -584,6 +598,22 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly Color32[] _bakeCopy = new Color32[ImpostorSize * ImpostorSize];
 
+    /// <summary>Copies one picture of the bound sheet into a plain texture, made on the first bake and overwritten on later ones.</summary>
+    private static void CopyBake(int x, int y, ref Raylib_cs.Texture2D into)
+    {
+        if (into.Id == 0) into = NewBakeTexture(null);
+        GlCopy.CopyFromBound(into.Id, x, y, ImpostorSize, ImpostorSize);
+    }
+
+    private static Raylib_cs.Texture2D NewBakeTexture(Color32* pixels)
+    {
+        uint id = Rlgl.LoadTexture(pixels, ImpostorSize, ImpostorSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Raylib_cs.Texture2D { Id = id, Width = ImpostorSize, Height = ImpostorSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
     /// <summary>Copies one picture out of the sheet into a plain texture, made on the first bake and overwritten on later ones.</summary>
     private void KeepBake(Color32* sheet, int sheetWidth, int x, int y, ref Raylib_cs.Texture2D into)
     {
@@ -591,13 +621,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             new ReadOnlySpan<Color32>(sheet + (long)(y + r) * sheetWidth + x, ImpostorSize).CopyTo(_bakeCopy.AsSpan(r * ImpostorSize, ImpostorSize));
         fixed (Color32* p = _bakeCopy)
         {
-            if (into.Id == 0)
-            {
-                uint id = Rlgl.LoadTexture(p, ImpostorSize, ImpostorSize, PixelFormat.UncompressedR8G8B8A8, 1);
-                into = new Raylib_cs.Texture2D { Id = id, Width = ImpostorSize, Height = ImpostorSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                RL.SetTextureFilter(into, TextureFilter.Bilinear);
-                RL.SetTextureWrap(into, TextureWrap.Clamp);
-            }
+            if (into.Id == 0) into = NewBakeTexture(p);
             else RL.UpdateTexture(into, p);
         }
     }
@@ -926,6 +950,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         fixed (byte* p = gm.colorBytes) RL.UpdateMeshBuffer(gm.mesh, 3, p, gm.colorBytes.Length, 0);
     }
 
+    // Once a switch (the slime's new mesh), so optimised from its first call rather than stopped
+    // mid-loop for an optimised copy in a switch frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static GpuMesh Upload(Mesh m)
     {
         int n = m.vertexCount;

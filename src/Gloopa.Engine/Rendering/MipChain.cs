@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gloopa.Engine;
 
 /// <summary>
@@ -42,6 +44,11 @@ public static class MipChain
     /// must hold <see cref="PixelCount"/> pixels. A side already down to 1 averages with itself; the
     /// odd last row or column of a side that is not a power of two is left out, as halving rounds down.
     /// </summary>
+    /// <remarks>
+    /// Compiled optimised from its first call: it runs a few times a switch over a quarter of a million
+    /// pixels, and in first-tier code the runtime stopped its loops for an optimised copy (4–6 ms uploads).
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Build(ReadOnlySpan<Color32> level0, int width, int height, Span<Color32> into)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"Texture size must be positive: {width}x{height}");

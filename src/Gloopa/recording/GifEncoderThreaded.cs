@@ -497,7 +497,11 @@ public sealed class GifEncoderThreaded : IDisposable
         }
     }
 
-    /// <summary>Nice 10 for the calling thread alone (Linux threads have their own niceness); elsewhere the runtime's lower priority.</summary>
+    /// <summary>
+    /// Ten nicer than it is (at most 19) for the calling thread alone (Linux threads have their own
+    /// niceness); elsewhere the runtime's lower priority. Relative, not a fixed 10: a game started
+    /// niced would otherwise have its workers above it, where the right to lower a niceness is given.
+    /// </summary>
     private static void LowerThisThread()
     {
         if (!OperatingSystem.IsLinux())
@@ -508,7 +512,12 @@ public sealed class GifEncoderThreaded : IDisposable
         try
         {
             // A failure leaves the worker as it was: slower frames while encoding, nothing worse.
-            _ = setpriority(0 /* PRIO_PROCESS: with a thread id, that thread */, gettid(), 10);
+            int tid = gettid();
+            // -1 is a niceness too: only errno tells a failure.
+            System.Runtime.InteropServices.Marshal.SetLastPInvokeError(0);
+            int now = getpriority(0 /* PRIO_PROCESS: with a thread id, that thread */, tid);
+            if (now == -1 && System.Runtime.InteropServices.Marshal.GetLastPInvokeError() != 0) return;
+            _ = setpriority(0, tid, Math.Min(19, now + 10));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -517,6 +526,9 @@ public sealed class GifEncoderThreaded : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int setpriority(int which, int who, int prio);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int getpriority(int which, int who);
 
     [System.Runtime.InteropServices.DllImport("libc")]
     private static extern int gettid();

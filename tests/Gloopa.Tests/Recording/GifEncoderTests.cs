@@ -294,6 +294,32 @@ public sealed class GifEncoderTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Workers_below_the_game_run_ten_nicer_than_it_and_the_others_as_it(bool belowGame)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Field 19 of a thread's stat line, after the name in brackets: its niceness.
+        static int Nice(string path)
+        {
+            var stat = File.ReadAllText(path);
+            return int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16]);
+        }
+        int game = Nice("/proc/thread-self/stat");
+        var seen = new System.Collections.Concurrent.ConcurrentBag<int>();
+        using var enc = new GifEncoderThreaded(0, 100) { belowGame = belowGame, maxThreads = 2 };
+        enc.afterFrameEncoded = _ => seen.Add(Nice("/proc/thread-self/stat"));
+        enc.Start(new MemoryStream());
+        enc.RenderFramesIndexed(4);
+        for (int i = 0; i < 4; i++) enc.PutFrame(i, GifKit.Solid(8, 8, 1, 2, (byte)i));
+        Assert.True(SpinWait.SpinUntil(() => enc.IsDone, TimeSpan.FromSeconds(30)), "the workers never finished");
+        enc.Finish();
+        Assert.Equal(4, seen.Count);
+        // Below the game whatever its own niceness (a player may start it niced), as far as 19 goes.
+        Assert.All(seen, n => Assert.Equal(belowGame ? Math.Min(19, game + 10) : game, n));
+    }
+
     [Fact]
     public void An_indexed_gif_given_up_halfway_lets_its_waiting_workers_go_and_leaves_no_file()
     {

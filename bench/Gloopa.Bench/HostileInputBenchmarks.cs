@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
+using Gloopa.Bench.Campaigns;
 using Gloopa.Engine;
 
 namespace Gloopa.Bench;
@@ -107,27 +108,9 @@ public class HostileInputBenchmarks
         }
         var png = new MemoryStream();
         png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR", [0, 0, 0, 1, 0, 0, 0, 1, 16, 6, 0, 0, 0]);
-        Chunk(png, "IDAT", idat.ToArray());
-        Chunk(png, "IEND", []);
+        HostileCampaign.Chunk(png, "IHDR", [0, 0, 0, 1, 0, 0, 0, 1, 16, 6, 0, 0, 0]);
+        HostileCampaign.Chunk(png, "IDAT", idat.ToArray());
+        HostileCampaign.Chunk(png, "IEND", []);
         return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var t = System.Text.Encoding.ASCII.GetBytes(type);
-        Span<byte> len = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        s.Write(t);
-        s.Write(data);
-        uint crc = 0xFFFFFFFF;
-        foreach (var b in t.Concat(data))
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
-        }
-        BinaryPrimitives.WriteUInt32BigEndian(len, ~crc);
-        s.Write(len);
     }
 }

@@ -341,7 +341,8 @@ public static class HostileCampaign
         return ms.ToArray();
     }
 
-    private static void Chunk(Stream s, string type, byte[] data, uint? crc = null)
+    /// <summary>One PNG chunk: length, type, data and its CRC (or <paramref name="crc"/>, a wrong one on purpose).</summary>
+    internal static void Chunk(Stream s, string type, byte[] data, uint? crc = null)
     {
         var t = System.Text.Encoding.ASCII.GetBytes(type);
         Span<byte> four = stackalloc byte[4];

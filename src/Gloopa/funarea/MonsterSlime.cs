@@ -158,13 +158,6 @@ public sealed class MonsterSlime
         return child;
     }
 
-    public ChildSlime CreateChild(Node go, int vertex, float scale, float zdelta, float zrotation)
-    {
-        var child = new ChildSlime(slimer.random, go, vertex, slimer.xmax, scale, false, zdelta, zrotation);
-        child.Update(slimer.newPos, slimer.restCell);
-        return child;
-    }
-
     /// <summary>
     /// A shown copy of a template under the slime's decorations. The slime is stretched to the
     /// window's height; the copy is squeezed back so that round eyes stay round.

@@ -212,7 +212,7 @@ public partial class Slimer
 
     public void OnCreateChildren(string childname, bool autoColor, bool overrideSound)
     {
-        if (!isCreateActive || creation.createStepTask is { isDone: false }) return;
+        if (!isCreateActive || creation.stepRunning) return;
         creation.At("ChildrenStir");
         creation.StepStarted(ctx.tasks.Start(CreateChildObjectsWithAnimation(childname, CREATE_CHILDREN_FRAMES, autoColor, overrideSound), "CreateChildObjectsWithAnimation"));
     }

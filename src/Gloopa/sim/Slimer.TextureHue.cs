@@ -12,9 +12,6 @@ public partial class Slimer
     /// <summary>The slime picture's analysed pixels, its hue and its override colour.</summary>
     public readonly TextureHue hue = new();
 
-    /// <inheritdoc cref="TextureHue.GetAverageHue"/>
-    public static float GetAverageHue(ReadOnlySpan<Color32> pixels) => TextureHue.GetAverageHue(pixels);
-
     /// <summary>The colour that <see cref="ChangeTextureHueSaturation"/> reads back as hue h and signed shifts s and v.</summary>
     public static ColorF ConvertSlimeTextureHSVToColor(float h, float s, float v) =>
         GameUtils.HSVToRGB(h, (s + 1f) / 2f, (v + 1f) / 2f);

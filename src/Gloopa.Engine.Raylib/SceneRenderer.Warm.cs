@@ -101,7 +101,7 @@ public sealed unsafe partial class SceneRenderer
             bool batched = count >= InstancingThreshold;
             if (!batched || decoration)
             {
-                bool slime = mat == null || !mat.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
+                bool slime = mat == null || !IsUnlit(mat);
                 var look = MaterialLook.Of(mat, decoration);
                 if (slime)
                     into.Add(VariantName(look.blended ? "surface blended" : "surface", FlagsOf(look, mat, surface: true)) + Pictures(mat, surface: true));

@@ -775,7 +775,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         var gm = Sync(mesh);
         if (gm.mesh.VertexCount == 0) return;
-        bool slime = mat == null || !mat.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
+        bool slime = mat == null || !IsUnlit(mat);
         // A decoration drawn one by one keeps its decoration look (pearl, glitter, glow) through the slime shader.
         var look = MaterialLook.Of(mat, decoration: mat != null && mat.shader.StartsWith("Decoration/", StringComparison.OrdinalIgnoreCase));
         var prog = slime ? SlimeProgram(FlagsOf(look, mat, surface: true) | (layer != null ? (int)LookFlags.Layer : 0)) : _unlit;

@@ -166,13 +166,6 @@ public sealed class Texture2D
         return t;
     }
 
-    public static Texture2D FromRgba32TopDown(int width, int height, ReadOnlySpan<byte> rgba, string name = "")
-    {
-        var px = PixelsFromRgba32TopDown(width, height, rgba);
-        var t = new Texture2D(1, 1, name);
-        t.width = width;
-        t.height = height;
-        t._pixels = px;
-        return t;
-    }
+    public static Texture2D FromRgba32TopDown(int width, int height, ReadOnlySpan<byte> rgba, string name = "") =>
+        FromPixelsBottomUp(width, height, PixelsFromRgba32TopDown(width, height, rgba), name);
 }

@@ -17,9 +17,7 @@ public partial class Slimer
     /// <summary>The decorations' size factor the slime node's current stretch asks for.</summary>
     public float WantedChildViewScale()
     {
-        var s = slimeNode.localScale;
-        if (s.X != 1 || s.Y <= 0 || xSize <= 0) return 1;
-        float squash = TEXTURE_REFERENCE_ASPECT * s.Y * ySize / xSize;
+        float squash = ViewSquash();
         // Within rounding of the tall window, or taller than it: as the recipe says.
         return squash >= 1 - 1e-3f ? 1 : MathF.Sqrt(squash);
     }

@@ -33,16 +33,23 @@ public partial class Slimer
         SlimeScene.FitToScreen(ctx, xSize, ySize);
     }
 
+    /// <summary>
+    /// How high the play screen shows the sheet against the tall window (1 there, and wherever the
+    /// sheet is not stretched to the window). Stretched, the slime node is 1 across and, up, the
+    /// window's height over its width (in grid units) when it was fitted, so that shape is read back here.
+    /// </summary>
+    private float ViewSquash()
+    {
+        var s = slimeNode.localScale;
+        return s.X == 1 && s.Y > 0 && xSize > 0 ? TEXTURE_REFERENCE_ASPECT * s.Y * ySize / xSize : 1;
+    }
+
     private void KeepTextureAspect()
     {
         var mat = slimeMeshHolder?.material;
         if (mat == null) return;
         var s = slimeNode.localScale;
-        float f = 1;
-        // Stretched to the window on the play screen: 1 across and, up, the window's height over its
-        // width (in grid units) when it was fitted, so the shape it was fitted to is read back here.
-        if (s.X == 1 && s.Y > 0 && xSize > 0)
-            f = TEXTURE_REFERENCE_ASPECT * s.Y * ySize / xSize;
+        float f = ViewSquash();
         // The tall window itself reads back as 1 give or take rounding: leave it exactly as drawn.
         if (MathF.Abs(f - 1) < 1e-3f) f = 1;
         var want = new Vector2(1, f);

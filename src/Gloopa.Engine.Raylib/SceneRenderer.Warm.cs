@@ -101,7 +101,7 @@ public sealed unsafe partial class SceneRenderer
             bool batched = count >= InstancingThreshold;
             if (!batched || decoration)
             {
-                bool slime = mat == null || !mat.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
+                bool slime = mat == null || !IsUnlit(mat);
                 var look = MaterialLook.Of(mat, decoration);
                 if (slime)
                     into.Add(VariantName(look.blended ? "surface blended" : "surface", FlagsOf(look, mat, surface: true)) + Pictures(mat, surface: true));
@@ -249,12 +249,7 @@ public sealed unsafe partial class SceneRenderer
     private static Raylib_cs.Texture2D MakeBakedStandIn()
     {
         var px = new Color32[4 * 4];
-        uint id;
-        fixed (Color32* p = px) id = Rlgl.LoadTexture(p, 4, 4, PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new Raylib_cs.Texture2D { Id = id, Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-        RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        fixed (Color32* p = px) return NewBakeTexture(p, 4);
     }
 
     /// <summary>The surface material's draw, blended over what lies beneath as an overlay is, or as it is.</summary>

@@ -605,10 +605,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         GlCopy.CopyFromBound(into.Id, x, y, ImpostorSize, ImpostorSize);
     }
 
-    private static Raylib_cs.Texture2D NewBakeTexture(Color32* pixels)
+    /// <summary>A plain texture as the impostors' copies of their baked pictures are (bilinear, clamped, one level).</summary>
+    private static Raylib_cs.Texture2D NewBakeTexture(Color32* pixels, int size = ImpostorSize)
     {
-        uint id = Rlgl.LoadTexture(pixels, ImpostorSize, ImpostorSize, PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new Raylib_cs.Texture2D { Id = id, Width = ImpostorSize, Height = ImpostorSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        uint id = Rlgl.LoadTexture(pixels, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Raylib_cs.Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
@@ -775,7 +776,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         var gm = Sync(mesh);
         if (gm.mesh.VertexCount == 0) return;
-        bool slime = mat == null || !mat.shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
+        bool slime = mat == null || !IsUnlit(mat);
         // A decoration drawn one by one keeps its decoration look (pearl, glitter, glow) through the slime shader.
         var look = MaterialLook.Of(mat, decoration: mat != null && mat.shader.StartsWith("Decoration/", StringComparison.OrdinalIgnoreCase));
         var prog = slime ? SlimeProgram(FlagsOf(look, mat, surface: true) | (layer != null ? (int)LookFlags.Layer : 0)) : _unlit;

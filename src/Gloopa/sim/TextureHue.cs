@@ -149,16 +149,9 @@ public sealed class TextureHue
         var hsvs = spare != null && spare.hsvs.Length == n ? spare.hsvs : new HSV[n];
         var pixels = spare != null && spare.pixels.Length == n ? spare.pixels : new Color32[n];
         float average = GetAverageHue(src);
-        InChunks(n, (from, to) =>
-        {
-            for (int i = from; i < to; i++) hsvs[i] = GameUtils.RGBToHSV(src[i]);
-        });
+        FillHSVsShared(src, hsvs);
         var (hue, s, v) = ShiftsOf(color);
-        float shift = HueTurn(hue, average);
-        InChunks(n, (from, to) =>
-        {
-            for (int i = from; i < to; i++) pixels[i] = ShiftedColor(hsvs[i], shift, hue == -1, s, v, hue);
-        });
+        FillShiftedShared(pixels, hsvs, HueTurn(hue, average), hue == -1, s, v, hue);
         return new PreparedRecolour(source, version, color, average, hsvs, pixels);
     }
 
@@ -192,14 +185,24 @@ public sealed class TextureHue
         hsvPending = false;
         var src = reusablePixels;
         if (_defaultHSVs.Length != src.Length) _defaultHSVs = new HSV[src.Length];
-        var hsvs = _defaultHSVs;
         // A quarter of a million conversions, asked for in the frame of a switch (a slime with an
         // override colour) or of the first recolour: shared out over the cores, each pixel on its own.
+        FillHSVsShared(src, _defaultHSVs);
+    }
+
+    /// <summary>The HSVs of <paramref name="src"/> into <paramref name="hsvs"/>, shared out over the cores.</summary>
+    private static void FillHSVsShared(Color32[] src, HSV[] hsvs) =>
         InChunks(src.Length, (from, to) =>
         {
             for (int i = from; i < to; i++) hsvs[i] = GameUtils.RGBToHSV(src[i]);
         });
-    }
+
+    /// <summary>The recoloured <paramref name="hsvs"/> into <paramref name="pixels"/>, shared out over the cores.</summary>
+    private static void FillShiftedShared(Color32[] pixels, HSV[] hsvs, float shift, bool keepHue, float saturation, float value, float hue) =>
+        InChunks(pixels.Length, (from, to) =>
+        {
+            for (int i = from; i < to; i++) pixels[i] = ShiftedColor(hsvs[i], shift, keepHue, saturation, value, hue);
+        });
 
     /// <summary>Pixels per share of work run on the thread pool; below two of them the work stays on the caller.</summary>
     private const int ChunkPixels = 16384;
@@ -280,10 +283,7 @@ public sealed class TextureHue
     private void ChangeArrayShared(Color32[] pixels, float hue, float saturation, float value)
     {
         var (hsvs, shift, keepHue) = PrepareChange(pixels.Length, hue);
-        InChunks(pixels.Length, (from, to) =>
-        {
-            for (int i = from; i < to; i++) pixels[i] = ShiftedColor(hsvs[i], shift, keepHue, saturation, value, hue);
-        });
+        FillShiftedShared(pixels, hsvs, shift, keepHue, saturation, value, hue);
     }
 
     /// <summary>Checks that <paramref name="length"/> pixels match the recorded HSVs, and works out the hue turn.</summary>
